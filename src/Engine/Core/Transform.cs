@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace CityBus.Engine;
+
+/// <summary>Position, rotation and scale relative to the parent, and the parent-child tree.</summary>
+public sealed class Transform : Component
+{
+    private Vector3 localPos;
+    private Quaternion localRot = Quaternion.Identity;
+    private Vector3 localScl = Vector3.One;
+    private Transform? parentTransform;
+    internal readonly List<Transform> children = new(0);
+
+    // World matrix cache; invalidated down the tree when anything above changes.
+    private Matrix4x4 world = Matrix4x4.Identity;
+    private bool worldDirty = true;
+
+    /// <summary>Bumped on every change of this transform or one above it; lets physics skip unmoved colliders.</summary>
+    public int Version { get; private set; }
+
+    public Transform? parent
+    {
+        get => parentTransform;
+        set => SetParent(value, worldPositionStays: true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentTransform is not null) t = t.parentTransform;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 localPosition { get => localPos; set { localPos = value; Invalidate(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); Invalidate(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; Invalidate(); } }
+
+    public Vector3 localEulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(localRot);
+        set => localRotation = MathUtil.FromEulerDegrees(value);
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+                world = parentTransform is null ? local : local * parentTransform.localToWorldMatrix;
+                worldDirty = false;
+            }
+            return world;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parentTransform is null ? localPos : localToWorldMatrix.Translation;
+        set
+        {
+            if (parentTransform is null) { localPosition = value; return; }
+            Matrix4x4.Invert(parentTransform.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parentTransform is null ? localRot : Quaternion.Normalize(localRot * parentTransform.rotation);
+        set => localRotation = parentTransform is null ? value : value * Quaternion.Inverse(parentTransform.rotation);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(rotation);
+        set => rotation = MathUtil.FromEulerDegrees(value);
+    }
+
+    /// <summary>World scale along each axis, ignoring shear.</summary>
+    public Vector3 lossyScale => parentTransform is null ? localScl : localScl * parentTransform.lossyScale;
+
+    // Engine convention: +Z forward, +Y up, +X right (left-handed like most game engines' editors).
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    public void Translate(Vector3 delta, bool worldSpace = false)
+        => position += worldSpace ? delta : Vector3.Transform(delta, rotation);
+
+    /// <summary>Rotates by euler degrees around the local axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => localRotation = MathUtil.FromEulerDegrees(eulerDegrees) * localRot;
+
+    public void Rotate(Vector3 axis, float degrees) => localRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad) * localRot;
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = MathUtil.LookRotation(dir, worldUp);
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 worldPoint)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inv);
+        return Vector3.Transform(worldPoint, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentTransform) return;
+        for (var p = newParent; p is not null; p = p.parentTransform)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own ancestor");
+        var worldPos = position;
+        var worldRot = rotation;
+        parentTransform?.children.Remove(this);
+        parentTransform = newParent;
+        newParent?.children.Add(this);
+        Invalidate();
+        if (worldPositionStays)
+        {
+            rotation = worldRot;
+            position = worldPos;
+        }
+        if (IsAttached) gameObject.runtime.OnParentChanged(gameObject);
+    }
+
+    /// <summary>Detaches from the parent without life-cycle calls (used while destroying).</summary>
+    internal void SetParentQuiet(Transform? newParent)
+    {
+        parentTransform?.children.Remove(this);
+        parentTransform = newParent;
+        newParent?.children.Add(this);
+        Invalidate();
+    }
+
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? 0;
+
+    public void SetAsLastSibling()
+    {
+        if (parentTransform is null) return;
+        parentTransform.children.Remove(this);
+        parentTransform.children.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (parentTransform is null) return;
+        parentTransform.children.Remove(this);
+        parentTransform.children.Insert(0, this);
+    }
+
+    private void Invalidate()
+    {
+        worldDirty = true;
+        Version++;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].Invalidate();
+    }
+}
