@@ -7,5 +7,7 @@ public sealed class AudioSystem
 
     internal AudioSystem(Runtime runtime) => this.runtime = runtime;
 
+    public IAudioDevice Device { get; set; } = new SilentAudioDevice();
+
     internal void Tick() => _ = runtime;
 }
