@@ -224,19 +224,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
     }
 
+    /// <summary>Elevation above the horizon (degrees) where the sky reaches its top colour.</summary>
+    private const float SkyTopElevation = 50f;
+
     private static void DrawSky(RenderSettingsState s, Vector3 fwd, float tanV, int width, int height)
     {
-        // Horizon line from the camera's pitch; the gradient fades from the top colour down to it.
+        // Colour by elevation angle of each screen row (camera roll ignored), drawn as a few gradient bands.
+        const int bands = 12;
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-        float horizon = height * 0.5f * (1f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanV);
-        var top = ToRl(s.skyTopColor);
-        var low = ToRl(s.skyHorizonColor);
-        int h = (int)MathF.Round(horizon);
-        int span = Math.Max(1, (int)(height * 0.9f));
-        int y0 = h - span;
-        if (y0 > 0) Raylib.DrawRectangle(0, 0, width, y0, top);
-        if (h > 0) Raylib.DrawRectangleGradientV(0, y0, width, span, top, low);
-        if (h < height) Raylib.DrawRectangle(0, Math.Max(0, h), width, height - Math.Max(0, h), low);
+        float half = height * 0.5f;
+        int y = 0;
+        for (int i = 1; i <= bands; i++)
+        {
+            int y1 = height * i / bands;
+            Raylib.DrawRectangleGradientV(0, y, width, y1 - y, SkyAt(s, y, half, pitch, tanV), SkyAt(s, y1, half, pitch, tanV));
+            y = y1;
+        }
+    }
+
+    private static RlColor SkyAt(RenderSettingsState s, float y, float half, float pitch, float tanV)
+    {
+        float elevation = (pitch + MathF.Atan((half - y) / half * tanV)) * MathUtil.Rad2Deg;
+        return ToRl(EngineColor.Lerp(s.skyHorizonColor, s.skyTopColor, elevation / SkyTopElevation));
     }
 
     internal static RlColor ToRl(EngineColor c) => new(

@@ -100,9 +100,10 @@ internal sealed unsafe class UiRenderer
             float ty = dir.Y == 0 ? float.MaxValue : b.height * 0.5f / MathF.Abs(dir.Y);
             pie[i] = centre + dir * Math.Min(tx, ty);
         }
-        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
         Rlgl.CheckRenderBatchLimit(steps * 3);
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: starting a new kind of primitive resets the batch's texture.
+        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < steps; i++)
         {
