@@ -9,7 +9,6 @@ namespace CityBus.Engine.Desktop;
 public sealed class DesktopHost : GameHost
 {
     private static int openCount;
-    private static int windowThread;
 
     private readonly DesktopHostOptions options;
     private readonly InputMapper input = new();
@@ -32,13 +31,6 @@ public sealed class DesktopHost : GameHost
         {
             Interlocked.Decrement(ref openCount);
             throw new InvalidOperationException("A desktop window is already open in this process");
-        }
-        // X11 cannot be opened again from another thread once a window was closed: refuse instead of crashing.
-        int thread = Environment.CurrentManagedThreadId;
-        if (Interlocked.CompareExchange(ref windowThread, thread, 0) is var first && first != 0 && first != thread)
-        {
-            Interlocked.Decrement(ref openCount);
-            throw new InvalidOperationException("Desktop windows must all be opened on the thread that opened the first one");
         }
         try
         {
@@ -92,6 +84,7 @@ public sealed class DesktopHost : GameHost
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb)");
+        DisplayKeeper.Hold();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -1,26 +1,41 @@
 namespace CityBus.Engine.Desktop;
 
-/// <summary>GLSL 330 sources of the scene's one lit shader: a sun, ambient light, distance fog, texture × colour, emission.</summary>
+/// <summary>
+/// GLSL 330 sources of the scene's one lit shader: a sun, ambient light, distance fog, texture × colour, emission.
+/// Everything per shape (model matrix, colour, emission, texture tiling) comes in as instance attributes.
+/// </summary>
 internal static class LitShader
 {
+    /// <summary>First attribute location of the per-instance data (a mat4 takes four).</summary>
+    public const int InstanceModel = 8, InstanceColor = 12, InstanceEmissive = 13, InstanceUv = 14;
+
     public const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform; // tiling in xy, offset in zw
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceEmissive;
+        layout(location = 14) in vec4 instanceUv;   // tiling in xy, offset in zw
+        uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragEmissive;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * instanceUv.xy + instanceUv.zw;
+            // The cofactor matrix turns normals correctly under uneven scale without an inverse per vertex.
+            mat3 m = mat3(instanceModel);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = cof * vertexNormal * sign(dot(m[0], cross(m[1], m[2])));
+            fragColor = instanceColor;
+            fragEmissive = instanceEmissive.rgb;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -29,9 +44,9 @@ internal static class LitShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragEmissive;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emissive;
         uniform vec3 lightDir;    // the way the light travels, normalised
         uniform vec3 lightColor;  // colour times intensity
         uniform vec3 ambient;
@@ -41,12 +56,12 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -lightDir), 0.0);
             // Surfaces facing the sky get a little more ambient than those facing the ground.
             float hemi = 0.85 + 0.15 * n.y;
-            vec3 lit = albedo.rgb * (ambient * hemi + lightColor * direct) + emissive;
+            vec3 lit = albedo.rgb * (ambient * hemi + lightColor * direct) + fragEmissive;
             float f = 0.0;
             if (fogRange.y > fogRange.x)
                 f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = CityBus.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -7,6 +8,7 @@ namespace CityBus.Engine.Desktop;
 
 /// <summary>
 /// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader.
+/// Shapes are culled by distance and view, then drawn instanced: one draw call per mesh and texture.
 /// Engine space is +X right, +Y up, +Z forward; the view mirrors Z into OpenGL's right-handed eye space, which turns
 /// triangle winding around, so front-face culling is used while the scene is drawn. Main thread only.
 /// </summary>
@@ -14,13 +16,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private enum MeshSlot { Box, Cylinder, Sphere, Plane, Cone, Hemisphere, Count }
 
+    /// <summary>What the shader reads per shape; the layout matches the instance attributes.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Model; // row-vector layout, read by GLSL as the columns of a column-vector mat4
+        public Vector4 Color;
+        public Vector4 Emissive;
+        public Vector4 Uv;
+    }
+
+    private const int GlFloat = 0x1406;
+
     private readonly Mesh[] meshes = new Mesh[(int)MeshSlot.Count];
     private readonly Matrix4x4[] meshLocal = new Matrix4x4[(int)MeshSlot.Count];
     private Shader shader;
-    private Material material;
-    private readonly int locEmissive, locUv, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
+    private readonly int locViewProjection, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locTexture;
+    private readonly uint whiteTexture;
     private MeshRenderer[] visible = new MeshRenderer[1024];
-    private Texture2D whiteTexture;
+    // Instances in culling order, their sort keys (mesh and texture), and the sorted copy sent to the GPU.
+    private Instance[] instances = new Instance[2048];
+    private long[] keys = new long[2048];
+    private int[] order = new int[2048];
+    private Instance[] sorted = new Instance[2048];
+    private int instanceCount;
+    private uint instanceBuffer;
+    private int instanceBufferCapacity;
     private static readonly Matrix4x4 QuadLocal = Matrix4x4.CreateRotationX(-MathF.PI / 2);
     private static readonly Matrix4x4 FlipCap = Matrix4x4.CreateRotationX(MathF.PI);
 
@@ -38,24 +59,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshLocal[(int)MeshSlot.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The scene shader did not compile (OpenGL 3.3 is needed)");
-        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
-        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The scene shader did not compile (OpenGL 3.3 is needed)");
+        locViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        locTexture = Raylib.GetShaderLocation(shader, "texture0");
+        whiteTexture = Rlgl.GetTextureIdDefault();
+        EnsureInstanceBuffer(1024);
     }
 
     /// <summary>Shapes drawn in the last frame (after culling).</summary>
     public int DrawnCount { get; private set; }
     /// <summary>Shapes skipped by distance and view culling in the last frame.</summary>
     public int CulledCount { get; private set; }
+    /// <summary>Draw calls of the last frame's scene (one per mesh and texture in view).</summary>
+    public int BatchCount { get; private set; }
 
     public void Draw(Runtime runtime, TextureCache textures, int width, int height)
     {
@@ -64,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam is null)
         {
             Raylib.ClearBackground(ToRl(EngineColor.black));
-            DrawnCount = CulledCount = 0;
+            DrawnCount = CulledCount = BatchCount = 0;
             return;
         }
         Raylib.ClearBackground(ToRl(cam.backgroundColor));
@@ -86,8 +109,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool fog = settings.fog && settings.fogEndDistance > settings.fogStartDistance;
         float cullDistance = fog ? Math.Min(far, settings.fogEndDistance) : far;
         int count = Cull(RenderRegistry.For(runtime).renderers, camPos, fwd, right, up, tanH, tanV, near, cullDistance);
+        BuildInstances(count, textures);
+        if (instanceCount == 0) { BatchCount = 0; return; }
 
-        // Column-vector (OpenGL) matrices, which is the layout raylib reads from Matrix4x4.
+        // Column-vector (OpenGL) matrices, which is the layout raylib reads from Matrix4x4. The view maps
+        // engine space (+Z forward) to eye space (-Z forward): a mirror, hence front-face culling below.
         float f = 1f / tanV;
         var projection = new Matrix4x4(
             f / aspect, 0, 0, 0,
@@ -95,61 +121,125 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
             0, 0, -1, 0);
         var view = Matrix4x4.CreateTranslation(-camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(camRot)) * Matrix4x4.CreateScale(1, 1, -1);
+        var viewProjection = projection * Matrix4x4.Transpose(view);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        SetFrameUniforms(runtime, settings, camPos, fog);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locViewProjection, viewProjection);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // front faces: the mirrored view turns outward faces clockwise
+        Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(runtime, settings, camPos, fog);
-        Vector4 lastUv = new(float.NaN);
-        Vector3 lastEmissive = new(float.NaN);
+        EnsureInstanceBuffer(instanceCount);
+        fixed (Instance* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * sizeof(Instance), 0);
+
+        int batches = 0;
+        for (int start = 0; start < instanceCount;)
+        {
+            long key = keys[start];
+            int end = start + 1;
+            while (end < instanceCount && keys[end] == key) end++;
+            DrawBatch((MeshSlot)(key >> 32), (uint)(key & 0xFFFFFFFF), start, end - start);
+            batches++;
+            start = end;
+        }
+        BatchCount = batches;
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawBatch(MeshSlot slot, uint texture, int first, int count)
+    {
+        var mesh = meshes[(int)slot];
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        int unit = 0;
+        Rlgl.SetUniform(locTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        int stride = sizeof(Instance);
+        int baseOffset = first * stride;
+        for (uint k = 0; k < 4; k++) Attribute(LitShader.InstanceModel + k, stride, baseOffset + (int)k * 16);
+        Attribute(LitShader.InstanceColor, stride, baseOffset + 64);
+        Attribute(LitShader.InstanceEmissive, stride, baseOffset + 80);
+        Attribute(LitShader.InstanceUv, stride, baseOffset + 96);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+    }
+
+    private static void Attribute(uint location, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute(location, 4, GlFloat, false, stride, offset);
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
+    }
+
+    private void EnsureInstanceBuffer(int needed)
+    {
+        if (needed <= instanceBufferCapacity) return;
+        int capacity = Math.Max(needed, instanceBufferCapacity * 2);
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        instanceBuffer = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Instance), true);
+        instanceBufferCapacity = capacity;
+    }
+
+    private void BuildInstances(int count, TextureCache textures)
+    {
+        instanceCount = 0;
         for (int i = 0; i < count; i++)
         {
             var r = visible[i];
             visible[i] = null!;
-            var tex = whiteTexture;
-            if (r.texture is { } t && textures.TryGet(t, out var gpu)) tex = gpu;
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
-            var uv = new Vector4(r.textureTiling, r.textureOffset.X, r.textureOffset.Y);
-            if (uv != lastUv) { Raylib.SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
+            uint tex = whiteTexture;
+            if (r.texture is { } t && textures.TryGet(t, out var gpu)) tex = gpu.Id;
+            var c = r.color;
             var e = r.emissiveColor;
-            var em = new Vector3(e.r, e.g, e.b);
-            if (em != lastEmissive) { Raylib.SetShaderValue(shader, locEmissive, em, ShaderUniformDataType.Vec3); lastEmissive = em; }
-            DrawShape(r.shape, r.ShapeMatrix);
+            var inst = new Instance
+            {
+                Color = new Vector4(c.r, c.g, c.b, c.a),
+                Emissive = new Vector4(e.r, e.g, e.b, 0),
+                Uv = new Vector4(r.textureTiling, r.textureOffset.X, r.textureOffset.Y),
+            };
+            var world = r.ShapeMatrix;
+            switch (r.shape)
+            {
+                case ShapeKind.Box: Add(MeshSlot.Box, tex, meshLocal[(int)MeshSlot.Box] * world, inst); break;
+                case ShapeKind.Cylinder: Add(MeshSlot.Cylinder, tex, meshLocal[(int)MeshSlot.Cylinder] * world, inst); break;
+                case ShapeKind.Sphere: Add(MeshSlot.Sphere, tex, world, inst); break;
+                case ShapeKind.Plane: Add(MeshSlot.Plane, tex, world, inst); break;
+                case ShapeKind.Cone: Add(MeshSlot.Cone, tex, meshLocal[(int)MeshSlot.Cone] * world, inst); break;
+                case ShapeKind.Quad: Add(MeshSlot.Plane, tex, QuadLocal * world, inst); break;
+                case ShapeKind.Capsule: AddCapsule(tex, world, inst); break;
+            }
         }
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        for (int i = 0; i < instanceCount; i++) order[i] = i;
+        Array.Sort(keys, order, 0, instanceCount);
+        for (int i = 0; i < instanceCount; i++) sorted[i] = instances[order[i]];
     }
 
-    private void DrawShape(ShapeKind kind, in Matrix4x4 world)
+    private void Add(MeshSlot slot, uint texture, in Matrix4x4 model, Instance inst)
     {
-        switch (kind)
+        if (instanceCount == instances.Length)
         {
-            case ShapeKind.Box: Draw(MeshSlot.Box, world); break;
-            case ShapeKind.Cylinder: Draw(MeshSlot.Cylinder, world); break;
-            case ShapeKind.Sphere: Draw(MeshSlot.Sphere, world); break;
-            case ShapeKind.Plane: Draw(MeshSlot.Plane, world); break;
-            case ShapeKind.Cone: Draw(MeshSlot.Cone, world); break;
-            case ShapeKind.Quad: DrawRaw(MeshSlot.Plane, QuadLocal * world); break;
-            case ShapeKind.Capsule: DrawCapsule(world); break;
+            int n = instances.Length * 2;
+            Array.Resize(ref instances, n);
+            Array.Resize(ref keys, n);
+            Array.Resize(ref order, n);
+            Array.Resize(ref sorted, n);
         }
+        inst.Model = model;
+        instances[instanceCount] = inst;
+        keys[instanceCount] = ((long)slot << 32) | texture;
+        instanceCount++;
     }
 
-    private void DrawCapsule(in Matrix4x4 world)
+    private void AddCapsule(uint texture, in Matrix4x4 world, Instance inst)
     {
         // Keep the ends round under uneven scale: radius from the wider horizontal axis, the body takes the rest.
         float sx = new Vector3(world.M11, world.M12, world.M13).Length();
@@ -160,14 +250,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float body = Math.Max(0, sy - 2 * radius) / sy;
         float cap = Math.Min(radius, sy * 0.5f) / sy / 0.5f;
         if (body > 0)
-            DrawRaw(MeshSlot.Cylinder, Matrix4x4.CreateScale(1, body, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world);
-        DrawRaw(MeshSlot.Hemisphere, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world);
-        DrawRaw(MeshSlot.Hemisphere, FlipCap * Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world);
+            Add(MeshSlot.Cylinder, texture, Matrix4x4.CreateScale(1, body, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
+        Add(MeshSlot.Hemisphere, texture, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world, inst);
+        Add(MeshSlot.Hemisphere, texture, FlipCap * Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
     }
-
-    private void Draw(MeshSlot slot, in Matrix4x4 world) => DrawRaw(slot, meshLocal[(int)slot] * world);
-
-    private void DrawRaw(MeshSlot slot, in Matrix4x4 world) => Raylib.DrawMesh(meshes[(int)slot], material, Matrix4x4.Transpose(world));
 
     private int Cull(List<MeshRenderer> all, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up,
         float tanH, float tanV, float near, float farDistance)
@@ -255,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
-        Raylib.UnloadMaterial(material); // also unloads the shader
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        Raylib.UnloadShader(shader);
     }
 }

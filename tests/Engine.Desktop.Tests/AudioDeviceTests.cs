@@ -22,7 +22,7 @@ public sealed class AudioDeviceTests
         => Native.SetEnv("ALSA_CONFIG_PATH", "/usr/share/alsa/alsa.conf:" + Path.Combine(Display.RepoRoot(), "scripts", "alsa-null.conf"));
 
     [Fact]
-    public void Without_a_device_everything_is_silent_with_one_warning() => WindowThread.Run(() =>
+    public void Without_a_device_everything_is_silent_with_one_warning()
     {
         var conf = Path.Combine(Path.GetTempPath(), $"citybus-no-sound-{Guid.NewGuid():N}.conf");
         File.WriteAllText(conf, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
@@ -48,7 +48,7 @@ public sealed class AudioDeviceTests
             UseNullAlsa();
             File.Delete(conf);
         }
-    });
+    }
 
     private static bool Until(RaylibAudioDevice device, Func<bool> condition, double seconds = 3)
     {
@@ -63,7 +63,7 @@ public sealed class AudioDeviceTests
     }
 
     [Fact]
-    public void Clips_play_pause_resume_loop_and_end_on_the_real_device() => WindowThread.Run(() =>
+    public void Clips_play_pause_resume_loop_and_end_on_the_real_device()
     {
         UseNullAlsa();
         var log = new Logger(null, false);
@@ -97,10 +97,10 @@ public sealed class AudioDeviceTests
         device.DestroyVoice(once);
         device.DestroyVoice(looped);
         Assert.False(device.IsPlaying(once));
-    });
+    }
 
     [Fact]
-    public void Clips_that_cannot_be_read_get_no_voice() => WindowThread.Run(() =>
+    public void Clips_that_cannot_be_read_get_no_voice()
     {
         UseNullAlsa();
         var log = new Logger(null, false);
@@ -114,5 +114,5 @@ public sealed class AudioDeviceTests
         device.Play(-1, false, 1, 0);
         device.Play(57, false, 1, 0);
         Assert.False(device.IsPlaying(57));
-    });
+    }
 }

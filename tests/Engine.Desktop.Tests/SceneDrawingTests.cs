@@ -25,7 +25,7 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
-    public void Scene_shows_sky_lit_faces_and_the_right_handedness_of_the_view() => WindowThread.Run(() =>
+    public void Scene_shows_sky_lit_faces_and_the_right_handedness_of_the_view()
     {
         var (host, cam) = OpenCity();
         using (host)
@@ -63,10 +63,10 @@ public sealed class SceneDrawingTests
             Assert.Equal(4, host.ShapesDrawn);
             Assert.Equal(1, host.ShapesCulled);
         }
-    });
+    }
 
     [Fact]
-    public void Fog_fades_distant_shapes_to_the_fog_colour_and_emission_ignores_the_light() => WindowThread.Run(() =>
+    public void Fog_fades_distant_shapes_to_the_fog_colour_and_emission_ignores_the_light()
     {
         using var host = Display.Open();
         var cam = Scene.Camera(new Vector3(0, 1, -5), new Vector3(0, 1, 0), Clear);
@@ -94,10 +94,10 @@ public sealed class SceneDrawingTests
         Assert.True(Frame.Near(seen, fogColor * new Color(0.9f, 0.9f, 0.9f), 40) && seen.R > seen.B, $"fogged box is {seen}");
         // Beyond the fog's end a shape is not drawn at all.
         Assert.Equal(1, host.ShapesCulled);
-    });
+    }
 
     [Fact]
-    public void Every_shape_kind_draws_inside_its_unit_bounds() => WindowThread.Run(() =>
+    public void Every_shape_kind_draws_inside_its_unit_bounds()
     {
         using var host = Display.Open();
         var cam = Scene.Camera(new Vector3(0, 0, -6), Vector3.Zero, Clear);
@@ -130,7 +130,7 @@ public sealed class SceneDrawingTests
             Assert.True(all - inside < 30, $"{r.shape} spills {all - inside} pixels outside its unit cube");
             r.gameObject.SetActive(false);
         }
-    });
+    }
 
     private static Rect ScreenBounds(Camera cam, Vector3 c, float half)
     {
@@ -145,7 +145,7 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
-    public void Screenshot_is_a_png_of_the_frame_with_the_ui_in_a_new_folder() => WindowThread.Run(() =>
+    public void Screenshot_is_a_png_of_the_frame_with_the_ui_in_a_new_folder()
     {
         var (host, _) = OpenCity();
         using (host)
@@ -165,5 +165,5 @@ public sealed class SceneDrawingTests
             Assert.True(Frame.Near(f.At(40, 30), Panel, 6), $"panel pixel is {f.At(40, 30)}");
             Assert.False(Frame.Near(f.At(200, 5), Panel, 40));
         }
-    });
+    }
 }

@@ -125,34 +125,3 @@ internal static class Native
     }
 }
 
-/// <summary>
-/// Runs window code on one long-lived thread: GLFW cannot open the display again from a second thread once a
-/// window has been closed on the first, and xunit may run each test on a different thread.
-/// </summary>
-internal static class WindowThread
-{
-    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Work = new();
-    private static readonly Thread Worker = StartThread();
-
-    private static Thread StartThread()
-    {
-        var t = new Thread(() => { foreach (var a in Work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
-        t.Start();
-        return t;
-    }
-
-    public static void Run(Action body)
-    {
-        if (Thread.CurrentThread == Worker) { body(); return; }
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
-        using var done = new ManualResetEventSlim();
-        Work.Add(() =>
-        {
-            try { body(); }
-            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            finally { done.Set(); }
-        });
-        done.Wait();
-        failure?.Throw();
-    }
-}

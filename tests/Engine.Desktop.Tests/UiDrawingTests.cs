@@ -27,7 +27,7 @@ public sealed class UiDrawingTests
     private static bool White((int R, int G, int B) p) => p.R > 140 && p.G > 140 && p.B > 140;
 
     [Fact]
-    public void Rectangles_draw_flat_rounded_outlined_and_cut_to_a_clip() => WindowThread.Run(() =>
+    public void Rectangles_draw_flat_rounded_outlined_and_cut_to_a_clip()
     {
         var green = new Color(0, 0.8f, 0);
         var f = Draw(
@@ -45,10 +45,10 @@ public sealed class UiDrawingTests
         Assert.True(Frame.Near(f.At(270, 30), Color.blue, 4), "inside the clip");
         Assert.True(Frame.Near(f.At(270, 80), Color.black, 4), "outside the clip");
         Assert.True(Frame.Near(f.At(310, 210), Color.yellow, 4), "drawing after the clip is popped is not clipped");
-    });
+    }
 
     [Fact]
-    public void Textures_show_their_uv_part_and_radial_fill_grows_clockwise_from_the_top() => WindowThread.Run(() =>
+    public void Textures_show_their_uv_part_and_radial_fill_grows_clockwise_from_the_top()
     {
         using var host = Display.Open(400, 300);
         Scene.Camera(new(0, 0, -5), default, Color.black).clearFlags = CameraClearFlags.SolidColor;
@@ -83,13 +83,13 @@ public sealed class UiDrawingTests
         host.Step(1);
         f = new Frame(host.CaptureFrame());
         Assert.True(Frame.Near(f.At(50, 30), Color.green, 30), $"after the update: {f.At(50, 30)}");
-    });
+    }
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.MiddleCenter)]
     [InlineData(TextAnchor.LowerRight)]
-    public void Text_lands_inside_its_bounds_where_the_alignment_puts_it(TextAnchor align) => WindowThread.Run(() =>
+    public void Text_lands_inside_its_bounds_where_the_alignment_puts_it(TextAnchor align)
     {
         var bounds = new Rect(40, 40, 300, 120);
         var f = Draw(Label(bounds, "Hello", 30, align));
@@ -101,10 +101,10 @@ public sealed class UiDrawingTests
         int ink = f.Count(bounds, White);
         Assert.True(ink > 60, $"only {ink} text pixels");
         Assert.True(f.Count(cell, White) > ink * 0.8, $"{align}: text is not in its cell");
-    });
+    }
 
     [Fact]
-    public void Wrapped_text_breaks_into_lines_inside_the_width_and_unwrapped_runs_on() => WindowThread.Run(() =>
+    public void Wrapped_text_breaks_into_lines_inside_the_width_and_unwrapped_runs_on()
     {
         const string text = "The next bus leaves from the stop on the corner";
         var bounds = new Rect(20, 20, 150, 200);
@@ -117,14 +117,14 @@ public sealed class UiDrawingTests
         var single = Draw(Label(bounds, text, 20, wrap: false));
         Assert.True(single.Count(beyond, White) > 20);
         Assert.Equal(0, single.Count(new Rect(20, 20 + 30, 400, 200), White));
-    });
+    }
 
     [Fact]
-    public void Bold_text_carries_more_ink_than_regular() => WindowThread.Run(() =>
+    public void Bold_text_carries_more_ink_than_regular()
     {
         var regular = Draw(Label(new Rect(20, 20, 360, 60), "Ticket 250", 32));
         var bold = Draw(Label(new Rect(20, 20, 360, 60), "Ticket 250", 32, bold: true));
         var area = new Rect(0, 0, 400, 300);
         Assert.True(bold.Count(area, White) > regular.Count(area, White) * 1.15);
-    });
+    }
 }
