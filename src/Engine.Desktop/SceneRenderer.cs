@@ -14,7 +14,12 @@ namespace CityBus.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private enum MeshSlot { Box, Cylinder, Sphere, Plane, Cone, Hemisphere, Count }
+    // The round shapes come in a detailed and a coarse version; shapes small on screen take the coarse one.
+    private enum MeshSlot { Box, Plane, Cylinder, Sphere, Cone, Hemisphere, CylinderLow, SphereLow, ConeLow, HemisphereLow, Count }
+
+    private const int LowDetail = MeshSlot.CylinderLow - MeshSlot.Cylinder;
+    /// <summary>Below this on-screen radius (pixels) a round shape is drawn with the coarse mesh.</summary>
+    private const float CoarseBelowPixels = 40f;
 
     /// <summary>What the shader reads per shape; the layout matches the instance attributes.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -34,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locViewProjection, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locTexture;
     private readonly uint whiteTexture;
     private MeshRenderer[] visible = new MeshRenderer[1024];
+    private bool[] coarse = new bool[1024];
     // Instances in culling order, their sort keys (mesh and texture), and the sorted copy sent to the GPU.
     private Instance[] instances = new Instance[2048];
     private long[] keys = new long[2048];
@@ -48,15 +54,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         meshes[(int)MeshSlot.Box] = Raylib.GenMeshCube(1, 1, 1);
-        meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        meshes[(int)MeshSlot.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
         meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
-        meshes[(int)MeshSlot.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 8, 24);
+        meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 20);
+        meshes[(int)MeshSlot.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 20);
+        meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 20);
+        meshes[(int)MeshSlot.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 6, 20);
+        meshes[(int)MeshSlot.CylinderLow] = Raylib.GenMeshCylinder(0.5f, 1, 8);
+        meshes[(int)MeshSlot.SphereLow] = Raylib.GenMeshSphere(0.5f, 6, 8);
+        meshes[(int)MeshSlot.ConeLow] = Raylib.GenMeshCone(0.5f, 1, 8);
+        meshes[(int)MeshSlot.HemisphereLow] = Raylib.GenMeshHemiSphere(0.5f, 3, 8);
         for (int i = 0; i < meshLocal.Length; i++) meshLocal[i] = Matrix4x4.Identity;
         // Raylib's cylinder and cone stand on y = 0; centre them like the other shapes.
-        meshLocal[(int)MeshSlot.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        meshLocal[(int)MeshSlot.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        meshLocal[(int)MeshSlot.Cylinder] = meshLocal[(int)MeshSlot.CylinderLow] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        meshLocal[(int)MeshSlot.Cone] = meshLocal[(int)MeshSlot.ConeLow] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
@@ -108,7 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         bool fog = settings.fog && settings.fogEndDistance > settings.fogStartDistance;
         float cullDistance = fog ? Math.Min(far, settings.fogEndDistance) : far;
-        int count = Cull(RenderRegistry.For(runtime).renderers, camPos, fwd, right, up, tanH, tanV, near, cullDistance);
+        int count = Cull(RenderRegistry.For(runtime).renderers, camPos, fwd, right, up, tanH, tanV, near, cullDistance, height * 0.5f / tanV);
         BuildInstances(count, textures);
         if (instanceCount == 0) { BatchCount = 0; return; }
 
@@ -207,21 +217,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Uv = new Vector4(r.textureTiling, r.textureOffset.X, r.textureOffset.Y),
             };
             var world = r.ShapeMatrix;
+            int lod = coarse[i] ? LowDetail : 0;
             switch (r.shape)
             {
-                case ShapeKind.Box: Add(MeshSlot.Box, tex, meshLocal[(int)MeshSlot.Box] * world, inst); break;
-                case ShapeKind.Cylinder: Add(MeshSlot.Cylinder, tex, meshLocal[(int)MeshSlot.Cylinder] * world, inst); break;
-                case ShapeKind.Sphere: Add(MeshSlot.Sphere, tex, world, inst); break;
+                case ShapeKind.Box: Add(MeshSlot.Box, tex, world, inst); break;
                 case ShapeKind.Plane: Add(MeshSlot.Plane, tex, world, inst); break;
-                case ShapeKind.Cone: Add(MeshSlot.Cone, tex, meshLocal[(int)MeshSlot.Cone] * world, inst); break;
                 case ShapeKind.Quad: Add(MeshSlot.Plane, tex, QuadLocal * world, inst); break;
-                case ShapeKind.Capsule: AddCapsule(tex, world, inst); break;
+                case ShapeKind.Cylinder: AddRound(MeshSlot.Cylinder + lod, tex, world, inst); break;
+                case ShapeKind.Sphere: AddRound(MeshSlot.Sphere + lod, tex, world, inst); break;
+                case ShapeKind.Cone: AddRound(MeshSlot.Cone + lod, tex, world, inst); break;
+                case ShapeKind.Capsule: AddCapsule(lod, tex, world, inst); break;
             }
         }
         for (int i = 0; i < instanceCount; i++) order[i] = i;
         Array.Sort(keys, order, 0, instanceCount);
         for (int i = 0; i < instanceCount; i++) sorted[i] = instances[order[i]];
     }
+
+    private void AddRound(MeshSlot slot, uint texture, in Matrix4x4 world, Instance inst) => Add(slot, texture, meshLocal[(int)slot] * world, inst);
 
     private void Add(MeshSlot slot, uint texture, in Matrix4x4 model, Instance inst)
     {
@@ -239,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instanceCount++;
     }
 
-    private void AddCapsule(uint texture, in Matrix4x4 world, Instance inst)
+    private void AddCapsule(int lod, uint texture, in Matrix4x4 world, Instance inst)
     {
         // Keep the ends round under uneven scale: radius from the wider horizontal axis, the body takes the rest.
         float sx = new Vector3(world.M11, world.M12, world.M13).Length();
@@ -250,15 +263,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float body = Math.Max(0, sy - 2 * radius) / sy;
         float cap = Math.Min(radius, sy * 0.5f) / sy / 0.5f;
         if (body > 0)
-            Add(MeshSlot.Cylinder, texture, Matrix4x4.CreateScale(1, body, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
-        Add(MeshSlot.Hemisphere, texture, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world, inst);
-        Add(MeshSlot.Hemisphere, texture, FlipCap * Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
+            Add(MeshSlot.Cylinder + lod, texture, Matrix4x4.CreateScale(1, body, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
+        Add(MeshSlot.Hemisphere + lod, texture, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world, inst);
+        Add(MeshSlot.Hemisphere + lod, texture, FlipCap * Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
     }
 
     private int Cull(List<MeshRenderer> all, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up,
-        float tanH, float tanV, float near, float farDistance)
+        float tanH, float tanV, float near, float farDistance, float pixelsPerUnitAtOne)
     {
-        if (visible.Length < all.Count) visible = new MeshRenderer[Math.Max(all.Count, visible.Length * 2)];
+        if (visible.Length < all.Count)
+        {
+            visible = new MeshRenderer[Math.Max(all.Count, visible.Length * 2)];
+            coarse = new bool[visible.Length];
+        }
         float invH = 1f / MathF.Sqrt(1 + tanH * tanH);
         float invV = 1f / MathF.Sqrt(1 + tanV * tanV);
         int n = 0, culled = 0;
@@ -279,6 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 || (MathF.Abs(x) - z * tanH) * invH > radius
                 || (MathF.Abs(y) - z * tanV) * invV > radius;
             if (outside) { culled++; continue; }
+            coarse[n] = radius * pixelsPerUnitAtOne < CoarseBelowPixels * Math.Max(z, near);
             visible[n++] = r;
         }
         DrawnCount = n;
