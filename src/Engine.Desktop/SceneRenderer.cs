@@ -63,6 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes[(int)MeshSlot.SphereLow] = Raylib.GenMeshSphere(0.5f, 6, 8);
         meshes[(int)MeshSlot.ConeLow] = Raylib.GenMeshCone(0.5f, 1, 8);
         meshes[(int)MeshSlot.HemisphereLow] = Raylib.GenMeshHemiSphere(0.5f, 3, 8);
+        FaceUvs(ref meshes[(int)MeshSlot.Box]);
+        FaceUvs(ref meshes[(int)MeshSlot.Plane]);
         for (int i = 0; i < meshLocal.Length; i++) meshLocal[i] = Matrix4x4.Identity;
         // Raylib's cylinder and cone stand on y = 0; centre them like the other shapes.
         meshLocal[(int)MeshSlot.Cylinder] = meshLocal[(int)MeshSlot.CylinderLow] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -81,6 +83,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locTexture = Raylib.GetShaderLocation(shader, "texture0");
         whiteTexture = Rlgl.GetTextureIdDefault();
         EnsureInstanceBuffer(1024);
+    }
+
+    /// <summary>
+    /// Re-maps a flat-faced mesh's texture coordinates for our axes: seen from outside, each face shows the picture
+    /// upright (top at +Y, or at +Z on faces that look up or down) and unmirrored (+X, or the viewer's right, to the right).
+    /// </summary>
+    private static void FaceUvs(ref Mesh mesh)
+    {
+        var pos = new Span<Vector3>(mesh.Vertices, mesh.VertexCount);
+        var nrm = new Span<Vector3>(mesh.Normals, mesh.VertexCount);
+        var uv = new Span<Vector2>(mesh.TexCoords, mesh.VertexCount);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var n = nrm[i];
+            var up = MathF.Abs(n.Y) > 0.5f ? new Vector3(0, 0, MathF.Sign(n.Y)) : Vector3.UnitY;
+            var right = Vector3.Cross(up, -n);
+            uv[i] = new Vector2(Vector3.Dot(pos[i], right) + 0.5f, 0.5f - Vector3.Dot(pos[i], up));
+        }
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * sizeof(Vector2), 0);
     }
 
     /// <summary>Shapes drawn in the last frame (after culling).</summary>

@@ -132,6 +132,50 @@ public sealed class SceneDrawingTests
         }
     }
 
+    [Theory]
+    [InlineData(ShapeKind.Quad)]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Plane)]
+    public void A_picture_on_a_face_towards_the_camera_is_upright_and_not_mirrored(ShapeKind kind)
+    {
+        // 2×2 picture file: red, green on the top row; blue, white below.
+        var file = Path.Combine(Path.GetTempPath(), $"citybus-quadrants-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(file, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEklEQVR4nGP4z8DwHwyBNBgAAEnICff5q7YNAAAAAElFTkSuQmCC"));
+        try
+        {
+            using var host = Display.Open();
+            // Planes face up, so look at them from above with +Z at the top of the screen.
+            var eye = kind == ShapeKind.Plane ? new Vector3(0, 2.2f, 0) : new Vector3(0, 0, -2.2f);
+            var cam = Scene.Camera(eye, Vector3.Zero, Clear);
+            if (kind == ShapeKind.Plane) cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.black;
+            RenderSettings.fog = false;
+            RenderSettings.ambientLight = Color.white;
+            var shape = Scene.Shape(kind, Vector3.Zero, Vector3.One, Color.white).GetComponent<MeshRenderer>()!;
+            shape.texture = Texture.FromFile(file, 2, 2);
+            host.Step(2);
+            Display.Keep(host, "picture-" + kind);
+            var f = new Frame(host.CaptureFrame());
+
+            // Quarter points of the visible face: world up-left, up-right, down-left, down-right as seen on screen.
+            float face = kind == ShapeKind.Box ? -0.5f : 0f;
+            var (ul, ur, dl, dr) = kind == ShapeKind.Plane
+                ? (new Vector3(-0.25f, 0, 0.25f), new Vector3(0.25f, 0, 0.25f), new Vector3(-0.25f, 0, -0.25f), new Vector3(0.25f, 0, -0.25f))
+                : (new Vector3(-0.25f, 0.25f, face), new Vector3(0.25f, 0.25f, face), new Vector3(-0.25f, -0.25f, face), new Vector3(0.25f, -0.25f, face));
+            (int R, int G, int B) At(Vector3 w) { var p = cam.WorldToScreenPoint(w); return f.At((int)p.X, (int)p.Y); }
+            string seen = $"{At(ul)} {At(ur)} / {At(dl)} {At(dr)}";
+            Assert.True(Frame.Near(At(ul), Color.red, 60), seen);
+            Assert.True(Frame.Near(At(ur), Color.green, 60), seen);
+            Assert.True(Frame.Near(At(dl), Color.blue, 60), seen);
+            Assert.True(Frame.Near(At(dr), Color.white, 60), seen);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private static Rect ScreenBounds(Camera cam, Vector3 c, float half)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
