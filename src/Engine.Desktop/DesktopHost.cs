@@ -138,7 +138,6 @@ public sealed class DesktopHost : GameHost
 
     protected override void Draw()
     {
-        audio?.Update();
         Raylib.BeginDrawing();
         drawing = true;
         try
@@ -254,6 +253,8 @@ public sealed class DesktopHost : GameHost
     {
         if (disposed) return;
         disposed = true;
+        // The runtime shuts down first, so that sources stop on the real device before it closes.
+        base.Dispose();
         audio?.Dispose();
         Runtime.Audio.Device = new SilentAudioDevice();
         scene.Dispose();
@@ -261,6 +262,5 @@ public sealed class DesktopHost : GameHost
         textures.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         Interlocked.Decrement(ref openCount);
-        base.Dispose();
     }
 }
