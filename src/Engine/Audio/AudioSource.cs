@@ -92,7 +92,7 @@ public sealed class AudioSource : Behaviour, IRuntimeComponent
             if (len > 0) at = Math.Min(at, len);
             main.baseTime = at;
             main.resumedAt = system.Now;
-            if (main.state == PlayState.Playing) StartVoice(main, (float)at);
+            StartVoice(main, (float)at);
         }
     }
 
@@ -263,7 +263,8 @@ public sealed class AudioSource : Behaviour, IRuntimeComponent
         if (p.voice < 0) return;
         p.sentVolume = FinalVolume(p);
         dev.Play(p.voice, Loops(p), p.sentVolume, at);
-        if (p.held) dev.Pause(p.voice);
+        // Restarting a held or paused voice (new loop flag, seek) must not make it sound.
+        if (p.held || p.state == PlayState.Paused) dev.Pause(p.voice);
     }
 
     private void Hold(Playback p, PlayState to)

@@ -75,10 +75,16 @@ public sealed class AudioSourceTests : IDisposable
         Assert.False(s.isPlaying);
         host.Run(1.0);
         Assert.Equal(1.0f, s.time, 3);
+        // Changing the loop flag or seeking while paused keeps it silent.
+        s.loop = true;
+        s.time = 2.0f;
+        var voice = Device.LastVoiceOf("music")!;
+        Assert.Equal((VoiceState.Paused, 2.0f, true), (voice.State, voice.Time, voice.Loop));
         s.UnPause();
         host.Run(0.5);
         Assert.True(s.isPlaying);
-        Assert.Equal(1.5f, s.time, 3);
+        Assert.Equal(2.5f, s.time, 3);
+        Assert.Equal(2.5f, voice.Time, 3);
         s.Stop();
         Assert.Equal(0f, s.time);
         Assert.Equal(VoiceState.Stopped, Device.LastVoiceOf("music")!.State);
