@@ -76,6 +76,18 @@ public sealed class HttpRequestTests : IDisposable
         else Assert.Null(r.error);
     }
 
+    [Theory]
+    [InlineData("text/plain; charset=iso-8859-1", new byte[] { 0x63, 0x61, 0x66, 0xE9 })]
+    [InlineData("application/json", new byte[] { 0xEF, 0xBB, 0xBF, 0x63, 0x61, 0x66, 0xC3, 0xA9 })]
+    [InlineData("text/plain; charset=no-such-charset", new byte[] { 0x63, 0x61, 0x66, 0xC3, 0xA9 })]
+    public void Text_follows_the_declared_charset_and_drops_a_byte_order_mark(string contentType, byte[] body)
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Respond(s, 200, "OK", body, contentType));
+        var r = Send(HttpRequest.Get(server.Url()));
+        Assert.Equal("café", r.text);
+        Assert.Equal(body, r.data);
+    }
+
     [Fact]
     public void A_refused_port_is_a_connection_error()
     {
