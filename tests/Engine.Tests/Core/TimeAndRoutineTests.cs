@@ -191,3 +191,23 @@ public class TimeAndRoutineTests
         Assert.Equal(3, calls);
     }
 }
+
+public class RoutineCleanupTests
+{
+    [Fact]
+    public void Stopped_routine_runs_its_finally_blocks_nested_ones_included()
+    {
+        using var host = Hosts.New();
+        var h = new GameObject("h").AddComponent<Host>();
+        var cleaned = new List<string>();
+
+        IEnumerator Inner() { try { while (true) yield return null; } finally { cleaned.Add("inner"); } }
+        IEnumerator Outer() { try { yield return Inner(); } finally { cleaned.Add("outer"); } }
+
+        var r = h.StartCoroutine(Outer());
+        host.Step(2);
+        h.StopCoroutine(r);
+        host.Step();
+        Assert.Equal(new[] { "inner", "outer" }, cleaned);
+    }
+}
