@@ -97,6 +97,8 @@ public static class UiFactory
     {
         var go = Create(name, parent);
         go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(400, 56);
+        // The whole row, label included, takes the pointer.
+        go.AddComponent<Image>().color = Color.clear;
         var box = Panel(go.transform, "Background", new Color(0.9f, 0.9f, 0.9f), 8);
         box.rectTransform!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(48, 48));
         var check = Panel(box.transform, "Checkmark", new Color(0.2f, 0.6f, 0.3f), 6);
