@@ -105,6 +105,10 @@ public sealed class PointerEventData
     public Vector2 delta { get; internal set; }
     /// <summary>Where the current press began.</summary>
     public Vector2 pressPosition { get; internal set; }
+    /// <summary>Mouse wheel notches this frame, positive away from the user.</summary>
+    public float scrollDelta { get; internal set; }
+    /// <summary>The pointer has moved past the drag threshold since the press.</summary>
+    public bool dragging { get; internal set; }
     /// <summary>The object whose graphic is under the pointer (null over nothing).</summary>
     public GameObject? pointerCurrentRaycast { get; internal set; }
 }

@@ -25,6 +25,9 @@ public sealed class UiSystem
     private Component? downHandler, upHandler, clickHandler, dragHandler;
     private Selectable? pressedSelectable;
 
+    /// <summary>Window pixels the pointer must travel before a press counts as a drag.</summary>
+    public const float DragThreshold = 10f;
+
     private readonly record struct HitEntry(Graphic Graphic, Rect Rect);
     private record struct GuiEntry(UiDrawCommand Command, int Depth);
 
@@ -98,6 +101,9 @@ public sealed class UiSystem
             if (enter is not null) ((IPointerEnterHandler)enter).OnPointerEnter(eventData);
         }
 
+        eventData.scrollDelta = input.MouseWheel;
+        if (input.MouseWheel != 0 && FindHandler<IScrollHandler>(over) is IScrollHandler scroll) scroll.OnScroll(eventData);
+
         bool down = input.GetKeyDown(KeyCode.Mouse0);
         bool up = input.GetKeyUp(KeyCode.Mouse0);
         if (down)
@@ -105,6 +111,7 @@ public sealed class UiSystem
             ReleasePress();
             pressActive = true;
             eventData.pressPosition = pos;
+            eventData.dragging = false;
             downHandler = FindHandler<IPointerDownHandler>(over);
             upHandler = FindHandler<IPointerUpHandler>(over);
             clickHandler = FindHandler<IPointerClickHandler>(over);
@@ -114,7 +121,19 @@ public sealed class UiSystem
             if (downHandler is not null) ((IPointerDownHandler)downHandler).OnPointerDown(eventData);
         }
         else if (pressActive && moved && input.GetKey(KeyCode.Mouse0) && Usable(dragHandler))
+        {
+            if (!eventData.dragging && Vector2.Distance(pos, eventData.pressPosition) >= DragThreshold)
+            {
+                eventData.dragging = true;
+                // Dragging something else (a list under a button) cancels the button's click.
+                if (clickHandler != dragHandler)
+                {
+                    clickHandler = null;
+                    if (pressedSelectable is not null && pressedSelectable != dragHandler) { pressedSelectable.pressed = false; pressedSelectable = null; }
+                }
+            }
             ((IDragHandler)dragHandler!).OnDrag(eventData);
+        }
 
         if (pressActive && up)
         {
@@ -273,6 +292,7 @@ public sealed class UiSystem
         Graphic? graphic = null;
         CanvasGroup? group = null;
         bool mask = false;
+        LayoutGroup? layout = null;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -284,11 +304,21 @@ public sealed class UiSystem
                 case Graphic g when g.enabled: graphic ??= g; break;
                 case CanvasGroup cg when cg.enabled: group = cg; break;
                 case RectMask m when m.enabled: mask = true; break;
+                case LayoutGroup lg when lg.enabled: layout ??= lg; break;
                 case Canvas nested when !root && !nested.enabled: return;
             }
         }
 
         var rect = root || rt is null ? parentRect : rt.Compute(parentRect, scale);
+        if (layout is not null)
+        {
+            if (rt is not null && !root)
+            {
+                layout.Fit(rt, rect.width / scale);
+                rect = rt.Compute(parentRect, scale);
+            }
+            layout.Arrange(rect, scale);
+        }
         if (rt is not null) rt.lastScreenRect = rect;
         if (group is not null)
         {
