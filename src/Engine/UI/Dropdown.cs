@@ -79,8 +79,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void Show()
     {
         if (IsExpanded || !isActiveAndEnabled || options.Count == 0) return;
-        var own = UiLayout.ScreenRectOf(transform, out float scale);
+        var own = UiLayout.ScreenRectOf(transform, out _);
         var rootCanvas = RootCanvas();
+        float scale = rootCanvas?.scaleFactor ?? 1f;
         var screen = gameObject.runtime.Screen;
 
         blocker = new GameObject(gameObject.runtime, "Dropdown Blocker");

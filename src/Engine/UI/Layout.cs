@@ -97,9 +97,9 @@ public sealed class LayoutGroup : Behaviour
     }
 
     /// <summary>Places the children inside <paramref name="own"/> (pixels).</summary>
-    internal void Arrange(in Rect own, float scale)
+    internal void Arrange(in Rect own, Vector2 scale)
     {
-        float w = own.width / scale, h = own.height / scale;
+        float w = own.width / scale.X, h = own.height / scale.Y;
         var content = ContentSize(w);
         float ax = AlignX(childAlignment), ay = AlignY(childAlignment);
         float innerW = w - paddingLeft - paddingRight, innerH = h - paddingTop - paddingBottom;
@@ -176,21 +176,23 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IDragHandler, I
         }
         set
         {
-            if (content is null || !Measure(out var c, out var v, out float scale)) return;
+            if (content is null || !Measure(out var c, out var v, out var scale)) return;
             float range = MathF.Max(0, c.height - v.height);
             float targetY = v.y - MathUtil.Clamp01(value) * range;
-            content.anchoredPosition += new Vector2(0, (targetY - c.y) / scale);
+            content.anchoredPosition += new Vector2(0, (targetY - c.y) / scale.Y);
         }
     }
 
-    private bool Measure(out Rect c, out Rect v, out float scale)
+    /// <summary>Content and viewport in pixels, and the pixels per unit of the content's position.</summary>
+    private bool Measure(out Rect c, out Rect v, out Vector2 scale)
     {
         c = v = default;
-        scale = 1;
+        scale = Vector2.One;
         if (content is null || content.IsDestroyed) return false;
-        c = UiLayout.ScreenRectOf(content.transform, out scale);
+        c = UiLayout.ScreenRectOf(content.transform, out _);
+        UiLayout.ScreenRectOf(content.transform.parent ?? content.transform, out scale);
         v = UiLayout.ScreenRectOf((viewport ?? (Component)this).transform, out _);
-        return scale > 0;
+        return scale.X > 0 && scale.Y > 0;
     }
 
     /// <summary>Moves the content by <paramref name="delta"/> reference units, then holds it inside its range.</summary>
@@ -205,7 +207,7 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IDragHandler, I
 
     private void Clamp()
     {
-        if (content is null || !Measure(out var c, out var v, out float scale)) return;
+        if (content is null || !Measure(out var c, out var v, out var scale)) return;
         float dx = 0, dy = 0;
         if (horizontal) dx = Shift(c.x, c.width, v.x, v.width);
         if (vertical) dy = Shift(c.y, c.height, v.y, v.height);
@@ -224,7 +226,7 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IDragHandler, I
     void IDragHandler.OnDrag(PointerEventData data)
     {
         if (content is null) return;
-        UiLayout.ScreenRectOf(transform, out float scale);
+        UiLayout.ScreenRectOf(content.transform.parent ?? content.transform, out var scale);
         var moved = (data.position - data.pressPosition) / scale;
         if (!horizontal) moved.X = 0;
         if (!vertical) moved.Y = 0;

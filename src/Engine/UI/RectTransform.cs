@@ -6,8 +6,9 @@ namespace CityBus.Engine;
 /// Where a UI object sits inside its parent's rectangle. All UI coordinates are y down, like the screen:
 /// anchor (0, 0) is the parent's top-left corner and (1, 1) its bottom-right; a positive
 /// <see cref="anchoredPosition"/>.y moves down. Offsets and sizes are in the canvas's reference units,
-/// which the canvas scales to window pixels. The hierarchy is the <see cref="Transform"/> tree; the
-/// transform's own position, rotation and scale are not used by UI objects.
+/// which the canvas scales to window pixels. The hierarchy is the <see cref="Transform"/> tree. The transform's
+/// local scale (x and y) scales the rectangle about its pivot, children and text included (pop-in and press
+/// effects); its position and rotation are not used by UI objects.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -61,8 +62,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var r = UiLayout.ScreenRectOf(transform, out float scale);
-            float w = r.width / scale, h = r.height / scale;
+            var r = UiLayout.ScreenRectOf(transform, out var scale);
+            float w = r.width / scale.X, h = r.height / scale.Y;
             return new Rect(-pivotValue.X * w, -pivotValue.Y * h, w, h);
         }
     }
@@ -98,25 +99,31 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    /// <summary>The rectangle inside <paramref name="parent"/> (pixels), with reference units scaled by <paramref name="scale"/>.</summary>
-    internal Rect Compute(in Rect parent, float scale)
+    /// <summary>
+    /// The rectangle inside <paramref name="parent"/> (pixels), with this object's offsets scaled by <paramref name="scale"/>
+    /// (pixels per unit) and its size then by its own <paramref name="localScale"/> about the pivot.
+    /// </summary>
+    internal Rect Compute(in Rect parent, Vector2 scale, Vector2 localScale)
     {
         float ax0 = parent.x + anchorMinValue.X * parent.width;
         float ay0 = parent.y + anchorMinValue.Y * parent.height;
         float ax1 = parent.x + anchorMaxValue.X * parent.width;
         float ay1 = parent.y + anchorMaxValue.Y * parent.height;
-        float w = ax1 - ax0 + sizeDeltaValue.X * scale;
-        float h = ay1 - ay0 + sizeDeltaValue.Y * scale;
-        float px = ax0 + (ax1 - ax0) * pivotValue.X + anchoredPositionValue.X * scale;
-        float py = ay0 + (ay1 - ay0) * pivotValue.Y + anchoredPositionValue.Y * scale;
+        float w = (ax1 - ax0 + sizeDeltaValue.X * scale.X) * localScale.X;
+        float h = (ay1 - ay0 + sizeDeltaValue.Y * scale.Y) * localScale.Y;
+        float px = ax0 + (ax1 - ax0) * pivotValue.X + anchoredPositionValue.X * scale.X;
+        float py = ay0 + (ay1 - ay0) * pivotValue.Y + anchoredPositionValue.Y * scale.Y;
         return new Rect(px - pivotValue.X * w, py - pivotValue.Y * h, w, h);
     }
 }
 
 internal static class UiLayout
 {
-    /// <summary>Walks up to the root canvas (or the top of the tree) and back down; O(depth), no allocation.</summary>
-    public static Rect ScreenRectOf(Transform t, out float scale)
+    /// <summary>
+    /// The object's rectangle in pixels, and in <paramref name="childScale"/> the pixels per unit of its children's
+    /// offsets. Walks up to the root canvas (or the top of the tree) and back down; O(depth), no allocation.
+    /// </summary>
+    public static Rect ScreenRectOf(Transform t, out Vector2 childScale)
     {
         var go = t.gameObject;
         var screen = go.runtime.Screen;
@@ -124,17 +131,26 @@ internal static class UiLayout
         var parent = t.parent;
         if (canvas is not null && Canvas.IsRootCanvas(canvas))
         {
-            scale = canvas.scaleFactor;
+            childScale = new Vector2(canvas.scaleFactor);
             return new Rect(0, 0, screen.Width, screen.Height);
         }
         if (parent is null)
         {
-            scale = 1f;
+            childScale = Vector2.One;
             return new Rect(0, 0, screen.Width, screen.Height);
         }
-        var parentRect = ScreenRectOf(parent, out scale);
+        var parentRect = ScreenRectOf(parent, out var scale);
         var rt = go.GetComponent<RectTransform>();
-        return rt is null ? parentRect : rt.Compute(parentRect, scale);
+        if (rt is null) { childScale = scale; return parentRect; }
+        var own = LocalScale(t);
+        childScale = scale * own;
+        return rt.Compute(parentRect, scale, own);
+    }
+
+    public static Vector2 LocalScale(Transform t)
+    {
+        var s = t.localScale;
+        return new Vector2(s.X, s.Y);
     }
 }
 

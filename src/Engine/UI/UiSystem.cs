@@ -280,11 +280,11 @@ public sealed class UiSystem
     {
         var screen = runtime.Screen;
         var full = new Rect(0, 0, screen.Width, screen.Height);
-        Walk(canvas.transform, full, canvas.scaleFactor, 1f, true, full, true, into);
+        Walk(canvas.transform, full, new Vector2(canvas.scaleFactor), 1f, true, full, true, into);
     }
 
     /// <summary>One pre-order pass: with <paramref name="into"/> it draws, without it it collects hit targets.</summary>
-    private void Walk(Transform t, Rect parentRect, float scale, float alpha, bool blocks, Rect clip, bool root, List<UiDrawCommand>? into)
+    private void Walk(Transform t, Rect parentRect, Vector2 scale, float alpha, bool blocks, Rect clip, bool root, List<UiDrawCommand>? into)
     {
         var go = t.gameObject;
         if (go.IsDestroyed || !go.activeInHierarchy) return;
@@ -309,15 +309,18 @@ public sealed class UiSystem
             }
         }
 
-        var rect = root || rt is null ? parentRect : rt.Compute(parentRect, scale);
+        bool placed = !root && rt is not null;
+        var own = placed ? UiLayout.LocalScale(t) : Vector2.One;
+        var rect = placed ? rt!.Compute(parentRect, scale, own) : parentRect;
+        var childScale = scale * own;
         if (layout is not null)
         {
-            if (rt is not null && !root)
+            if (placed)
             {
-                layout.Fit(rt, rect.width / scale);
-                rect = rt.Compute(parentRect, scale);
+                layout.Fit(rt!, rect.width / childScale.X);
+                rect = rt!.Compute(parentRect, scale, own);
             }
-            layout.Arrange(rect, scale);
+            layout.Arrange(rect, childScale);
         }
         if (rt is not null) rt.lastScreenRect = rect;
         if (group is not null)
@@ -330,7 +333,7 @@ public sealed class UiSystem
         {
             if (into is not null)
             {
-                if (alpha > 0f) graphic.Emit(into, rect, alpha, scale);
+                if (alpha > 0f) graphic.Emit(into, rect, alpha, MathF.Min(childScale.X, childScale.Y));
             }
             else if (blocks && graphic.raycastTarget)
             {
@@ -342,7 +345,7 @@ public sealed class UiSystem
         var childClip = mask ? Intersect(clip, rect) : clip;
         if (mask && into is not null) into.Add(new UiDrawCommand { Kind = UiDrawKind.PushClip, Bounds = childClip, Uv = Graphic.FullUv, Color = Color.white, RadialFill = 360f });
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], rect, scale, alpha, blocks, childClip, false, into);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], rect, childScale, alpha, blocks, childClip, false, into);
         if (mask && into is not null) into.Add(new UiDrawCommand { Kind = UiDrawKind.PopClip });
     }
 

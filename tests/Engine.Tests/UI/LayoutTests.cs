@@ -111,4 +111,22 @@ public class LayoutTests
         var img = f.Panel("P", go.transform, Vector2.Zero, new(10, 10), new(50, 50));
         UiFixture.Equal(new Rect(20, 20, 100, 100), img.rectTransform!.screenRect);
     }
+
+    [Fact]
+    public void Local_scale_shrinks_the_rectangle_about_its_pivot_with_its_children()
+    {
+        using var f = new UiFixture(1280, 720);
+        var panel = f.Panel("Panel", f.Root, new(.5f, .5f), Vector2.Zero, new(600, 300), Color.blue);
+        panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        var label = UiFactory.Label(panel.transform, "T", "hi", fontSize: 60);
+        label.rectTransform!.Place(Vector2.Zero, new(30, 30), new(200, 100));
+
+        // 600 × 300 units at 2/3 px per unit, halved about the centre (640, 360).
+        UiFixture.Equal(new Rect(540, 310, 200, 100), panel.rectTransform!.screenRect);
+        UiFixture.Equal(new Rect(550, 320, 66.667f, 33.333f), label.rectTransform.screenRect);
+        UiFixture.Equal(new Rect(-300, -150, 600, 300), panel.rectTransform.rect);
+        var cmds = f.Draw();
+        UiFixture.Equal(new Rect(550, 320, 66.667f, 33.333f), cmds[1].Bounds);
+        Assert.Equal(20, cmds[1].FontSize, 3);
+    }
 }
