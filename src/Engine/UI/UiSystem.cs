@@ -5,6 +5,12 @@ namespace CityBus.Engine;
 /// <summary>
 /// Canvases, hit testing and pointer events for the UI model, and the immediate-mode labels. One per runtime;
 /// everything here runs on the main thread.
+/// <para>
+/// Conventions: window pixels and UI units are y down; a canvas maps its reference units to pixels. Canvases
+/// draw by sort order, and inside a canvas parents draw before children and earlier siblings before later
+/// ones; the pointer goes to the last-drawn raycast target under it, then up the hierarchy to the first
+/// component that handles the event. Layout is recomputed on every pass, so nothing needs marking dirty.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -85,6 +91,17 @@ public sealed class UiSystem
         lastPointer = pos;
         havePointer = true;
 
+        try { Dispatch(input, pos, over, moved); }
+        catch (Exception e)
+        {
+            // A failing handler must not take the frame down; the press it was part of is dropped.
+            runtime.Logger.Error($"UI pointer handler failed: {e}");
+            ReleasePress();
+        }
+    }
+
+    private void Dispatch(InputState input, Vector2 pos, GameObject? over, bool moved)
+    {
         var sel = FindHandler<Selectable>(over) as Selectable;
         if (sel != hoveredSelectable)
         {

@@ -240,4 +240,23 @@ public class ControlTests
         ev.Invoke();
         Assert.Equal(3, calls.Count);
     }
+
+    private sealed class Faulty : Behaviour, IPointerClickHandler
+    {
+        public int Calls;
+        public void OnPointerClick(PointerEventData data) { Calls++; throw new InvalidOperationException("handler broke"); }
+    }
+
+    [Fact]
+    public void A_throwing_pointer_handler_is_logged_and_the_next_click_still_arrives()
+    {
+        using var f = new UiFixture();
+        var log = f.Rt.Logger.StartCapture();
+        var img = f.Panel("P", f.Root, Vector2.Zero, Vector2.Zero, new(100, 100));
+        var faulty = img.gameObject.AddComponent<Faulty>();
+        f.Click(new Vector2(50, 50));
+        f.Click(new Vector2(50, 50));
+        Assert.Equal(2, faulty.Calls);
+        Assert.Equal(2, log.Count(e => e.Level == LogLevel.Error && e.Message.Contains("handler broke")));
+    }
 }
