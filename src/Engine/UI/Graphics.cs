@@ -10,6 +10,12 @@ public abstract class Graphic : Behaviour
     public Color color { get; set; } = Color.white;
     public bool raycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// Degrees clockwise about the rectangle's centre (a compass needle). Turns only this graphic's drawing:
+    /// children, layout and hit testing keep the upright rectangle.
+    /// </summary>
+    public float rotation { get; set; }
+
     /// <summary>Colour multiplied over <see cref="color"/> by a control's state (normal, highlighted, pressed, disabled).</summary>
     public Color tintColor { get; internal set; } = Color.white;
 
@@ -78,6 +84,7 @@ public sealed class Image : Graphic
             Uv = FullUv,
             CornerRadius = cornerRadius * scale,
             RadialFill = 360f,
+            Rotation = rotation,
         };
         if (type == ImageType.Filled)
         {
@@ -94,7 +101,7 @@ public sealed class Image : Graphic
                 into.Add(new UiDrawCommand
                 {
                     Kind = UiDrawKind.Rect, Bounds = bounds, Color = oc, Uv = FullUv,
-                    CornerRadius = cornerRadius * scale, Outline = outlineWidth * scale, RadialFill = 360f,
+                    CornerRadius = cornerRadius * scale, Outline = outlineWidth * scale, RadialFill = 360f, Rotation = rotation,
                 });
         }
     }
@@ -146,7 +153,7 @@ public sealed class RawImage : Graphic
     {
         var c = FinalColor(color, alpha);
         if (c.a <= 0f) return;
-        into.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, Bounds = rect, Color = c, Texture = texture, Uv = uvRect, RadialFill = 360f });
+        into.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, Bounds = rect, Color = c, Texture = texture, Uv = uvRect, RadialFill = 360f, Rotation = rotation });
     }
 }
 
@@ -163,15 +170,26 @@ public sealed class Text : Graphic
     /// <summary>Wrap at the rectangle's width instead of running past it.</summary>
     public bool wrap { get; set; } = true;
 
+    /// <summary>A drop shadow drawn first, moved by this many reference units (right and down); zero for none.</summary>
+    public System.Numerics.Vector2 shadowOffset { get; set; }
+    public Color shadowColor { get; set; } = new(0, 0, 0, 0.5f);
+
     internal override void Emit(List<UiDrawCommand> into, in Rect rect, float alpha, float scale)
     {
         if (string.IsNullOrEmpty(text)) return;
         var c = FinalColor(color, alpha);
-        if (c.a <= 0f) return;
-        into.Add(new UiDrawCommand
+        var cmd = new UiDrawCommand
         {
             Kind = UiDrawKind.Text, Bounds = rect, Color = c, Text = text, FontSize = fontSize * scale,
-            Alignment = alignment, Bold = bold, Wrap = wrap, Uv = FullUv, RadialFill = 360f,
-        });
+            Alignment = alignment, Bold = bold, Wrap = wrap, Uv = FullUv, RadialFill = 360f, Rotation = rotation,
+        };
+        if (shadowOffset != System.Numerics.Vector2.Zero)
+        {
+            var shadow = cmd;
+            shadow.Color = FinalColor(shadowColor, alpha);
+            shadow.Bounds = new Rect(rect.x + shadowOffset.X * scale, rect.y + shadowOffset.Y * scale, rect.width, rect.height);
+            if (shadow.Color.a > 0f) into.Add(shadow);
+        }
+        if (c.a > 0f) into.Add(cmd);
     }
 }

@@ -139,4 +139,23 @@ public class DrawTests
         Assert.Equal(new[] { UiDrawKind.Rect, UiDrawKind.Text, UiDrawKind.Text }, cmds.Select(c => c.Kind));
         Assert.Equal(new[] { "back", "front" }, cmds.Skip(1).Select(c => c.Text));
     }
+
+    [Fact]
+    public void Text_shadow_is_drawn_first_and_rotation_reaches_the_command()
+    {
+        using var f = new UiFixture(960, 540);
+        var text = UiFactory.Label(f.Root, "T", "12:30", fontSize: 40);
+        text.rectTransform!.Place(Vector2.Zero, new(100, 100), new(200, 60));
+        text.shadowOffset = new(4, 6);
+        text.shadowColor = Color.black;
+        var needle = f.Panel("Needle", f.Root, Vector2.Zero, Vector2.Zero, new(20, 80), Color.red);
+        needle.rotation = 135;
+
+        var cmds = f.Draw();
+        Assert.Equal(new[] { Color.black, Color.white, Color.red }, cmds.Select(c => c.Color));
+        UiFixture.Equal(new Rect(52, 53, 100, 30), cmds[0].Bounds);
+        UiFixture.Equal(new Rect(50, 50, 100, 30), cmds[1].Bounds);
+        Assert.Equal(135, cmds[2].Rotation);
+        Assert.Equal(0, cmds[1].Rotation);
+    }
 }
