@@ -111,11 +111,20 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             rt.anchoredPosition = new Vector2(0, listPadding + i * itemHeight);
             rt.sizeDelta = new Vector2(-2 * listPadding, itemHeight - 2);
             var img = item.AddComponent<Image>();
-            img.color = i == current ? selectedItemColor : itemColor;
             img.cornerRadius = listCornerRadius * 0.6f;
             var choice = item.AddComponent<DropdownItem>();
             choice.owner = this;
             choice.index = i;
+            // The image stays white so the state colours are the item's colours, hover lighter, press darker.
+            var baseColor = i == current ? selectedItemColor : itemColor;
+            choice.colors = new ColorBlock
+            {
+                normalColor = baseColor,
+                highlightedColor = Color.Lerp(baseColor, Color.white, 0.2f),
+                pressedColor = Color.Lerp(baseColor, Color.black, 0.2f),
+                disabledColor = baseColor.WithAlpha(0.5f),
+                colorMultiplier = 1f,
+            };
 
             var label = UiFactory.Create("Label", item.transform);
             label.AddRect().Stretch(left: 16, right: 16);

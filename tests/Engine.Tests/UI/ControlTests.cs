@@ -241,6 +241,21 @@ public class ControlTests
         Assert.Equal(3, calls.Count);
     }
 
+    private int methodCalls;
+    private void Counted(float _) => methodCalls++;
+
+    [Fact]
+    public void A_method_added_twice_is_removed_one_registration_at_a_time()
+    {
+        var ev = new Slider.SliderEvent();
+        ev.AddListener(Counted);
+        ev.AddListener(Counted);
+        ev.RemoveListener(Counted); // a fresh delegate for the same method still matches
+        ev.Invoke(1);
+        Assert.Equal(1, methodCalls);
+        Assert.Equal(1, ev.ListenerCount);
+    }
+
     private sealed class Faulty : Behaviour, IPointerClickHandler
     {
         public int Calls;
