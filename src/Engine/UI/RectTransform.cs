@@ -8,7 +8,7 @@ namespace CityBus.Engine;
 /// <see cref="anchoredPosition"/>.y moves down. Offsets and sizes are in the canvas's reference units,
 /// which the canvas scales to window pixels. The hierarchy is the <see cref="Transform"/> tree. The transform's
 /// local scale (x and y) scales the rectangle about its pivot, children and text included (pop-in and press
-/// effects); its position and rotation are not used by UI objects.
+/// effects); its position and rotation are not used by UI objects. A UI object without a rectangle fills its parent's.
 /// </summary>
 public sealed class RectTransform : Component
 {
