@@ -154,7 +154,11 @@ public sealed class Runtime
     }
 
     /// <summary>Calls <see cref="Behaviour.OnGUI"/> on every behaviour that draws labels.</summary>
-    public void RunGui() => Run(guis, static b => b.OnGUI());
+    public void RunGui()
+    {
+        Ui.BeginGui();
+        Run(guis, static b => b.OnGUI());
+    }
 
     /// <summary>Applies what the frame asked for: destruction, then a scene change.</summary>
     public void EndFrame()
