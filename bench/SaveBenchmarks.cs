@@ -8,6 +8,7 @@ namespace CityBus.Bench;
 /// A save includes flushing the file, its previous generation and the folder to the device.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SaveBenchmarks
 {
     private string dataDir = "";
