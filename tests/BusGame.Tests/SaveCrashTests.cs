@@ -72,7 +72,7 @@ public sealed class SaveCrashTests : GameTest
     public void Killing_the_writer_at_random_moments_always_leaves_the_old_or_the_new_progress()
     {
         int previous = 0;
-        for (int round = 0; round < 10; round++)
+        for (int round = 0; round < 16; round++)
         {
             int delayMs = Random.Shared.Next(0, 60);
             int saved;
