@@ -21,13 +21,16 @@ public static class AtomicFile
     /// <summary>Called before each step on this thread; tests throw from it to simulate a failing disk.</summary>
     [ThreadStatic] internal static Action<Step>? FaultHook;
 
+    /// <summary>Makes the backup by copying even where a hard link would do, so tests reach the fallback.</summary>
+    [ThreadStatic] internal static bool ForceCopyBackup;
+
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
     /// Writes <paramref name="contents"/> (UTF-8, no byte-order mark) to a temporary file beside
     /// <paramref name="path"/>, flushes it to the device and renames it over the old file, then flushes the folder.
-    /// With <paramref name="backupPath"/>, the old file is first copied there (also through a flushed temporary
-    /// file and a rename), so the main file exists at every moment. Throws on failure; the old file is then
+    /// With <paramref name="backupPath"/>, the old file is first given that name as well (a hard link, or a flushed
+    /// copy where links are not possible, then a rename), so the main file exists at every moment. Throws on failure; the old file is then
     /// untouched and no temporary file is left behind.
     /// </summary>
     public static void WriteAllText(string path, string contents, string? backupPath = null)
@@ -51,9 +54,13 @@ public static class AtomicFile
             if (backup is not null && File.Exists(target))
             {
                 Hit(Step.CopyBackup);
-                using (var src = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read))
-                using (var dst = new FileStream(backupTemp!, FileMode.Create, FileAccess.Write, FileShare.None))
+                TryDelete(backupTemp!);
+                // A second name for the old file costs no copy and no flush: its data is already on the device,
+                // and the folder flush below makes the new name durable with the rest.
+                if (!TryHardLink(target, backupTemp!))
                 {
+                    using var src = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    using var dst = new FileStream(backupTemp!, FileMode.Create, FileAccess.Write, FileShare.None);
                     src.CopyTo(dst);
                     Hit(Step.FlushBackup);
                     dst.Flush(flushToDisk: true);
@@ -85,6 +92,13 @@ public static class AtomicFile
     {
         try { File.Delete(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool TryHardLink(string existing, string newName)
+    {
+        if (!OperatingSystem.IsLinux() || ForceCopyBackup) return false;
+        // Fails across file systems or where links are not allowed; the caller then copies.
+        return Native.link(existing, newName) == 0;
     }
 
     private static void FlushDirectory(string dir)
@@ -121,6 +135,10 @@ public static class AtomicFile
         [DllImport("libc", SetLastError = true)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
 
         [DllImport("libc", SetLastError = true)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

@@ -50,16 +50,21 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(("new", "old"), (File.ReadAllText(P("f")), File.ReadAllText(P("f.bak"))));
     }
 
+    // The backup is a hard link where the system allows one (no flush step of its own), else a flushed copy.
     [Theory]
-    [InlineData(AtomicFile.Step.WriteTemp, "old", "older")]
-    [InlineData(AtomicFile.Step.FlushTemp, "old", "older")]
-    [InlineData(AtomicFile.Step.CopyBackup, "old", "older")]
-    [InlineData(AtomicFile.Step.FlushBackup, "old", "older")]
-    [InlineData(AtomicFile.Step.RenameBackup, "old", "older")]
-    [InlineData(AtomicFile.Step.ReplaceTarget, "old", "old")]
-    [InlineData(AtomicFile.Step.FlushFolder, "new", "old")]
-    internal void A_failing_step_throws_leaves_whole_files_and_no_temporary_ones(AtomicFile.Step failing, string target, string backup)
+    [InlineData(AtomicFile.Step.WriteTemp, "old", "older", false)]
+    [InlineData(AtomicFile.Step.FlushTemp, "old", "older", false)]
+    [InlineData(AtomicFile.Step.CopyBackup, "old", "older", false)]
+    [InlineData(AtomicFile.Step.RenameBackup, "old", "older", false)]
+    [InlineData(AtomicFile.Step.ReplaceTarget, "old", "old", false)]
+    [InlineData(AtomicFile.Step.FlushFolder, "new", "old", false)]
+    [InlineData(AtomicFile.Step.CopyBackup, "old", "older", true)]
+    [InlineData(AtomicFile.Step.FlushBackup, "old", "older", true)]
+    [InlineData(AtomicFile.Step.RenameBackup, "old", "older", true)]
+    [InlineData(AtomicFile.Step.ReplaceTarget, "old", "old", true)]
+    internal void A_failing_step_throws_leaves_whole_files_and_no_temporary_ones(AtomicFile.Step failing, string target, string backup, bool copy)
     {
+        AtomicFile.ForceCopyBackup = copy;
         AtomicFile.WriteAllText(P("f"), "older", P("f.bak"));
         AtomicFile.WriteAllText(P("f"), "old", P("f.bak"));
         AtomicFile.FaultHook = step => { if (step == failing) throw new IOException("injected"); };
@@ -77,22 +82,36 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
-    [Fact]
-    public void The_steps_run_in_the_order_that_keeps_a_main_file_at_every_moment()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_steps_run_in_the_order_that_keeps_a_main_file_at_every_moment(bool copy)
     {
+        AtomicFile.ForceCopyBackup = copy;
         AtomicFile.WriteAllText(P("f"), "old", P("f.bak"));
         var seen = new List<(AtomicFile.Step Step, bool MainExists)>();
         AtomicFile.FaultHook = step => seen.Add((step, File.Exists(P("f"))));
         try { AtomicFile.WriteAllText(P("f"), "new", P("f.bak")); }
         finally { AtomicFile.FaultHook = null; }
 
-        Assert.Equal(Enum.GetValues<AtomicFile.Step>(), seen.Select(s => s.Step));
+        var expected = Enum.GetValues<AtomicFile.Step>().Where(s => copy || !OperatingSystem.IsLinux() || s != AtomicFile.Step.FlushBackup);
+        Assert.Equal(expected, seen.Select(s => s.Step));
         Assert.All(seen, s => Assert.True(s.MainExists, s.Step.ToString()));
+    }
+
+    [Fact]
+    public void The_backup_keeps_the_old_content_after_the_main_file_is_replaced_through_a_link()
+    {
+        AtomicFile.WriteAllText(P("f"), "one", P("f.bak"));
+        AtomicFile.WriteAllText(P("f"), "two", P("f.bak"));
+        File.AppendAllText(P("f"), " more");
+        Assert.Equal("one", File.ReadAllText(P("f.bak")));
     }
 
     public void Dispose()
     {
         AtomicFile.FaultHook = null;
+        AtomicFile.ForceCopyBackup = false;
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
     }
