@@ -288,20 +288,30 @@ public sealed class PhysicsWorld
                     float sep = Narrow.Contact(c.shape, o.shape, out var n, out _);
                     if (sep >= 0) continue;
 
-                    // Two free bodies share the push by mass; anything else (static, kinematic, a character) stands firm.
-                    float share = 1f;
+                    // Two free bodies share the push by mass, both at once; anything else (static, kinematic,
+                    // a character) stands firm.
                     var ob = o.body;
-                    if (ob is not null && !ob.isKinematic && ob.Participates) share = ob.mass / (ob.mass + b.mass);
-                    b.transform.position += n * (-sep * share);
-                    var v = b.velocity;
-                    float into = Vector3.Dot(v, n);
-                    if (into < 0) b.velocity = v - n * into;
-                    for (int j = 0; j < b.solids.Count; j++) Refresh(b.solids[j]);
+                    if (ob is not null && !ob.isKinematic && ob.Participates)
+                    {
+                        float share = ob.mass / (ob.mass + b.mass);
+                        Push(ob, -n, -sep * (1f - share));
+                        Push(b, n, -sep * share);
+                    }
+                    else Push(b, n, -sep);
                     pushed = true;
                 }
             }
             if (!pushed) break;
         }
+    }
+
+    private void Push(Rigidbody b, Vector3 n, float distance)
+    {
+        b.transform.position += n * distance;
+        var v = b.velocity;
+        float into = Vector3.Dot(v, n);
+        if (into < 0) b.velocity = v - n * into;
+        for (int j = 0; j < b.solids.Count; j++) Refresh(b.solids[j]);
     }
 
     private void FindPairs()

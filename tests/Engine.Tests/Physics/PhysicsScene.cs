@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityBus.Engine.Tests.Physics;
+namespace CityBus.Engine.Tests.PhysicsWorldTests;
 
 /// <summary>A headless runtime whose frames are exactly one fixed step long, plus builders for collider objects.</summary>
 internal sealed class PhysicsScene : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityBus.Engine.Tests.Physics;
+namespace CityBus.Engine.Tests.PhysicsWorldTests;
 
 public class TriggerTests
 {
