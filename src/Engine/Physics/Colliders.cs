@@ -13,6 +13,8 @@ public abstract class Collider : Component, IRuntimeComponent, IActivationListen
     private bool trigger;
 
     internal PhysicsWorld? world;
+    internal GameObject? owner;
+    internal Transform? tr;
     internal int id = -1;
     internal int listIndex = -1;
 
@@ -26,6 +28,8 @@ public abstract class Collider : Component, IRuntimeComponent, IActivationListen
     internal bool oversize;
     internal bool shapeDirty = true;
     internal int seenVersion;
+    // The step in which the world shape last changed; pairs of two unchanged colliders keep last step's answer.
+    internal int changedStep;
     internal int queryStamp;
     internal Rigidbody? body;
     internal int bodyEpoch = -1;
@@ -39,6 +43,7 @@ public abstract class Collider : Component, IRuntimeComponent, IActivationListen
             if (enabledFlag == value) return;
             enabledFlag = value;
             if (!value) MarkFresh();
+            else world?.NoteChange();
         }
     }
 
@@ -67,16 +72,21 @@ public abstract class Collider : Component, IRuntimeComponent, IActivationListen
         }
     }
 
-    internal bool Participates => enabledFlag && !IsDestroyed && IsAttached && gameObject.activeInHierarchy;
+    internal bool Participates => enabledFlag && !IsDestroyed && owner is not null && owner.hierarchyActive;
 
     /// <summary>Call from a shape property setter so the world shape is rebuilt.</summary>
-    protected void ShapeChanged() => shapeDirty = true;
+    protected void ShapeChanged()
+    {
+        shapeDirty = true;
+        world?.NoteChange();
+    }
 
     /// <summary>Builds the world shape from the object's local-to-world matrix.</summary>
     internal abstract WorldShape BuildShape(in Matrix4x4 world);
 
     internal void MarkFresh()
     {
+        world?.NoteChange();
         if (fresh) return;
         fresh = true;
         world?.NoteFresh(this);
@@ -84,6 +94,8 @@ public abstract class Collider : Component, IRuntimeComponent, IActivationListen
 
     void IRuntimeComponent.OnAttached(Runtime runtime)
     {
+        owner = gameObject;
+        tr = owner.transform;
         world = runtime.Physics;
         world.Add(this);
     }
@@ -97,6 +109,7 @@ public abstract class Collider : Component, IRuntimeComponent, IActivationListen
     void IActivationListener.OnActivationChanged(bool active)
     {
         if (!active) MarkFresh();
+        else world?.NoteChange();
     }
 
     // Axis lengths and unit axes of a world matrix (rows, in System.Numerics' row-vector convention).

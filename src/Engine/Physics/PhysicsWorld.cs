@@ -46,13 +46,31 @@ public sealed class PhysicsWorld
     private HashSet<long> contactPairs = new(256), nextContactPairs = new(256);
     private int stamp;
 
+    // The number of the step running now or, between steps, the next one.
+    private int stepNo = 1;
+    private int rulesStep;
+    // Bumped by every transform change and every collider change; queries re-read colliders only when they moved.
+    internal int transformChanges;
+    private int colliderChanges;
+    private int syncedTransforms = -1, syncedColliders = -1;
+
     internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Acceleration applied to bodies that use gravity and to <see cref="CharacterController.SimpleMove"/>.</summary>
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Gap under which two solids still count as touching, so a resting contact does not flicker.</summary>
-    public float contactOffset { get; set; } = 0.01f;
+    public float contactOffset
+    {
+        get => contactOffsetValue;
+        set
+        {
+            contactOffsetValue = MathF.Max(0, value);
+            rulesStep = stepNo;
+        }
+    }
+
+    private float contactOffsetValue = 0.01f;
 
     /// <summary>Edge of a broad-phase grid cell in metres; changing it re-buckets every collider at the next step.</summary>
     public float CellSize
@@ -64,6 +82,7 @@ public sealed class PhysicsWorld
             grid.Clear();
             oversize.Clear();
             for (int i = 0; i < all.Count; i++) all[i].inGrid = false;
+            colliderChanges++;
         }
     }
 
@@ -86,6 +105,7 @@ public sealed class PhysicsWorld
         c.shapeDirty = true;
         c.fresh = true;
         freshList.Add(c);
+        colliderChanges++;
     }
 
     internal void Remove(Collider c)
@@ -103,6 +123,7 @@ public sealed class PhysicsWorld
         freeIds.Push(c.id);
         c.id = -1;
         c.listIndex = -1;
+        colliderChanges++;
     }
 
     internal void Add(Rigidbody b)
@@ -111,6 +132,7 @@ public sealed class PhysicsWorld
         b.listIndex = bodies.Count;
         bodies.Add(b);
         bodyEpoch++;
+        colliderChanges++;
     }
 
     internal void Remove(Rigidbody b)
@@ -123,13 +145,16 @@ public sealed class PhysicsWorld
         bodies.RemoveAt(last);
         b.listIndex = -1;
         bodyEpoch++;
+        colliderChanges++;
     }
 
     internal void NoteFresh(Collider c) => freshList.Add(c);
 
+    internal void NoteChange() => colliderChanges++;
+
     internal Rigidbody? BodyOf(Collider c)
     {
-        if (c.bodyEpoch != bodyEpoch || c.seenVersion != c.transform.Version || c.shapeDirty)
+        if (c.bodyEpoch != bodyEpoch || c.seenVersion != c.tr!.Version || c.shapeDirty)
         {
             c.body = c.GetComponentInParent<Rigidbody>();
             c.bodyEpoch = bodyEpoch;
@@ -139,7 +164,14 @@ public sealed class PhysicsWorld
 
     // ---------- keeping shapes and the grid current ----------
 
-    /// <summary>Brings every collider's world shape and grid cells up to date; cheap when nothing moved.</summary>
+    /// <summary>Brings every collider's world shape and grid cells up to date for a query; free when nothing changed.</summary>
+    private void SyncForQuery()
+    {
+        if (syncedTransforms == transformChanges && syncedColliders == colliderChanges) return;
+        Sync();
+    }
+
+    /// <summary>Brings every collider's world shape and grid cells up to date.</summary>
     internal void Sync()
     {
         active.Clear();
@@ -154,11 +186,13 @@ public sealed class PhysicsWorld
             active.Add(c);
             Refresh(c);
         }
+        syncedTransforms = transformChanges;
+        syncedColliders = colliderChanges;
     }
 
     internal void Refresh(Collider c)
     {
-        var t = c.transform;
+        var t = c.tr!;
         int version = t.Version;
         if (c.inGrid && !c.shapeDirty && c.seenVersion == version && c.bodyEpoch == bodyEpoch) return;
         c.body = c.GetComponentInParent<Rigidbody>();
@@ -166,6 +200,7 @@ public sealed class PhysicsWorld
         c.shape = c.BuildShape(t.localToWorldMatrix);
         c.seenVersion = version;
         c.shapeDirty = false;
+        c.changedStep = stepNo;
         Relist(c);
     }
 
@@ -256,7 +291,8 @@ public sealed class PhysicsWorld
         }
         // Pushing bodies out moved their triggers too.
         for (int i = 0; i < active.Count; i++) Refresh(active[i]);
-
+        syncedTransforms = transformChanges;
+        syncedColliders = colliderChanges;
         FindPairs();
         FindExits();
 
@@ -267,6 +303,8 @@ public sealed class PhysicsWorld
         nextTriggerPairs.Clear();
         (contactPairs, nextContactPairs) = (nextContactPairs, contactPairs);
         nextContactPairs.Clear();
+        // Changes made by callbacks from here on belong to the next step.
+        stepNo++;
 
         Dispatch();
     }
@@ -276,6 +314,7 @@ public sealed class PhysicsWorld
         for (int iteration = 0; iteration < 4; iteration++)
         {
             bool pushed = false;
+            int near = 0;
             for (int s = 0; s < b.solids.Count; s++)
             {
                 var c = b.solids[s];
@@ -283,9 +322,10 @@ public sealed class PhysicsWorld
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     var o = candidates[k];
-                    if (o == c || o.isTrigger || o.body == b || o.gameObject == c.gameObject) continue;
+                    if (o == c || o.isTrigger || o.body == b || o.owner == c.owner) continue;
                     if (!WorldShape.AabbOverlap(c.shape, o.shape, 0)) continue;
-                    float sep = Narrow.Contact(c.shape, o.shape, out var n, out _);
+                    near++;
+                    float sep = Narrow.Contact(c.shape, o.shape, out var n, out _, 0f);
                     if (sep >= 0) continue;
 
                     // Two free bodies share the push by mass, both at once; anything else (static, kinematic,
@@ -301,17 +341,27 @@ public sealed class PhysicsWorld
                     pushed = true;
                 }
             }
-            if (!pushed) break;
+            // A single push out of the only neighbour is exact; more need another look.
+            if (!pushed || (near <= 1 && b.solids.Count == 1)) break;
         }
     }
 
     private void Push(Rigidbody b, Vector3 n, float distance)
     {
-        b.transform.position += n * distance;
+        var d = n * distance;
+        b.transform.position += d;
         var v = b.velocity;
         float into = Vector3.Dot(v, n);
         if (into < 0) b.velocity = v - n * into;
-        for (int j = 0; j < b.solids.Count; j++) Refresh(b.solids[j]);
+        // A push only translates, so the solids' shapes move along without being rebuilt.
+        for (int j = 0; j < b.solids.Count; j++)
+        {
+            var c = b.solids[j];
+            c.shape.P0 += d; c.shape.P1 += d; c.shape.Min += d; c.shape.Max += d;
+            c.seenVersion = c.tr!.Version;
+            c.changedStep = stepNo;
+            Relist(c);
+        }
     }
 
     private void FindPairs()
@@ -351,7 +401,7 @@ public sealed class PhysicsWorld
 
     private void TestPair(Collider a, Collider b)
     {
-        if (a.gameObject == b.gameObject) return;
+        if (a.owner == b.owner) return;
         var ra = a.body;
         var rb = b.body;
         if (ra is not null && ra == rb) return;
@@ -362,13 +412,26 @@ public sealed class PhysicsWorld
         }
         else if (ra is null && rb is null && a is not CharacterController && b is not CharacterController) return;
 
-        float margin = trigger ? 0f : contactOffset;
-        if (!WorldShape.AabbOverlap(a.shape, b.shape, margin)) return;
-        float sep = Narrow.Contact(a.shape, b.shape, out var normal, out var point);
-        if (trigger ? sep >= 0 : sep >= margin) return;
-
         long key = PairKey(a.id, b.id);
         bool fresh = a.fresh || b.fresh;
+        if (!fresh && a.changedStep < stepNo && b.changedStep < stepNo && rulesStep < stepNo)
+        {
+            // Neither moved since the last step, so last step's answer stands.
+            if (trigger)
+            {
+                if (!triggerPairs.Contains(key)) return;
+                nextTriggerPairs.Add(key);
+                events.Add(new PhysicsEvent { Kind = EventKind.Stay, A = a, B = b });
+            }
+            else if (contactPairs.Contains(key)) nextContactPairs.Add(key);
+            return;
+        }
+
+        float margin = trigger ? 0f : contactOffsetValue;
+        if (!WorldShape.AabbOverlap(a.shape, b.shape, margin)) return;
+        float sep = Narrow.Contact(a.shape, b.shape, out var normal, out var point, margin);
+        if (trigger ? sep >= 0 : sep >= margin) return;
+
         if (trigger)
         {
             nextTriggerPairs.Add(key);
@@ -494,7 +557,7 @@ public sealed class PhysicsWorld
 
     internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion, float cosSlope, float skin)
     {
-        Sync();
+        SyncForQuery();
         var start = cc.BuildShape(cc.transform.localToWorldMatrix);
         var flags = CollisionFlags.None;
         var offset = Vector3.Zero;
@@ -515,7 +578,7 @@ public sealed class PhysicsWorld
                 {
                     var o = candidates[k];
                     if (!BlocksCharacter(cc, o) || !WorldShape.AabbOverlap(shape, o.shape, 0)) continue;
-                    float sep = Narrow.Contact(shape, o.shape, out var n, out _);
+                    float sep = Narrow.Contact(shape, o.shape, out var n, out _, 0f);
                     if (sep >= 0) continue;
                     if (n.Y >= cosSlope)
                     {
@@ -553,13 +616,13 @@ public sealed class PhysicsWorld
         {
             var o = candidates[k];
             if (!BlocksCharacter(cc, o) || !WorldShape.AabbOverlap(probe, o.shape, 0)) continue;
-            if (Narrow.Contact(probe, o.shape, out var n, out _) < 0 && n.Y >= cosSlope) return true;
+            if (Narrow.Contact(probe, o.shape, out var n, out _, 0f) < 0 && n.Y >= cosSlope) return true;
         }
         return false;
     }
 
     private static bool BlocksCharacter(CharacterController cc, Collider o)
-        => o != cc && !o.isTrigger && o.gameObject != cc.gameObject && (cc.body is null || o.body != cc.body);
+        => o != cc && !o.isTrigger && o.owner != cc.owner && (cc.body is null || o.body != cc.body) && o.Participates;
 
     private static WorldShape Shifted(in WorldShape s, Vector3 d)
     {
@@ -580,7 +643,7 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-9f) || !(maxDistance >= 0)) return false;
         var dir = direction / len;
-        Sync();
+        SyncForQuery();
         // Linear in the number of colliders: a handful of rays a step costs microseconds, and a bounds test
         // rejects nearly all of them before the exact test.
         float best = maxDistance;
@@ -590,6 +653,7 @@ public sealed class PhysicsWorld
         {
             var c = active[i];
             if (c.isTrigger && !includeTriggers) continue;
+            if (!c.Participates) continue;
             if (!Narrow.RayAabb(c.shape.Min, c.shape.Max, origin, dir, best)) continue;
             if (!Narrow.Ray(c.shape, origin, dir, best, out float d, out var n)) continue;
             if (bestCollider is not null && d >= best) continue;
@@ -622,7 +686,7 @@ public sealed class PhysicsWorld
     // Leaves the hits at the front of the candidate list.
     private int CollectSphere(Vector3 center, float radius, bool includeTriggers)
     {
-        Sync();
+        SyncForQuery();
         var q = WorldShape.Sphere(center, MathF.Abs(radius));
         Gather(q.Min, q.Max);
         int count = 0;
@@ -630,8 +694,8 @@ public sealed class PhysicsWorld
         {
             var c = candidates[i];
             if (c.isTrigger && !includeTriggers) continue;
-            if (!WorldShape.AabbOverlap(q, c.shape, 0)) continue;
-            if (Narrow.Contact(q, c.shape, out _, out _) > 0) continue;
+            if (!c.Participates || !WorldShape.AabbOverlap(q, c.shape, 0)) continue;
+            if (Narrow.Contact(q, c.shape, out _, out _, 0f) > 0) continue;
             candidates[count++] = c;
         }
         return count;

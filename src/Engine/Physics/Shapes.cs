@@ -74,14 +74,16 @@ internal static class Narrow
     /// <paramref name="point"/> is a point of the contact.
     /// </summary>
     /// <remarks>
+    /// Once the separation is known to exceed <paramref name="stopAbove"/> the test may stop early; the value
+    /// returned is then only known to be above it, and normal and point are meaningless.
     /// Exact for every pair that involves a sphere or a capsule. Box against box uses separating axes, which is exact
     /// when they overlap and, when apart, gives a lower bound of the gap; that is all contact tolerance needs.
     /// </remarks>
-    public static float Contact(in WorldShape a, in WorldShape b, out Vector3 normal, out Vector3 point)
+    public static float Contact(in WorldShape a, in WorldShape b, out Vector3 normal, out Vector3 point, float stopAbove = float.MaxValue)
     {
         if (a.Kind == ShapeKind.Box)
         {
-            if (b.Kind == ShapeKind.Box) return BoxBox(a, b, out normal, out point);
+            if (b.Kind == ShapeKind.Box) return BoxBox(a, b, stopAbove, out normal, out point);
             float s = CoreBox(b, a, out normal, out point);
             normal = -normal;
             return s;
@@ -221,12 +223,12 @@ internal static class Narrow
     private static float ClosestParameterToBox(Vector3 l0, Vector3 seg, Vector3 e)
     {
         // The squared distance to a convex set is convex along a line, so a golden-section search finds the
-        // minimum; 28 rounds narrow it to about 1e-6 of the segment.
+        // minimum; 22 rounds narrow it to under 1e-4 of the segment, and the distance error is second order.
         const float Phi = 0.618034f;
         float lo = 0, hi = 1;
         float x1 = hi - Phi * (hi - lo), x2 = lo + Phi * (hi - lo);
         float f1 = BoxDistanceSquared(l0 + seg * x1, e), f2 = BoxDistanceSquared(l0 + seg * x2, e);
-        for (int i = 0; i < 28; i++)
+        for (int i = 0; i < 22; i++)
         {
             if (f1 <= f2)
             {
@@ -254,25 +256,78 @@ internal static class Narrow
 
     // ---------- box against box ----------
 
-    private static float BoxBox(in WorldShape a, in WorldShape b, out Vector3 normal, out Vector3 point)
+    private static float BoxBox(in WorldShape a, in WorldShape b, float stopAbove, out Vector3 normal, out Vector3 point)
     {
+        normal = Vector3.UnitY;
+        point = default;
         var t = a.P0 - b.P0;
+        // Everything in a's frame: r[i, j] = a_i · b_j. The classic separating-axis layout, kept unrolled in arrays
+        // on the stack so the 15 axes cost a few multiplications each.
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        Span<float> ta = stackalloc float[3];
+        Span<float> ea = stackalloc float[3];
+        Span<float> eb = stackalloc float[3];
+        ea[0] = a.Extents.X; ea[1] = a.Extents.Y; ea[2] = a.Extents.Z;
+        eb[0] = b.Extents.X; eb[1] = b.Extents.Y; eb[2] = b.Extents.Z;
+        for (int i = 0; i < 3; i++)
+        {
+            var ai = i == 0 ? a.X : i == 1 ? a.Y : a.Z;
+            ta[i] = Vector3.Dot(t, ai);
+            for (int j = 0; j < 3; j++)
+            {
+                var bj = j == 0 ? b.X : j == 1 ? b.Y : b.Z;
+                float v = Vector3.Dot(ai, bj);
+                r[i * 3 + j] = v;
+                ar[i * 3 + j] = MathF.Abs(v);
+            }
+        }
+
         float best = float.MinValue;
-        var bestAxis = Vector3.UnitY;
-        BoxAxis(a.X, a, b, t, ref best, ref bestAxis);
-        BoxAxis(a.Y, a, b, t, ref best, ref bestAxis);
-        BoxAxis(a.Z, a, b, t, ref best, ref bestAxis);
-        BoxAxis(b.X, a, b, t, ref best, ref bestAxis);
-        BoxAxis(b.Y, a, b, t, ref best, ref bestAxis);
-        BoxAxis(b.Z, a, b, t, ref best, ref bestAxis);
-        float faceBest = best;
-        var faceAxis = bestAxis;
-        BoxCross(a.X, b, a, t, ref best, ref bestAxis);
-        BoxCross(a.Y, b, a, t, ref best, ref bestAxis);
-        BoxCross(a.Z, b, a, t, ref best, ref bestAxis);
+        int bestAxis = 0;   // 0-2 a's faces, 3-5 b's faces, 6-14 edge pairs
+        float bestSign = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2];
+            float gap = MathF.Abs(ta[i]) - ea[i] - rb;
+            if (gap > best) { best = gap; bestAxis = i; bestSign = ta[i] >= 0 ? 1 : -1; }
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j];
+            float dist = ta[0] * r[j] + ta[1] * r[3 + j] + ta[2] * r[6 + j];
+            float gap = MathF.Abs(dist) - ra - eb[j];
+            if (gap > best) { best = gap; bestAxis = 3 + j; bestSign = dist >= 0 ? 1 : -1; }
+        }
+        if (best > stopAbove) return best;
+
         // Edge axes only win by a margin, so boxes resting face to face keep a face normal.
-        if (best < faceBest + 1e-4f) { best = faceBest; bestAxis = faceAxis; }
-        normal = bestAxis;
+        float faceBest = best + 1e-4f;
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float len2 = 1f - r[i * 3 + j] * r[i * 3 + j];
+                if (len2 < 1e-6f) continue;   // parallel edges: covered by the face axes
+                float ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
+                float rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
+                float dist = ta[i2] * r[i1 * 3 + j] - ta[i1] * r[i2 * 3 + j];
+                float gap = (MathF.Abs(dist) - ra - rb) / MathF.Sqrt(len2);
+                if (gap > best && gap > faceBest) { best = gap; bestAxis = 6 + i * 3 + j; }
+            }
+        }
+        if (best > stopAbove) return best;
+
+        if (bestAxis < 3) normal = (bestAxis == 0 ? a.X : bestAxis == 1 ? a.Y : a.Z) * bestSign;
+        else if (bestAxis < 6) normal = (bestAxis == 3 ? b.X : bestAxis == 4 ? b.Y : b.Z) * bestSign;
+        else
+        {
+            int i = (bestAxis - 6) / 3, j = (bestAxis - 6) % 3;
+            var n = Vector3.Normalize(Vector3.Cross(i == 0 ? a.X : i == 1 ? a.Y : a.Z, j == 0 ? b.X : j == 1 ? b.Y : b.Z));
+            normal = Vector3.Dot(t, n) >= 0 ? n : -n;
+        }
 
         // Approximate contact point: between the nearest points of each box to the other.
         var onB = ClosestPointOnBox(b, a.P0);
@@ -280,37 +335,6 @@ internal static class Narrow
         point = (onA + onB) * 0.5f;
         return best;
     }
-
-    private static void BoxCross(Vector3 axisA, in WorldShape b, in WorldShape a, Vector3 t, ref float best, ref Vector3 bestAxis)
-    {
-        TryCrossBox(Vector3.Cross(axisA, b.X), a, b, t, ref best, ref bestAxis);
-        TryCrossBox(Vector3.Cross(axisA, b.Y), a, b, t, ref best, ref bestAxis);
-        TryCrossBox(Vector3.Cross(axisA, b.Z), a, b, t, ref best, ref bestAxis);
-    }
-
-    private static void TryCrossBox(Vector3 axis, in WorldShape a, in WorldShape b, Vector3 t, ref float best, ref Vector3 bestAxis)
-    {
-        float len = axis.Length();
-        if (len < 1e-4f) return;
-        BoxAxis(axis / len, a, b, t, ref best, ref bestAxis);
-    }
-
-    private static void BoxAxis(Vector3 n, in WorldShape a, in WorldShape b, Vector3 t, ref float best, ref Vector3 bestAxis)
-    {
-        float ra = Reach(a, n), rb = Reach(b, n);
-        float dist = Vector3.Dot(t, n);
-        float gap = MathF.Abs(dist) - ra - rb;
-        if (gap > best)
-        {
-            best = gap;
-            bestAxis = dist >= 0 ? n : -n;
-        }
-    }
-
-    private static float Reach(in WorldShape box, Vector3 n)
-        => box.Extents.X * MathF.Abs(Vector3.Dot(box.X, n))
-         + box.Extents.Y * MathF.Abs(Vector3.Dot(box.Y, n))
-         + box.Extents.Z * MathF.Abs(Vector3.Dot(box.Z, n));
 
     public static Vector3 ClosestPointOnBox(in WorldShape box, Vector3 p)
         => box.ToWorld(Vector3.Clamp(box.ToLocal(p), -box.Extents, box.Extents));

@@ -197,6 +197,26 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Resting_pair_starts_reporting_when_a_body_is_added_or_the_zone_grows()
+    {
+        using var scene = new PhysicsScene();
+        var zoneObject = PhysicsScene.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var zone = zoneObject.AddComponent<Recorder>();
+        var other = PhysicsScene.Sphere("other", new Vector3(0, 0, 0), 0.5f, trigger: true);
+        PhysicsScene.Sphere("far", new Vector3(3, 0, 0), 0.5f);
+        scene.Steps(3);
+        Assert.Equal("", zone.Take());
+
+        other.AddComponent<Rigidbody>().isKinematic = true;
+        scene.Steps(2);
+        Assert.Equal("enter other, stay other", zone.Take());
+
+        zoneObject.GetComponent<BoxCollider>()!.size = new Vector3(6, 2, 2);
+        scene.Steps();
+        Assert.Equal("stay other, enter far", zone.Take());
+    }
+
+    [Fact]
     public void Reports_of_a_child_collider_also_reach_its_body_object_but_inactive_behaviours_hear_nothing()
     {
         using var scene = new PhysicsScene();
