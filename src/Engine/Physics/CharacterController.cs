@@ -30,6 +30,9 @@ public sealed class CharacterController : Collider
     /// <summary>Steepest ground, in degrees, that still counts as standing; steeper is a wall.</summary>
     public float slopeLimit { get; set; } = 45f;
 
+    /// <summary>Ledges up to this height above the feet (kerbs, stairs) are stepped onto rather than blocking.</summary>
+    public float stepOffset { get; set; } = 0.3f;
+
     /// <summary>Distance at which ground below still counts as touched, so standing does not flicker.</summary>
     public float skinWidth { get; set; } = 0.02f;
 
@@ -57,7 +60,7 @@ public sealed class CharacterController : Collider
             return collisionFlags;
         }
         var start = transform.position;
-        collisionFlags = world.MoveCharacter(this, motion, MathF.Cos(slopeLimit * MathUtil.Deg2Rad), skinWidth);
+        collisionFlags = world.MoveCharacter(this, motion, MathF.Cos(slopeLimit * MathUtil.Deg2Rad), skinWidth, stepOffset);
         float dt = Runtime.Current.TimeState.inFixedTimeStep ? Runtime.Current.TimeState.fixedDeltaTime : Runtime.Current.TimeState.deltaTime;
         velocity = dt > 0 ? (transform.position - start) / dt : Vector3.Zero;
         return collisionFlags;

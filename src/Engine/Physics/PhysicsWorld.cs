@@ -555,15 +555,44 @@ public sealed class PhysicsWorld
 
     // ---------- character movement ----------
 
-    internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion, float cosSlope, float skin)
+    internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion, float cosSlope, float skin, float stepHeight)
     {
         SyncForQuery();
-        var start = cc.BuildShape(cc.transform.localToWorldMatrix);
+        var start = cc.BuildShape(cc.tr!.localToWorldMatrix);
         var flags = CollisionFlags.None;
-        var offset = Vector3.Zero;
-        float length = motion.Length();
+        var offset = Slide(cc, start, Vector3.Zero, motion, cosSlope, ref flags);
+
+        // Blocked sideways: try stepping over it (up, across, down). Kept only if it lands on walkable ground
+        // further along, so walls and steep slopes still block.
+        var across = new Vector3(motion.X, 0, motion.Z);
+        if ((flags & CollisionFlags.Sides) != 0 && stepHeight > 0 && across.LengthSquared() > 1e-10f)
+        {
+            var stepFlags = CollisionFlags.None;
+            var up = Slide(cc, start, Vector3.Zero, new Vector3(0, stepHeight, 0), cosSlope, ref stepFlags);
+            var over = Slide(cc, start, up, across, cosSlope, ref stepFlags);
+            var landFlags = CollisionFlags.None;
+            var down = Slide(cc, start, over, new Vector3(0, -up.Y - skin + MathF.Min(0, motion.Y), 0), cosSlope, ref landFlags);
+            var dir = Vector3.Normalize(across);
+            if ((landFlags & CollisionFlags.Below) != 0 && Vector3.Dot(down, dir) > Vector3.Dot(offset, dir) + 1e-3f)
+            {
+                offset = down;
+                flags = landFlags | (stepFlags & CollisionFlags.Sides);
+            }
+        }
+
+        if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0 && TouchesGround(cc, Shifted(start, offset - new Vector3(0, skin, 0)), cosSlope))
+            flags |= CollisionFlags.Below;
+
+        if (offset != Vector3.Zero) cc.tr!.position += offset;
+        Refresh(cc);
+        return flags;
+    }
+
+    /// <summary>Moves the character's shape from <paramref name="offset"/> by <paramref name="motion"/> in short strides, pushing it out of solids.</summary>
+    private Vector3 Slide(CharacterController cc, in WorldShape start, Vector3 offset, Vector3 motion, float cosSlope, ref CollisionFlags flags)
+    {
         float stride = MathF.Max(0.05f, start.Radius * 0.5f);
-        int steps = Math.Clamp((int)MathF.Ceiling(length / stride), 1, 32);
+        int steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / stride), 1, 32);
         var stepMotion = motion / steps;
 
         for (int s = 0; s < steps; s++)
@@ -600,13 +629,7 @@ public sealed class PhysicsWorld
                 if (!pushed) break;
             }
         }
-
-        if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0 && TouchesGround(cc, Shifted(start, offset - new Vector3(0, skin, 0)), cosSlope))
-            flags |= CollisionFlags.Below;
-
-        if (offset != Vector3.Zero) cc.transform.position += offset;
-        Refresh(cc);
-        return flags;
+        return offset;
     }
 
     private bool TouchesGround(CharacterController cc, in WorldShape probe, float cosSlope)

@@ -34,6 +34,8 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     internal readonly List<Collider> solids = new(2);
     // Velocity at the start of the step, before contacts took part of it away; used for relative velocity.
     internal Vector3 stepVelocity;
+    private Vector3 lastStepPosition;
+    private bool hasLastStep;
 
     public bool isKinematic { get; set; }
 
@@ -91,14 +93,19 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     internal Vector3 Integrate(float dt, Vector3 gravity)
     {
         var t = transform;
-        var before = t.position;
+        if (!hasLastStep) { lastStepPosition = t.position; hasLastStep = true; }
         if (hasPendingRotation) { t.rotation = pendingRotation; hasPendingRotation = false; }
         if (hasPendingPosition) { t.position = pendingPosition; hasPendingPosition = false; }
         if (isKinematic)
         {
+            // Game code may move it anywhere between steps; how far it went since the last step is its speed.
             forceAccumulator = Vector3.Zero;
-            return dt > 0 ? (t.position - before) / dt : Vector3.Zero;
+            var now = t.position;
+            var moved = dt > 0 ? (now - lastStepPosition) / dt : Vector3.Zero;
+            lastStepPosition = now;
+            return moved;
         }
+        hasLastStep = false;
 
         var v = velocity + forceAccumulator * dt;
         forceAccumulator = Vector3.Zero;

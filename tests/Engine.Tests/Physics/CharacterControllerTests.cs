@@ -94,6 +94,25 @@ public class CharacterControllerTests
         else Assert.True(p.X < 2.5f && p.Y < 0.6f, $"should have been held, at {p}");
     }
 
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.6f, false)]
+    public void Steps_onto_a_kerb_but_not_onto_a_wall(float height, bool climbs)
+    {
+        using var scene = new PhysicsScene();
+        Ground();
+        PhysicsScene.Box("pavement", new Vector3(6, height / 2, 0), new Vector3(6, height, 20));
+        var (who, walker) = Character(Vector3.Zero);
+        walker.Speed = new Vector3(2, 0, 0);
+
+        scene.Steps(150);
+
+        var p = who.transform.position;
+        if (climbs) Assert.True(p.X > 4.5f && MathF.Abs(p.Y - height) < 0.05f, $"should stand on the pavement, at {p}");
+        else Assert.True(p.X < 2.7f && p.Y < 0.05f, $"should have been stopped, at {p}");
+        Assert.True(walker.Grounded);
+    }
+
     [Fact]
     public void Walks_off_an_edge_and_falls()
     {

@@ -123,6 +123,8 @@ public class ContactTests
 
         Assert.Equal(new Vector3(1.8f, 0, 0), car.transform.position);
         Assert.Equal("contact wall", rec.Take());
+        // 1.8 m in one 0.02 s step.
+        Assert.Equal(90f, rec.Collisions[0].relativeVelocity.X, 2);
     }
 
     [Fact]
