@@ -667,14 +667,25 @@ public sealed class PhysicsWorld
         if (!(len > 1e-9f) || !(maxDistance >= 0)) return false;
         var dir = direction / len;
         SyncForQuery();
-        // Linear in the number of colliders: a handful of rays a step costs microseconds, and a bounds test
-        // rejects nearly all of them before the exact test.
         float best = maxDistance;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;
-        for (int i = 0; i < active.Count; i++)
+        // A short ray looks only in the cells around it; a long one tests every collider's bounds, which is
+        // still cheap next to walking hundreds of cells.
+        List<Collider> pool = active;
+        if (maxDistance < float.PositiveInfinity)
         {
-            var c = active[i];
+            var end = origin + dir * maxDistance;
+            var r = grid.RangeOf(Vector3.Min(origin, end), Vector3.Max(origin, end));
+            if (r.CellCount <= SpatialGrid.MaxCellsPerCollider)
+            {
+                Gather(Vector3.Min(origin, end), Vector3.Max(origin, end));
+                pool = candidates;
+            }
+        }
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var c = pool[i];
             if (c.isTrigger && !includeTriggers) continue;
             if (!c.Participates) continue;
             if (!Narrow.RayAabb(c.shape.Min, c.shape.Max, origin, dir, best)) continue;

@@ -39,7 +39,7 @@ public class TriggerTests
 
     [Theory]
     [InlineData(2f, 1f)]     // both in one cell
-    [InlineData(30f, 20f)]   // both across many cells
+    [InlineData(14f, 10f)]   // 64 and 27 cells, 27 of them shared
     [InlineData(900f, 1f)]   // the zone too big for the grid, kept aside
     public void Stay_is_reported_once_per_step_however_many_cells_the_pair_shares(float zoneSize, float moverSize)
     {
