@@ -217,6 +217,24 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_failing_receiver_is_logged_and_the_others_still_hear()
+    {
+        using var scene = new PhysicsScene();
+        var log = scene.Host.Runtime.Logger.StartCapture();
+        var zoneObject = PhysicsScene.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var failing = zoneObject.AddComponent<Recorder>();
+        failing.OnEvent = (_, _, _) => throw new InvalidOperationException("broken zone script");
+        var second = zoneObject.AddComponent<Recorder>();
+        var mover = PhysicsScene.Sphere("mover", Vector3.Zero, 0.5f).AddComponent<Recorder>();
+
+        scene.Steps(2);
+
+        Assert.Equal("enter mover, stay mover", second.Take());
+        Assert.Equal("enter zone, stay zone", mover.Take());
+        Assert.Equal(2, log.Count(e => e.Level == LogLevel.Error && e.Message.Contains("broken zone script")));
+    }
+
+    [Fact]
     public void Reports_of_a_child_collider_also_reach_its_body_object_but_inactive_behaviours_hear_nothing()
     {
         using var scene = new PhysicsScene();
