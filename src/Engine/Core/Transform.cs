@@ -188,6 +188,8 @@ public sealed class Transform : Component
     {
         worldDirty = true;
         Version++;
+        // Lets physics queries skip re-reading every collider when nothing has moved.
+        if (IsAttached) gameObject.runtime.Physics.transformChanges++;
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].Invalidate();
     }
