@@ -18,6 +18,8 @@ public static class WelcomeScene
 
     public static void Build()
     {
+        new GameObject("WelcomeController").AddComponent<WelcomeController>();
+
         RenderSettings.skyTopColor = Color.FromHex("#3B7BD4");
         RenderSettings.skyHorizonColor = Color.FromHex("#CFE3F2");
         RenderSettings.fogColor = Color.FromHex("#CFE3F2");
@@ -134,6 +136,23 @@ public static class WelcomeScene
     }
 
     internal static string LiveryText(int index) => $"Livery {index + 1} of {Liveries.Length}";
+}
+
+/// <summary>Scene controller: the same start-up handshake as every scene of the game, so progress is loaded.</summary>
+public sealed class WelcomeController : Behaviour
+{
+    protected internal override void Awake()
+    {
+        Application.targetFrameRate = 60;
+        GameManager.Instance.OnGameInitialized += InitializeController;
+        GameManager.Instance.InitializeGame();
+    }
+
+    private void InitializeController()
+    {
+        GameManager.Instance.OnGameInitialized -= InitializeController;
+        SharedUtils.ShowMessage_FGL("Welcome scene ready");
+    }
 }
 
 /// <summary>Turns its object slowly about the vertical axis, in scaled time.</summary>
