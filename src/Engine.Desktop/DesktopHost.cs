@@ -1,0 +1,273 @@
+using Raylib_cs;
+
+namespace CityBus.Engine.Desktop;
+
+/// <summary>
+/// Runs a game in a raylib window: real input, the lit scene, the UI, sound, screenshots. Only one can be open
+/// per process (raylib has one window); everything here runs on the thread that created the host.
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    private static int openCount;
+    private static int windowThread;
+
+    private readonly DesktopHostOptions options;
+    private readonly InputMapper input = new();
+    private readonly TextureCache textures;
+    private readonly FontSet fonts;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private readonly List<UiDrawCommand> uiCommands = new(512);
+    private readonly RaylibAudioDevice? audio;
+    private int appliedFps = -1;
+    private bool drawing;
+    private string? pendingScreenshot;
+    private bool disposed;
+
+    public DesktopHost(DesktopHostOptions? options = null, RuntimeOptions? runtimeOptions = null)
+        : base(new SystemClock(), WithPlatform(runtimeOptions))
+    {
+        this.options = options ?? new DesktopHostOptions();
+        if (Interlocked.Increment(ref openCount) != 1)
+        {
+            Interlocked.Decrement(ref openCount);
+            throw new InvalidOperationException("A desktop window is already open in this process");
+        }
+        // X11 cannot be opened again from another thread once a window was closed: refuse instead of crashing.
+        int thread = Environment.CurrentManagedThreadId;
+        if (Interlocked.CompareExchange(ref windowThread, thread, 0) is var first && first != 0 && first != thread)
+        {
+            Interlocked.Decrement(ref openCount);
+            throw new InvalidOperationException("Desktop windows must all be opened on the thread that opened the first one");
+        }
+        try
+        {
+            OpenWindow();
+            textures = new TextureCache(Runtime.Logger);
+            fonts = new FontSet(Runtime.Logger, this.options.FontPath, this.options.BoldFontPath);
+            scene = new SceneRenderer();
+            ui = new UiRenderer(fonts, textures);
+            if (this.options.Audio)
+            {
+                audio = new RaylibAudioDevice(Runtime.Logger);
+                Runtime.Audio.Device = audio;
+            }
+            Runtime.Screen.Width = Raylib.GetScreenWidth();
+            Runtime.Screen.Height = Raylib.GetScreenHeight();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            Interlocked.Decrement(ref openCount);
+            throw;
+        }
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Shapes drawn and culled in the last frame, for overlays and benchmarks.</summary>
+    public int ShapesDrawn => scene.DrawnCount;
+    public int ShapesCulled => scene.CulledCount;
+
+    /// <summary>
+    /// Called every frame after the UI model's commands are collected and before they are drawn, on the main
+    /// thread; may append its own commands (debug overlays, tests).
+    /// </summary>
+    public Action<List<UiDrawCommand>>? UiOverlay { get; set; }
+
+    private static RuntimeOptions WithPlatform(RuntimeOptions? o)
+    {
+        o ??= new RuntimeOptions();
+        if (o.Platform is not null) return o;
+        return new RuntimeOptions
+        {
+            DataPath = o.DataPath, ResourcesPath = o.ResourcesPath, LogFilePath = o.LogFilePath,
+            EchoLogsToConsole = o.EchoLogsToConsole, ProductName = o.ProductName, CompanyName = o.CompanyName,
+            Version = o.Version, Identifier = o.Identifier, Platform = new DesktopPlatform(),
+        };
+    }
+
+    private void OpenWindow()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint); else Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady() && options.Msaa)
+        {
+            Runtime.Logger.Warning("The window did not open with multisampling; trying without");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there an OpenGL 3.3 display?)");
+        // Escape belongs to the game (pause), not to raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Resizable) Raylib.SetWindowMinSize(320, 240);
+        ApplyTargetFps();
+    }
+
+    private void ApplyTargetFps()
+    {
+        int fps = Runtime.TargetFrameRate;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits, or a time or first-frame limit is reached.</summary>
+    public void Run()
+    {
+        var start = Runtime.Clock.RealSeconds;
+        while (!disposed && !Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+        {
+            RunFrame();
+            if (options.ExitAfterFirstFrame && FramesDrawn >= 1) break;
+            if (options.QuitAfterSeconds is { } limit && Runtime.Clock.RealSeconds - start >= limit) break;
+        }
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames (tests, tools), unless the window closes first.</summary>
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Runtime.QuitRequested; i++) RunFrame();
+    }
+
+    protected override void PollInput()
+    {
+        ApplyTargetFps();
+        input.Poll(Runtime.Input, Runtime.Screen);
+    }
+
+    protected override void Draw()
+    {
+        audio?.Update();
+        Raylib.BeginDrawing();
+        drawing = true;
+        try
+        {
+            DrawContent(runGui: true);
+            if (pendingScreenshot is { } path)
+            {
+                pendingScreenshot = null;
+                WritePng(path);
+            }
+        }
+        finally
+        {
+            drawing = false;
+            Raylib.EndDrawing();
+            FramesDrawn++;
+        }
+    }
+
+    private void DrawContent(bool runGui)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        scene.Draw(Runtime, textures, w, h);
+        if (runGui) Runtime.RunGui();
+        uiCommands.Clear();
+        try
+        {
+            Runtime.Ui.BuildDrawList(uiCommands);
+            UiOverlay?.Invoke(uiCommands);
+        }
+        catch (Exception e)
+        {
+            Runtime.Logger.Error($"Building the UI failed: {e}");
+        }
+        ui.Draw(uiCommands, w, h);
+    }
+
+    /// <summary>
+    /// Writes the frame, UI included, as a PNG (folders are created). Called during a frame it captures that frame
+    /// as soon as it is drawn; between frames it draws the current state once more and captures it.
+    /// </summary>
+    public void TakeScreenshot(string path)
+    {
+        if (drawing) { pendingScreenshot = path; return; }
+        Raylib.BeginDrawing();
+        try
+        {
+            DrawContent(runGui: false);
+            WritePng(path);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>The pixels of the frame drawn so far (call between frames redraws it first); rows from the top.</summary>
+    public DecodedImage CaptureFrame()
+    {
+        if (!drawing)
+        {
+            Raylib.BeginDrawing();
+            try
+            {
+                DrawContent(runGui: false);
+                return ReadScreen();
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+        }
+        return ReadScreen();
+    }
+
+    private static unsafe DecodedImage ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            return new DecodedImage(img.Width, img.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private void WritePng(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Runtime.Logger.Info($"Screenshot written to {full}");
+            else Runtime.Logger.Warning($"Could not write the screenshot to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Runtime.Logger.Warning($"Could not write the screenshot to {path}: {e.Message}");
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio?.Dispose();
+        Runtime.Audio.Device = new SilentAudioDevice();
+        scene.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        Interlocked.Decrement(ref openCount);
+        base.Dispose();
+    }
+}

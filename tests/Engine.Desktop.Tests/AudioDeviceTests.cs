@@ -1,0 +1,118 @@
+namespace CityBus.Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class AudioDeviceTests
+{
+    /// <summary>A mono 16-bit WAV of a 440 Hz tone.</summary>
+    private static byte[] Tone(float seconds, int rate = 22050)
+    {
+        int samples = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)(MathF.Sin(i * 2 * MathF.PI * 440 / rate) * 8000));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    // Without a sound card only a null ALSA device opens (./test sets the same).
+    private static void UseNullAlsa()
+        => Native.SetEnv("ALSA_CONFIG_PATH", "/usr/share/alsa/alsa.conf:" + Path.Combine(Display.RepoRoot(), "scripts", "alsa-null.conf"));
+
+    [Fact]
+    public void Without_a_device_everything_is_silent_with_one_warning() => WindowThread.Run(() =>
+    {
+        var conf = Path.Combine(Path.GetTempPath(), $"citybus-no-sound-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        Native.SetEnv("ALSA_CONFIG_PATH", "/usr/share/alsa/alsa.conf:" + conf);
+        try
+        {
+            var log = new Logger(null, false);
+            var captured = log.StartCapture();
+            using var device = new RaylibAudioDevice(log);
+            Assert.False(device.IsOpen);
+            var clip = new AudioClip("tone", null, Tone(0.1f), 0.1f);
+            int voice = device.CreateVoice(clip);
+            device.Play(voice, true, 1, 0);
+            device.Update();
+            Assert.Equal(-1, voice);
+            Assert.False(device.IsPlaying(voice));
+            Assert.Equal(0, device.GetTime(voice));
+            Assert.Null(clip.HostHandle);
+            Assert.Equal(new[] { new LogEntry(LogLevel.Warning, "no sound device, running silent") }, captured);
+        }
+        finally
+        {
+            UseNullAlsa();
+            File.Delete(conf);
+        }
+    });
+
+    private static bool Until(RaylibAudioDevice device, Func<bool> condition, double seconds = 3)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            device.Update();
+            if (condition()) return true;
+            Thread.Sleep(10);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Clips_play_pause_resume_loop_and_end_on_the_real_device() => WindowThread.Run(() =>
+    {
+        UseNullAlsa();
+        var log = new Logger(null, false);
+        var captured = log.StartCapture();
+        using var device = new RaylibAudioDevice(log);
+        Assert.True(device.IsOpen, "the audio device did not open with the null ALSA configuration");
+        Assert.DoesNotContain(captured, e => e.Level == LogLevel.Warning);
+
+        var clip = new AudioClip("tone", null, Tone(0.15f), 0.15f);
+        int once = device.CreateVoice(clip);
+        int looped = device.CreateVoice(clip);
+        Assert.True(once >= 0 && looped >= 0 && once != looped);
+
+        device.Play(once, loop: false, volume: 0.5f, startSeconds: 0);
+        device.Play(looped, loop: true, volume: 0.5f, startSeconds: 0);
+        Assert.True(device.IsPlaying(once));
+        device.Pause(looped);
+        Assert.False(device.IsPlaying(looped));
+        device.Resume(looped);
+        Assert.True(device.IsPlaying(looped));
+
+        // The one-shot voice ends by itself; the looping one is still going well after one length.
+        Assert.True(Until(device, () => !device.IsPlaying(once)), "a one-shot clip never ended");
+        Assert.True(Until(device, () => device.GetTime(looped) > 0 && device.IsPlaying(looped), 0.5));
+        Thread.Sleep(200);
+        device.Update();
+        Assert.True(device.IsPlaying(looped), "a looping clip stopped at its end");
+
+        device.Stop(looped);
+        Assert.False(device.IsPlaying(looped));
+        device.DestroyVoice(once);
+        device.DestroyVoice(looped);
+        Assert.False(device.IsPlaying(once));
+    });
+
+    [Fact]
+    public void Clips_that_cannot_be_read_get_no_voice() => WindowThread.Run(() =>
+    {
+        UseNullAlsa();
+        var log = new Logger(null, false);
+        var captured = log.StartCapture();
+        using var device = new RaylibAudioDevice(log);
+        Assert.True(device.IsOpen);
+        Assert.Equal(-1, device.CreateVoice(new AudioClip("missing", "/nonexistent/clip.wav", null, 1)));
+        Assert.Equal(-1, device.CreateVoice(new AudioClip("garbage", null, new byte[] { 1, 2, 3, 4 }, 1)));
+        Assert.Contains(captured, e => e.Level == LogLevel.Warning && e.Message.Contains("missing"));
+        // Calls on voices that do not exist are ignored, as on a silent device.
+        device.Play(-1, false, 1, 0);
+        device.Play(57, false, 1, 0);
+        Assert.False(device.IsPlaying(57));
+    });
+}

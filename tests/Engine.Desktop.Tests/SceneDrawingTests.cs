@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace CityBus.Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneDrawingTests
+{
+    private static readonly Color Clear = new(1, 0, 1);
+    private static readonly Color Panel = new(0.1f, 0.75f, 0.2f);
+
+    /// <summary>Ground, a white box in the middle, red to the +X side, blue to the -X side, one box behind the camera.</summary>
+    private static (DesktopHost Host, Camera Cam) OpenCity()
+    {
+        var host = Display.Open();
+        var cam = Scene.Camera(new Vector3(0, 5, -10), new Vector3(0, 1, 0), Clear);
+        // The light travels down and towards the camera: box tops are lit, the faces we look at are not.
+        Scene.Sun(new Vector3(0, -1, -1));
+        RenderSettings.fog = false;
+        Scene.Shape(ShapeKind.Plane, Vector3.Zero, new Vector3(40, 1, 40), Color.gray);
+        Scene.Shape(ShapeKind.Box, new Vector3(0, 1, 0), new Vector3(2, 2, 2), Color.white);
+        Scene.Shape(ShapeKind.Box, new Vector3(4, 1, 0), new Vector3(1.5f, 2, 1.5f), Color.red);
+        Scene.Shape(ShapeKind.Box, new Vector3(-4, 1, 0), new Vector3(1.5f, 2, 1.5f), Color.blue);
+        Scene.Shape(ShapeKind.Box, new Vector3(0, 1, -30), Vector3.One, Color.yellow);
+        return (host, cam);
+    }
+
+    [Fact]
+    public void Scene_shows_sky_lit_faces_and_the_right_handedness_of_the_view() => WindowThread.Run(() =>
+    {
+        var (host, cam) = OpenCity();
+        using (host)
+        {
+            host.Step(3);
+            Display.Keep(host, "scene-city");
+            var f = new Frame(host.CaptureFrame());
+            Assert.Equal((320, 240), (f.Width, f.Height));
+
+            // The sky gradient covers the clear colour and turns from the horizon colour towards the top colour upwards.
+            Assert.Equal(0, f.Count(new Rect(0, 0, f.Width, f.Height), p => Frame.Near(p, Clear, 10)));
+            var horizon = cam.WorldToScreenPoint(new Vector3(0, 5, 5000));
+            var low = f.At(f.Width / 2, (int)horizon.Y - 2);
+            var high = f.At(f.Width / 2, 0);
+            Assert.True(Frame.Near(low, RenderSettings.skyHorizonColor, 8), $"sky at the horizon is {low}");
+            Assert.True(high.B - high.R > low.B - low.R + 8, $"sky above ({high}) is no nearer the top colour than at the horizon ({low})");
+
+            var top = cam.WorldToScreenPoint(new Vector3(0, 2, -0.4f));
+            var front = cam.WorldToScreenPoint(new Vector3(0, 1, -1));
+            Assert.True(f.Brightness((int)top.X, (int)top.Y) > f.Brightness((int)front.X, (int)front.Y) + 60,
+                $"lit top {f.At((int)top.X, (int)top.Y)} vs shadowed front {f.At((int)front.X, (int)front.Y)}");
+
+            // +X is on the right of the screen for a camera looking along +Z, and the projection agrees with the picture.
+            bool Red((int R, int G, int B) p) => p.R > 80 && p.R > 2 * p.G && p.R > 2 * p.B;
+            bool Blue((int R, int G, int B) p) => p.B > 80 && p.B > 2 * p.R && p.B > 2 * p.G;
+            var right = new Rect(f.Width / 2, 0, f.Width / 2, f.Height);
+            var left = new Rect(0, 0, f.Width / 2, f.Height);
+            Assert.True(f.Count(right, Red) > 50);
+            Assert.Equal(0, f.Count(left, Red));
+            Assert.True(f.Count(left, Blue) > 50);
+            Assert.Equal(0, f.Count(right, Blue));
+            var red = cam.WorldToScreenPoint(new Vector3(4, 1, -0.75f));
+            Assert.True(red.X > f.Width / 2 && Red(f.At((int)red.X, (int)red.Y)), $"red box projected to {red}");
+
+            Assert.Equal(4, host.ShapesDrawn);
+            Assert.Equal(1, host.ShapesCulled);
+        }
+    });
+
+    [Fact]
+    public void Fog_fades_distant_shapes_to_the_fog_colour_and_emission_ignores_the_light() => WindowThread.Run(() =>
+    {
+        using var host = Display.Open();
+        var cam = Scene.Camera(new Vector3(0, 1, -5), new Vector3(0, 1, 0), Clear);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        var fogColor = new Color(0.9f, 0.6f, 0.2f);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = fogColor;
+        RenderSettings.fogStartDistance = 10;
+        RenderSettings.fogEndDistance = 60;
+        RenderSettings.ambientLight = Color.black;
+        // No light: only emission shows on the near box; the far box sits past most of the fog.
+        var near = Scene.Shape(ShapeKind.Box, new Vector3(-1.2f, 1, 0), Vector3.One, Color.white).GetComponent<MeshRenderer>()!;
+        near.emissiveColor = new Color(0, 0.8f, 0);
+        Scene.Shape(ShapeKind.Box, new Vector3(8, 1, 50), new Vector3(6, 6, 1), Color.white);
+        Scene.Shape(ShapeKind.Box, new Vector3(0, 1, 200), new Vector3(6, 6, 1), Color.white);
+        host.Step(2);
+        Display.Keep(host, "scene-fog");
+        var f = new Frame(host.CaptureFrame());
+
+        var p = cam.WorldToScreenPoint(new Vector3(-1.2f, 1, -0.5f));
+        Assert.True(Frame.Near(f.At((int)p.X, (int)p.Y), new Color(0, 0.8f, 0), 12), $"emissive box is {f.At((int)p.X, (int)p.Y)}");
+        var far = cam.WorldToScreenPoint(new Vector3(8, 1, 49.5f));
+        var seen = f.At((int)far.X, (int)far.Y);
+        Assert.True(Frame.Near(seen, fogColor * new Color(0.9f, 0.9f, 0.9f), 40) && seen.R > seen.B, $"fogged box is {seen}");
+        // Beyond the fog's end a shape is not drawn at all.
+        Assert.Equal(1, host.ShapesCulled);
+    });
+
+    [Fact]
+    public void Every_shape_kind_draws_inside_its_unit_bounds() => WindowThread.Run(() =>
+    {
+        using var host = Display.Open();
+        var cam = Scene.Camera(new Vector3(0, 0, -6), Vector3.Zero, Clear);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        RenderSettings.fog = false;
+        RenderSettings.ambientLight = Color.white;
+        var kinds = Enum.GetValues<ShapeKind>();
+        var shapes = new List<MeshRenderer>();
+        foreach (var kind in kinds)
+        {
+            var go = Scene.Shape(kind, Vector3.Zero, Vector3.One, Color.white);
+            // Planes face up; tilt them towards the camera so they have an area on screen.
+            if (kind == ShapeKind.Plane) go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+            go.SetActive(false);
+            shapes.Add(go.GetComponent<MeshRenderer>()!);
+        }
+        host.Step(1);
+        var bounds = ScreenBounds(cam, Vector3.Zero, 0.5f);
+        foreach (var r in shapes)
+        {
+            r.gameObject.SetActive(true);
+            host.Step(1);
+            Display.Keep(host, "shape-" + r.shape);
+            var f = new Frame(host.CaptureFrame());
+            bool Lit((int R, int G, int B) p) => p.R + p.G + p.B > 90;
+            int inside = f.Count(bounds, Lit);
+            int all = f.Count(new Rect(0, 0, f.Width, f.Height), Lit);
+            Assert.True(inside > 200, $"{r.shape} shows {inside} pixels");
+            Assert.True(all - inside < 30, $"{r.shape} spills {all - inside} pixels outside its unit cube");
+            r.gameObject.SetActive(false);
+        }
+    });
+
+    private static Rect ScreenBounds(Camera cam, Vector3 c, float half)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = c + new Vector3((i & 1) == 0 ? -half : half, (i & 2) == 0 ? -half : half, (i & 4) == 0 ? -half : half);
+            var s = cam.WorldToScreenPoint(corner);
+            x0 = Math.Min(x0, s.X); y0 = Math.Min(y0, s.Y); x1 = Math.Max(x1, s.X); y1 = Math.Max(y1, s.Y);
+        }
+        return new Rect(x0 - 2, y0 - 2, x1 - x0 + 4, y1 - y0 + 4);
+    }
+
+    [Fact]
+    public void Screenshot_is_a_png_of_the_frame_with_the_ui_in_a_new_folder() => WindowThread.Run(() =>
+    {
+        var (host, _) = OpenCity();
+        using (host)
+        {
+            host.UiOverlay = list => list.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Rect, Bounds = new Rect(10, 10, 60, 40), Color = Panel, Uv = new Rect(0, 0, 1, 1), RadialFill = 360,
+            });
+            host.Step(2);
+            var path = Path.Combine(Path.GetTempPath(), "citybus-desktop-tests", Guid.NewGuid().ToString("N"), "shots", "frame.png");
+            host.TakeScreenshot(path);
+
+            var decoded = new DesktopPlatform().DecodeImage(File.ReadAllBytes(path));
+            Assert.NotNull(decoded);
+            var f = new Frame(decoded!);
+            Assert.Equal((320, 240), (f.Width, f.Height));
+            Assert.True(Frame.Near(f.At(40, 30), Panel, 6), $"panel pixel is {f.At(40, 30)}");
+            Assert.False(Frame.Near(f.At(200, 5), Panel, 40));
+        }
+    });
+}
