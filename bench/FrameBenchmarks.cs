@@ -19,14 +19,14 @@ public class FrameBenchmarks
     private sealed class Worker : Behaviour
     {
         public float Value;
-        protected override void Update() => Value = Value * 0.5f + Time.deltaTime;
+        protected internal override void Update() => Value = Value * 0.5f + Time.deltaTime;
     }
 
     private sealed class Mover : Behaviour
     {
         public Vector3 Centre;
         public float Radius, Speed, Phase;
-        protected override void Update()
+        protected internal override void Update()
         {
             Phase += Speed * Time.deltaTime;
             transform.position = Centre + new Vector3(MathF.Cos(Phase) * Radius, 0, MathF.Sin(Phase) * Radius);
@@ -36,8 +36,8 @@ public class FrameBenchmarks
     private sealed class Zone : Behaviour
     {
         public int Events;
-        protected override void OnTriggerEnter(Collider other) => Events++;
-        protected override void OnTriggerExit(Collider other) => Events++;
+        protected internal override void OnTriggerEnter(Collider other) => Events++;
+        protected internal override void OnTriggerExit(Collider other) => Events++;
     }
 
     private static readonly WaitForSeconds Tenth = new(0.1f);

@@ -5,6 +5,8 @@ using RlColor = Raylib_cs.Color;
 
 namespace CityBus.Engine.Desktop;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader.
 /// Engine space is +X right, +Y up, +Z forward; the view mirrors Z into OpenGL's right-handed eye space, which turns

@@ -27,7 +27,7 @@ public static class WelcomeScene
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().fieldOfView = 50;
-        cam.transform.position = new Vector3(-9, 5.5f, -12);
+        cam.transform.position = new Vector3(-13, 6.5f, -19);
         cam.transform.LookAt(new Vector3(0, 1.2f, 0));
 
         var sun = new GameObject("Sun");
@@ -141,7 +141,7 @@ public static class WelcomeScene
 /// <summary>Scene controller: the same start-up handshake as every scene of the game, so progress is loaded.</summary>
 public sealed class WelcomeController : Behaviour
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Application.targetFrameRate = 60;
         GameManager.Instance.OnGameInitialized += InitializeController;
@@ -160,7 +160,7 @@ public sealed class Turntable : Behaviour
 {
     public float DegreesPerSecond = 10;
 
-    protected internal override void Update() => transform.Rotate(new Vector3(0, DegreesPerSecond * Time.deltaTime, 0));
+    protected override void Update() => transform.Rotate(new Vector3(0, DegreesPerSecond * Time.deltaTime, 0));
 }
 
 /// <summary>Cycles the bus body through the liveries.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace CityBus.Engine;
 
-internal enum ShapeKind : byte { Sphere, Capsule, Box }
+internal enum PhysicsShapeKind : byte { Sphere, Capsule, Box }
 
 /// <summary>
 /// A collider's shape in world space. Spheres and capsules are a core (a point or a segment) swept by a radius;
@@ -10,7 +10,7 @@ internal enum ShapeKind : byte { Sphere, Capsule, Box }
 /// </summary>
 internal struct WorldShape
 {
-    public ShapeKind Kind;
+    public PhysicsShapeKind Kind;
     /// <summary>Sphere centre, capsule segment start, or box centre.</summary>
     public Vector3 P0;
     /// <summary>Capsule segment end (equals <see cref="P0"/> for a sphere).</summary>
@@ -24,7 +24,7 @@ internal struct WorldShape
 
     public static WorldShape Sphere(Vector3 centre, float radius)
     {
-        var s = new WorldShape { Kind = ShapeKind.Sphere, P0 = centre, P1 = centre, Radius = radius };
+        var s = new WorldShape { Kind = PhysicsShapeKind.Sphere, P0 = centre, P1 = centre, Radius = radius };
         s.Min = centre - new Vector3(radius);
         s.Max = centre + new Vector3(radius);
         return s;
@@ -32,7 +32,7 @@ internal struct WorldShape
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
     {
-        var s = new WorldShape { Kind = ShapeKind.Capsule, P0 = a, P1 = b, Radius = radius };
+        var s = new WorldShape { Kind = PhysicsShapeKind.Capsule, P0 = a, P1 = b, Radius = radius };
         s.Min = Vector3.Min(a, b) - new Vector3(radius);
         s.Max = Vector3.Max(a, b) + new Vector3(radius);
         return s;
@@ -40,7 +40,7 @@ internal struct WorldShape
 
     public static WorldShape Box(Vector3 centre, Vector3 x, Vector3 y, Vector3 z, Vector3 extents)
     {
-        var s = new WorldShape { Kind = ShapeKind.Box, P0 = centre, P1 = centre, X = x, Y = y, Z = z, Extents = extents };
+        var s = new WorldShape { Kind = PhysicsShapeKind.Box, P0 = centre, P1 = centre, X = x, Y = y, Z = z, Extents = extents };
         var reach = Vector3.Abs(x) * extents.X + Vector3.Abs(y) * extents.Y + Vector3.Abs(z) * extents.Z;
         s.Min = centre - reach;
         s.Max = centre + reach;
@@ -81,14 +81,14 @@ internal static class Narrow
     /// </remarks>
     public static float Contact(in WorldShape a, in WorldShape b, out Vector3 normal, out Vector3 point, float stopAbove = float.MaxValue)
     {
-        if (a.Kind == ShapeKind.Box)
+        if (a.Kind == PhysicsShapeKind.Box)
         {
-            if (b.Kind == ShapeKind.Box) return BoxBox(a, b, stopAbove, out normal, out point);
+            if (b.Kind == PhysicsShapeKind.Box) return BoxBox(a, b, stopAbove, out normal, out point);
             float s = CoreBox(b, a, out normal, out point);
             normal = -normal;
             return s;
         }
-        if (b.Kind == ShapeKind.Box) return CoreBox(a, b, out normal, out point);
+        if (b.Kind == PhysicsShapeKind.Box) return CoreBox(a, b, out normal, out point);
         return CoreCore(a, b, out normal, out point);
     }
 
@@ -349,8 +349,8 @@ internal static class Narrow
     {
         switch (s.Kind)
         {
-            case ShapeKind.Sphere: return RaySphere(s.P0, s.Radius, origin, dir, maxDistance, out distance, out normal);
-            case ShapeKind.Capsule: return RayCapsule(s, origin, dir, maxDistance, out distance, out normal);
+            case PhysicsShapeKind.Sphere: return RaySphere(s.P0, s.Radius, origin, dir, maxDistance, out distance, out normal);
+            case PhysicsShapeKind.Capsule: return RayCapsule(s, origin, dir, maxDistance, out distance, out normal);
             default: return RayBox(s, origin, dir, maxDistance, out distance, out normal);
         }
     }
