@@ -28,7 +28,7 @@ public static class WelcomeScene
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().fieldOfView = 50;
         cam.transform.position = new Vector3(-13, 6.5f, -19);
-        cam.transform.LookAt(new Vector3(0, 1.2f, 0));
+        cam.transform.LookAt(new Vector3(1, 2.2f, 3));
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().intensity = 1.1f;
