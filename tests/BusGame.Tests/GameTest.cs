@@ -79,6 +79,7 @@ public abstract class GameTest : IDisposable
         Vantero.ResetForTests();
         FGL_SFXController.ResetForTests();
         AtomicFile.FaultHook = null;
+        AtomicFile.ForceCopyBackup = false;
     }
 
     public void Dispose()

@@ -202,6 +202,8 @@ public sealed partial class SaveSystemTests : GameTest
     {
         var failing = Enum.Parse<AtomicFile.Step>(step);
         Assert.Equal(7, Enum.GetValues<AtomicFile.Step>().Length); // every step is in the table
+        // The backup is a hard link where the system allows; its flush step exists only on the copying path.
+        AtomicFile.ForceCopyBackup = failing == AtomicFile.Step.FlushBackup;
         StartGame();
         SaveData.AddCoins(10);
         SaveData.Instance.Coins = 20;
@@ -213,6 +215,7 @@ public sealed partial class SaveSystemTests : GameTest
         };
         FGL_SaveSystem.SaveProgress();
         AtomicFile.FaultHook = null;
+        AtomicFile.ForceCopyBackup = false;
 
         Assert.Equal(failing, seen[^1]);
         Assert.Contains(Errors, e => e.Contains($"disk full at {failing}", StringComparison.Ordinal) && e.Contains(SavePath, StringComparison.Ordinal));
