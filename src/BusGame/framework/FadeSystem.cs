@@ -6,30 +6,11 @@ namespace CityBus;
 /// The one persistent component every scene change goes through. The game manager creates it on first use.
 /// For now it switches scenes straight away; the fade itself comes later.
 /// </summary>
-public sealed class FadeSystem : Behaviour
+public sealed class FadeSystem : PersistentSingleton<FadeSystem>
 {
-    public static FadeSystem? Instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (Alive(Instance) && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     /// <summary>Loads the scene named after <paramref name="scene"/>, replacing the loaded ones.</summary>
     public void LoadScene(Scenes scene) => LoadScene(scene.ToString());
 
     public void LoadScene(string sceneName) => SceneManager.LoadScene(sceneName);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    internal static void ResetForTests() => Instance = null;
 }
