@@ -135,8 +135,13 @@ public sealed class SceneManagerCore
 
     internal void ApplyPendingLoad()
     {
-        if (pendingLoad is null) return;
-        var name = pendingLoad;
+        // Kept apart from the load itself: its closure would otherwise be allocated on every frame's call.
+        if (pendingLoad is not null) Load();
+    }
+
+    private void Load()
+    {
+        var name = pendingLoad!;
         pendingLoad = null;
         var entry = scenes[name];
         var old = ActiveScene;
