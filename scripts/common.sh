@@ -56,3 +56,11 @@ ensure_display() {
 }
 
 xdpyinfo_ok() { [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] || [[ "$DISPLAY" == *:* && "$DISPLAY" != :* ]]; }
+
+# Without a sound card the game runs silent; a null ALSA device keeps the audio path working and quiet.
+use_null_sound_without_card() {
+  [ -n "${ALSA_CONFIG_PATH:-}" ] && return 0
+  grep -qE '^ *[0-9]+ ' /proc/asound/cards 2>/dev/null && return 0
+  [ -f /usr/share/alsa/alsa.conf ] && export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
+  return 0
+}

@@ -5,6 +5,8 @@ using Raylib_cs;
 
 namespace CityBus.Engine.Desktop;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// The Linux desktop: web pages through xdg-open, the window's clipboard, notifications through notify-send,
 /// and PNG/JPEG decoding through raylib. Tools are started with argument lists, never through a shell.

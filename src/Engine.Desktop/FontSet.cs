@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace CityBus.Engine.Desktop;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// The UI's regular and bold fonts: TTF files rasterised once at a large size and scaled down with mipmaps,
 /// or raylib's built-in font when no file is found. Main thread only.

@@ -6,6 +6,8 @@ using RlColor = Raylib_cs.Color;
 
 namespace CityBus.Engine.Desktop;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader.
 /// Shapes are culled by distance and view, then drawn instanced: one draw call per mesh and texture.

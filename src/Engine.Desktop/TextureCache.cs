@@ -3,6 +3,8 @@ using EngineTexture = CityBus.Engine.Texture;
 
 namespace CityBus.Engine.Desktop;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// Uploads engine textures to the GPU on first use and again when their <see cref="EngineTexture.Version"/> changes.
 /// The GPU copy hangs off <see cref="EngineTexture.HostHandle"/>; everything is freed when the cache is disposed.

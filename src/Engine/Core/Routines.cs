@@ -94,10 +94,26 @@ public sealed class RoutineRunner
             if (r.owner.IsDestroyed || !r.owner.gameObject.activeInHierarchy) { r.IsRunning = false; continue; }
             if (Ready(r)) Step(r);
         }
-        running.RemoveAll(IsFinished);
+        Sweep();
     }
 
-    private static readonly Predicate<Routine> IsFinished = r => !r.IsRunning;
+    // Ended and stopped routines leave the list; their enumerators are disposed so `finally` and `using` run.
+    private void Sweep()
+    {
+        int write = 0;
+        for (int read = 0; read < running.Count; read++)
+        {
+            var r = running[read];
+            if (r.IsRunning || r.stepping) { running[write++] = r; continue; }
+            while (r.stack.Count > 0)
+            {
+                var e = r.stack.Pop();
+                try { (e as IDisposable)?.Dispose(); }
+                catch (Exception ex) { runtime.Logger.Error($"Routine {e.GetType().Name} failed while stopping: {ex}"); }
+            }
+        }
+        if (write < running.Count) running.RemoveRange(write, running.Count - write);
+    }
 
     private bool Ready(Routine r)
     {

@@ -91,6 +91,23 @@ public sealed class Runtime
                 if (c is Behaviour b && !b.IsDestroyed) Safe(b, static x => x.OnApplicationQuit());
     }
 
+    /// <summary>Raised once by <see cref="Shutdown"/>, on the main thread, so services can cancel background work.</summary>
+    public event Action? ShuttingDown;
+
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Called once by the host as it closes, on the main thread: sounds stop, services cancel their work.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        MakeCurrent();
+        try { Audio.Shutdown(); }
+        catch (Exception e) { Logger.Error($"Audio shutdown failed: {e.Message}"); }
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception e) { Logger.Error($"Shutdown hook failed: {e}"); }
+    }
+
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
@@ -137,7 +154,11 @@ public sealed class Runtime
     }
 
     /// <summary>Calls <see cref="Behaviour.OnGUI"/> on every behaviour that draws labels.</summary>
-    public void RunGui() => Run(guis, static b => b.OnGUI());
+    public void RunGui()
+    {
+        Ui.BeginGui();
+        Run(guis, static b => b.OnGUI());
+    }
 
     /// <summary>Applies what the frame asked for: destruction, then a scene change.</summary>
     public void EndFrame()

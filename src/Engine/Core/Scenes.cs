@@ -76,6 +76,18 @@ public sealed class SceneManagerCore
         pendingLoad = name;
     }
 
+    /// <summary>Builds a scene at once, outside any frame: how a host starts its first scene before drawing.</summary>
+    public void LoadFirstScene(string name)
+    {
+        if (!scenes.ContainsKey(name))
+        {
+            runtime.Logger.Error($"Scene '{name}' is not registered");
+            return;
+        }
+        pendingLoad = name;
+        ApplyPendingLoad();
+    }
+
     /// <summary>Prepares a scene over the coming frames; it replaces the current one once prepared and allowed.</summary>
     public SceneLoadOperation? LoadSceneAsync(string name)
     {
@@ -123,8 +135,13 @@ public sealed class SceneManagerCore
 
     internal void ApplyPendingLoad()
     {
-        if (pendingLoad is null) return;
-        var name = pendingLoad;
+        // Kept apart from the load itself: its closure would otherwise be allocated on every frame's call.
+        if (pendingLoad is not null) Load();
+    }
+
+    private void Load()
+    {
+        var name = pendingLoad!;
         pendingLoad = null;
         var entry = scenes[name];
         var old = ActiveScene;

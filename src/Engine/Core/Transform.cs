@@ -75,8 +75,9 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentTransform is null ? localRot : Quaternion.Normalize(localRot * parentTransform.rotation);
-        set => localRotation = parentTransform is null ? value : value * Quaternion.Inverse(parentTransform.rotation);
+        // System.Numerics composes right to left: the child's own turn first, then the parent's.
+        get => parentTransform is null ? localRot : Quaternion.Normalize(parentTransform.rotation * localRot);
+        set => localRotation = parentTransform is null ? value : Quaternion.Inverse(parentTransform.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -102,10 +103,11 @@ public sealed class Transform : Component
     public void Translate(Vector3 delta, bool worldSpace = false)
         => position += worldSpace ? delta : Vector3.Transform(delta, rotation);
 
-    /// <summary>Rotates by euler degrees around the local axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => localRotation = MathUtil.FromEulerDegrees(eulerDegrees) * localRot;
+    /// <summary>Rotates by euler degrees around the object's own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => localRotation = localRot * MathUtil.FromEulerDegrees(eulerDegrees);
 
-    public void Rotate(Vector3 axis, float degrees) => localRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad) * localRot;
+    /// <summary>Rotates about an axis of the object's own frame.</summary>
+    public void Rotate(Vector3 axis, float degrees) => localRotation = localRot * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
@@ -188,6 +190,8 @@ public sealed class Transform : Component
     {
         worldDirty = true;
         Version++;
+        // Lets physics queries skip re-reading every collider when nothing has moved.
+        if (IsAttached) gameObject.runtime.Physics.transformChanges++;
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].Invalidate();
     }

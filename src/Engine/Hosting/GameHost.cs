@@ -28,6 +28,7 @@ public abstract class GameHost : IDisposable
 
     public virtual void Dispose()
     {
+        Runtime.Shutdown();
         Runtime.Logger.Dispose();
         GC.SuppressFinalize(this);
     }
@@ -49,6 +50,7 @@ public sealed class HeadlessHost : GameHost
     {
         this.clock = clock;
         FrameSeconds = frameSeconds;
+        Runtime.Audio.Device = new RecordingAudioDevice(clock);
     }
 
     public double FrameSeconds { get; set; }

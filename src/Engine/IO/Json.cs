@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace CityBus.Engine;
 
@@ -26,7 +28,30 @@ public static class Json
         AllowTrailingCommas = true,
         PreferredObjectCreationHandling = JsonObjectCreationHandling.Replace,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder } },
     };
+
+    // The serializer lists properties before fields; records that mix them are written in source order instead.
+    private static void DeclarationOrder(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2) return;
+        var ordered = info.Properties
+            .Select((p, i) => (Prop: p, Key: OrderKey(p.AttributeProvider as MemberInfo, i)))
+            .OrderBy(x => x.Prop.Order).ThenBy(x => x.Key.Depth).ThenBy(x => x.Key.Group).ThenBy(x => x.Key.Token)
+            .Select(x => x.Prop).ToList();
+        for (int i = 0; i < ordered.Count; i++) ordered[i].Order = ordered[i].Order * 100_000 + i;
+    }
+
+    private static (int Depth, int Group, int Token) OrderKey(MemberInfo? member, int fallback)
+    {
+        if (member?.DeclaringType is not { } owner) return (int.MaxValue, 2, fallback);
+        int depth = 0;
+        for (var t = owner.BaseType; t is not null; t = t.BaseType) depth++;
+        if (member is FieldInfo f) return (depth, 0, f.MetadataToken);
+        // An auto-property sits where its backing field was declared; other properties follow the fields.
+        var backing = owner.GetField($"<{member.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic);
+        return backing is not null ? (depth, 0, backing.MetadataToken) : (depth, 1, member.MetadataToken);
+    }
 
     /// <summary>Writes a record as JSON; pretty-printed with four-space indents and "\n" line ends when asked.</summary>
     public static string ToJson<T>(T value, bool prettyPrint = false)
@@ -60,17 +85,24 @@ public static class Json
         var fresh = JsonSerializer.Deserialize<JsonElement>(json, Compact);
         if (fresh.ValueKind != JsonValueKind.Object) throw new JsonException("Expected a JSON object");
         var type = target.GetType();
+        // Every value is read before any is set, so bad text leaves the record as it was.
+        var updates = new List<(MemberInfo Member, object? Value)>();
         foreach (var prop in fresh.EnumerateObject())
         {
             var field = type.GetField(prop.Name);
             if (field is not null && !field.IsStatic && !field.IsInitOnly)
             {
-                field.SetValue(target, prop.Value.Deserialize(field.FieldType, Compact));
+                updates.Add((field, prop.Value.Deserialize(field.FieldType, Compact)));
                 continue;
             }
             var p = type.GetProperty(prop.Name);
             if (p is not null && p.CanWrite && p.GetIndexParameters().Length == 0)
-                p.SetValue(target, prop.Value.Deserialize(p.PropertyType, Compact));
+                updates.Add((p, prop.Value.Deserialize(p.PropertyType, Compact)));
+        }
+        foreach (var (member, value) in updates)
+        {
+            if (member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)member).SetValue(target, value);
         }
     }
 }

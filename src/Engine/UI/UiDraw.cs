@@ -85,4 +85,6 @@ public struct UiDrawCommand
     public bool Bold;
     /// <summary>Text: wrap inside the bounds instead of running past them.</summary>
     public bool Wrap;
+    /// <summary>Rect and Text: degrees clockwise about the centre of <see cref="Bounds"/> (0 for upright).</summary>
+    public float Rotation;
 }

@@ -1,0 +1,74 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace CityBus.App;
+
+/// <summary>The game's command line.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? Scene { get; init; }
+    public double? QuitAfter { get; init; }
+    public string? Screenshot { get; init; }
+    public bool ExitAfterFirstFrame { get; init; }
+
+    /// <summary>Parses the arguments; null with an exit code when they are wrong or only help was asked for.</summary>
+    public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, caches and logs (default: the XDG data folder)" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or GPU" };
+        var window = new Option<string?>("--window") { Description = "Window size as WIDTHxHEIGHT, e.g. 1600x900" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many seconds" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path just before quitting" };
+        var firstFrame = new Option<bool>("--exit-after-first-frame") { Description = "Quit as soon as the first frame is drawn (start-up timing)", Hidden = true };
+
+        var root = new RootCommand("City Bus — a city-bus driving game")
+        {
+            dataDir, headless, window, scene, quitAfter, screenshot, firstFrame,
+        };
+        window.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) is null) r.AddError($"--window expects WIDTHxHEIGHT (e.g. 1280x720), not '{w}'");
+        });
+        quitAfter.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } q && (q <= 0 || double.IsNaN(q))) r.AddError("--quit-after expects a positive number of seconds");
+        });
+
+        AppOptions? parsed = null;
+        root.SetAction(p =>
+        {
+            var size = p.GetValue(window) is { } w ? ParseSize(w)!.Value : (1280, 720);
+            parsed = new AppOptions
+            {
+                DataDir = p.GetValue(dataDir),
+                Headless = p.GetValue(headless),
+                Width = size.Item1,
+                Height = size.Item2,
+                Scene = p.GetValue(scene),
+                QuitAfter = p.GetValue(quitAfter),
+                Screenshot = p.GetValue(screenshot),
+                ExitAfterFirstFrame = p.GetValue(firstFrame),
+            };
+            return 0;
+        });
+        var result = root.Parse(args);
+        exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return exitCode == 0 ? parsed : null;
+    }
+
+    internal static (int, int)? ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        return null;
+    }
+}

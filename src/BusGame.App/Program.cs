@@ -1,0 +1,94 @@
+using System.Globalization;
+using CityBus.Engine;
+using CityBus.Engine.Desktop;
+
+namespace CityBus.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        var options = AppOptions.Parse(args, Console.Out, Console.Error, out int exit);
+        if (options is null) return exit;
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"City Bus stopped: {e.Message}");
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    private static RuntimeOptions RuntimeOptionsFor(AppOptions o)
+    {
+        var data = o.DataDir is null ? null : Path.GetFullPath(o.DataDir);
+        var probe = new RuntimeOptions();
+        data ??= DefaultDataFolder(probe.ProductName);
+        Directory.CreateDirectory(data);
+        return new RuntimeOptions
+        {
+            DataPath = data,
+            LogFilePath = Path.Combine(data, "Player.log"),
+            EchoLogsToConsole = true,
+            ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
+            ProductName = "City Bus",
+            Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+        };
+    }
+
+    private static string DefaultDataFolder(string product)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share");
+        return Path.Combine(root, product.Replace(" ", "", StringComparison.Ordinal));
+    }
+
+    private static int RunWindow(AppOptions o)
+    {
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            QuitAfterSeconds = o.QuitAfter,
+            ExitAfterFirstFrame = o.ExitAfterFirstFrame,
+        }, RuntimeOptionsFor(o));
+        host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
+        if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
+        host.Run();
+        if (o.ExitAfterFirstFrame) Console.Out.WriteLine("first frame drawn");
+        if (o.Screenshot is not null)
+        {
+            host.TakeScreenshot(Path.GetFullPath(o.Screenshot));
+            host.Runtime.Logger.Info($"Screenshot saved to {Path.GetFullPath(o.Screenshot)}");
+        }
+        return 0;
+    }
+
+    private static int RunHeadless(AppOptions o)
+    {
+        using var host = new HeadlessHost(RuntimeOptionsFor(o));
+        host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
+        if (o.Screenshot is not null) host.Runtime.Logger.Warning("--screenshot needs a window; ignored with --headless");
+        if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
+        if (o.QuitAfter is { } seconds)
+        {
+            // Headless time is simulated: the run takes as long as the frames take, not the wall clock.
+            host.Run(seconds);
+            return 0;
+        }
+        while (!host.Runtime.QuitRequested)
+        {
+            host.Step();
+            Thread.Sleep(TimeSpan.FromSeconds(host.FrameSeconds));
+        }
+        return 0;
+    }
+}

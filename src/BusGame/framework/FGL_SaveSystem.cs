@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using CityBus.Engine;
+
+namespace CityBus;
+
+/// <summary>
+/// Writes, reads, checks and deletes the progress file. The file carries a digest of its own content: a
+/// hand-edited file resets the progress. Each save keeps the previous file as the previous generation, so a
+/// file damaged on disk (not JSON at all) falls back to it instead of losing everything. Main thread only.
+/// </summary>
+public static class FGL_SaveSystem
+{
+    private const string FileName = "SavedGame.json";
+    private const string ModifiedWarning = "Save file modification detected, Resetting your progress !";
+
+    private static string SavePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    private static string BackupPath => SavePath + ".bak";
+
+    /// <summary>Stamps <see cref="SaveData.Instance"/> with its digest and replaces the file with it.</summary>
+    public static void SaveProgress()
+    {
+        var record = SaveData.Instance;
+        if (record is null)
+        {
+            Log.Warning("FGL_SaveSystem.SaveProgress: there is no progress record yet; nothing saved");
+            return;
+        }
+        record.hashOfSaveData = DigestOf(record);
+        var text = Json.ToJson(record, prettyPrint: true);
+        try
+        {
+            AtomicFile.WriteAllText(SavePath, text, BackupPath);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // The previous file is still in place; the game carries on with the record in memory.
+            Log.Error($"Could not save progress to {SavePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads the file into <see cref="SaveData.Instance"/>, creating it when absent and resetting it when modified.</summary>
+    public static void LoadProgress()
+    {
+        SaveData.Instance ??= new SaveData();
+        var path = SavePath;
+
+        if (!File.Exists(path))
+        {
+            // A main file gone while its previous generation exists: use that rather than starting over.
+            if (File.Exists(BackupPath) && TryRestoreBackup())
+            {
+                SharedUtils.ShowMessage_FGL("Game save file successfully loaded from: " + path);
+                return;
+            }
+            SaveProgress();
+            SharedUtils.ShowMessage_FGL("Game save file successfully created at: " + path);
+            return;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Error($"Could not read progress file {path}: {e.Message}; playing with fresh progress, the file is left as it is");
+            return;
+        }
+
+        if (!IsJsonObject(text))
+        {
+            var kept = KeepDamaged(path);
+            Log.Warning($"Progress file {path} is damaged (not JSON); kept as {kept ?? "(could not be moved)"}");
+            if (!TryRestoreBackup()) ResetProgress();
+        }
+        else
+        {
+            var loaded = SaveData.Instance;
+            if (!TryRead(text, loaded) || !DigestHolds(loaded)) ResetProgress();
+        }
+        SharedUtils.ShowMessage_FGL("Game save file successfully loaded from: " + path);
+    }
+
+    /// <summary>Lowercase hexadecimal SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/>.</summary>
+    public static string HashGenerator(string saveContent)
+        => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(saveContent)));
+
+    /// <summary>Deletes the progress file (and its previous generation, so a reset cannot come back).</summary>
+    public static void DeleteProgress()
+    {
+        // The previous generation first: stopped half-way, the main file is still there.
+        TryDelete(BackupPath);
+        TryDelete(SavePath);
+    }
+
+    internal static string DigestOf(SaveData record) => HashGenerator(Json.ToJson(SaveData.DigestCopyOf(record), prettyPrint: true));
+
+    private static void ResetProgress()
+    {
+        SaveData.Instance = new SaveData();
+        DeleteProgress();
+        SaveProgress();
+        Log.Warning(ModifiedWarning);
+    }
+
+    private static bool TryRestoreBackup()
+    {
+        var bak = BackupPath;
+        if (!File.Exists(bak)) return false;
+        string text;
+        try
+        {
+            text = File.ReadAllText(bak);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Warning($"Could not read the previous progress generation {bak}: {e.Message}");
+            return false;
+        }
+        var record = new SaveData();
+        if (!IsJsonObject(text) || !TryRead(text, record) || !DigestHolds(record))
+        {
+            Log.Warning($"The previous progress generation {bak} is not usable either");
+            return false;
+        }
+        SaveData.Instance = record;
+        SaveProgress();
+        Log.Warning($"Progress restored from the previous generation {bak}");
+        return true;
+    }
+
+    private static bool TryRead(string text, SaveData into)
+    {
+        try
+        {
+            Json.FromJsonOverwrite(text, into);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // Well-formed but of the wrong shape: only a hand edit makes that.
+            return false;
+        }
+        return into.PlayersData is not null && !into.PlayersData.Contains(null!);
+    }
+
+    private static bool DigestHolds(SaveData record)
+        => string.Equals(DigestOf(record), record.hashOfSaveData, StringComparison.Ordinal);
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static string? KeepDamaged(string path)
+    {
+        var stamp = Runtime.Current.Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Error($"Could not keep the damaged progress file {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Error($"Could not delete {path}: {e.Message}");
+        }
+    }
+
+    private static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException;
+}

@@ -1,0 +1,93 @@
+using CityBus.Engine;
+
+namespace CityBus.Tests;
+
+/// <summary>The game keeps process-wide singletons, so its tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "Game statics";
+}
+
+/// <summary>
+/// A headless host over a fresh data folder and a resources folder of the test's own (empty unless the test
+/// writes to it), with every game singleton cleared before and after.
+/// </summary>
+[Collection(GameCollection.Name)]
+public abstract class GameTest : IDisposable
+{
+    private readonly string root;
+
+    protected GameTest()
+    {
+        ResetStatics();
+        root = Path.Combine(Path.GetTempPath(), "citybus-tests", Guid.NewGuid().ToString("N"));
+        DataPath = Path.Combine(root, "data");
+        ResourcesPath = Path.Combine(root, "resources");
+        Directory.CreateDirectory(DataPath);
+        Directory.CreateDirectory(ResourcesPath);
+        Host = NewHost();
+    }
+
+    protected HeadlessHost Host { get; private set; }
+    protected string DataPath { get; }
+    protected string ResourcesPath { get; }
+    protected List<LogEntry> Logs { get; private set; } = new();
+
+    protected string SavePath => Path.Combine(DataPath, "SavedGame.json");
+    protected string BackupPath => SavePath + ".bak";
+
+    /// <summary>The folder of the resources shipped with the game build.</summary>
+    protected static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    private HeadlessHost NewHost(string? resources = null)
+    {
+        var host = new HeadlessHost(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath });
+        Logs = host.Runtime.Logger.StartCapture();
+        return host;
+    }
+
+    /// <summary>Simulates a new run of the app over the same data folder: new host, no singletons.</summary>
+    protected void Restart(string? resources = null)
+    {
+        Host.Dispose();
+        ResetStatics();
+        Host = NewHost(resources);
+    }
+
+    /// <summary>What a scene controller does first: the manager, then the progress record.</summary>
+    protected static void StartGame() => GameManager.Instance.InitializeGame();
+
+    protected IEnumerable<string> Warnings => Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+    protected IEnumerable<string> Errors => Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+
+    protected void WriteResource(string relativePath, string text)
+    {
+        var file = Path.Combine(ResourcesPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private static void ResetStatics()
+    {
+        GameManager.ResetForTests();
+        SaveData.ResetForTests();
+        FGLSettings.ResetForTests();
+        SharedUtils.ResetForTests();
+        VTSettings.ResetForTests();
+        FadeSystem.ResetForTests();
+        Vantero.ResetForTests();
+        FGL_SFXController.ResetForTests();
+        AtomicFile.FaultHook = null;
+        AtomicFile.ForceCopyBackup = false;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace CityBus.EndToEnd.Tests;
+
+/// <summary>Starts the real game executable built next to these tests.</summary>
+internal static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "CityBus.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The game built in the same configuration as this test assembly.</summary>
+    public static string AppDll
+    {
+        get
+        {
+            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var dll = Path.Combine(RepoRoot, "src", "BusGame.App", "bin", config, "net10.0", "CityBus.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("build the game first", dll);
+            return dll;
+        }
+    }
+
+    public static string RequireDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display), "These tests drive the real window: run them through ./test, which provides an X display (Xvfb).");
+        return display!;
+    }
+
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    /// <summary>Runs the game; <paramref name="whileRunning"/> gets the process while the game is up (input events).</summary>
+    public static Result Run(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        whileRunning?.Invoke(p);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the game did not exit within {timeout}: {stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs a tool such as xdotool and returns its output; fails the test when it fails.</summary>
+    public static string Tool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {file}");
+        var output = p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"{file} hung"); }
+        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {err}");
+        return output;
+    }
+
+    /// <summary>The X window id of the game's window, waiting until it is mapped.</summary>
+    public static string WaitForWindow(string title, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--onlyvisible", "--name", title }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            p.WaitForExit();
+            if (!string.IsNullOrWhiteSpace(id)) return id.Trim();
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"no window named '{title}' appeared");
+    }
+}

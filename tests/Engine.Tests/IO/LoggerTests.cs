@@ -1,0 +1,72 @@
+using CityBus.Engine.Tests.Core;
+
+namespace CityBus.Engine.Tests.IO;
+
+public sealed class LoggerTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Fact]
+    public void Entries_go_to_the_capture_the_event_and_player_log_in_order()
+    {
+        var file = Path.Combine(dir.Path, "Player.log");
+        using var host = new HeadlessHost(new RuntimeOptions { DataPath = dir.Path, LogFilePath = file });
+        var logger = host.Runtime.Logger;
+        var captured = logger.StartCapture();
+        var raised = new List<LogEntry>();
+        logger.Logged += raised.Add;
+
+        Log.Info("Forgeline: started");
+        Log.Warning("low fuel");
+        Log.Error("no levels");
+
+        var expected = new[]
+        {
+            new LogEntry(LogLevel.Info, "Forgeline: started"),
+            new LogEntry(LogLevel.Warning, "low fuel"),
+            new LogEntry(LogLevel.Error, "no levels"),
+        };
+        Assert.Equal(expected, captured);
+        Assert.Equal(expected, raised);
+        Assert.Equal(expected, logger.Captured);
+        // Readable while the game still has it open.
+        Assert.Equal(new[] { "Forgeline: started", "[warning] low fuel", "[error] no levels" }, ReadShared(file));
+    }
+
+    [Fact]
+    public void Logging_from_many_threads_loses_nothing()
+    {
+        var file = Path.Combine(dir.Path, "Player.log");
+        using var logger = new Logger(file, echoToConsole: false);
+        var captured = logger.StartCapture();
+        Parallel.For(0, 8, t => { for (int i = 0; i < 250; i++) logger.Info($"t{t} #{i}"); });
+        Assert.Equal(2000, captured.Count);
+        Assert.Equal(2000, ReadShared(file).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_or_is_closed_does_not_stop_logging()
+    {
+        var blocked = Path.Combine(dir.Path, "Player.log");
+        Directory.CreateDirectory(blocked);
+        using var logger = new Logger(blocked, echoToConsole: false);
+        var captured = logger.StartCapture();
+        logger.Warning("still here");
+        Assert.Single(captured);
+
+        var file = Path.Combine(dir.Path, "other.log");
+        var closed = new Logger(file, echoToConsole: false);
+        closed.Dispose();
+        closed.Error("after close");
+        Assert.Empty(ReadShared(file));
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+}
