@@ -9,6 +9,7 @@ using Image = Raylib_cs.Image;
 internal sealed class InputMapper
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly KeyCode[] FromRaylib = BuildReverse();
 
     private static readonly (KeyCode Key, GamepadButton Pad)[] PadButtons =
     {
@@ -46,17 +47,26 @@ internal sealed class InputMapper
         return list.ToArray();
     }
 
+    private static KeyCode[] BuildReverse()
+    {
+        var map = new KeyCode[512];
+        foreach (var (key, rl) in Keys) map[(int)rl] = key;
+        map[(int)KeyboardKey.KpEnter] = KeyCode.Return;
+        return map;
+    }
+
     public void Poll(InputState input, ScreenState screen)
     {
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
 
         foreach (var (key, rl) in Keys)
+            input.SetKey(key, Raylib.IsKeyDown(rl) || (key == KeyCode.Return && Raylib.IsKeyDown(KeyboardKey.KpEnter)));
+        // Raylib queues every press: one pressed and released between two polls still counts once.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            bool down = Raylib.IsKeyDown(rl) || (key == KeyCode.Return && Raylib.IsKeyDown(KeyboardKey.KpEnter));
-            input.SetKey(key, down);
-            // A key pressed and released between two polls still counts as one press.
-            if (!down && Raylib.IsKeyPressed(rl)) input.Tap(key);
+            var key = k > 0 && k < FromRaylib.Length ? FromRaylib[k] : KeyCode.None;
+            if (key != KeyCode.None && !input.GetKey(key)) input.Tap(key);
         }
 
         input.MousePosition = Raylib.GetMousePosition();

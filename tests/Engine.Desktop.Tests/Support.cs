@@ -19,12 +19,18 @@ internal static class Display
             Assert.Fail("DISPLAY is not set: run these tests through ./test or under Xvfb (DISPLAY=:N)");
     }
 
-    public static DesktopHost Open(int width = 320, int height = 240, bool audio = false)
+    public const string Title = "desktop tests";
+
+    public static DesktopHost Open(int width = 320, int height = 240, bool audio = false, bool exitAfterFirstFrame = false, double? quitAfter = null)
     {
         Require();
         var data = Path.Combine(Path.GetTempPath(), "citybus-desktop-tests", Guid.NewGuid().ToString("N"));
         return new DesktopHost(
-            new DesktopHostOptions { Width = width, Height = height, Resizable = false, VSync = false, Msaa = false, Audio = audio, Title = "desktop tests" },
+            new DesktopHostOptions
+            {
+                Width = width, Height = height, Resizable = false, VSync = false, Msaa = false, Audio = audio, Title = Title,
+                ExitAfterFirstFrame = exitAfterFirstFrame, QuitAfterSeconds = quitAfter,
+            },
             new RuntimeOptions { DataPath = data });
     }
 

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace CityBus.Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class HostLoopTests
+{
+    private sealed class QuitOnThirdFrame : Behaviour
+    {
+        public int Frames;
+        protected override void Update()
+        {
+            if (++Frames == 3) Application.Quit();
+        }
+    }
+
+    private sealed class KeyWatcher : Behaviour
+    {
+        public bool SawW, SawSpaceDown, SawMouse;
+        protected override void Update()
+        {
+            SawW |= Input.GetKey(KeyCode.W);
+            SawSpaceDown |= Input.GetKeyDown(KeyCode.Space);
+            SawMouse |= Input.GetMouseButton(0);
+        }
+    }
+
+    [Fact]
+    public void Run_stops_after_the_first_frame_when_asked()
+    {
+        using var host = Display.Open(exitAfterFirstFrame: true);
+        host.Run();
+        Assert.Equal(1, host.FramesDrawn);
+    }
+
+    [Fact]
+    public void Run_stops_when_the_game_quits_or_time_is_up()
+    {
+        using (var host = Display.Open())
+        {
+            var q = new GameObject("quitter").AddComponent<QuitOnThirdFrame>();
+            host.Run();
+            Assert.Equal(3, q.Frames);
+            Assert.Equal(3, host.FramesDrawn);
+        }
+        using (var host = Display.Open(quitAfter: 0.3))
+        {
+            host.Runtime.TargetFrameRate = 30;
+            host.Run();
+            // About nine frames at 30 per second; bounds wide enough for a busy machine.
+            Assert.InRange(host.FramesDrawn, 2, 30);
+        }
+    }
+
+    [Fact]
+    public void Window_size_and_sound_device_reach_the_runtime()
+    {
+        Native.SetEnv("ALSA_CONFIG_PATH", "/usr/share/alsa/alsa.conf:" + Path.Combine(Display.RepoRoot(), "scripts", "alsa-null.conf"));
+        using var host = Display.Open(400, 300, audio: true);
+        host.Step(1);
+        Assert.Equal((400, 300), (host.Runtime.Screen.Width, host.Runtime.Screen.Height));
+        var device = Assert.IsType<RaylibAudioDevice>(host.Runtime.Audio.Device);
+        Assert.True(device.IsOpen);
+        Assert.IsType<DesktopPlatform>(host.Runtime.Platform);
+    }
+
+    [Fact]
+    public void Real_key_and_mouse_events_arrive_as_input()
+    {
+        using var host = Display.Open();
+        var watcher = new GameObject("watcher").AddComponent<KeyWatcher>();
+        host.Step(2);
+        string window = Xdotool("search", "--name", Display.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("mousemove", "--window", window, "50", "40");
+        Xdotool("keydown", "w");
+        Xdotool("key", "space");
+        Xdotool("mousedown", "1");
+        host.Step(3);
+        Xdotool("keyup", "w");
+        Xdotool("mouseup", "1");
+        host.Step(2);
+        Assert.True(watcher.SawW, "W held");
+        Assert.True(watcher.SawSpaceDown, "Space pressed");
+        Assert.True(watcher.SawMouse, "left button held");
+        Assert.False(host.Runtime.Input.GetKey(KeyCode.W), "W released");
+        Assert.Equal(50, host.Runtime.Input.MousePosition.X, 1.5f);
+        Assert.Equal(40, host.Runtime.Input.MousePosition.Y, 1.5f);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+}
