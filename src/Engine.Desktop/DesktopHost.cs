@@ -114,7 +114,10 @@ public sealed class DesktopHost : GameHost
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
     }
 
-    /// <summary>Runs frames until the window is closed, the game quits, or a time or first-frame limit is reached.</summary>
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits, or a time or first-frame limit is reached; however it
+    /// ends, the runtime then quits (behaviours get their quit call).
+    /// </summary>
     public void Run()
     {
         var start = Runtime.Clock.RealSeconds;
@@ -124,6 +127,7 @@ public sealed class DesktopHost : GameHost
             if (options.ExitAfterFirstFrame && FramesDrawn >= 1) break;
             if (options.QuitAfterSeconds is { } limit && Runtime.Clock.RealSeconds - start >= limit) break;
         }
+        Runtime.Quit();
     }
 
     /// <summary>Runs exactly <paramref name="frames"/> frames (tests, tools), unless the window closes first.</summary>
@@ -156,6 +160,7 @@ public sealed class DesktopHost : GameHost
             drawing = false;
             Raylib.EndDrawing();
             FramesDrawn++;
+            if (FramesDrawn % 300 == 0) textures.Sweep();
         }
     }
 

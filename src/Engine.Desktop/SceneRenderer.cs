@@ -173,7 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             long key = keys[start];
             int end = start + 1;
             while (end < instanceCount && keys[end] == key) end++;
-            DrawBatch((MeshSlot)(key >> 32), (uint)(key & 0xFFFFFFFF), start, end - start);
+            DrawBatch((MeshSlot)((key >> 32) & 0xFF), (uint)(key & 0xFFFFFFFF), start, end - start);
             batches++;
             start = end;
         }
@@ -271,7 +271,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         inst.Model = model;
         instances[instanceCount] = inst;
-        keys[instanceCount] = ((long)slot << 32) | texture;
+        // See-through shapes sort after the solid ones, so what they cover is already drawn.
+        keys[instanceCount] = (inst.Color.W < 0.999f ? 1L << 40 : 0) | ((long)slot << 32) | texture;
         instanceCount++;
     }
 

@@ -20,7 +20,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     private readonly Logger log;
-    private readonly List<(EngineTexture Owner, Gpu Gpu)> loaded = new(256);
+    // Weak, so a picture the game lets go of (an ad image, a finished video) frees its GPU copy at the next sweep.
+    private readonly List<(WeakReference<EngineTexture> Owner, Gpu Gpu)> loaded = new(256);
 
     public TextureCache(Logger log) => this.log = log;
 
@@ -31,7 +32,7 @@ internal sealed class TextureCache : IDisposable
         {
             g = new Gpu();
             texture.HostHandle = g;
-            loaded.Add((texture, g));
+            loaded.Add((new WeakReference<EngineTexture>(texture), g));
         }
         if (g.Failed) { gpu = default; return false; }
         if (g.Version != texture.Version || g.Texture.Id == 0) Upload(texture, g);
@@ -89,12 +90,25 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => loaded.Count;
 
+    /// <summary>Frees the GPU copies of textures that no longer exist on the engine side.</summary>
+    public void Sweep()
+    {
+        for (int i = loaded.Count - 1; i >= 0; i--)
+        {
+            if (loaded[i].Owner.TryGetTarget(out _)) continue;
+            var g = loaded[i].Gpu;
+            if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+            loaded[i] = loaded[^1];
+            loaded.RemoveAt(loaded.Count - 1);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var (owner, g) in loaded)
         {
             if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
-            if (ReferenceEquals(owner.HostHandle, g)) owner.HostHandle = null;
+            if (owner.TryGetTarget(out var t) && ReferenceEquals(t.HostHandle, g)) t.HostHandle = null;
         }
         loaded.Clear();
     }

@@ -14,6 +14,12 @@ public sealed class HostLoopTests
         }
     }
 
+    private sealed class QuitListener : Behaviour
+    {
+        public int Quits;
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
     private sealed class KeyWatcher : Behaviour
     {
         public bool SawW, SawSpaceDown, SawMouse;
@@ -26,11 +32,14 @@ public sealed class HostLoopTests
     }
 
     [Fact]
-    public void Run_stops_after_the_first_frame_when_asked()
+    public void Run_stops_after_the_first_frame_when_asked_and_the_game_hears_it_quit()
     {
         using var host = Display.Open(exitAfterFirstFrame: true);
+        var listener = new GameObject("listener").AddComponent<QuitListener>();
         host.Run();
         Assert.Equal(1, host.FramesDrawn);
+        Assert.Equal(1, listener.Quits);
+        Assert.True(host.Runtime.QuitRequested);
     }
 
     [Fact]
