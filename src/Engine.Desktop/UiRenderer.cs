@@ -37,6 +37,8 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            bool turned = c.Rotation != 0 && c.Kind is UiDrawKind.Rect or UiDrawKind.Text;
+            if (turned) BeginRotation(c.Bounds, c.Rotation);
             switch (c.Kind)
             {
                 case UiDrawKind.Rect: DrawRect(c); break;
@@ -44,9 +46,20 @@ internal sealed unsafe class UiRenderer
                 case UiDrawKind.PushClip: PushClip(c.Bounds, width, height); break;
                 case UiDrawKind.PopClip: PopClip(width, height); break;
             }
+            if (turned) Rlgl.PopMatrix();
         }
         if (clips.Count > 0) Raylib.EndScissorMode();
         clips.Clear();
+    }
+
+    /// <summary>Turns what follows about the centre of <paramref name="b"/>; clockwise on screen, as y grows downwards.</summary>
+    private static void BeginRotation(EngineRect b, float degrees)
+    {
+        var c = b.center;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.X, c.Y, 0);
+        Rlgl.Rotatef(degrees, 0, 0, 1);
+        Rlgl.Translatef(-c.X, -c.Y, 0);
     }
 
     // ---------- rectangles ----------

@@ -48,6 +48,26 @@ public sealed class UiDrawingTests
     }
 
     [Fact]
+    public void Rotation_turns_rects_and_text_clockwise_about_their_centre()
+    {
+        var bar = Box(new Rect(100, 140, 200, 20), Color.red);
+        bar.Rotation = 90;
+        // A pointer: an upward stripe on the left half of the square, turned a quarter clockwise points right.
+        var pointer = Box(new Rect(20, 20, 40, 40), Color.blue, texture: Texture.FromPixels(2, 1, new byte[] { 255, 255, 255, 255, 0, 0, 0, 0 }));
+        pointer.Rotation = 90;
+        var label = Label(new Rect(250, 20, 120, 40), "Stop", 30, TextAnchor.MiddleCenter);
+        label.Rotation = 180;
+        var f = Draw("ui-rotation", new[] { bar, pointer, label });
+
+        Assert.True(Frame.Near(f.At(200, 70), Color.red, 4), "the bar now stands upright");
+        Assert.True(Frame.Near(f.At(120, 150), Color.black, 4), "its old ends are empty");
+        // Left half of the picture (opaque) ends up as the top half after a clockwise quarter turn.
+        Assert.True(f.Brightness(40, 28) > f.Brightness(40, 52) + 100, $"top {f.At(40, 28)} bottom {f.At(40, 52)}");
+        // Upside-down text keeps its ink inside the same bounds.
+        Assert.True(f.Count(new Rect(250, 20, 120, 40), White) > 40);
+    }
+
+    [Fact]
     public void Textures_show_their_uv_part_and_radial_fill_grows_clockwise_from_the_top()
     {
         using var host = Display.Open(400, 300);
