@@ -22,6 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int LowDetail = MeshSlot.CylinderLow - MeshSlot.Cylinder;
     /// <summary>Below this on-screen radius (pixels) a round shape is drawn with the coarse mesh.</summary>
     private const float CoarseBelowPixels = 40f;
+    /// <summary>Shapes whose on-screen radius is below this (pixels) are not drawn: far benches and lamps cost vertices and show nothing.</summary>
+    private const float SkipBelowPixels = 0.6f;
 
     /// <summary>What the shader reads per shape; the layout matches the instance attributes.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -319,8 +321,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool outside = z + radius < near || z - radius > farDistance
                 || (MathF.Abs(x) - z * tanH) * invH > radius
                 || (MathF.Abs(y) - z * tanV) * invV > radius;
-            if (outside) { culled++; continue; }
-            coarse[n] = radius * pixelsPerUnitAtOne < CoarseBelowPixels * Math.Max(z, near);
+            float pixels = radius * pixelsPerUnitAtOne / Math.Max(z, near);
+            if (outside || pixels < SkipBelowPixels) { culled++; continue; }
+            coarse[n] = pixels < CoarseBelowPixels;
             visible[n++] = r;
         }
         DrawnCount = n;
