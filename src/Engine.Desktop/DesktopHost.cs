@@ -51,7 +51,12 @@ public sealed class DesktopHost : GameHost
         }
         catch
         {
+            audio?.Dispose();
+            scene?.Dispose();
+            fonts?.Dispose();
+            textures?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            Runtime.Logger.Dispose();
             Interlocked.Decrement(ref openCount);
             throw;
         }

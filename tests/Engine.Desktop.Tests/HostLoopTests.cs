@@ -74,6 +74,26 @@ public sealed class HostLoopTests
     }
 
     [Fact]
+    public void Runtime_options_pass_through_whole_when_the_host_adds_its_platform()
+    {
+        Display.Require();
+        // Every settable option gets a value of its own, so a property the host forgets to copy shows up.
+        var given = new RuntimeOptions();
+        foreach (var p in typeof(RuntimeOptions).GetProperties().Where(p => p.CanWrite && p.Name != nameof(RuntimeOptions.Platform)))
+        {
+            object value = p.PropertyType == typeof(bool) ? true
+                : p.Name == nameof(RuntimeOptions.DataPath) ? Path.Combine(Path.GetTempPath(), "citybus-options-" + Guid.NewGuid().ToString("N"))
+                : p.Name == nameof(RuntimeOptions.LogFilePath) ? Path.Combine(Path.GetTempPath(), "citybus-options-" + Guid.NewGuid().ToString("N"), "Player.log")
+                : "value of " + p.Name;
+            p.SetValue(given, value);
+        }
+        using var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 150, Audio = false, Msaa = false, VSync = false }, given);
+        Assert.IsType<DesktopPlatform>(host.Runtime.Platform);
+        foreach (var p in typeof(RuntimeOptions).GetProperties().Where(p => p.Name != nameof(RuntimeOptions.Platform)))
+            Assert.Equal(p.GetValue(given), p.GetValue(host.Runtime.Options));
+    }
+
+    [Fact]
     public void Real_key_and_mouse_events_arrive_as_input()
     {
         using var host = Display.Open();
