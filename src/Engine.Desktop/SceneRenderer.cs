@@ -38,7 +38,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
 
     private readonly Mesh[] meshes = new Mesh[(int)MeshSlot.Count];
-    private readonly Matrix4x4[] meshLocal = new Matrix4x4[(int)MeshSlot.Count];
     private Shader shader;
     private readonly int locViewProjection, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locTexture;
     private readonly uint whiteTexture;
@@ -59,20 +58,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes[(int)MeshSlot.Box] = Raylib.GenMeshCube(1, 1, 1);
         meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshSlot.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 20);
-        meshes[(int)MeshSlot.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 20);
-        meshes[(int)MeshSlot.Cone] = Raylib.GenMeshCone(0.5f, 1, 20);
-        meshes[(int)MeshSlot.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 6, 20);
-        meshes[(int)MeshSlot.CylinderLow] = Raylib.GenMeshCylinder(0.5f, 1, 8);
-        meshes[(int)MeshSlot.SphereLow] = Raylib.GenMeshSphere(0.5f, 6, 8);
-        meshes[(int)MeshSlot.ConeLow] = Raylib.GenMeshCone(0.5f, 1, 8);
-        meshes[(int)MeshSlot.HemisphereLow] = Raylib.GenMeshHemiSphere(0.5f, 3, 8);
+        meshes[(int)MeshSlot.Cylinder] = MeshBuilder.Cylinder(20);
+        meshes[(int)MeshSlot.Sphere] = MeshBuilder.Sphere(12, 20);
+        meshes[(int)MeshSlot.Cone] = MeshBuilder.Cone(20);
+        meshes[(int)MeshSlot.Hemisphere] = MeshBuilder.Hemisphere(6, 20);
+        meshes[(int)MeshSlot.CylinderLow] = MeshBuilder.Cylinder(8);
+        meshes[(int)MeshSlot.SphereLow] = MeshBuilder.Sphere(6, 8);
+        meshes[(int)MeshSlot.ConeLow] = MeshBuilder.Cone(8);
+        meshes[(int)MeshSlot.HemisphereLow] = MeshBuilder.Hemisphere(3, 8);
         FaceUvs(ref meshes[(int)MeshSlot.Box]);
         FaceUvs(ref meshes[(int)MeshSlot.Plane]);
-        for (int i = 0; i < meshLocal.Length; i++) meshLocal[i] = Matrix4x4.Identity;
-        // Raylib's cylinder and cone stand on y = 0; centre them like the other shapes.
-        meshLocal[(int)MeshSlot.Cylinder] = meshLocal[(int)MeshSlot.CylinderLow] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        meshLocal[(int)MeshSlot.Cone] = meshLocal[(int)MeshSlot.ConeLow] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
@@ -248,9 +243,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case ShapeKind.Box: Add(MeshSlot.Box, tex, world, inst); break;
                 case ShapeKind.Plane: Add(MeshSlot.Plane, tex, world, inst); break;
                 case ShapeKind.Quad: Add(MeshSlot.Plane, tex, QuadLocal * world, inst); break;
-                case ShapeKind.Cylinder: AddRound(MeshSlot.Cylinder + lod, tex, world, inst); break;
-                case ShapeKind.Sphere: AddRound(MeshSlot.Sphere + lod, tex, world, inst); break;
-                case ShapeKind.Cone: AddRound(MeshSlot.Cone + lod, tex, world, inst); break;
+                case ShapeKind.Cylinder: Add(MeshSlot.Cylinder + lod, tex, world, inst); break;
+                case ShapeKind.Sphere: Add(MeshSlot.Sphere + lod, tex, world, inst); break;
+                case ShapeKind.Cone: Add(MeshSlot.Cone + lod, tex, world, inst); break;
                 case ShapeKind.Capsule: AddCapsule(lod, tex, world, inst); break;
             }
         }
@@ -258,8 +253,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(keys, order, 0, instanceCount);
         for (int i = 0; i < instanceCount; i++) sorted[i] = instances[order[i]];
     }
-
-    private void AddRound(MeshSlot slot, uint texture, in Matrix4x4 world, Instance inst) => Add(slot, texture, meshLocal[(int)slot] * world, inst);
 
     private void Add(MeshSlot slot, uint texture, in Matrix4x4 model, Instance inst)
     {
@@ -289,7 +282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float body = Math.Max(0, sy - 2 * radius) / sy;
         float cap = Math.Min(radius, sy * 0.5f) / sy / 0.5f;
         if (body > 0)
-            Add(MeshSlot.Cylinder + lod, texture, Matrix4x4.CreateScale(1, body, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
+            Add(MeshSlot.Cylinder + lod, texture, Matrix4x4.CreateScale(1, body, 1) * world, inst);
         Add(MeshSlot.Hemisphere + lod, texture, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world, inst);
         Add(MeshSlot.Hemisphere + lod, texture, FlipCap * Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
     }

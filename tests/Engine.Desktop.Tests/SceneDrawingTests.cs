@@ -97,14 +97,16 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
-    public void Every_shape_kind_draws_inside_its_unit_bounds()
+    public void Every_shape_kind_draws_inside_its_unit_bounds_facing_outwards()
     {
         using var host = Display.Open();
         var cam = Scene.Camera(new Vector3(0, 0, -6), Vector3.Zero, Clear);
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = Color.black;
         RenderSettings.fog = false;
-        RenderSettings.ambientLight = Color.white;
+        // Light from behind the camera: faces towards us are bright, and a shape showing its inside would be dark.
+        RenderSettings.ambientLight = new Color(0.1f, 0.1f, 0.1f);
+        Scene.Sun(Vector3.UnitZ);
         var kinds = Enum.GetValues<ShapeKind>();
         var shapes = new List<MeshRenderer>();
         foreach (var kind in kinds)
