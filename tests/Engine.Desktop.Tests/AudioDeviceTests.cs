@@ -100,6 +100,38 @@ public sealed class AudioDeviceTests
     }
 
     [Fact]
+    public void Long_clips_stream_and_their_time_runs_only_while_playing()
+    {
+        UseNullAlsa();
+        var file = Path.Combine(Path.GetTempPath(), $"citybus-long-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(file, Tone(RaylibAudioDevice.StreamAbove + 1, 8000));
+        try
+        {
+            using var device = new RaylibAudioDevice(new Logger(null, false));
+            var clip = new AudioClip("music", file, null, RaylibAudioDevice.StreamAbove + 1);
+            int voice = device.CreateVoice(clip);
+            Assert.True(voice >= 0);
+            device.Play(voice, loop: true, volume: 0.3f, startSeconds: 2);
+            Assert.True(Until(device, () => device.GetTime(voice) > 2.1f), $"streamed time is {device.GetTime(voice)}");
+            Assert.True(device.IsPlaying(voice));
+
+            device.Pause(voice);
+            float paused = device.GetTime(voice);
+            Thread.Sleep(150);
+            device.Update();
+            Assert.Equal(paused, device.GetTime(voice), 0.02f);
+            device.Resume(voice);
+            Assert.True(Until(device, () => device.GetTime(voice) > paused + 0.05f));
+            device.Stop(voice);
+            Assert.False(device.IsPlaying(voice));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Clips_that_cannot_be_read_get_no_voice()
     {
         UseNullAlsa();
