@@ -51,8 +51,16 @@ public static class Program
         return Path.Combine(root, product.Replace(" ", "", StringComparison.Ordinal));
     }
 
+    // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.
+    private static void StartWarmUp() => Task.Run(() =>
+    {
+        try { GameBoot.WarmUp(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Console.Error.WriteLine($"Warm-up skipped: {e.Message}"); }
+    });
+
     private static int RunWindow(AppOptions o)
     {
+        StartWarmUp();
         using var host = new DesktopHost(new DesktopHostOptions
         {
             Width = o.Width,

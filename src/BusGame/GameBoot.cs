@@ -14,6 +14,21 @@ public static class GameBoot
         runtime.Scenes.Register(WelcomeScene.Name, WelcomeScene.Build);
     }
 
+    /// <summary>
+    /// Builds the JSON contracts of the records read at start (settings, progress) and runs the digest once.
+    /// Safe on any thread and needs no runtime; the executable runs it on a worker while the window opens,
+    /// so the first scene does not pay for it on the main thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var settings = Json.ToJson(new FGLSettings(), prettyPrint: true);
+        Json.FromJson<FGLSettings>(settings);
+        var save = Json.ToJson(new SaveData(), prettyPrint: true);
+        Json.FromJsonOverwrite(save, new SaveData());
+        FGL_SaveSystem.HashGenerator(save);
+        Json.FromJson<VTSettings>(Json.ToJson(new VTSettings()));
+    }
+
     /// <summary>Registers the scenes and builds the start scene; false (logged) when there is no such scene.</summary>
     public static bool Start(Runtime runtime, string? scene)
     {
