@@ -140,6 +140,22 @@ public sealed class UiDrawingTests
     }
 
     [Fact]
+    public void Without_a_font_file_text_still_draws_with_the_built_in_font()
+    {
+        Display.Require();
+        using var host = new DesktopHost(
+            new DesktopHostOptions { Width = 400, Height = 300, Audio = false, Msaa = false, VSync = false, FontPath = "/nonexistent/regular.ttf", BoldFontPath = "/nonexistent/bold.ttf" },
+            new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "citybus-desktop-tests", Guid.NewGuid().ToString("N")) });
+        Scene.Camera(new(0, 0, -5), default, Color.black).clearFlags = CameraClearFlags.SolidColor;
+        var bounds = new Rect(20, 20, 360, 60);
+        host.UiOverlay = list => list.Add(Label(bounds, "Fallback 123", 30));
+        host.Step(2);
+        var f = new Frame(host.CaptureFrame());
+        Assert.True(f.Count(bounds, White) > 60);
+        Assert.Equal(0, f.Count(new Rect(0, 0, 400, 300), White) - f.Count(bounds, White));
+    }
+
+    [Fact]
     public void Bold_text_carries_more_ink_than_regular()
     {
         var regular = Draw(Label(new Rect(20, 20, 360, 60), "Ticket 250", 32));
