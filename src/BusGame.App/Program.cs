@@ -60,6 +60,7 @@ public static class Program
 
     private static int RunWindow(AppOptions o)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         StartWarmUp();
         using var host = new DesktopHost(new DesktopHostOptions
         {
@@ -68,8 +69,11 @@ public static class Program
             QuitAfterSeconds = o.QuitAfter,
             ExitAfterFirstFrame = o.ExitAfterFirstFrame,
         }, RuntimeOptionsFor(o));
+        var windowMs = clock.ElapsedMilliseconds;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
+        var sceneMs = clock.ElapsedMilliseconds;
+        host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
         host.Run();
         if (o.ExitAfterFirstFrame) Console.Out.WriteLine("first frame drawn");
         if (o.Screenshot is not null)

@@ -34,11 +34,13 @@ public sealed class DesktopHost : GameHost
             Interlocked.Decrement(ref openCount);
             throw new InvalidOperationException("A desktop window is already open in this process");
         }
+        // Glyph rasterising needs no window: it runs on workers while the window opens.
+        var preparedFonts = FontSet.Prepare(this.options.FontPath, this.options.BoldFontPath);
         try
         {
             OpenWindow();
             textures = new TextureCache(Runtime.Logger);
-            fonts = new FontSet(Runtime.Logger, this.options.FontPath, this.options.BoldFontPath);
+            fonts = new FontSet(Runtime.Logger, preparedFonts.GetAwaiter().GetResult());
             scene = new SceneRenderer();
             ui = new UiRenderer(fonts, textures);
             if (this.options.Audio)
@@ -61,6 +63,9 @@ public sealed class DesktopHost : GameHost
             throw;
         }
     }
+
+    /// <summary>Raised once, on the main thread, when the first frame is on screen.</summary>
+    public event Action? FirstFrameDrawn;
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
@@ -165,6 +170,7 @@ public sealed class DesktopHost : GameHost
             drawing = false;
             Raylib.EndDrawing();
             FramesDrawn++;
+            if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
             if (FramesDrawn % 300 == 0) textures.Sweep();
         }
     }

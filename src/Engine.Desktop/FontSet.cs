@@ -30,12 +30,86 @@ internal sealed class FontSet : IDisposable
     private readonly bool ownRegular, ownBold;
 
     public FontSet(Logger log, string? regularPath, string? boldPath)
+        : this(log, Prepare(regularPath, boldPath).GetAwaiter().GetResult())
+    {
+    }
+
+    /// <summary>Turns glyphs rasterised by <see cref="Prepare"/> into fonts; main thread, after the window opened.</summary>
+    public FontSet(Logger log, Prepared prepared)
+    {
+        Regular = Upload(prepared.Regular, log, out ownRegular);
+        Bold = prepared.Bold is null ? Regular : Upload(prepared.Bold, log, out ownBold);
+        if (!ownRegular) log.Warning("No TTF font found; using raylib's built-in font");
+    }
+
+    /// <summary>
+    /// Finds the font files and rasterises their glyphs into atlases on worker threads: CPU work with no GL
+    /// calls, so it can overlap the window opening.
+    /// </summary>
+    public static Task<Prepared> Prepare(string? regularPath, string? boldPath)
     {
         var codepoints = Codepoints();
-        Regular = Load(regularPath ?? Find(RegularCandidates, "sans"), codepoints, log, out ownRegular);
-        var boldFile = boldPath ?? Find(BoldCandidates, "sans:bold");
-        Bold = boldFile is null ? Regular : Load(boldFile, codepoints, log, out ownBold);
-        if (!ownRegular) log.Warning("No TTF font found; using raylib's built-in font");
+        var regular = Task.Run(() => Raster.Make(regularPath ?? Find(RegularCandidates, "sans"), codepoints));
+        var bold = Task.Run(() => Raster.Make(boldPath ?? Find(BoldCandidates, "sans:bold"), codepoints));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => new Prepared(regular.Result, bold.Result), TaskScheduler.Default);
+    }
+
+    /// <summary>Glyphs and atlas of both fonts, not yet on the GPU.</summary>
+    public sealed record Prepared(Raster? Regular, Raster? Bold);
+
+    /// <summary>One font's glyph data and atlas image in raylib's memory; owned by the font made from it.</summary>
+    public sealed unsafe class Raster
+    {
+        private const int Padding = 4;
+
+        private Raster(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+        {
+            Path = path;
+            Glyphs = glyphs;
+            Recs = recs;
+            Atlas = atlas;
+            Count = count;
+        }
+
+        public string Path { get; }
+        internal GlyphInfo* Glyphs { get; }
+        internal Rectangle* Recs { get; }
+        internal Image Atlas { get; }
+        internal int Count { get; }
+
+        internal static Raster? Make(string? path, int[] codepoints)
+        {
+            if (path is null || !File.Exists(path)) return null;
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+                if (glyphs == null) return null;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+                // Mip levels are made here too, so the main thread only uploads them.
+                Raylib.ImageMipmaps(&atlas);
+                return new Raster(path, glyphs, recs, atlas, codepoints.Length);
+            }
+        }
+
+        internal Font ToFont()
+        {
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = Count,
+                GlyphPadding = Padding,
+                Glyphs = Glyphs,
+                Recs = Recs,
+                Texture = Raylib.LoadTextureFromImage(Atlas),
+            };
+            Raylib.UnloadImage(Atlas);
+            return font;
+        }
     }
 
     public Font Regular { get; }
@@ -44,20 +118,17 @@ internal sealed class FontSet : IDisposable
 
     public Font Get(bool bold) => bold ? Bold : Regular;
 
-    private static Font Load(string? path, int[] codepoints, Logger log, out bool owned)
+    private static Font Upload(Raster? raster, Logger log, out bool owned)
     {
         owned = false;
-        if (path is null || !File.Exists(path)) return Raylib.GetFontDefault();
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (raster is null) return Raylib.GetFontDefault();
+        var font = raster.ToFont();
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            log.Warning($"Font '{path}' could not be loaded");
+            log.Warning($"Font '{raster.Path}' could not be loaded");
             return Raylib.GetFontDefault();
         }
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         owned = true;
         return font;
     }
