@@ -1,0 +1,119 @@
+using System.Numerics;
+using CityBus.Engine;
+
+namespace CityBus.Content;
+
+/// <summary>
+/// The one visual design of every screen: palette, type sizes, rounded panels and buttons with hover and press
+/// states. Screens build their UI through these helpers so they look alike; sizes are in reference units of
+/// the 1920 × 1080 (landscape) or 1080 × 1920 (portrait) canvas.
+/// </summary>
+public static class Theme
+{
+    public static class Palette
+    {
+        public static readonly Color Yellow = Color.FromHex("#F2B705");
+        public static readonly Color YellowDark = Color.FromHex("#C99400");
+        public static readonly Color Blue = Color.FromHex("#1F6FB2");
+        public static readonly Color BlueDark = Color.FromHex("#164F80");
+        public static readonly Color Red = Color.FromHex("#D93425");
+        public static readonly Color Green = Color.FromHex("#2E9E5B");
+        public static readonly Color Panel = new(0.07f, 0.09f, 0.13f, 0.9f);
+        public static readonly Color PanelRaised = Color.FromHex("#222B38");
+        public static readonly Color PanelLine = Color.FromHex("#394555");
+        public static readonly Color Text = Color.FromHex("#F2F4F7");
+        public static readonly Color TextMuted = Color.FromHex("#9AA6B2");
+        public static readonly Color TextOnYellow = Color.FromHex("#1B1F27");
+        public static readonly Color Backdrop = new(0.02f, 0.03f, 0.05f, 0.72f);
+    }
+
+    public const int TitleSize = 72;
+    public const int HeadingSize = 48;
+    public const int BodySize = 34;
+    public const int SmallSize = 28;
+    public const int ButtonSize = 38;
+    public const float PanelRadius = 32;
+    public const float ButtonRadius = 24;
+
+    /// <summary>Tints for a button coloured by its image: brighter on hover, darker when pressed.</summary>
+    public static readonly ColorBlock ButtonTints = new()
+    {
+        normalColor = Color.white,
+        highlightedColor = new Color(1.12f, 1.12f, 1.12f),
+        pressedColor = new Color(0.78f, 0.78f, 0.78f),
+        disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f),
+        colorMultiplier = 1f,
+    };
+
+    /// <summary>A root canvas in the game's orientation.</summary>
+    public static Canvas Canvas(string name, int sortingOrder = 0)
+        => UiFactory.CreateCanvas(name, sortingOrder, portrait: SharedUtils.GameOrientation == Orientation.Portrait);
+
+    /// <summary>A rounded panel placed by anchor (0..1 of the parent), offset and size.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var p = UiFactory.Panel(parent, name, color ?? Palette.Panel, PanelRadius);
+        p.rectTransform!.Place(anchor, position, size);
+        return p;
+    }
+
+    /// <summary>A full-screen dimmer that takes every click below it (modal panels sit on one).</summary>
+    public static Image Backdrop(Transform parent, string name = "Backdrop")
+    {
+        var b = UiFactory.Panel(parent, name, Palette.Backdrop);
+        b.rectTransform!.Stretch();
+        return b;
+    }
+
+    public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 boxSize,
+        TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+    {
+        var t = UiFactory.Label(parent, name, text, size, alignment);
+        t.color = color ?? Palette.Text;
+        t.bold = bold;
+        t.rectTransform!.Place(anchor, position, boxSize);
+        return t;
+    }
+
+    public static Text Title(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter)
+        => Label(parent, "Title", text, TitleSize, anchor, position, size, alignment, Palette.Yellow, bold: true);
+
+    /// <summary>The main call to action: yellow with dark text.</summary>
+    public static Button PrimaryButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
+        => Button(parent, name, label, anchor, position, size, Palette.Yellow, Palette.TextOnYellow);
+
+    /// <summary>Other actions: blue with light text.</summary>
+    public static Button SecondaryButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
+        => Button(parent, name, label, anchor, position, size, Palette.Blue, Palette.Text);
+
+    /// <summary>Destructive or leaving actions: red with light text.</summary>
+    public static Button DangerButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
+        => Button(parent, name, label, anchor, position, size, Palette.Red, Palette.Text);
+
+    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color textColor)
+    {
+        var b = UiFactory.Button(parent, name, label, fill, ButtonSize, ButtonRadius);
+        b.colors = ButtonTints;
+        b.rectTransform().Place(anchor, position, size);
+        var text = b.GetComponentInChildren<Text>()!;
+        text.color = textColor;
+        text.bold = true;
+        return b;
+    }
+
+    /// <summary>A square rounded button showing a picture (icons are drawn by our code).</summary>
+    public static Button IconButton(Transform parent, string name, Texture? icon, Vector2 anchor, Vector2 position, float size, Color? fill = null)
+    {
+        var b = UiFactory.Button(parent, name, "", fill ?? Palette.PanelRaised, ButtonSize, ButtonRadius);
+        b.colors = ButtonTints;
+        b.rectTransform().Place(anchor, position, new Vector2(size, size));
+        var img = UiFactory.Create("Icon", b.transform).AddComponent<Image>();
+        img.texture = icon;
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+        img.rectTransform!.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.18f);
+        return b;
+    }
+
+    private static RectTransform rectTransform(this Component c) => c.gameObject.AddRect();
+}
