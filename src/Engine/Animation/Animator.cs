@@ -12,12 +12,15 @@ public sealed class Animator : Behaviour
 {
     private const int MaxPassesPerStep = 1000;
 
+    // Frame deltas rarely sum to an exact clip end; a point this close (a hundred-thousandth of the clip) counts as reached.
+    private const double Tolerance = 1e-5;
+
     private AnimatorController? controllerValue;
     private float[] floats = Array.Empty<float>();
     private int[] ints = Array.Empty<int>();
     private bool[] bools = Array.Empty<bool>();
     private AnimatorState? state;
-    private float time;
+    private double time;
     private bool freshEntry;
     private int entries;
 
@@ -53,7 +56,7 @@ public sealed class Animator : Behaviour
     public string currentStateName => state?.name ?? "";
 
     /// <summary>How far the current state has played: 1 per whole clip, growing past 1 for a finished or looping clip.</summary>
-    public float normalizedTime => time;
+    public float normalizedTime => (float)time;
 
     public bool IsInState(string stateName) => state is not null && state.name == stateName;
 
@@ -145,7 +148,7 @@ public sealed class Animator : Behaviour
         TakeTransition();
     }
 
-    private void Enter(AnimatorState s, float at = 0f)
+    private void Enter(AnimatorState s, double at = 0)
     {
         state = s;
         time = at;
@@ -167,8 +170,8 @@ public sealed class Animator : Behaviour
         var clip = s.motion;
         float rate = Speed(s);
         if (rate <= 0f || deltaTime <= 0f) { freshEntry = false; return; }
-        float prev = time;
-        float next = prev + deltaTime * rate / (clip?.length ?? 1f);
+        double prev = time;
+        double next = prev + (double)deltaTime * rate / (clip?.length ?? 1f);
         time = next;
         bool inclusive = freshEntry;
         freshEntry = false;
@@ -180,20 +183,20 @@ public sealed class Animator : Behaviour
     }
 
     // False when an event moved the animator to another state, so the rest of the step belongs to that one.
-    private bool FireEvents(AnimationClip clip, float prev, float next, bool inclusive, int entry)
+    private bool FireEvents(AnimationClip clip, double prev, double next, bool inclusive, int entry)
     {
         var events = clip.Events;
-        int first = clip.isLooping ? (int)MathF.Floor(prev) : 0;
-        int last = clip.isLooping ? (int)MathF.Floor(next) : 0;
-        if (!clip.isLooping && prev > 1f) return true;
+        int first = clip.isLooping ? (int)Math.Floor(prev) : 0;
+        int last = clip.isLooping ? (int)Math.Floor(next + Tolerance) : 0;
+        if (!clip.isLooping && prev + Tolerance >= 1) return true;
         last = Math.Min(last, first + MaxPassesPerStep);
         for (int pass = first; pass <= last; pass++)
         {
             for (int i = 0; i < events.Count; i++)
             {
-                float at = pass + events[i].time;
-                if (at > next) break;
-                if (at < prev || (at == prev && !inclusive)) continue;
+                double at = pass + events[i].time;
+                if (at > next + Tolerance) break;
+                if (inclusive ? at < prev - Tolerance : at <= prev + Tolerance) continue;
                 try { events[i].function(); }
                 catch (Exception e) { Runtime.CurrentOrNull?.Logger.Error($"Animation event of '{clip.name}' on '{SafeName}' failed: {e}"); }
                 if (entries != entry) return false;
@@ -202,10 +205,10 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private static float ClipTime(AnimationClip clip, float normalized)
+    private static float ClipTime(AnimationClip clip, double normalized)
     {
-        if (!clip.isLooping) return Math.Min(normalized, 1f);
-        return normalized - MathF.Floor(normalized);
+        if (!clip.isLooping) return (float)Math.Min(normalized, 1);
+        return (float)(normalized - Math.Floor(normalized));
     }
 
     private void TakeTransition()
@@ -225,7 +228,7 @@ public sealed class Animator : Behaviour
 
     private bool Ready(AnimatorStateTransition t)
     {
-        if (t.hasExitTime && time < t.exitTime) return false;
+        if (t.hasExitTime && time + Tolerance < t.exitTime) return false;
         var conditions = t.conditions;
         for (int i = 0; i < conditions.Count; i++)
         {

@@ -203,6 +203,24 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Theory]
+    [InlineData(60, 1.5f, 40)]
+    [InlineData(60, 1f, 60)]
+    [InlineData(30, 1.5f, 20)]
+    [InlineData(144, 1.5f, 96)]
+    public void A_clip_ends_on_the_frame_its_length_says_despite_rounding(int fps, float speedValue, int frames)
+    {
+        var door = new Door();
+        door.Animator.SetFloat("Speed", speedValue);
+        door.Animator.SetTrigger("Open");
+        host.FrameSeconds = 1.0 / fps;
+        host.Step(frames - 1);
+        Assert.DoesNotContain("opened", door.Log);
+        host.Step();
+        Assert.Equal(new[] { "half", "opened" }, door.Log);
+        Assert.Equal("Open", door.Animator.currentStateName);
+    }
+
+    [Theory]
     [InlineData(AnimatorUpdateMode.Normal, "Opening")]
     [InlineData(AnimatorUpdateMode.UnscaledTime, "Open")]
     public void Under_a_paused_time_scale_only_unscaled_animators_keep_playing(AnimatorUpdateMode mode, string afterOneSecond)
