@@ -12,6 +12,7 @@ public static class GameBoot
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.Scenes.Register(WelcomeScene.Name, WelcomeScene.Build);
+        FaderTemplates.Register(runtime);
     }
 
     /// <summary>
