@@ -133,9 +133,14 @@ public static class Icons
                 r.Fill(Box(57, 70, 71, 98), w).Fill(Box(36, 96, 92, 112, 5), w);
                 break;
             case IconKind.Refresh:
-                r.Fill(Arc(64, 66, 38, -20, 280, 7), w);
-                r.Fill(Round(Polygon(90, 14, 104, 50, 70, 46), 2), w);
+            {
+                r.Fill(Arc(64, 66, 38, -10, 270, 7), w);
+                // The arrowhead sits on the arc's end and points along it, into the gap.
+                float th = 270 * MathF.PI / 180, ex = 64 + 38 * MathF.Cos(th), ey = 66 + 38 * MathF.Sin(th);
+                float tx = -MathF.Sin(th), ty = MathF.Cos(th), nx = MathF.Cos(th), ny = MathF.Sin(th);
+                r.Fill(Round(Polygon(ex + tx * 22, ey + ty * 22, ex + nx * 17, ey + ny * 17, ex - nx * 17, ey - ny * 17), 2), w);
                 break;
+            }
             case IconKind.Facebook:
                 r.Fill(Line(68, 116, 68, 44, 10), w).Fill(Arc(92, 44, 24, 180, 270, 10), w);
                 r.Fill(Line(92, 20, 102, 20, 10), w).Fill(Line(46, 62, 92, 62, 8), w);
