@@ -134,6 +134,20 @@ public sealed class NativeServicesTests : GameTest
         Assert.Equal("After", NativeServices.ShowingDialog?.Title);
     }
 
+    [Theory]
+    [InlineData(AlertDialogStyle.Default)]
+    [InlineData(AlertDialogStyle.ActionSheet)]
+    public void A_very_long_message_keeps_the_dialog_and_its_buttons_on_screen(AlertDialogStyle style)
+    {
+        NativeServices.CreateAlertDialog(style).SetTitle("Terms").SetMessage(string.Join(" ", Enumerable.Repeat("Lorem ipsum dolor sit amet.", 300)))
+            .AddButton("Accept", null).AddButton("Read later", null).AddCancelButton("Decline").Show();
+        Host.Step();
+
+        var panel = GameObject.Find("NativeServices/Dialog/Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(panel.y >= 0 && panel.yMax <= Host.Runtime.Screen.Height, $"panel {panel} leaves the window");
+        Assert.True(NativeServices.PressButton("Decline"));
+    }
+
     [Fact]
     public void The_shown_dialog_keeps_what_it_was_built_with()
     {
