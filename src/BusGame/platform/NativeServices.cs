@@ -38,7 +38,14 @@ public sealed class AlertDialog
     public AlertDialog AddButton(string label, Action? action) { buttons.Add((label, action)); return this; }
     public AlertDialog AddCancelButton(string label, Action? action = null) { CancelButton = (label, action); return this; }
 
-    public void Show() => Log.Info($"Native services: alert \"{Title}\": {Message}");
+    /// <summary>The alert shown most recently, for checks and for the window that draws it.</summary>
+    public static AlertDialog? LastShown { get; internal set; }
+
+    public void Show()
+    {
+        LastShown = this;
+        Log.Info($"Native services: alert \"{Title}\": {Message}");
+    }
 }
 
 /// <summary>The system share sheet: text and an address to pass on; reports Done or Cancelled.</summary>
