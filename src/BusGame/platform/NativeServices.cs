@@ -12,6 +12,9 @@ public enum ShareSheetResult { Done, Cancelled }
 /// </summary>
 public static class NativeServices
 {
+    /// <summary>The alert shown most recently, for checks and for the window that draws it.</summary>
+    public static AlertDialog? LastShown { get; internal set; }
+
     public static AlertDialog CreateAlertDialog(AlertDialogStyle style = AlertDialogStyle.Default) => new(style);
 
     public static ShareSheet CreateShareSheet() => new();
@@ -38,12 +41,9 @@ public sealed class AlertDialog
     public AlertDialog AddButton(string label, Action? action) { buttons.Add((label, action)); return this; }
     public AlertDialog AddCancelButton(string label, Action? action = null) { CancelButton = (label, action); return this; }
 
-    /// <summary>The alert shown most recently, for checks and for the window that draws it.</summary>
-    public static AlertDialog? LastShown { get; internal set; }
-
     public void Show()
     {
-        LastShown = this;
+        NativeServices.LastShown = this;
         Log.Info($"Native services: alert \"{Title}\": {Message}");
     }
 }
