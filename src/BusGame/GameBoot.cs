@@ -14,6 +14,7 @@ public static class GameBoot
         runtime.Scenes.Register(WelcomeScene.Name, WelcomeScene.Build);
         runtime.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
+        FaderTemplates.Register(runtime);
     }
 
     /// <summary>

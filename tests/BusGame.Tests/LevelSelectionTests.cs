@@ -10,6 +10,16 @@ public sealed class LevelSelectionTests : GameTest
     public LevelSelectionTests()
     {
         foreach (var name in Targets) Host.Runtime.Scenes.Register(name, () => { });
+        // Scene changes go through the real fade.
+        FaderTemplates.Register(Host.Runtime);
+    }
+
+    /// <summary>Runs until the screen has left this scene and the fade has finished.</summary>
+    private void WaitForSceneChange()
+    {
+        var from = SceneManager.GetActiveScene().name;
+        Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().name != from, 5));
+        Host.Run(2);
     }
 
     private FGL_LevelSelection OpenScene(int reached, int playable, bool lockLevels = true)
@@ -97,7 +107,7 @@ public sealed class LevelSelectionTests : GameTest
         c.LevelButtons[2].onClick.Invoke();
 
         c.NextButton();
-        Host.Step();
+        WaitForSceneChange();
 
         var gm = GameManager.Instance;
         Assert.Equal(3, gm.CurrentLevel);
@@ -116,7 +126,7 @@ public sealed class LevelSelectionTests : GameTest
         c.NextButton();
         c.BackButton();
         c.NextButton();
-        Host.Step(3);
+        WaitForSceneChange();
 
         Assert.Equal(1, loads);
         Assert.Equal("LoadingScreen", SceneManager.GetActiveScene().name);
@@ -129,7 +139,7 @@ public sealed class LevelSelectionTests : GameTest
         c.EnableLoadingScreen = true;
 
         c.BackButton();
-        Host.Step();
+        WaitForSceneChange();
 
         Assert.Equal("MainMenu", SceneManager.GetActiveScene().name);
         Assert.Equal(Scenes.GamePlay, GameManager.Instance.SessionStartScene);
@@ -148,7 +158,7 @@ public sealed class LevelSelectionTests : GameTest
         Assert.Equal("12", LabelOf(c.LevelButtons[11]).text);
 
         c.NextButton();
-        Host.Step();
+        WaitForSceneChange();
         Assert.Equal("PlayerSelection", SceneManager.GetActiveScene().name);
     }
 

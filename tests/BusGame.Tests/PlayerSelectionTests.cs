@@ -12,6 +12,16 @@ public sealed class PlayerSelectionTests : GameTest
     {
         NativeServices.LastShown = null;
         foreach (var name in Targets) Host.Runtime.Scenes.Register(name, () => { });
+        // Scene changes go through the real fade.
+        FaderTemplates.Register(Host.Runtime);
+    }
+
+    /// <summary>Runs until the screen has left this scene and the fade has finished.</summary>
+    private void WaitForSceneChange()
+    {
+        var from = SceneManager.GetActiveScene().name;
+        Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().name != from, 5));
+        Host.Run(2);
     }
 
     private static VehicleSpec Bus(string name, ItemPurchaseTypes type, int price = 0, int levelRequired = 0, int[]? attributes = null) => new()
@@ -110,7 +120,7 @@ public sealed class PlayerSelectionTests : GameTest
 
         Assert.False(c.SelectionUI.PreviousPlayer!.interactable || c.SelectionUI.NextPlayer!.interactable);
         c.NextButton();
-        Host.Step();
+        WaitForSceneChange();
         Assert.Equal(1, GameManager.Instance.CurrentPlayer);
     }
 
@@ -189,7 +199,7 @@ public sealed class PlayerSelectionTests : GameTest
         GameManager.Instance.CurrentGameMode = mode;
 
         c.BackButton();
-        Host.Step();
+        WaitForSceneChange();
 
         Assert.Equal(expected, SceneManager.GetActiveScene().name);
     }
@@ -204,7 +214,7 @@ public sealed class PlayerSelectionTests : GameTest
 
         c.NextButton();
         c.BackButton();
-        Host.Step(3);
+        WaitForSceneChange();
 
         Assert.Equal(1, loads);
         Assert.Equal("LoadingScreen", SceneManager.GetActiveScene().name);
