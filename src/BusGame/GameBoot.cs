@@ -12,6 +12,8 @@ public static class GameBoot
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.Scenes.Register(WelcomeScene.Name, WelcomeScene.Build);
+        runtime.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
+        runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
         FaderTemplates.Register(runtime);
     }
 

@@ -28,6 +28,9 @@ public static class NativeServices
     /// <summary>Stars from this many up take the player to the store's rating page.</summary>
     public const int ReviewStoreThreshold = 4;
 
+    /// <summary>The alert shown most recently, for checks and for the window that draws it.</summary>
+    public static AlertDialog? LastShown { get; internal set; }
+
     public static AlertDialog CreateAlertDialog(AlertDialogStyle style = AlertDialogStyle.Default) => new(style);
 
     public static ShareSheet CreateShareSheet() => new();
@@ -96,6 +99,7 @@ public sealed class AlertDialog
     /// </summary>
     public void Show()
     {
+        NativeServices.LastShown = this;
         if (Runtime.CurrentOrNull is null) return;
         Log.Info($"Native services: alert \"{Title}\": {Message}");
         var request = new DialogRequest(Title, Message, Style);

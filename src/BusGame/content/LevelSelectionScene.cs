@@ -1,0 +1,213 @@
+using System.Numerics;
+using CityBus.Engine;
+
+namespace CityBus.Content;
+
+/// <summary>
+/// The level map: a bus depot at dusk behind a panel of numbered level tiles (stars on finished levels, a lock
+/// on closed ones, a yellow frame on the chosen one), a description of the chosen level, Back and Next.
+/// </summary>
+public static class LevelSelectionScene
+{
+    public const string Name = nameof(Scenes.LevelSelection);
+    private const int Columns = 5;
+
+    private static readonly string[] Kinds =
+    {
+        "School run: pick the children up at the stop and bring them to school.",
+        "City passengers: a full stop downtown is waiting for the bus.",
+        "Factory shift: take the workers to the plant before the whistle.",
+        "Sightseeing: the tourists want a smooth ride to the old town.",
+    };
+
+    public static void Build()
+    {
+        Backdrop();
+
+        var controller = new GameObject("LevelSelection").AddComponent<FGL_LevelSelection>();
+        int levels = Math.Max(1, FGLSettings.GetPlayableLevels());
+
+        var canvas = Theme.Canvas("Canvas");
+        var root = canvas.transform;
+        var header = Theme.Panel(root, "Header", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1500, 120));
+        Theme.Title(header.transform, "SELECT LEVEL", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(800, 100), TextAnchor.MiddleLeft).rectTransform!.pivot = new Vector2(0, 0.5f);
+        CoinPill(header.transform, new Vector2(1, 0.5f), new Vector2(-40, 0));
+
+        var board = Theme.Panel(root, "Board", new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(1500, 640), Theme.Palette.Panel.WithAlpha(0.55f));
+        var panel = UiFactory.Create("LevelsPanel", board.transform);
+        panel.AddRect().Stretch(60, 50, 60, 50);
+
+        int rows = (levels + Columns - 1) / Columns;
+        float cell = Math.Min((1380f - 40 * (Columns - 1)) / Columns, (540f - 34 * (rows - 1)) / rows);
+        float gap = Math.Min(40, cell * 0.22f);
+        float gridW = Columns * cell + (Columns - 1) * gap;
+        float gridH = rows * cell + (rows - 1) * gap;
+        for (int i = 0; i < levels; i++)
+        {
+            int r = i / Columns, c = i % Columns;
+            var pos = new Vector2(-gridW / 2 + cell / 2 + c * (cell + gap), -gridH / 2 + cell / 2 + r * (cell + gap));
+            LevelTile.Build(panel.transform, i + 1, pos, cell);
+        }
+
+        var highlight = UiFactory.Create("HighlightState", board.transform);
+        var frame = highlight.AddComponent<Image>();
+        frame.color = Color.clear;
+        frame.outlineWidth = 8;
+        frame.outlineColor = Theme.Palette.Yellow;
+        frame.cornerRadius = cell * 0.24f;
+        frame.raycastTarget = false;
+        highlight.AddRect().Stretch();
+
+        var info = Theme.Panel(root, "InfoPanel", new Vector2(0.5f, 0), new Vector2(0, 840), new Vector2(1500, 90), Theme.Palette.PanelRaised);
+        var infoText = Theme.Label(info.transform, "InfoText", "", Theme.BodySize, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1420, 80));
+
+        var back = Theme.SecondaryButton(root, "BackButton", "BACK", new Vector2(0, 1), new Vector2(60, -50), new Vector2(300, 100));
+        back.onClick.AddListener(controller.BackButton);
+        var next = Theme.PrimaryButton(root, "NextButton", "NEXT", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(360, 100));
+        next.onClick.AddListener(controller.NextButton);
+
+        controller.LevelsPanel = panel;
+        controller.HighlightState = highlight;
+        controller.HighlightOffset = 10;
+        controller.InfoPanel = info.gameObject;
+        controller.InfoText = infoText;
+        controller.EnableLevelInfo = true;
+        controller.LevelInfo = Enumerable.Range(0, levels).Select(i => Kinds[i % Kinds.Length]).ToArray();
+    }
+
+    /// <summary>A coin balance in a rounded pill, right-aligned at <paramref name="position"/>.</summary>
+    internal static Text CoinPill(Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var pill = UiFactory.Panel(parent, "Coins", Theme.Palette.PanelRaised, 36);
+        pill.rectTransform!.Place(anchor, position, new Vector2(300, 72));
+        var coin = UiFactory.Panel(pill.transform, "Coin", Theme.Palette.Yellow, 26);
+        coin.outlineWidth = 5;
+        coin.outlineColor = Theme.Palette.YellowDark;
+        coin.raycastTarget = false;
+        coin.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(52, 52));
+        var amount = Theme.Label(pill.transform, "CoinsAmount", "0", Theme.HeadingSize - 8, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(210, 64), TextAnchor.MiddleRight, bold: true);
+        amount.rectTransform!.pivot = new Vector2(1, 0.5f);
+        amount.gameObject.AddComponent<CoinsLabel>();
+        return amount;
+    }
+
+    private static void Backdrop()
+    {
+        RenderSettings.skyTopColor = Color.FromHex("#27355C");
+        RenderSettings.skyHorizonColor = Color.FromHex("#E7936A");
+        RenderSettings.fogColor = Color.FromHex("#B98A78");
+        RenderSettings.fogStartDistance = 60;
+        RenderSettings.fogEndDistance = 220;
+        RenderSettings.ambientLight = new Color(0.38f, 0.38f, 0.46f);
+
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().fieldOfView = 52;
+        cam.transform.position = new Vector3(0, 9, -26);
+        cam.transform.LookAt(new Vector3(0, 2.5f, 4));
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.intensity = 0.95f;
+        light.color = Color.FromHex("#FFD2A8");
+        sun.transform.eulerAngles = new Vector3(35, -40, 0);
+
+        Depot.Build(Vector3.Zero);
+    }
+}
+
+/// <summary>One tile of the level map; shows its state from its button and the selection.</summary>
+public sealed class LevelTile : Behaviour
+{
+    private static readonly Color Open = Theme.Palette.Blue;
+    private static readonly Color Done = Color.FromHex("#2F86C9");
+    private static readonly Color Closed = Color.FromHex("#3A4250");
+    private static readonly Color StarOn = Theme.Palette.Yellow;
+    private static readonly Color StarOff = new(1, 1, 1, 0.18f);
+
+    public int Level;
+    public Button? Button;
+    public Image? Face;
+    public GameObject? Lock;
+    public Image[] Stars = Array.Empty<Image>();
+
+    internal static LevelTile Build(Transform parent, int level, Vector2 position, float size)
+    {
+        var button = UiFactory.Button(parent, "Level " + level, "", Open, (int)(size * 0.42f), size * 0.24f);
+        button.colors = Theme.ButtonTints;
+        button.gameObject.AddRect().Place(new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+        var face = button.GetComponent<Image>()!;
+        face.outlineWidth = 4;
+        face.outlineColor = Theme.Palette.BlueDark;
+        var label = button.GetComponentInChildren<Text>()!;
+        label.bold = true;
+        label.color = Theme.Palette.Text;
+        label.shadowOffset = new Vector2(0, 4);
+        label.rectTransform!.Stretch(bottom: size * 0.2f);
+
+        var tile = button.gameObject.AddComponent<LevelTile>();
+        tile.Level = level;
+        tile.Button = button;
+        tile.Face = face;
+
+        var stars = UiFactory.Create("Stars", button.transform);
+        stars.AddRect().Place(new Vector2(0.5f, 1), new Vector2(0, -size * 0.1f), new Vector2(size * 0.7f, size * 0.2f));
+        tile.Stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiFactory.Panel(stars.transform, "Star", StarOff, 3);
+            star.raycastTarget = false;
+            star.rotation = 45;
+            float s = size * (i == 1 ? 0.16f : 0.13f);
+            star.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * size * 0.22f, i == 1 ? -size * 0.02f : 0), new Vector2(s, s));
+            tile.Stars[i] = star;
+        }
+
+        var lockIcon = UiFactory.Create("Lock", button.transform);
+        lockIcon.AddRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -size * 0.02f), new Vector2(size * 0.42f, size * 0.5f));
+        var shackle = UiFactory.Panel(lockIcon.transform, "Shackle", Color.clear, size * 0.12f);
+        shackle.outlineWidth = size * 0.06f;
+        shackle.outlineColor = Theme.Palette.TextMuted;
+        shackle.raycastTarget = false;
+        shackle.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size * 0.28f, size * 0.32f));
+        var body = UiFactory.Panel(lockIcon.transform, "Body", Theme.Palette.TextMuted, size * 0.06f);
+        body.raycastTarget = false;
+        body.rectTransform!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(size * 0.42f, size * 0.3f));
+        var hole = UiFactory.Panel(body.transform, "Keyhole", Closed, size * 0.04f);
+        hole.raycastTarget = false;
+        hole.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.08f, size * 0.1f));
+        tile.Lock = lockIcon;
+        tile.Refresh();
+        return tile;
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Locked tiles show a lock, finished ones three stars, the chosen one stands out.</summary>
+    public void Refresh()
+    {
+        if (Button is null || Face is null) return;
+        bool locked = !Button.interactable;
+        bool done = !locked && SaveData.Instance is { } save && Level < save.Level;
+        bool chosen = GameManager.Instance.CurrentLevel == Level && !locked;
+        Lock?.SetActive(locked);
+        foreach (var s in Stars)
+        {
+            s.enabled = !locked;
+            s.color = done ? StarOn : StarOff;
+        }
+        Face.color = locked ? Closed : chosen ? Theme.Palette.BlueDark : done ? Done : Open;
+        Face.outlineColor = locked ? Color.FromHex("#2A3040") : Theme.Palette.BlueDark;
+        float scale = chosen ? 1.06f : 1f;
+        transform.localScale = new Vector3(scale, scale, 1);
+    }
+}
+
+/// <summary>Shows the saved coin balance once the scene's controller has loaded progress.</summary>
+public sealed class CoinsLabel : Behaviour
+{
+    protected override void Start()
+    {
+        if (GetComponent<Text>() is { } t && SaveData.Instance is { } save)
+            t.text = save.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
