@@ -12,6 +12,7 @@ public static class GameBoot
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.Scenes.Register(WelcomeScene.Name, WelcomeScene.Build);
+        SettingsPanel.Register(runtime);
     }
 
     /// <summary>
