@@ -66,7 +66,7 @@ public static class SettingsPanel
         panel.AddRect().Stretch();
         Theme.Backdrop(panel.transform);
 
-        var size = portrait ? new Vector2(940, 1180) : new Vector2(1120, 820);
+        var size = portrait ? new Vector2(940, 1180) : new Vector2(1120, 880);
         var window = Theme.Panel(panel.transform, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Theme.Palette.PanelRaised);
         window.outlineWidth = 3;
         window.outlineColor = Theme.Palette.PanelLine;
@@ -79,8 +79,8 @@ public static class SettingsPanel
         Theme.Title(w, "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(size.X - 80, 110));
 
         float rowWidth = size.X - 120;
-        float firstRow = portrait ? 230 : 210;
-        float rowGap = portrait ? 230 : 160;
+        float firstRow = portrait ? 230 : 200;
+        float rowGap = portrait ? 230 : 150;
         var music = SliderRow(w, "Music", "MUSIC", Icons.Note, firstRow, rowWidth, portrait);
         var sfx = SliderRow(w, "Effects", "EFFECTS", Icons.Speaker, firstRow + rowGap, rowWidth, portrait);
         var graphics = DropdownRow(w, firstRow + 2 * rowGap, rowWidth, portrait);
