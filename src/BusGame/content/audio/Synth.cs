@@ -90,6 +90,7 @@ internal sealed class Synth
         double phase = 0, phase2 = 0.25;
         float vibStep = 5.5f / SampleRate;
         float releaseFrom = 0;
+        float bright = 1f, brightFactor = MathF.Exp(-brightnessDecay / SampleRate);
         for (int i = 0; i < total; i++)
         {
             float env;
@@ -109,8 +110,8 @@ internal sealed class Synth
             if (brightnessDecay > 0)
             {
                 // Bright at the strike, mellowing towards a sine.
-                float k = MathF.Exp(-brightnessDecay * i / SampleRate);
-                s = s * k + Lookup(soft, phase) * (1 - k);
+                s = s * bright + Lookup(soft, phase) * (1 - bright);
+                bright *= brightFactor;
             }
             Write(start + i, s * env * amp);
         }
