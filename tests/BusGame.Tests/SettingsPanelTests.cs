@@ -28,6 +28,9 @@ public sealed class SettingsPanelTests : GameTest
 
     private GameObject PanelOf(FGL_GameSettings s) => s.transform.Find("SettingsPanel")!.gameObject;
 
+    private static void Press(FGL_GameSettings s, string button)
+        => s.GetComponentsInChildren<Button>().Single(b => b.name == button).onClick.Invoke();
+
     [Fact]
     public void The_dialog_is_hidden_until_opened_and_offers_the_quality_levels()
     {
@@ -103,7 +106,7 @@ public sealed class SettingsPanelTests : GameTest
         Assert.Equal(0.5f, Mixer("SFXVolume"), 4);
         Assert.Equal(2, QualitySettings.GetQualityLevel());
 
-        s.DiscardSettings();
+        Press(s, "DiscardButton");
         Assert.Equal(0.8f, s.MusicSlider.value, 4);
         Assert.Equal(0.8f, Mixer("MusicVolume"), 4);
         Assert.Equal(1f, s.SFXSlider.value, 4);
@@ -127,7 +130,7 @@ public sealed class SettingsPanelTests : GameTest
         s.MusicSlider!.value = 0.3f;
         s.SFXSlider!.value = 0.65f;
         s.GraphicsDropdown!.value = 0;
-        s.SaveSettings();
+        Press(s, "SaveButton");
         Assert.False(s.IsOpen);
 
         using (var doc = JsonDocument.Parse(File.ReadAllText(SavePath)))
@@ -203,6 +206,46 @@ public sealed class SettingsPanelTests : GameTest
         Assert.Same(first, FGL_GameSettings.Instance);
         Assert.True(first.IsAlive);
         Assert.Single(EngineObject.FindObjectsOfType<FGL_GameSettings>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_open_dialog_takes_every_tap_and_its_controls_answer_the_pointer()
+    {
+        StartGame();
+        Host.Runtime.Screen.Width = 1280;
+        Host.Runtime.Screen.Height = 720;
+        var menu = Theme.Canvas("Menu");
+        int menuClicks = 0;
+        var under = Theme.PrimaryButton(menu.transform, "Under", "PLAY", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1800, 1000));
+        under.onClick.AddListener(() => menuClicks++);
+        var s = NewSettings();
+        s.LoadStoredValues();
+        s.OpenSettings(false);
+        Host.Step();
+
+        void Tap(System.Numerics.Vector2 at)
+        {
+            Host.Runtime.Input.MousePosition = at;
+            Host.Runtime.Input.Tap(KeyCode.Mouse0);
+            Host.Step(2);
+        }
+
+        var window = UiLayout.ScreenRectOf(PanelOf(s).transform.Find("Window")!, out _);
+        Tap(new System.Numerics.Vector2(window.x + 20, window.y + window.height * 0.5f));
+        Tap(new System.Numerics.Vector2(8, 8));
+        Assert.Equal(0, menuClicks);
+
+        var track = UiLayout.ScreenRectOf(s.MusicSlider!.handleRect!.transform.parent!, out _);
+        Tap(new System.Numerics.Vector2(track.x + track.width * 0.25f, track.center.Y));
+        Assert.Equal(0.25f, s.MusicSlider.value, 2);
+        Assert.Equal(0.25f, Mixer("MusicVolume"), 2);
+
+        Tap(UiLayout.ScreenRectOf(s.GetComponentsInChildren<Button>().Single(b => b.name == "SaveButton").transform, out _).center);
+        Assert.False(s.IsOpen);
+        Assert.Equal(0.25f, SaveData.Instance.MusicVolume, 2);
+
+        Tap(new System.Numerics.Vector2(640, 360));
+        Assert.Equal(1, menuClicks);
     }
 
     [Fact]
