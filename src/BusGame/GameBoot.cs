@@ -15,6 +15,7 @@ public static class GameBoot
         runtime.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
         FaderTemplates.Register(runtime);
+        SettingsPanel.Register(runtime);
     }
 
     /// <summary>

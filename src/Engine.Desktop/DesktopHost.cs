@@ -20,6 +20,8 @@ public sealed class DesktopHost : GameHost
     private readonly UiRenderer ui;
     private readonly List<UiDrawCommand> uiCommands = new(512);
     private readonly RaylibAudioDevice? audio;
+    private RenderTexture2D sceneTarget;
+    private bool hasSceneTarget;
     private int appliedFps = -1;
     private bool drawing;
     private string? pendingScreenshot;
@@ -178,7 +180,7 @@ public sealed class DesktopHost : GameHost
     private void DrawContent(bool runGui)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        scene.Draw(Runtime, textures, w, h);
+        DrawScene(w, h);
         if (runGui) Runtime.RunGui();
         uiCommands.Clear();
         try
@@ -191,6 +193,50 @@ public sealed class DesktopHost : GameHost
             Runtime.Logger.Error($"Building the UI failed: {e}");
         }
         ui.Draw(uiCommands, w, h);
+    }
+
+    /// <summary>Scene size in pixels for the quality level: the window scaled by the level's render scale.</summary>
+    internal static (int Width, int Height) SceneSize(QualityLevel level, int width, int height)
+        => (Math.Max(1, (int)MathF.Round(width * level.RenderScale)), Math.Max(1, (int)MathF.Round(height * level.RenderScale)));
+
+    /// <summary>Pixels the 3D scene was drawn at in the last frame.</summary>
+    public (int Width, int Height) SceneResolution { get; private set; }
+
+    // The quality level decides the scene's resolution and draw distance. Below full scale, or without
+    // anti-aliasing, the scene goes through a texture (which is never multisampled) and is stretched to the window.
+    private void DrawScene(int w, int h)
+    {
+        var level = QualitySettings.For(Runtime).CurrentLevel;
+        bool direct = level.RenderScale >= 0.999f && (level.AntiAliasing || !options.Msaa);
+        if (direct)
+        {
+            SceneResolution = (w, h);
+            scene.Draw(Runtime, textures, w, h, level.DrawDistance);
+            return;
+        }
+        var (sw, sh) = SceneSize(level, w, h);
+        if (!hasSceneTarget || sceneTarget.Texture.Width != sw || sceneTarget.Texture.Height != sh)
+        {
+            if (hasSceneTarget) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(sw, sh);
+            hasSceneTarget = Raylib.IsRenderTextureValid(sceneTarget);
+            if (!hasSceneTarget)
+            {
+                Runtime.Logger.Warning($"Could not make a {sw}×{sh} scene target; drawing at full size");
+                SceneResolution = (w, h);
+                scene.Draw(Runtime, textures, w, h, level.DrawDistance);
+                return;
+            }
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        SceneResolution = (sw, sh);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(sceneTarget);
+        scene.Draw(Runtime, textures, sw, sh, level.DrawDistance);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up, hence the negative source height.
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -275,6 +321,7 @@ public sealed class DesktopHost : GameHost
         base.Dispose();
         audio?.Dispose();
         Runtime.Audio.Device = new SilentAudioDevice();
+        if (hasSceneTarget) Raylib.UnloadRenderTexture(sceneTarget);
         scene.Dispose();
         fonts.Dispose();
         textures.Dispose();

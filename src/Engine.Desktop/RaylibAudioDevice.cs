@@ -8,9 +8,11 @@ using Image = Raylib_cs.Image;
 /// <summary>
 /// Plays clips through raylib's audio: short clips as sounds (one alias per voice, sharing the samples),
 /// long or compressed files as music streams fed every frame by <see cref="Update"/>. When no device opens
-/// it behaves exactly like <see cref="SilentAudioDevice"/>. Main thread only.
+/// it behaves exactly like <see cref="SilentAudioDevice"/>. Long clips made in memory stream from a native
+/// copy of their WAV bytes, so a looping one wraps inside the stream instead of restarting a frame late.
+/// Main thread only.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice
+public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     /// <summary>Clips longer than this (seconds) stream instead of being decoded whole.</summary>
     public const float StreamAbove = 12f;
@@ -20,6 +22,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         public Sound Sound;
         public bool Streamed;
         public bool Failed;
+        // WAV bytes for streams made from memory: the decoder reads them while it plays.
+        public byte* Memory;
+        public int MemoryLength;
     }
 
     private sealed class Voice
@@ -59,7 +64,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
         var v = new Voice { Clip = clip, Streamed = loaded.Streamed };
         if (loaded.Streamed)
         {
-            v.Music = Raylib.LoadMusicStream(clip.FilePath!);
+            if (loaded.Memory != null)
+            {
+                var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+                v.Music = Raylib.LoadMusicStreamFromMemory(type, loaded.Memory, loaded.MemoryLength);
+            }
+            else v.Music = Raylib.LoadMusicStream(clip.FilePath!);
             if (!Raylib.IsMusicValid(v.Music)) { log.Warning($"Sound '{clip.name}' could not be opened"); return -1; }
         }
         else
@@ -78,7 +88,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
         var l = new LoadedClip();
         clip.HostHandle = l;
         clips.Add((clip, l));
-        if (clip.WavBytes is { } wav)
+        if (clip.WavBytes is { } big && clip.length > StreamAbove)
+        {
+            l.Streamed = true;
+            l.MemoryLength = big.Length;
+            l.Memory = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)big.Length);
+            big.AsSpan().CopyTo(new Span<byte>(l.Memory, big.Length));
+        }
+        else if (clip.WavBytes is { } wav)
         {
             var wave = Raylib.LoadWaveFromMemory(".wav", wav);
             l.Sound = Raylib.LoadSoundFromWave(wave);
@@ -216,6 +233,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (var (clip, l) in clips)
         {
             if (!l.Failed && !l.Streamed) Raylib.UnloadSound(l.Sound);
+            if (l.Memory != null) { System.Runtime.InteropServices.NativeMemory.Free(l.Memory); l.Memory = null; }
             if (ReferenceEquals(clip.HostHandle, l)) clip.HostHandle = null;
         }
         clips.Clear();

@@ -110,7 +110,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame's scene (one per mesh and texture in view).</summary>
     public int BatchCount { get; private set; }
 
-    public void Draw(Runtime runtime, TextureCache textures, int width, int height)
+    /// <summary>
+    /// Draws the frame into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.
+    /// Nothing beyond <paramref name="drawDistance"/> is drawn; the fog closes in before it so nothing pops.
+    /// </summary>
+    public void Draw(Runtime runtime, TextureCache textures, int width, int height, float drawDistance = float.PositiveInfinity)
     {
         var settings = RenderSettings.For(runtime);
         var cam = Camera.MainOf(runtime);
@@ -136,8 +140,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, fwd, tanV, width, height);
 
+        far = Math.Max(near + 0.01f, Math.Min(far, drawDistance));
         bool fog = settings.fog && settings.fogEndDistance > settings.fogStartDistance;
-        float cullDistance = fog ? Math.Min(far, settings.fogEndDistance) : far;
+        float fogEnd = Math.Min(settings.fogEndDistance, far);
+        float fogStart = Math.Min(settings.fogStartDistance, fogEnd * 0.6f);
+        float cullDistance = fog ? fogEnd : far;
         int count = Cull(RenderRegistry.For(runtime).renderers, camPos, fwd, right, up, tanH, tanV, near, cullDistance, height * 0.5f / tanV);
         BuildInstances(count, textures);
         if (instanceCount == 0) { BatchCount = 0; return; }
@@ -154,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProjection = projection * Matrix4x4.Transpose(view);
 
         Rlgl.DrawRenderBatchActive();
-        SetFrameUniforms(runtime, settings, camPos, fog);
+        SetFrameUniforms(runtime, settings, camPos, fog, fogStart, fogEnd);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(locViewProjection, viewProjection);
         Rlgl.EnableDepthTest();
@@ -324,7 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void SetFrameUniforms(Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog)
+    private void SetFrameUniforms(Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog, float fogStart, float fogEnd)
     {
         var lights = RenderRegistry.For(runtime).lights;
         Vector3 dir = new(0, -1, 0), color = Vector3.Zero;
@@ -344,7 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locAmbient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
-        var range = fog ? new Vector2(settings.fogStartDistance, settings.fogEndDistance) : Vector2.Zero;
+        var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
     }
 

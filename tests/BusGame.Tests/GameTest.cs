@@ -78,6 +78,8 @@ public abstract class GameTest : IDisposable
         FadeSystem.ResetForTests();
         Vantero.ResetForTests();
         FGL_SFXController.ResetForTests();
+        FGL_GameSettings.ResetForTests();
+        FGL_GameSettings.ResetEventsForTests();
         AtomicFile.FaultHook = null;
         AtomicFile.ForceCopyBackup = false;
     }

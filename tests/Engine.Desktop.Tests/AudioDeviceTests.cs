@@ -132,6 +132,29 @@ public sealed class AudioDeviceTests
     }
 
     [Fact]
+    public void Long_clips_made_in_memory_stream_from_their_own_copy_of_the_bytes()
+    {
+        UseNullAlsa();
+        var log = new Logger(null, false);
+        var captured = log.StartCapture();
+        using var device = new RaylibAudioDevice(log);
+        var clip = AudioClip.FromWavBytes("music", Tone(RaylibAudioDevice.StreamAbove + 1, 8000))!;
+        int a = device.CreateVoice(clip);
+        int b = device.CreateVoice(clip);
+        Assert.True(a >= 0 && b >= 0 && a != b);
+        // The managed bytes may move or go; the streams must not care.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        device.Play(a, loop: true, volume: 0.3f, startSeconds: 2);
+        device.Play(b, loop: true, volume: 0.3f, startSeconds: 0);
+        Assert.True(Until(device, () => device.GetTime(a) > 2.1f && device.GetTime(b) > 0.1f), $"times {device.GetTime(a)} and {device.GetTime(b)}");
+        device.DestroyVoice(a);
+        Assert.True(Until(device, () => device.GetTime(b) > 0.2f));
+        Assert.True(device.IsPlaying(b));
+        Assert.DoesNotContain(captured, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void Clips_that_cannot_be_read_get_no_voice()
     {
         UseNullAlsa();

@@ -1,8 +1,9 @@
 namespace CityBus.Engine;
 
 /// <summary>
-/// A mixer: named float parameters, and groups whose volume follows one of them in decibels
-/// (0 dB = full, −80 dB and below = silent). Sources route to a group through
+/// A mixer: named float parameters, and groups whose volume follows one of them, in decibels
+/// (0 dB = full, −80 dB and below = silent) or as a linear gain (1 = full, 0 = silent; see
+/// <see cref="AddLinearGroup"/>). Sources route to a group through
 /// <see cref="AudioSource.outputAudioMixerGroup"/>. Main thread only.
 /// </summary>
 public sealed class AudioMixer
@@ -13,6 +14,7 @@ public sealed class AudioMixer
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> defaults = new(StringComparer.Ordinal);
     private readonly List<AudioMixerGroup> groups = new();
+    private readonly HashSet<string> linear = new(StringComparer.Ordinal);
 
     public AudioMixer(string name = "Mixer")
     {
@@ -40,6 +42,24 @@ public sealed class AudioMixer
         groups.Add(g);
         return g;
     }
+
+    /// <summary>
+    /// Adds a group whose volume is <paramref name="volumeParameter"/> read as a linear gain (exposed at 1):
+    /// 0 is silent, 1 is full, values above 1 amplify up to +20 dB.
+    /// </summary>
+    public AudioMixerGroup AddLinearGroup(string groupName, string volumeParameter, AudioMixerGroup? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(volumeParameter);
+        if (parent is not null && parent.audioMixer != this) throw new ArgumentException("The parent group belongs to another mixer", nameof(parent));
+        ExposeParameter(volumeParameter, 1f);
+        linear.Add(volumeParameter);
+        var g = new AudioMixerGroup(this, groupName, volumeParameter, parent ?? master);
+        groups.Add(g);
+        return g;
+    }
+
+    /// <summary>True when the parameter is read as a linear gain rather than decibels.</summary>
+    public bool IsLinear(string parameter) => linear.Contains(parameter);
 
     /// <summary>Makes a parameter settable, with the value it takes until set and after <see cref="ClearFloat"/>.</summary>
     public void ExposeParameter(string parameter, float defaultValue = 0f)
@@ -82,7 +102,14 @@ public sealed class AudioMixer
         => linear <= 0f || float.IsNaN(linear) ? SilentDb : Math.Clamp(20f * MathF.Log10(linear), SilentDb, MaxDb);
 
     internal float ParameterGain(string? parameter)
-        => parameter is not null && values.TryGetValue(parameter, out var db) ? DbToLinear(db) : 1f;
+    {
+        if (parameter is null || !values.TryGetValue(parameter, out var v)) return 1f;
+        if (!linear.Contains(parameter)) return DbToLinear(v);
+        return float.IsNaN(v) || v <= 0f ? 0f : Math.Min(v, MaxLinearGain);
+    }
+
+    /// <summary>The loudest a linear group goes: +20 dB.</summary>
+    public const float MaxLinearGain = 10f;
 }
 
 /// <summary>A bus of a mixer. Its volume is its parameter's gain times that of every group above it.</summary>
