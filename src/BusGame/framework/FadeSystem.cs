@@ -13,4 +13,7 @@ public sealed class FadeSystem : PersistentSingleton<FadeSystem>
 
     public void LoadScene(string sceneName) => SceneManager.LoadScene(sceneName);
 
+    /// <summary>Lets a background load held back by the loading screen activate.</summary>
+    public void LoadSceneAsync(SceneLoadOperation op) => op.allowSceneActivation = true;
+
 }
