@@ -22,8 +22,6 @@ public sealed class FGL_SplashScreen : Behaviour
         BrandLogo = brandLogo;
     }
 
-    internal Scenes NextSceneValue => NextScene;
-
     protected override void Start()
     {
         if (BrandLogo is not null)
