@@ -6,11 +6,14 @@ namespace CityBus;
 /// <summary>What the executable needs to start the game in a runtime: its scenes and the first one.</summary>
 public static class GameBoot
 {
-    public const string DefaultScene = WelcomeScene.Name;
+    public const string DefaultScene = SplashScene.Name;
 
     /// <summary>Registers every scene of the game with the runtime.</summary>
     public static void RegisterScenes(Runtime runtime)
     {
+        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         runtime.Scenes.Register(WelcomeScene.Name, WelcomeScene.Build);
         runtime.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);

@@ -29,7 +29,7 @@ public class WindowTests
         var shot = Path.Combine(dir, "shot.png");
         var data = Path.Combine(dir, "data");
 
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", data, "--window", "960x540", "--quit-after", "3", "--screenshot", shot);
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", data, "--scene", "Welcome", "--window", "960x540", "--quit-after", "3", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var img = PngImage.Load(shot);
@@ -69,10 +69,40 @@ public class WindowTests
             AppProcess.Tool("xdotool", "mousedown", "1");
             Thread.Sleep(120);
             AppProcess.Tool("xdotool", "mouseup", "1");
-        }, "--data-dir", Path.Combine(dir, "data"), "--window", "960x540", "--quit-after", "5", "--screenshot", shot);
+        }, "--data-dir", Path.Combine(dir, "data"), "--scene", "Welcome", "--window", "960x540", "--quit-after", "5", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         int red = CountColours(PngImage.Load(shot), RedLivery);
         Assert.True(red > 500, $"the bus should be red after one repaint; {red} red samples");
+    }
+
+    [Fact]
+    public void The_game_starts_on_the_splash_and_moves_on_to_the_main_menu_over_the_city()
+    {
+        AppProcess.RequireDisplay();
+        var dir = NewDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var data = Path.Combine(dir, "data");
+
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", data, "--window", "960x540", "--quit-after", "6", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+        Assert.DoesNotContain("[error]", log);
+        var img = PngImage.Load(shot);
+        // The city behind the menu: many colours, green trees and the yellow mode button.
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 4)
+            for (int x = 0; x < img.Width; x += 4)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                colours.Add((r << 16) | (g << 8) | b);
+            }
+        Assert.True(colours.Count > 400, $"only {colours.Count} distinct colours: the menu city is missing");
+        int yellow = CountColours(img, (r, g, b) => r > 200 && g > 150 && g < 200 && b < 40);
+        Assert.True(yellow > 500, $"the yellow levels button should show; {yellow} yellow samples");
+        // The splash gave the three players of the settings their entries.
+        var save = File.ReadAllText(Path.Combine(data, "SavedGame.json"));
+        Assert.Equal(3, Regex.Matches(save, "\"isUnlocked\"").Count);
     }
 }

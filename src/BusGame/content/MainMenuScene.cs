@@ -1,0 +1,155 @@
+using System.Numerics;
+using CityBus.Engine;
+
+namespace CityBus.Content;
+
+/// <summary>
+/// The main menu: the title, three big game-mode buttons and a row of round buttons (settings, store, rating,
+/// sharing, more games, privacy, exit) over the evening city, with social links, a progress reset and the exit
+/// confirmation.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = nameof(Scenes.MainMenu);
+
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 TopRight = new(1, 0);
+    private static readonly Vector2 Bottom = new(0.5f, 1);
+    private static readonly Vector2 BottomLeft = new(0, 1);
+    private static readonly Vector2 BottomRight = new(1, 1);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    public static void Build()
+    {
+        MenuCity.Build();
+
+        var controllerObject = new GameObject("MainMenuController");
+        var menu = controllerObject.AddComponent<FGL_MainMenu>();
+        menu.EnableLoadingScreen = true;
+        menu.EnableLevelsMode = true;
+        menu.EnableSurvivalMode = true;
+        menu.EnableSandboxMode = true;
+        menu.LevelsModeScene = Scenes.LevelSelection;
+        menu.SurvivalModeScene = Scenes.PlayerSelection;
+        menu.SandboxModeScene = Scenes.PlayerSelection;
+
+        var canvas = Theme.Canvas("Menu Canvas");
+        var ct = canvas.transform;
+        var ui = menu.MainMenuUI;
+
+        // A soft shade at the top and bottom keeps the texts readable over the city.
+        Shade(ct, "Top shade", TopLeft, 300);
+        Shade(ct, "Bottom shade", BottomLeft, 480);
+
+        Theme.Label(ct, "Title", SplashScene.GameTitle, 120, TopLeft, new Vector2(70, 40), new Vector2(900, 150),
+            TextAnchor.MiddleLeft, Theme.Palette.Yellow, bold: true).shadowOffset = new Vector2(0, 6);
+        var stripe = UiFactory.Panel(ct, "Stripe", Theme.Palette.Yellow, 4);
+        stripe.rectTransform!.Place(TopLeft, new Vector2(76, 190), new Vector2(200, 8));
+        Theme.Label(ct, "Subtitle", "Pick a mode and hit the road.", Theme.BodySize, TopLeft, new Vector2(76, 210), new Vector2(900, 56),
+            TextAnchor.MiddleLeft, Theme.Palette.Text).shadowOffset = new Vector2(0, 2);
+
+        // Round buttons along the top right, each with its caption below.
+        var row = new (string Name, string Label, Color Fill, Action Click)[]
+        {
+            ("Settings", "SETTINGS", Theme.Palette.PanelRaised, menu.OpenSettingsScreen),
+            ("Store", "STORE", Theme.Palette.Green, menu.OpenGameStore),
+            ("RateUs", "RATE", Theme.Palette.Blue, menu.RateGame),
+            ("Share", "SHARE", Theme.Palette.Blue, menu.ShareGame),
+            ("MoreGames", "MORE", Theme.Palette.Blue, menu.OpenMoreGames),
+            ("Privacy", "PRIVACY", Theme.Palette.PanelRaised, menu.PrivacyDialogue),
+            ("Exit", "EXIT", Theme.Palette.Red, menu.OpenExitScreen),
+        };
+        const float round = 120, gap = 24;
+        for (int i = 0; i < row.Length; i++)
+        {
+            float x = -60 - (row.Length - 1 - i) * (round + gap);
+            var b = RoundButton(ct, row[i].Name, row[i].Label, TopRight, new Vector2(x, 60), round, row[i].Fill);
+            b.onClick.AddListener(row[i].Click);
+            switch (row[i].Name)
+            {
+                case "RateUs": ui.RateUs = b.gameObject; break;
+                case "Share": ui.Share = b.gameObject; break;
+                case "MoreGames": ui.MoreGames = b.gameObject; break;
+            }
+        }
+
+        // The three game modes.
+        ui.LevelsButton = ModeButton(ct, "LevelsButton", "LEVELS", "Routes through the city, one by one", -560, Theme.Palette.Yellow, Theme.Palette.TextOnYellow, menu.PlayLevelsMode);
+        ui.SurvivalButton = ModeButton(ct, "SurvivalButton", "SURVIVAL", "Keep going as long as you can", 0, Theme.Palette.Blue, Theme.Palette.Text, menu.PlaySurvivalMode);
+        ui.SandboxButton = ModeButton(ct, "SandboxButton", "SANDBOX", "Free driving, a new task each day", 560, Theme.Palette.Green, Theme.Palette.Text, menu.PlaySandboxMode);
+
+        // Social pages at the bottom left, the progress reset at the bottom right.
+        ui.Facebook = RoundButton(ct, "Facebook", "f", BottomLeft, new Vector2(70, -40), 84, Color.FromHex("#1877F2"), 40).gameObject;
+        ui.Youtube = RoundButton(ct, "Youtube", "YT", BottomLeft, new Vector2(174, -40), 84, Color.FromHex("#E62117"), 28).gameObject;
+        ui.Instagram = RoundButton(ct, "Instagram", "IG", BottomLeft, new Vector2(278, -40), 84, Color.FromHex("#C13584"), 28).gameObject;
+        ui.Facebook.GetComponent<Button>()!.onClick.AddListener(menu.Facebook);
+        ui.Youtube.GetComponent<Button>()!.onClick.AddListener(menu.Youtube);
+        ui.Instagram.GetComponent<Button>()!.onClick.AddListener(menu.Instagram);
+
+        var reset = Theme.Button(ct, "Reset", "RESET PROGRESS", BottomRight, new Vector2(-60, -44), new Vector2(300, 70), Theme.Palette.PanelRaised, Theme.Palette.TextMuted);
+        reset.GetComponentInChildren<Text>()!.fontSize = Theme.SmallSize - 4;
+        reset.GetComponent<Image>()!.cornerRadius = 35;
+        reset.onClick.AddListener(menu.ResetGame);
+        ui.Reset = reset.gameObject;
+
+        ui.ExitScreen = ExitScreen(ct, menu);
+    }
+
+    private static void Shade(Transform ct, string name, Vector2 anchor, float height)
+    {
+        // Bands of falling height stack up to a shade that fades towards the middle of the screen.
+        for (int i = 0; i < 6; i++)
+        {
+            var s = UiFactory.Panel(ct, name, new Color(0.02f, 0.03f, 0.06f, 0.1f));
+            s.raycastTarget = false;
+            var rt = s.rectTransform!;
+            rt.anchorMin = new Vector2(0, anchor.Y);
+            rt.anchorMax = new Vector2(1, anchor.Y);
+            rt.pivot = new Vector2(0.5f, anchor.Y);
+            rt.anchoredPosition = Vector2.Zero;
+            rt.sizeDelta = new Vector2(0, height * (1f - i * 0.15f));
+        }
+    }
+
+    private static Button RoundButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, float size, Color fill, int fontSize = 22)
+    {
+        var b = Theme.Button(parent, name, label, anchor, position, new Vector2(size, size), fill, Theme.Palette.Text);
+        var img = b.GetComponent<Image>()!;
+        img.cornerRadius = size / 2;
+        img.outlineWidth = 3;
+        img.outlineColor = new Color(1, 1, 1, 0.25f);
+        b.GetComponentInChildren<Text>()!.fontSize = fontSize;
+        return b;
+    }
+
+    private static GameObject ModeButton(Transform ct, string name, string title, string caption, float x, Color fill, Color text, Action click)
+    {
+        var b = Theme.Button(ct, name, title, Bottom, new Vector2(x, -150), new Vector2(500, 210), fill, text);
+        b.GetComponent<Image>()!.cornerRadius = Theme.PanelRadius;
+        var label = b.GetComponentInChildren<Text>()!;
+        label.fontSize = 64;
+        label.rectTransform!.Stretch(top: 30, bottom: 80);
+        var sub = UiFactory.Label(b.transform, "Caption", caption, Theme.SmallSize - 2);
+        sub.color = text with { a = 0.8f };
+        sub.rectTransform!.Stretch(left: 20, top: 130, right: 20, bottom: 26);
+        b.onClick.AddListener(click);
+        return b.gameObject;
+    }
+
+    private static GameObject ExitScreen(Transform ct, FGL_MainMenu menu)
+    {
+        var backdrop = Theme.Backdrop(ct, "ExitScreen");
+        var panel = Theme.Panel(backdrop.transform, "Panel", Middle, Vector2.Zero, new Vector2(820, 440), Theme.Palette.PanelRaised);
+        panel.outlineWidth = 3;
+        panel.outlineColor = Theme.Palette.PanelLine;
+        Theme.Label(panel.transform, "Heading", "Leave City Bus?", Theme.HeadingSize, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(740, 80),
+            color: Theme.Palette.Text, bold: true);
+        Theme.Label(panel.transform, "Message", "Your progress is saved. The buses will wait for you.", Theme.BodySize - 4,
+            new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 100), color: Theme.Palette.TextMuted);
+        Theme.SecondaryButton(panel.transform, "Stay", "STAY", new Vector2(0.5f, 1), new Vector2(-170, -50), new Vector2(300, 96))
+            .onClick.AddListener(menu.CloseExitScreen);
+        Theme.DangerButton(panel.transform, "Quit", "QUIT", new Vector2(0.5f, 1), new Vector2(170, -50), new Vector2(300, 96))
+            .onClick.AddListener(menu.ExitGame);
+        return backdrop.gameObject;
+    }
+}

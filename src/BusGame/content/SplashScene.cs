@@ -1,0 +1,79 @@
+using System.Numerics;
+using CityBus.Engine;
+
+namespace CityBus.Content;
+
+/// <summary>
+/// The first scene: the brand logo over a dark designed background with the game's title, and the persistent
+/// sound controller and settings panel of the whole game.
+/// </summary>
+public static class SplashScene
+{
+    public const string Name = nameof(Scenes.SplashScreen);
+    public const string GameTitle = "CITY BUS";
+    public const string Tagline = "DRIVE  ·  PICK UP  ·  DELIVER";
+
+    public static void Build()
+    {
+        new GameObject("FGL_SFXController").AddComponent<FGL_SFXController>();
+        new GameObject("FGL_GameSettings").AddComponent<FGL_GameSettings>();
+
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var c = cam.AddComponent<Camera>();
+        c.clearFlags = CameraClearFlags.SolidColor;
+        c.backgroundColor = Color.FromHex("#0B0F17");
+
+        var canvas = Theme.Canvas("Splash Canvas");
+        var ct = canvas.transform;
+        BrandBackground(ct);
+
+        var logo = UiFactory.Create("BrandLogo", ct).AddComponent<RawImage>();
+        logo.raycastTarget = false;
+        logo.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(360, 360));
+
+        Theme.Label(ct, "Title", GameTitle, 150, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(1400, 190),
+            color: Theme.Palette.Yellow, bold: true).shadowOffset = new Vector2(0, 8);
+        Stripe(ct, new Vector2(0, 200));
+        Theme.Label(ct, "Tagline", Tagline, Theme.SmallSize, new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(1200, 50),
+            color: Theme.Palette.TextMuted, bold: true);
+
+        new GameObject("SplashController").AddComponent<FGL_SplashScreen>().Setup(Scenes.MainMenu, 3f, logo);
+    }
+
+    /// <summary>The dark screen with soft coloured glows and a road at the bottom, shared by the start-up screens.</summary>
+    internal static void BrandBackground(Transform ct)
+    {
+        UiFactory.Panel(ct, "Background", Color.FromHex("#0B0F17")).rectTransform!.Stretch();
+        Glow(ct, "Glow blue", new Vector2(0.18f, 0.25f), 1100, Theme.Palette.Blue, 0.16f);
+        Glow(ct, "Glow yellow", new Vector2(0.85f, 0.8f), 1000, Theme.Palette.Yellow, 0.10f);
+
+        var road = UiFactory.Panel(ct, "Road", Color.FromHex("#1A1F28"));
+        road.rectTransform!.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(2200, 120));
+        for (int i = -6; i <= 6; i++)
+        {
+            var dash = UiFactory.Panel(road.transform, "Lane mark", new Color(0.95f, 0.72f, 0.02f, 0.55f), 4);
+            dash.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(i * 170, 0), new Vector2(90, 10));
+        }
+    }
+
+    private static void Glow(Transform ct, string name, Vector2 anchor, float size, Color colour, float alpha)
+    {
+        // Stacked faint discs add up to a soft-edged glow.
+        const int layers = 8;
+        for (int i = 0; i < layers; i++)
+        {
+            float s = size * (1f - i * 0.1f);
+            var g = UiFactory.Panel(ct, name, colour with { a = alpha * 0.3f }, s / 2);
+            g.raycastTarget = false;
+            g.rectTransform!.Place(anchor, Vector2.Zero, new Vector2(s, s));
+            g.rectTransform!.pivot = new Vector2(0.5f, 0.5f);
+        }
+    }
+
+    internal static void Stripe(Transform ct, Vector2 position)
+    {
+        var s = UiFactory.Panel(ct, "Stripe", Theme.Palette.Yellow, 4);
+        s.raycastTarget = false;
+        s.rectTransform!.Place(new Vector2(0.5f, 0.5f), position, new Vector2(220, 8));
+    }
+}
