@@ -13,10 +13,18 @@ public static class SplashScene
     public const string GameTitle = "CITY BUS";
     public const string Tagline = "DRIVE  ·  PICK UP  ·  DELIVER";
 
+    private static void SpawnOrBare(string template, Action bare)
+    {
+        var t = Resources.LoadTemplate(template);
+        if (t is not null) EngineObject.Instantiate(t);
+        else bare();
+    }
+
     public static void Build()
     {
-        new GameObject("FGL_SFXController").AddComponent<FGL_SFXController>();
-        new GameObject("FGL_GameSettings").AddComponent<FGL_GameSettings>();
+        // The persistent sound controller and settings dialog live in the splash scene, as every later scene expects.
+        SpawnOrBare(SettingsPanel.SoundControllerTemplate, () => new GameObject("FGL_SFXController").AddComponent<FGL_SFXController>());
+        SpawnOrBare(SettingsPanel.SettingsTemplate, () => new GameObject("FGL_GameSettings").AddComponent<FGL_GameSettings>());
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var c = cam.AddComponent<Camera>();
