@@ -14,6 +14,7 @@ public sealed record AppOptions
     public double? QuitAfter { get; init; }
     public string? Screenshot { get; init; }
     public bool ExitAfterFirstFrame { get; init; }
+    public int? FrameStats { get; init; }
 
     /// <summary>Parses the arguments; null with an exit code when they are wrong or only help was asked for.</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -25,11 +26,16 @@ public sealed record AppOptions
         var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many seconds" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path just before quitting" };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Description = "Quit as soon as the first frame is drawn (start-up timing)", Hidden = true };
+        var frameStats = new Option<int?>("--frame-stats") { Description = "Draw uncapped, time this many frames after a warm-up, print median and 99th percentile, quit", Hidden = true };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
-            dataDir, headless, window, scene, quitAfter, screenshot, firstFrame,
+            dataDir, headless, window, scene, quitAfter, screenshot, firstFrame, frameStats,
         };
+        frameStats.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } n && n < 10) r.AddError("--frame-stats expects at least 10 frames");
+        });
         window.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) is null) r.AddError($"--window expects WIDTHxHEIGHT (e.g. 1280x720), not '{w}'");
@@ -53,6 +59,7 @@ public sealed record AppOptions
                 QuitAfter = p.GetValue(quitAfter),
                 Screenshot = p.GetValue(screenshot),
                 ExitAfterFirstFrame = p.GetValue(firstFrame),
+                FrameStats = p.GetValue(frameStats),
             };
             return 0;
         });

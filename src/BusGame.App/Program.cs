@@ -68,7 +68,9 @@ public static class Program
             Height = o.Height,
             QuitAfterSeconds = o.QuitAfter,
             ExitAfterFirstFrame = o.ExitAfterFirstFrame,
+            Uncapped = o.FrameStats is not null,
         }, RuntimeOptionsFor(o));
+        if (o.FrameStats is { } frames) MeasureFrames(host, frames);
         var windowMs = clock.ElapsedMilliseconds;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
@@ -82,6 +84,25 @@ public static class Program
             host.Runtime.Logger.Info($"Screenshot saved to {Path.GetFullPath(o.Screenshot)}");
         }
         return 0;
+    }
+
+    // Skips the first second of frames (JIT, first uploads), then times the asked number and quits.
+    private static void MeasureFrames(DesktopHost host, int frames)
+    {
+        const int warmUp = 60;
+        var times = new List<double>(frames);
+        int seen = 0;
+        host.FrameTimed += seconds =>
+        {
+            if (++seen <= warmUp || times.Count >= frames) return;
+            times.Add(seconds * 1000);
+            if (times.Count < frames) return;
+            times.Sort();
+            double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
+            var line = $"Frame time over {times.Count} frames in scene {SceneManager.GetActiveScene().name} ({host.ShapesDrawn} shapes drawn, {host.ShapesCulled} culled): median {median:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms";
+            host.Runtime.Logger.Info(line);
+            host.Runtime.Quit();
+        };
     }
 
     private static int RunHeadless(AppOptions o)

@@ -66,6 +66,9 @@ public sealed class DesktopHost : GameHost
         }
     }
 
+    /// <summary>Raised on the main thread after each frame of <see cref="Run"/> with its whole duration in seconds.</summary>
+    public event Action<double>? FrameTimed;
+
     /// <summary>Raised once, on the main thread, when the first frame is on screen.</summary>
     public event Action? FirstFrameDrawn;
 
@@ -102,7 +105,7 @@ public sealed class DesktopHost : GameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint); else Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady() && options.Msaa)
@@ -120,7 +123,7 @@ public sealed class DesktopHost : GameHost
 
     private void ApplyTargetFps()
     {
-        int fps = Runtime.TargetFrameRate;
+        int fps = options.Uncapped ? 0 : Runtime.TargetFrameRate;
         if (fps == appliedFps) return;
         appliedFps = fps;
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
@@ -135,7 +138,9 @@ public sealed class DesktopHost : GameHost
         var start = Runtime.Clock.RealSeconds;
         while (!disposed && !Raylib.WindowShouldClose() && !Runtime.QuitRequested)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunFrame();
+            FrameTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
             if (options.ExitAfterFirstFrame && FramesDrawn >= 1) break;
             if (options.QuitAfterSeconds is { } limit && Runtime.Clock.RealSeconds - start >= limit) break;
         }

@@ -16,6 +16,8 @@ public sealed class DesktopHostOptions
     public double? QuitAfterSeconds { get; init; }
     /// <summary>Stops <see cref="DesktopHost.Run"/> right after the first drawn frame (start-up timing).</summary>
     public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>Draws as fast as it can (no vsync, no frame-rate target): for measuring frame times.</summary>
+    public bool Uncapped { get; init; }
     /// <summary>Font files for regular and bold text; null finds DejaVu (or the system sans) on its own.</summary>
     public string? FontPath { get; init; }
     public string? BoldFontPath { get; init; }
