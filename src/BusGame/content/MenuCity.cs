@@ -22,7 +22,6 @@ public static class MenuCity
     private static readonly Color Kerb = Color.FromHex("#B9B6AE");
     private static readonly Color Grass = Color.FromHex("#5E8C4A");
     private static readonly Color Glass = Color.FromHex("#2A3744");
-    private static readonly Color LitWindow = Color.FromHex("#FFD98A");
 
     private static readonly Color[] Facades =
     {
@@ -153,32 +152,24 @@ public static class MenuCity
         if (rnd.Next(3) == 0)
             Shape(bt, "Roof unit", ShapeKind.Box, new Vector3(size.X * 0.2f, size.Y / 2 + 1.2f, -size.Z * 0.15f), new Vector3(3, 1.6f, 2.4f), Color.FromHex("#9AA0A6"));
 
-        // Each floor gets a glass band on every face with a few lit windows in it.
-        for (float y = 3.2f; y < size.Y - 1.5f; y += 3.2f)
-        {
-            float ly = y - size.Y / 2;
-            Face(bt, new Vector3(0, ly, -size.Z / 2 - 0.04f), new Vector3(size.X - 1.6f, 1.3f, 0.06f), true, size.X, rnd);
-            Face(bt, new Vector3(0, ly, size.Z / 2 + 0.04f), new Vector3(size.X - 1.6f, 1.3f, 0.06f), true, size.X, rnd);
-            Face(bt, new Vector3(-size.X / 2 - 0.04f, ly, 0), new Vector3(0.06f, 1.3f, size.Z - 1.6f), false, size.Z, rnd);
-            Face(bt, new Vector3(size.X / 2 + 0.04f, ly, 0), new Vector3(0.06f, 1.3f, size.Z - 1.6f), false, size.Z, rnd);
-        }
+        // Each face is one picture of window bays, tiled by floors and bays, just proud of the wall.
+        float floors = MathF.Max(1, MathF.Floor((size.Y - 2.6f) / 3.2f));
+        float faceHeight = floors * 3.2f, faceY = -size.Y / 2 + 2.6f + faceHeight / 2;
+        Facade(bt, new Vector3(0, faceY, -size.Z / 2 - 0.03f), new Vector3(size.X - 0.6f, faceHeight, 0.02f), size.X, floors, facade);
+        Facade(bt, new Vector3(0, faceY, size.Z / 2 + 0.03f), new Vector3(size.X - 0.6f, faceHeight, 0.02f), size.X, floors, facade);
+        Facade(bt, new Vector3(-size.X / 2 - 0.03f, faceY, 0), new Vector3(0.02f, faceHeight, size.Z - 0.6f), size.Z, floors, facade);
+        Facade(bt, new Vector3(size.X / 2 + 0.03f, faceY, 0), new Vector3(0.02f, faceHeight, size.Z - 0.6f), size.Z, floors, facade);
         // A lit shop front at street level.
         var shop = Shape(bt, "Shop front", ShapeKind.Box, new Vector3(0, -size.Y / 2 + 1.4f, -size.Z / 2 - 0.05f), new Vector3(size.X * 0.6f, 2.2f, 0.06f), Glass);
         shop.GetComponent<MeshRenderer>()!.emissiveColor = Color.FromHex("#6B5A3A");
     }
 
-    private static void Face(Transform bt, Vector3 centre, Vector3 band, bool alongX, float width, Random rnd)
+    private static void Facade(Transform bt, Vector3 centre, Vector3 size, float width, float floors, Color wall)
     {
-        Shape(bt, "Windows", ShapeKind.Box, centre, band, Glass);
-        int lit = rnd.Next(0, 3);
-        for (int i = 0; i < lit; i++)
-        {
-            float off = (float)(rnd.NextDouble() - 0.5) * (width - 3.5f);
-            var pos = centre + (alongX ? new Vector3(off, 0, Math.Sign(centre.Z) * 0.02f) : new Vector3(Math.Sign(centre.X) * 0.02f, 0, off));
-            var size = alongX ? new Vector3(1.6f, 1.1f, 0.07f) : new Vector3(0.07f, 1.1f, 1.6f);
-            var w = Shape(bt, "Lit window", ShapeKind.Box, pos, size, LitWindow);
-            w.GetComponent<MeshRenderer>()!.emissiveColor = LitWindow;
-        }
+        var r = Shape(bt, "Facade", ShapeKind.Box, centre, size, Color.white).GetComponent<MeshRenderer>()!;
+        r.texture = FacadeTextures.Get(wall);
+        // About one bay every 2.6 m across and one floor every 3.2 m up.
+        r.textureTiling = new Vector2(MathF.Max(1, MathF.Round(width / 2.6f)) / FacadeTextures.BaysPerTile, floors / FacadeTextures.FloorsPerTile);
     }
 
     private static void Park(Transform t, Vector3 centre, Random rnd)
