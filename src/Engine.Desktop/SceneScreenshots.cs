@@ -46,7 +46,7 @@ public sealed class SceneScreenshots : IDisposable
     }
 
     // Scene names come from the game, but a file name must stay inside the folder.
-    internal static string SafeName(string name)
+    public static string SafeName(string name)
     {
         var chars = name.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray();
         return chars.Length == 0 ? "scene" : new string(chars);
