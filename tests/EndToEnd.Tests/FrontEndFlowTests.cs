@@ -167,5 +167,16 @@ public class FrontEndFlowTests
         Assert.Equal(expected, written);
         Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var file in expected) AssertNotBlank(Path.Combine(shots, file));
+
+        // The gameplay scene shows the bus chosen in the garage (the yellow school bus) in the middle of the screen.
+        var gameplay = PngImage.Load(Path.Combine(shots, "GamePlay-1.png"));
+        int bus = 0, seen = 0;
+        for (int y = 470; y < 560; y += 4)
+            for (int x = 580; x < 700; x += 4, seen++)
+            {
+                var (r, g, b) = gameplay.Pixel(x, y);
+                if (r > 150 && g > r * 0.5 && g < r * 0.85 && b < 60) bus++;
+            }
+        Assert.True(bus > seen / 2, $"only {bus} of {seen} samples in the middle of the gameplay picture are school-bus yellow");
     }
 }
