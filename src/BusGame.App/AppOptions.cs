@@ -13,6 +13,7 @@ public sealed record AppOptions
     public string? Scene { get; init; }
     public double? QuitAfter { get; init; }
     public string? Screenshot { get; init; }
+    public string? ScreenshotEachScene { get; init; }
     public bool ExitAfterFirstFrame { get; init; }
     public int? FrameStats { get; init; }
 
@@ -25,12 +26,13 @@ public sealed record AppOptions
         var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
         var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many seconds" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path just before quitting" };
+        var eachScene = new Option<string?>("--screenshot-each-scene") { Description = "Save a PNG of every scene one second after it opens, as DIR/<scene>-<n>.png" };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Description = "Quit as soon as the first frame is drawn (start-up timing)", Hidden = true };
         var frameStats = new Option<int?>("--frame-stats") { Description = "Draw uncapped, time this many frames after a warm-up, print median and 99th percentile, quit", Hidden = true };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
-            dataDir, headless, window, scene, quitAfter, screenshot, firstFrame, frameStats,
+            dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats,
         };
         frameStats.Validators.Add(r =>
         {
@@ -58,6 +60,7 @@ public sealed record AppOptions
                 Scene = p.GetValue(scene),
                 QuitAfter = p.GetValue(quitAfter),
                 Screenshot = p.GetValue(screenshot),
+                ScreenshotEachScene = p.GetValue(eachScene),
                 ExitAfterFirstFrame = p.GetValue(firstFrame),
                 FrameStats = p.GetValue(frameStats),
             };

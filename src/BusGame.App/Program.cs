@@ -73,6 +73,8 @@ public static class Program
         if (o.FrameStats is { } frames) MeasureFrames(host, frames);
         var windowMs = clock.ElapsedMilliseconds;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
+        using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
+        if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
         if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
         var sceneMs = clock.ElapsedMilliseconds;
         host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
@@ -109,7 +111,7 @@ public static class Program
     {
         using var host = new HeadlessHost(RuntimeOptionsFor(o));
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
-        if (o.Screenshot is not null) host.Runtime.Logger.Warning("--screenshot needs a window; ignored with --headless");
+        if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");
         if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
         if (o.QuitAfter is { } seconds)
         {

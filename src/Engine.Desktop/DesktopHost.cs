@@ -72,6 +72,9 @@ public sealed class DesktopHost : GameHost
     /// <summary>Raised once, on the main thread, when the first frame is on screen.</summary>
     public event Action? FirstFrameDrawn;
 
+    /// <summary>Raised on the main thread as each frame starts drawing, after the frame's updates.</summary>
+    public event Action? Drawing;
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
@@ -165,6 +168,7 @@ public sealed class DesktopHost : GameHost
         drawing = true;
         try
         {
+            Drawing?.Invoke();
             DrawContent(runGui: true);
             if (pendingScreenshot is { } path)
             {
@@ -262,6 +266,9 @@ public sealed class DesktopHost : GameHost
             Raylib.EndDrawing();
         }
     }
+
+    /// <summary>Writes the frame being drawn (or else the next one) as a PNG, without drawing one of its own.</summary>
+    public void ScreenshotNextFrame(string path) => pendingScreenshot = path;
 
     /// <summary>The pixels of the frame drawn so far (call between frames redraws it first); rows from the top.</summary>
     public DecodedImage CaptureFrame()

@@ -49,21 +49,21 @@ public static class MainMenuScene
             TextAnchor.MiddleLeft, Theme.Palette.Text).shadowOffset = new Vector2(0, 2);
 
         // Round buttons along the top right, each with its caption below.
-        var row = new (string Name, string Label, Color Fill, Action Click)[]
+        var row = new (string Name, string Label, Texture Icon, Color Fill, Action Click)[]
         {
-            ("Settings", "SETTINGS", Theme.Palette.PanelRaised, menu.OpenSettingsScreen),
-            ("Store", "STORE", Theme.Palette.Green, menu.OpenGameStore),
-            ("RateUs", "RATE", Theme.Palette.Blue, menu.RateGame),
-            ("Share", "SHARE", Theme.Palette.Blue, menu.ShareGame),
-            ("MoreGames", "MORE", Theme.Palette.Blue, menu.OpenMoreGames),
-            ("Privacy", "PRIVACY", Theme.Palette.PanelRaised, menu.PrivacyDialogue),
-            ("Exit", "EXIT", Theme.Palette.Red, menu.OpenExitScreen),
+            ("Settings", "SETTINGS", Icons.Settings, Theme.Palette.PanelRaised, menu.OpenSettingsScreen),
+            ("Store", "STORE", Icons.Cart, Theme.Palette.Green, menu.OpenGameStore),
+            ("RateUs", "RATE US", Icons.Star, Theme.Palette.Blue, menu.RateGame),
+            ("Share", "SHARE", Icons.Share, Theme.Palette.Blue, menu.ShareGame),
+            ("MoreGames", "MORE GAMES", Icons.Grid, Theme.Palette.Blue, menu.OpenMoreGames),
+            ("Privacy", "PRIVACY", Icons.Shield, Theme.Palette.PanelRaised, menu.PrivacyDialogue),
+            ("Exit", "EXIT", Icons.Power, Theme.Palette.Red, menu.OpenExitScreen),
         };
         const float round = 120, gap = 24;
         for (int i = 0; i < row.Length; i++)
         {
             float x = -60 - (row.Length - 1 - i) * (round + gap);
-            var b = RoundButton(ct, row[i].Name, row[i].Label, TopRight, new Vector2(x, 60), round, row[i].Fill);
+            var b = RoundButton(ct, row[i].Name, row[i].Label, row[i].Icon, TopRight, new Vector2(x, 60), round, row[i].Fill);
             b.onClick.AddListener(row[i].Click);
             switch (row[i].Name)
             {
@@ -79,9 +79,9 @@ public static class MainMenuScene
         ui.SandboxButton = ModeButton(ct, "SandboxButton", "SANDBOX", "Free driving, a new task each day", 560, Theme.Palette.Green, Theme.Palette.Text, menu.PlaySandboxMode);
 
         // Social pages at the bottom left, the progress reset at the bottom right.
-        ui.Facebook = RoundButton(ct, "Facebook", "f", BottomLeft, new Vector2(70, -40), 84, Color.FromHex("#1877F2"), 40).gameObject;
-        ui.Youtube = RoundButton(ct, "Youtube", "YT", BottomLeft, new Vector2(174, -40), 84, Color.FromHex("#E62117"), 28).gameObject;
-        ui.Instagram = RoundButton(ct, "Instagram", "IG", BottomLeft, new Vector2(278, -40), 84, Color.FromHex("#C13584"), 28).gameObject;
+        ui.Facebook = RoundButton(ct, "Facebook", null, Icons.Facebook, BottomLeft, new Vector2(70, -40), 84, Color.FromHex("#1877F2")).gameObject;
+        ui.Youtube = RoundButton(ct, "Youtube", null, Icons.YouTube, BottomLeft, new Vector2(174, -40), 84, Color.FromHex("#E62117")).gameObject;
+        ui.Instagram = RoundButton(ct, "Instagram", null, Icons.Instagram, BottomLeft, new Vector2(278, -40), 84, Color.FromHex("#C13584")).gameObject;
         ui.Facebook.GetComponent<Button>()!.onClick.AddListener(menu.Facebook);
         ui.Youtube.GetComponent<Button>()!.onClick.AddListener(menu.Youtube);
         ui.Instagram.GetComponent<Button>()!.onClick.AddListener(menu.Instagram);
@@ -111,14 +111,30 @@ public static class MainMenuScene
         }
     }
 
-    private static Button RoundButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, float size, Color fill, int fontSize = 22)
+    /// <summary>A round button with a white icon; with a caption, its "Text" child sits just below the circle.</summary>
+    private static Button RoundButton(Transform parent, string name, string? caption, Texture icon, Vector2 anchor, Vector2 position, float size, Color fill)
     {
-        var b = Theme.Button(parent, name, label, anchor, position, new Vector2(size, size), fill, Theme.Palette.Text);
+        var b = Theme.Button(parent, name, caption ?? "", anchor, position, new Vector2(size, size), fill, Theme.Palette.Text);
         var img = b.GetComponent<Image>()!;
         img.cornerRadius = size / 2;
         img.outlineWidth = 3;
         img.outlineColor = new Color(1, 1, 1, 0.25f);
-        b.GetComponentInChildren<Text>()!.fontSize = fontSize;
+
+        var picture = UiFactory.Create("Icon", b.transform).AddComponent<Image>();
+        picture.texture = icon;
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        picture.rectTransform!.Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
+
+        var label = b.GetComponentInChildren<Text>()!;
+        if (caption is null)
+        {
+            label.gameObject.SetActive(false);
+            return b;
+        }
+        label.fontSize = 20;
+        label.shadowOffset = new Vector2(0, 2);
+        label.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(size + 24, 32));
         return b;
     }
 

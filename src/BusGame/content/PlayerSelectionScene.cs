@@ -111,7 +111,7 @@ public static class PlayerSelectionScene
         controller.EnablePlayerInfo = false;
     }
 
-    private static Color ParseColor(string hex)
+    internal static Color ParseColor(string hex)
     {
         try { return Color.FromHex(hex); }
         catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or ArgumentOutOfRangeException)

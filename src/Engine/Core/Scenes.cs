@@ -164,6 +164,8 @@ public sealed class SceneManagerCore
                 op.MarkDone();
             }
         }
+        // One line per scene change: the log then tells which screens a run went through, in order.
+        runtime.Logger.Info($"Scene loaded: {name}");
         sceneLoaded?.Invoke(ActiveScene);
         activeSceneChanged?.Invoke(old, ActiveScene);
     }

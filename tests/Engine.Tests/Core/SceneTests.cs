@@ -15,6 +15,7 @@ public class SceneTests
     {
         var built = new List<string>();
         using var host = WithScenes(built);
+        var logs = host.Runtime.Logger.StartCapture();
         SceneManager.LoadScene("Menu");
         host.Step();
         var keeper = new GameObject("Keeper");
@@ -34,6 +35,8 @@ public class SceneTests
         Assert.Equal("Game", SceneManager.GetActiveScene().name);
         Assert.Equal(new[] { ("Menu", "Game") }, changes);
         Assert.Equal(new[] { "Menu", "Game" }, built);
+        Assert.Equal(new[] { "Scene loaded: Menu", "Scene loaded: Game" },
+            logs.Where(l => l.Level == LogLevel.Info && l.Message.StartsWith("Scene loaded:", StringComparison.Ordinal)).Select(l => l.Message));
     }
 
     [Fact]

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace CityBus.EndToEnd.Tests;
+
+/// <summary>
+/// Plays through the front end with the real mouse, from a fresh start to the gameplay scene and back out
+/// through the menu's exit, and checks the screens from the game's log and its per-scene pictures.
+/// </summary>
+public class FrontEndFlowTests
+{
+    private const int Width = 1280, Height = 720;
+
+    /// <summary>
+    /// Centres of the buttons clicked, in the 1920 × 1080 reference units of the scene builders, worked out from
+    /// each button's anchor, offset and size.
+    /// </summary>
+    private static class Buttons
+    {
+        // Main menu: bottom-anchored 500 × 210 at (-560, -150); round 120 buttons at the top right, EXIT last at (-60, 60).
+        public static readonly Vector2 Levels = new(400, 825);
+        public static readonly Vector2 Exit = new(1800, 120);
+        // Exit confirmation: an 820 × 440 panel in the middle, QUIT 300 × 96 at (170, -50) from its bottom centre.
+        public static readonly Vector2 Quit = new(1130, 662);
+        // Level map: the first 244-unit tile of a 5 × 2 grid in the board's 1380 × 540 panel; NEXT 360 × 100 bottom right.
+        public static readonly Vector2 Level1 = new(392, 358);
+        public static readonly Vector2 Next = new(1680, 980);
+        // Garage: PLAY 420 × 110 at the bottom right; the gameplay scene's MAIN MENU sits in the same place.
+        public static readonly Vector2 Play = new(1650, 975);
+        public static readonly Vector2 MainMenu = new(1650, 975);
+    }
+
+    private static readonly string[] Route =
+    {
+        "SplashScreen", "MainMenu", "LoadingScreen", "LevelSelection", "LoadingScreen", "PlayerSelection", "LoadingScreen", "GamePlay", "MainMenu",
+    };
+
+    private static readonly TimeSpan SceneTimeout = TimeSpan.FromSeconds(60);
+
+    private sealed class Session(string window, string log, string shots)
+    {
+        private static readonly Regex SceneLine = new(@"^Scene loaded: (\S+)$", RegexOptions.Multiline);
+
+        public string Shots => shots;
+
+        public static string ReadLog(string path)
+        {
+            if (!File.Exists(path)) return "";
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(s).ReadToEnd();
+        }
+
+        public static List<string> ScenesIn(string text) => SceneLine.Matches(text).Select(m => m.Groups[1].Value).ToList();
+
+        public List<string> Scenes() => ScenesIn(ReadLog(log));
+
+        /// <summary>
+        /// Waits until the route has come this far, then until the scene's picture is written: a second after
+        /// it opened, when its fade-in is over and its buttons take clicks.
+        /// </summary>
+        public void WaitFor(int step)
+        {
+            var scene = Route[step];
+            int visit = Route.Take(step + 1).Count(s => s == scene);
+            var picture = Path.Combine(shots, $"{scene}-{visit}.png");
+            var sw = Stopwatch.StartNew();
+            while (!(Scenes().Count > step && File.Exists(picture)))
+            {
+                if (sw.Elapsed > SceneTimeout)
+                    Assert.Fail($"waited {SceneTimeout} for {scene} (visit {visit}); scenes so far: {string.Join(", ", Scenes())}");
+                Thread.Sleep(100);
+            }
+            Assert.Equal(Route.Take(step + 1), Scenes().Take(step + 1));
+        }
+
+        public void Click(Vector2 reference)
+        {
+            var x = (int)MathF.Round(reference.X * Width / 1920f);
+            var y = (int)MathF.Round(reference.Y * Height / 1080f);
+            AppProcess.Tool("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+            Thread.Sleep(150);
+            // Held for a few frames, as a hand clicks; the window reads button state once per frame.
+            AppProcess.Tool("xdotool", "mousedown", "1");
+            Thread.Sleep(120);
+            AppProcess.Tool("xdotool", "mouseup", "1");
+            Thread.Sleep(150);
+        }
+
+        /// <summary>Clicks until the route moves past <paramref name="step"/>; a click lost to a slow frame is tried again.</summary>
+        public void ClickOn(int step, params Vector2[] buttons)
+        {
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                foreach (var b in buttons) Click(b);
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(8))
+                {
+                    if (Scenes().Count > step + 1) return;
+                    Thread.Sleep(100);
+                }
+            }
+            Assert.Fail($"clicking on {Route[step]} did not move on; scenes so far: {string.Join(", ", Scenes())}");
+        }
+    }
+
+    private static void AssertNotBlank(string file)
+    {
+        var img = PngImage.Load(file);
+        Assert.Equal((Width, Height), (img.Width, img.Height));
+        var counts = new Dictionary<int, int>();
+        int samples = 0;
+        for (int y = 0; y < img.Height; y += 4)
+            for (int x = 0; x < img.Width; x += 4)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                int key = (r << 16) | (g << 8) | b;
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                samples++;
+            }
+        Assert.True(counts.Count > 100, $"{Path.GetFileName(file)} has only {counts.Count} distinct colours: it looks blank");
+        Assert.True(counts.Values.Max() < samples * 0.8, $"{Path.GetFileName(file)} is mostly one colour");
+    }
+
+    [Fact]
+    public void A_fresh_start_goes_from_the_splash_through_the_menus_to_gameplay_and_back_out_with_real_clicks()
+    {
+        AppProcess.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "citybus-e2e", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        var shots = Path.Combine(dir, "shots");
+        var log = Path.Combine(data, "Player.log");
+        bool quitByMenu = false;
+
+        var run = AppProcess.Run(TimeSpan.FromMinutes(6), p =>
+        {
+            var s = new Session(AppProcess.WaitForWindow("City Bus", TimeSpan.FromSeconds(60)), log, shots);
+            s.WaitFor(0);
+            s.WaitFor(1);
+            s.ClickOn(1, Buttons.Levels);
+            s.WaitFor(3);
+            s.ClickOn(3, Buttons.Level1, Buttons.Next);
+            s.WaitFor(5);
+            s.ClickOn(5, Buttons.Play);
+            s.WaitFor(7);
+            s.ClickOn(7, Buttons.MainMenu);
+            s.WaitFor(8);
+            for (int attempt = 0; attempt < 3 && !quitByMenu; attempt++)
+            {
+                s.Click(Buttons.Exit);
+                Thread.Sleep(800);
+                s.Click(Buttons.Quit);
+                quitByMenu = p.WaitForExit(TimeSpan.FromSeconds(10));
+            }
+        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--screenshot-each-scene", shots, "--quit-after", "300");
+
+        Assert.True(quitByMenu, "the game should close through EXIT and QUIT, long before its time limit");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        var text = Session.ReadLog(log);
+        Assert.Equal(Route, Session.ScenesIn(text));
+        Assert.DoesNotContain("[error]", text);
+
+        // One picture per visit, written in the order the scenes came.
+        var written = Regex.Matches(text, @"^Screenshot written to (.+\.png)$", RegexOptions.Multiline).Select(m => Path.GetFileName(m.Groups[1].Value)).ToList();
+        var visits = new Dictionary<string, int>();
+        var expected = Route.Select(scene => $"{scene}-{(visits[scene] = visits.GetValueOrDefault(scene) + 1)}.png").ToList();
+        Assert.Equal(expected, written);
+        Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var file in expected) AssertNotBlank(Path.Combine(shots, file));
+
+        // The gameplay scene shows the bus chosen in the garage (the yellow school bus) in the middle of the screen.
+        var gameplay = PngImage.Load(Path.Combine(shots, "GamePlay-1.png"));
+        int bus = 0, seen = 0;
+        for (int y = 470; y < 560; y += 4)
+            for (int x = 580; x < 700; x += 4, seen++)
+            {
+                var (r, g, b) = gameplay.Pixel(x, y);
+                if (r > 150 && g > r * 0.5 && g < r * 0.85 && b < 60) bus++;
+            }
+        Assert.True(bus > seen / 2, $"only {bus} of {seen} samples in the middle of the gameplay picture are school-bus yellow");
+    }
+}
