@@ -262,8 +262,13 @@ public sealed class SoundTests : GameTest
     {
         StartGame();
         var c = NewController();
-        Assert.All(new[] { c.SplashScreen, c.MenusMusic, c.GamePlayMusic, c.LevelComplete, c.LevelFailed, c.CountDown, c.ButtonPress, c.VirtualItemPurchase },
+        Assert.All(new[] { c.SplashScreen, c.LevelComplete, c.LevelFailed, c.CountDown, c.ButtonPress, c.VirtualItemPurchase },
             clip => Assert.NotNull(clip));
+        // The music loops are taken from the sound bank when music first starts, not while the splash opens.
+        c.PlayMusicLoop(SoundType.MenusMusic);
+        Assert.NotNull(c.MenusMusic);
+        Assert.NotNull(c.GamePlayMusic);
+        Assert.Same(c.MenusMusic, c.BGAudioSource!.clip);
         Assert.True(c.BGAudioSource!.loop);
         Assert.False(c.SFXAudioSource!.loop);
         Assert.Equal("MusicVolume", c.BGAudioSource.outputAudioMixerGroup!.VolumeParameter);

@@ -42,8 +42,12 @@ public static class SettingsPanel
         c.MenusMusicVolume = 0.8f;
         c.GamePlayVolume = 0.7f;
         c.SplashScreen = SoundBank.Get(SoundBank.SplashName);
-        c.MenusMusic = SoundBank.Get(SoundBank.MenusMusicName);
-        c.GamePlayMusic = SoundBank.Get(SoundBank.GamePlayMusicName);
+        // The loops take longest to make and are first needed by the menus: fetched when music first starts.
+        c.ResolveMusic = controller =>
+        {
+            controller.MenusMusic ??= SoundBank.Get(SoundBank.MenusMusicName);
+            controller.GamePlayMusic ??= SoundBank.Get(SoundBank.GamePlayMusicName);
+        };
         c.LevelComplete = SoundBank.Get(SoundBank.LevelCompleteName);
         c.LevelFailed = SoundBank.Get(SoundBank.LevelFailedName);
         c.CountDown = SoundBank.Get(SoundBank.CountDownName);

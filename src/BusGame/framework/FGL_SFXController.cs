@@ -23,6 +23,9 @@ public class FGL_SFXController : PersistentSingleton<FGL_SFXController>
     public AudioClip? SplashScreen;
     public AudioClip? MenusMusic;
     public AudioClip? GamePlayMusic;
+
+    /// <summary>Fills the music clips the first time music is asked for, when they are made later than the controller.</summary>
+    public Action<FGL_SFXController>? ResolveMusic;
     public float MenusMusicVolume = 0;
     public float GamePlayVolume = 0;
     public AudioClip? LevelComplete;
@@ -62,8 +65,16 @@ public class FGL_SFXController : PersistentSingleton<FGL_SFXController>
         SoundMixer.SetFloat(parameter, v);
     }
 
+    private void EnsureMusic()
+    {
+        if (ResolveMusic is not { } resolve) return;
+        ResolveMusic = null;
+        resolve(this);
+    }
+
     public void PlayMusicLoop(SoundType audioType)
     {
+        EnsureMusic();
         if (BGAudioSource is null) return;
         switch (audioType)
         {
@@ -110,6 +121,7 @@ public class FGL_SFXController : PersistentSingleton<FGL_SFXController>
 
     public void CrossFadeMusicLoop(SoundType audioType)
     {
+        EnsureMusic();
         AudioClip? clip = null;
         if (audioType == SoundType.GamePlayMusic)
         {

@@ -22,30 +22,56 @@ public static class SoundBank
     public const string PurchaseName = "Purchase Chime";
 
     private static readonly object Gate = new();
-    private static Task<Dictionary<string, float[]>>? making;
+    private static Dictionary<string, Task<float[]>>? making;
 
     /// <summary>Milliseconds the last synthesis took, from start to the last clip.</summary>
     public static double SynthesisMilliseconds { get; private set; }
 
-    /// <summary>Starts making the sounds in the background (once per run); later calls do nothing.</summary>
+    // Effects first: they are short and the splash plays one at once; the music loops are needed seconds later.
+    private static readonly (string Name, Func<float[]> Make)[] Jobs =
+    {
+        (SplashName, Effects.Splash),
+        (ButtonName, Effects.Button),
+        (CountDownName, Effects.CountDown),
+        (LevelCompleteName, Effects.LevelComplete),
+        (LevelFailedName, Effects.LevelFailed),
+        (PurchaseName, Effects.Purchase),
+        (MenusMusicName, Music.Menus),
+        (GamePlayMusicName, Music.GamePlay),
+    };
+
+    /// <summary>Starts making the sounds in the background (once per run), each on its own; later calls do nothing.</summary>
     public static void Prepare()
     {
-        lock (Gate) making ??= Task.Run(MakeAll);
+        lock (Gate)
+        {
+            if (making is not null) return;
+            var watch = Stopwatch.StartNew();
+            making = new Dictionary<string, Task<float[]>>(StringComparer.Ordinal);
+            foreach (var (name, make) in Jobs) making[name] = Task.Run(make);
+            Task.WhenAll(making.Values).ContinueWith(_ => SynthesisMilliseconds = watch.Elapsed.TotalMilliseconds, TaskScheduler.Default);
+        }
     }
 
-    /// <summary>The samples of a sound (mono, <see cref="SampleRate"/>); waits for the synthesis.</summary>
+    /// <summary>True once the named sound is made (so taking it does not wait).</summary>
+    public static bool IsReady(string name)
+    {
+        Prepare();
+        return making!.TryGetValue(name, out var t) && t.IsCompleted;
+    }
+
+    /// <summary>The samples of a sound (mono, <see cref="SampleRate"/>); waits for that sound only.</summary>
     public static float[] Samples(string name)
     {
         Prepare();
-        return making!.GetAwaiter().GetResult()[name];
+        return making![name].GetAwaiter().GetResult();
     }
 
-    /// <summary>A new clip of a sound; null for an unknown name.</summary>
+    /// <summary>A new clip of a sound; null for an unknown name. Waits for that sound only.</summary>
     public static AudioClip? Get(string name)
     {
         Prepare();
-        var all = making!.GetAwaiter().GetResult();
-        return all.TryGetValue(name, out var pcm) ? AudioClip.FromPcm(name, pcm, SampleRate, 1) : null;
+        return making!.TryGetValue(name, out var t) ? AudioClip.FromPcm(name, t.GetAwaiter().GetResult(), SampleRate, 1) : null;
     }
 
     /// <summary>Makes every sound afresh, bypassing the cache (benchmarks).</summary>
@@ -54,21 +80,10 @@ public static class SoundBank
     private static Dictionary<string, float[]> MakeAll()
     {
         var watch = Stopwatch.StartNew();
-        var jobs = new (string Name, Func<float[]> Make)[]
-        {
-            (MenusMusicName, Music.Menus),
-            (GamePlayMusicName, Music.GamePlay),
-            (SplashName, Effects.Splash),
-            (ButtonName, Effects.Button),
-            (CountDownName, Effects.CountDown),
-            (LevelCompleteName, Effects.LevelComplete),
-            (LevelFailedName, Effects.LevelFailed),
-            (PurchaseName, Effects.Purchase),
-        };
-        var results = new float[jobs.Length][];
-        Parallel.For(0, jobs.Length, i => results[i] = jobs[i].Make());
+        var results = new float[Jobs.Length][];
+        Parallel.For(0, Jobs.Length, i => results[i] = Jobs[i].Make());
         var map = new Dictionary<string, float[]>(StringComparer.Ordinal);
-        for (int i = 0; i < jobs.Length; i++) map[jobs[i].Name] = results[i];
+        for (int i = 0; i < Jobs.Length; i++) map[Jobs[i].Name] = results[i];
         SynthesisMilliseconds = watch.Elapsed.TotalMilliseconds;
         return map;
     }
