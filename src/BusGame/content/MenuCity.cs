@@ -299,16 +299,7 @@ public static class MenuCity
     }
 
     internal static GameObject Shape(Transform? parent, string name, ShapeKind kind, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, worldPositionStays: false);
-        go.transform.localPosition = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.shape = kind;
-        r.size = size;
-        r.color = color;
-        return go;
-    }
+        => ShapeFactory.Add(parent, name, kind, position, size, color);
 }
 
 /// <summary>

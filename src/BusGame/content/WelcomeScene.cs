@@ -55,16 +55,7 @@ public static class WelcomeScene
     }
 
     private static GameObject Shape(string name, ShapeKind kind, Vector3 position, Vector3 size, Color color, Transform? parent = null)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, worldPositionStays: false);
-        go.transform.localPosition = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.shape = kind;
-        r.size = size;
-        r.color = color;
-        return go;
-    }
+        => ShapeFactory.Add(parent, name, kind, position, size, color);
 
     private static MeshRenderer BuildBus(Transform stand)
     {
