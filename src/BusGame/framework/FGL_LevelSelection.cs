@@ -131,15 +131,7 @@ public sealed class FGL_LevelSelection : Behaviour
         StartLoadNextScene = true;
         GameManager.Instance.SessionStartScene = CurrentScene;
         ClickSound();
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = NextScene;
-            FadeSystem.Instance!.LoadScene(nameof(Scenes.LoadingScreen));
-        }
-        else
-        {
-            FadeSystem.Instance!.LoadScene(NextScene.ToString());
-        }
+        SceneRoute.FadeTo(NextScene, EnableLoadingScreen);
     }
 
     public void BackButton()

@@ -127,12 +127,7 @@ public sealed class FGL_MainMenu : Behaviour
             GameMode.LevelMode => LevelsModeScene,
             _ => NextScene,
         };
-        if (EnableLoadingScreen)
-        {
-            gm.NextSceneToLoad = target;
-            target = Scenes.LoadingScreen;
-        }
-        FadeSystem.Instance!.LoadScene(target.ToString());
+        SceneRoute.FadeTo(target, EnableLoadingScreen);
     }
 
     public void OpenSettingsScreen()

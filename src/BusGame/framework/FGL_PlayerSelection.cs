@@ -218,15 +218,7 @@ public sealed class FGL_PlayerSelection : Behaviour
         StartLoadNextScene = true;
         GameManager.Instance.CurrentPlayer = currentPlayer + 1;
         GameManager.Instance.SessionStartScene = CurrentScene;
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = NextScene;
-            FadeSystem.Instance!.LoadScene(nameof(Scenes.LoadingScreen));
-        }
-        else
-        {
-            FadeSystem.Instance!.LoadScene(NextScene.ToString());
-        }
+        SceneRoute.FadeTo(NextScene, EnableLoadingScreen);
     }
 
     public void BackButton()
