@@ -109,10 +109,14 @@ public sealed class DesktopHost : GameHost
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint); else Raylib.SetConfigFlags(flags);
+        Multisampled = options.Msaa && !RendersInSoftware();
+        if (options.Msaa && !Multisampled)
+            Runtime.Logger.Info("No graphics device: drawing in software, without multisampling");
+        if (Multisampled) Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint); else Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
-        if (!Raylib.IsWindowReady() && options.Msaa)
+        if (!Raylib.IsWindowReady() && Multisampled)
         {
+            Multisampled = false;
             Runtime.Logger.Warning("The window did not open with multisampling; trying without");
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
@@ -122,6 +126,28 @@ public sealed class DesktopHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Resizable) Raylib.SetWindowMinSize(320, 240);
         ApplyTargetFps();
+    }
+
+    /// <summary>Whether the window was opened with 4× multisampling (the High level's anti-aliasing).</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>
+    /// True when OpenGL will be drawn by the CPU: asked for through Mesa's variables, or a Linux machine without any
+    /// graphics device node. Multisampling there costs about as much as the whole rest of the frame.
+    /// </summary>
+    internal static bool RendersInSoftware()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri", "*", SearchOption.TopDirectoryOnly).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void ApplyTargetFps()
@@ -216,7 +242,7 @@ public sealed class DesktopHost : GameHost
     private void DrawScene(int w, int h)
     {
         var level = QualitySettings.For(Runtime).CurrentLevel;
-        bool direct = level.RenderScale >= 0.999f && (level.AntiAliasing || !options.Msaa);
+        bool direct = level.RenderScale >= 0.999f && (level.AntiAliasing || !Multisampled);
         if (direct)
         {
             SceneResolution = (w, h);

@@ -1,29 +1,41 @@
 namespace CityBus.Engine.Desktop;
 
 /// <summary>
-/// GLSL 330 sources of the scene's one lit shader: a sun, ambient light, distance fog, texture × colour, emission.
-/// Everything per shape (model matrix, colour, emission, texture tiling) comes in as instance attributes.
+/// GLSL 330 sources of the scene's lit shader: a sun, ambient light, distance fog, texture × colour, emission.
+/// Separate shapes bring their model matrix, colour, emission and tiling as instance attributes; merged static
+/// meshes are already in world space and carry colour and emission per vertex.
 /// </summary>
 internal static class LitShader
 {
     /// <summary>First attribute location of the per-instance data (a mat4 takes four).</summary>
     public const int InstanceModel = 8, InstanceColor = 12, InstanceEmissive = 13, InstanceUv = 14;
 
-    public const string Vertex = """
+    // What both vertex shaders read of a mesh and hand on to the fragment shader.
+    private const string MeshInputs = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceModel;
-        layout(location = 12) in vec4 instanceColor;
-        layout(location = 13) in vec4 instanceEmissive;
-        layout(location = 14) in vec4 instanceUv;   // tiling in xy, offset in zw
+
+        """;
+
+    private const string Outputs = """
         uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmissive;
+
+        """;
+
+    public const string Vertex = MeshInputs + """
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceEmissive;
+        layout(location = 14) in vec4 instanceUv;   // tiling in xy, offset in zw
+
+        """ + Outputs + """
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -36,6 +48,23 @@ internal static class LitShader
             fragColor = instanceColor;
             fragEmissive = instanceEmissive.rgb;
             gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>For merged static meshes: already in world space, colour and emission per vertex (emission in the tangent slot).</summary>
+    public const string StaticVertex = MeshInputs + """
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+
+        """ + Outputs + """
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragEmissive = vertexTangent.rgb;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -10,16 +10,55 @@ using Image = Raylib_cs.Image;
 
 /// <summary>
 /// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader.
-/// Shapes are culled by distance and view, then drawn instanced: one draw call per mesh and texture.
+/// Static batches go first, chunk by chunk, nearest first (see <see cref="StaticBatchDrawer"/>); the other shapes are
+/// culled by distance and view, then drawn instanced: one draw call per mesh and texture, nearest first within each.
 /// Engine space is +X right, +Y up, +Z forward; the view mirrors Z into OpenGL's right-handed eye space, which turns
 /// triangle winding around, so front-face culling is used while the scene is drawn. Main thread only.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     // The round shapes come in a detailed and a coarse version; shapes small on screen take the coarse one.
-    private enum MeshSlot { Box, Plane, Cylinder, Sphere, Cone, Hemisphere, CylinderLow, SphereLow, ConeLow, HemisphereLow, Count }
+    // Merged static scenery far away takes a third, coarsest version.
+    internal enum MeshSlot
+    {
+        Box, Plane, Cylinder, Sphere, Cone, Hemisphere, CylinderLow, SphereLow, ConeLow, HemisphereLow,
+        CylinderFar, SphereFar, ConeFar, HemisphereFar, Count,
+    }
 
-    private const int LowDetail = MeshSlot.CylinderLow - MeshSlot.Cylinder;
+    internal const int LowDetail = MeshSlot.CylinderLow - MeshSlot.Cylinder;
+    internal const int FarDetail = MeshSlot.CylinderFar - MeshSlot.Cylinder;
+
+    /// <summary>One unit mesh placed in the world: a shape is one or (a capsule) three of these.</summary>
+    internal readonly record struct ShapePart(MeshSlot Slot, Matrix4x4 Model);
+
+    /// <summary>The unit meshes, with their CPU copies, for code that merges them.</summary>
+    internal sealed class UnitMeshes(Mesh[] meshes)
+    {
+        public Mesh Get(MeshSlot slot) => meshes[(int)slot];
+    }
+
+    /// <summary>What the camera sees this frame: a view pyramid cut at the near plane and the draw distance.</summary>
+    internal readonly struct ViewVolume(Vector3 position, Vector3 forward, Vector3 right, Vector3 up, float tanH, float tanV, float near, float far)
+    {
+        public readonly Vector3 Position = position, Forward = forward, Right = right, Up = up;
+        private readonly float tanH = tanH, tanV = tanV, invH = 1f / MathF.Sqrt(1 + tanH * tanH), invV = 1f / MathF.Sqrt(1 + tanV * tanV);
+        public readonly float Near = near, Far = far;
+
+        /// <summary>Distance along the view of a point.</summary>
+        public float Depth(Vector3 p) => Vector3.Dot(p - Position, Forward);
+
+        /// <summary>Whether a sphere reaches into the view.</summary>
+        public bool Contains(Vector3 centre, float radius)
+        {
+            var d = centre - Position;
+            float z = Vector3.Dot(d, Forward);
+            float x = Vector3.Dot(d, Right);
+            float y = Vector3.Dot(d, Up);
+            return !(z + radius < Near || z - radius > Far
+                || (MathF.Abs(x) - z * tanH) * invH > radius
+                || (MathF.Abs(y) - z * tanV) * invV > radius);
+        }
+    }
     /// <summary>Below this on-screen radius (pixels) a round shape is drawn with the coarse mesh.</summary>
     private const float CoarseBelowPixels = 40f;
     /// <summary>Shapes whose on-screen radius is below this (pixels) are not drawn: far benches and lamps cost vertices and show nothing.</summary>
@@ -38,8 +77,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
 
     private readonly Mesh[] meshes = new Mesh[(int)MeshSlot.Count];
-    private Shader shader;
-    private readonly int locViewProjection, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locTexture;
+    /// <summary>A compiled scene shader and where its uniforms are.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProjection, LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Texture;
+
+        public Program(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The scene shader did not compile (OpenGL 3.3 is needed)");
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            Texture = Raylib.GetShaderLocation(Shader, "texture0");
+        }
+    }
+
+    private readonly Program instanced, merged;
+    private readonly StaticBatchDrawer statics;
     private readonly uint whiteTexture;
     private MeshRenderer[] visible = new MeshRenderer[1024];
     private bool[] coarse = new bool[1024];
@@ -66,20 +127,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes[(int)MeshSlot.SphereLow] = MeshBuilder.Sphere(6, 8);
         meshes[(int)MeshSlot.ConeLow] = MeshBuilder.Cone(8);
         meshes[(int)MeshSlot.HemisphereLow] = MeshBuilder.Hemisphere(3, 8);
+        meshes[(int)MeshSlot.CylinderFar] = MeshBuilder.Cylinder(6);
+        meshes[(int)MeshSlot.SphereFar] = MeshBuilder.Sphere(4, 6);
+        meshes[(int)MeshSlot.ConeFar] = MeshBuilder.Cone(6);
+        meshes[(int)MeshSlot.HemisphereFar] = MeshBuilder.Hemisphere(2, 6);
         FaceUvs(ref meshes[(int)MeshSlot.Box]);
         FaceUvs(ref meshes[(int)MeshSlot.Plane]);
 
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The scene shader did not compile (OpenGL 3.3 is needed)");
-        locViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locTexture = Raylib.GetShaderLocation(shader, "texture0");
+        instanced = new Program(LitShader.Vertex, LitShader.Fragment);
+        merged = new Program(LitShader.StaticVertex, LitShader.Fragment);
+        statics = new StaticBatchDrawer(new UnitMeshes(meshes));
         whiteTexture = Rlgl.GetTextureIdDefault();
         EnsureInstanceBuffer(1024);
     }
@@ -103,11 +160,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * sizeof(Vector2), 0);
     }
 
-    /// <summary>Shapes drawn in the last frame (after culling).</summary>
+    /// <summary>Shapes drawn in the last frame (after culling), static batches included.</summary>
     public int DrawnCount { get; private set; }
-    /// <summary>Shapes skipped by distance and view culling in the last frame.</summary>
+    /// <summary>Separate shapes skipped by distance and view culling in the last frame.</summary>
     public int CulledCount { get; private set; }
-    /// <summary>Draw calls of the last frame's scene (one per mesh and texture in view).</summary>
+    /// <summary>Draw calls of the last frame's scene: one per mesh and texture in view, and per merged static mesh.</summary>
     public int BatchCount { get; private set; }
 
     /// <summary>
@@ -145,9 +202,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float fogEnd = Math.Min(settings.fogEndDistance, far);
         float fogStart = Math.Min(settings.fogStartDistance, fogEnd * 0.6f);
         float cullDistance = fog ? fogEnd : far;
-        int count = Cull(RenderRegistry.For(runtime).renderers, camPos, fwd, right, up, tanH, tanV, near, cullDistance, height * 0.5f / tanV);
-        BuildInstances(count, textures);
-        if (instanceCount == 0) { BatchCount = 0; return; }
+        var registry = RenderRegistry.For(runtime);
+        var view = new ViewVolume(camPos, fwd, right, up, tanH, tanV, near, cullDistance);
+        int count = Cull(registry.renderers, view, height * 0.5f / tanV);
+        BuildInstances(count, textures, view);
+        int chunks = statics.Cull(registry, view);
+        DrawnCount = count + statics.ShapesDrawn;
+        if (instanceCount == 0 && chunks == 0) { BatchCount = 0; return; }
 
         // Column-vector (OpenGL) matrices, which is the layout raylib reads from Matrix4x4. The view maps
         // engine space (+Z forward) to eye space (-Z forward): a mirror, hence front-face culling below.
@@ -157,29 +218,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
             0, 0, -1, 0);
-        var view = Matrix4x4.CreateTranslation(-camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(camRot)) * Matrix4x4.CreateScale(1, 1, -1);
-        var viewProjection = projection * Matrix4x4.Transpose(view);
+        var eye = Matrix4x4.CreateTranslation(-camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(camRot)) * Matrix4x4.CreateScale(1, 1, -1);
+        var viewProjection = projection * Matrix4x4.Transpose(eye);
 
         Rlgl.DrawRenderBatchActive();
-        SetFrameUniforms(runtime, settings, camPos, fog, fogStart, fogEnd);
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(locViewProjection, viewProjection);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        EnsureInstanceBuffer(instanceCount);
-        fixed (Instance* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * sizeof(Instance), 0);
-
+        // Static scenery first, nearest chunk first: it hides most of what comes after.
         int batches = 0;
-        for (int start = 0; start < instanceCount;)
+        if (chunks > 0)
         {
-            long key = keys[start];
-            int end = start + 1;
-            while (end < instanceCount && keys[end] == key) end++;
-            DrawBatch((MeshSlot)((key >> 32) & 0xFF), (uint)(key & 0xFFFFFFFF), start, end - start);
-            batches++;
-            start = end;
+            Use(merged, runtime, settings, camPos, fog, fogStart, fogEnd, viewProjection);
+            statics.Draw(chunks, textures, whiteTexture, merged.Texture);
+            batches += statics.DrawCalls;
+        }
+
+        if (instanceCount > 0)
+        {
+            Use(instanced, runtime, settings, camPos, fog, fogStart, fogEnd, viewProjection);
+            EnsureInstanceBuffer(instanceCount);
+            fixed (Instance* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * sizeof(Instance), 0);
+            for (int start = 0; start < instanceCount;)
+            {
+                long batch = keys[start] >> DepthBits;
+                int end = start + 1;
+                while (end < instanceCount && keys[end] >> DepthBits == batch) end++;
+                DrawBatch((MeshSlot)((batch >> 32) & 0xFF), (uint)(batch & 0xFFFFFFFF), start, end - start);
+                batches++;
+                start = end;
+            }
         }
         BatchCount = batches;
 
@@ -191,13 +260,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    private void Use(Program program, Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog, float fogStart, float fogEnd, in Matrix4x4 viewProjection)
+    {
+        Rlgl.EnableShader(program.Shader.Id);
+        SetFrameUniforms(program, runtime, settings, camPos, fog, fogStart, fogEnd);
+        Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
+    }
+
     private void DrawBatch(MeshSlot slot, uint texture, int first, int count)
     {
         var mesh = meshes[(int)slot];
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         int unit = 0;
-        Rlgl.SetUniform(locTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(instanced.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(instanceBuffer);
         int stride = sizeof(Instance);
@@ -226,8 +302,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instanceBufferCapacity = capacity;
     }
 
-    private void BuildInstances(int count, TextureCache textures)
+    /// <summary>
+    /// The unit meshes that make up a shape under <paramref name="world"/>, with <paramref name="lod"/> added to the
+    /// round ones (0, <see cref="LowDetail"/> or <see cref="FarDetail"/>). Writes at most three parts and returns how many.
+    /// </summary>
+    internal static int Expand(ShapeKind shape, in Matrix4x4 world, int lod, Span<ShapePart> parts)
     {
+        switch (shape)
+        {
+            case ShapeKind.Box: parts[0] = new(MeshSlot.Box, world); return 1;
+            case ShapeKind.Plane: parts[0] = new(MeshSlot.Plane, world); return 1;
+            case ShapeKind.Quad: parts[0] = new(MeshSlot.Plane, QuadLocal * world); return 1;
+            case ShapeKind.Cylinder: parts[0] = new(MeshSlot.Cylinder + lod, world); return 1;
+            case ShapeKind.Sphere: parts[0] = new(MeshSlot.Sphere + lod, world); return 1;
+            case ShapeKind.Cone: parts[0] = new(MeshSlot.Cone + lod, world); return 1;
+            case ShapeKind.Capsule: return Capsule(lod, world, parts);
+            default: return 0;
+        }
+    }
+
+    private static int Capsule(int lod, in Matrix4x4 world, Span<ShapePart> parts)
+    {
+        // Keep the ends round under uneven scale: radius from the wider horizontal axis, the body takes the rest.
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        if (sy < 1e-6f) return 0;
+        float radius = 0.5f * Math.Max(sx, sz);
+        float body = Math.Max(0, sy - 2 * radius) / sy;
+        float cap = Math.Min(radius, sy * 0.5f) / sy / 0.5f;
+        int n = 0;
+        if (body > 0) parts[n++] = new(MeshSlot.Cylinder + lod, Matrix4x4.CreateScale(1, body, 1) * world);
+        parts[n++] = new(MeshSlot.Hemisphere + lod, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world);
+        parts[n++] = new(MeshSlot.Hemisphere + lod, FlipCap * Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world);
+        return n;
+    }
+
+    private void BuildInstances(int count, TextureCache textures, in ViewVolume view)
+    {
+        Span<ShapePart> parts = stackalloc ShapePart[3];
         instanceCount = 0;
         for (int i = 0; i < count; i++)
         {
@@ -244,24 +357,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Uv = new Vector4(r.textureTiling, r.textureOffset.X, r.textureOffset.Y),
             };
             var world = r.ShapeMatrix;
-            int lod = coarse[i] ? LowDetail : 0;
-            switch (r.shape)
-            {
-                case ShapeKind.Box: Add(MeshSlot.Box, tex, world, inst); break;
-                case ShapeKind.Plane: Add(MeshSlot.Plane, tex, world, inst); break;
-                case ShapeKind.Quad: Add(MeshSlot.Plane, tex, QuadLocal * world, inst); break;
-                case ShapeKind.Cylinder: Add(MeshSlot.Cylinder + lod, tex, world, inst); break;
-                case ShapeKind.Sphere: Add(MeshSlot.Sphere + lod, tex, world, inst); break;
-                case ShapeKind.Cone: Add(MeshSlot.Cone + lod, tex, world, inst); break;
-                case ShapeKind.Capsule: AddCapsule(lod, tex, world, inst); break;
-            }
+            float depth = view.Depth(world.Translation);
+            int n = Expand(r.shape, world, coarse[i] ? LowDetail : 0, parts);
+            for (int k = 0; k < n; k++) Add(parts[k].Slot, tex, parts[k].Model, inst, depth);
         }
         for (int i = 0; i < instanceCount; i++) order[i] = i;
         Array.Sort(keys, order, 0, instanceCount);
         for (int i = 0; i < instanceCount; i++) sorted[i] = instances[order[i]];
     }
 
-    private void Add(MeshSlot slot, uint texture, in Matrix4x4 model, Instance inst)
+    // Sort keys: see-through after solid, then mesh, then texture (one draw call each), then depth: solid shapes
+    // nearest first so the depth test rejects what they hide, see-through ones farthest first so they blend right.
+    private const int DepthBits = 24;
+
+    private void Add(MeshSlot slot, uint texture, in Matrix4x4 model, Instance inst, float depth)
     {
         if (instanceCount == instances.Length)
         {
@@ -273,65 +382,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         inst.Model = model;
         instances[instanceCount] = inst;
-        // See-through shapes sort after the solid ones, so what they cover is already drawn.
-        keys[instanceCount] = (inst.Color.W < 0.999f ? 1L << 40 : 0) | ((long)slot << 32) | texture;
+        bool seeThrough = inst.Color.W < 0.999f;
+        long d = (long)(Math.Clamp(depth / DepthRange, 0f, 1f) * ((1 << DepthBits) - 1));
+        if (seeThrough) d = (1 << DepthBits) - 1 - d;
+        long batch = (seeThrough ? 1L << 40 : 0) | ((long)slot << 32) | texture;
+        keys[instanceCount] = batch << DepthBits | d;
         instanceCount++;
     }
 
-    private void AddCapsule(int lod, uint texture, in Matrix4x4 world, Instance inst)
-    {
-        // Keep the ends round under uneven scale: radius from the wider horizontal axis, the body takes the rest.
-        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
-        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
-        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-        if (sy < 1e-6f) return;
-        float radius = 0.5f * Math.Max(sx, sz);
-        float body = Math.Max(0, sy - 2 * radius) / sy;
-        float cap = Math.Min(radius, sy * 0.5f) / sy / 0.5f;
-        if (body > 0)
-            Add(MeshSlot.Cylinder + lod, texture, Matrix4x4.CreateScale(1, body, 1) * world, inst);
-        Add(MeshSlot.Hemisphere + lod, texture, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world, inst);
-        Add(MeshSlot.Hemisphere + lod, texture, FlipCap * Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world, inst);
-    }
+    /// <summary>Depths beyond this (world units) share the last sort slot.</summary>
+    private const float DepthRange = 4096f;
 
-    private int Cull(List<MeshRenderer> all, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up,
-        float tanH, float tanV, float near, float farDistance, float pixelsPerUnitAtOne)
+    private int Cull(List<MeshRenderer> all, in ViewVolume view, float pixelsPerUnitAtOne)
     {
         if (visible.Length < all.Count)
         {
             visible = new MeshRenderer[Math.Max(all.Count, visible.Length * 2)];
             coarse = new bool[visible.Length];
         }
-        float invH = 1f / MathF.Sqrt(1 + tanH * tanH);
-        float invV = 1f / MathF.Sqrt(1 + tanV * tanV);
         int n = 0, culled = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             var m = r.ShapeMatrix;
             // Bounding sphere of the scaled unit cube every shape fits in.
-            float radius = 0.5f * MathF.Sqrt(
-                m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
-                m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 +
-                m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-            var d = m.Translation - camPos;
-            float z = Vector3.Dot(d, fwd);
-            float x = Vector3.Dot(d, right);
-            float y = Vector3.Dot(d, up);
-            bool outside = z + radius < near || z - radius > farDistance
-                || (MathF.Abs(x) - z * tanH) * invH > radius
-                || (MathF.Abs(y) - z * tanV) * invV > radius;
-            float pixels = radius * pixelsPerUnitAtOne / Math.Max(z, near);
-            if (outside || pixels < SkipBelowPixels) { culled++; continue; }
+            float radius = StaticBatch.BoundingRadius(m);
+            float pixels = radius * pixelsPerUnitAtOne / Math.Max(view.Depth(m.Translation), view.Near);
+            if (!view.Contains(m.Translation, radius) || pixels < SkipBelowPixels) { culled++; continue; }
             coarse[n] = pixels < CoarseBelowPixels;
             visible[n++] = r;
         }
-        DrawnCount = n;
         CulledCount = culled;
         return n;
     }
 
-    private void SetFrameUniforms(Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog, float fogStart, float fogEnd)
+    private static void SetFrameUniforms(Program program, Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog, float fogStart, float fogEnd)
     {
         var lights = RenderRegistry.For(runtime).lights;
         Vector3 dir = new(0, -1, 0), color = Vector3.Zero;
@@ -346,13 +431,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var a = settings.ambientLight;
         var fc = settings.fogColor;
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.LightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.Ambient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.FogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
         var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
-        Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(program.Shader, program.FogRange, range, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Elevation above the horizon (degrees) where the sky reaches its top colour.</summary>
@@ -387,6 +472,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
-        Raylib.UnloadShader(shader);
+        statics.Dispose();
+        Raylib.UnloadShader(instanced.Shader);
+        Raylib.UnloadShader(merged.Shader);
     }
 }

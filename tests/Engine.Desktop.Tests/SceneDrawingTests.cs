@@ -213,3 +213,81 @@ public sealed class SceneDrawingTests
         }
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class StaticBatchDrawingTests
+{
+    private static readonly Color Clear = new(1, 0, 1);
+
+    /// <summary>A street corner of every shape kind, a picture on one box, a lit sign, under a low sun.</summary>
+    private static GameObject Corner()
+    {
+        var root = new GameObject("corner");
+        void Add(ShapeKind kind, Vector3 at, Vector3 scale, Color color, Vector3 turn = default)
+        {
+            var go = Scene.Shape(kind, at, scale, color);
+            go.transform.eulerAngles = turn;
+            go.transform.SetParent(root.transform, worldPositionStays: true);
+        }
+        Add(ShapeKind.Plane, Vector3.Zero, new Vector3(30, 1, 30), Color.gray);
+        Add(ShapeKind.Box, new Vector3(-3, 1.5f, 2), new Vector3(2, 3, 2), new Color(0.9f, 0.5f, 0.2f), new Vector3(0, 30, 0));
+        Add(ShapeKind.Cylinder, new Vector3(0, 1, 0), new Vector3(1, 2, 1), Color.red);
+        Add(ShapeKind.Sphere, new Vector3(2.5f, 1, 1), new Vector3(1.6f, 1.6f, 1.6f), Color.green);
+        Add(ShapeKind.Capsule, new Vector3(4.5f, 1.2f, -1), new Vector3(0.8f, 2.4f, 0.8f), Color.blue);
+        Add(ShapeKind.Cone, new Vector3(-1.5f, 0.75f, -2), new Vector3(1, 1.5f, 1), Color.yellow);
+        Add(ShapeKind.Quad, new Vector3(0, 3.5f, 3), new Vector3(3, 1, 1), Color.white);
+        var pic = new byte[2 * 2 * 4];
+        for (int i = 0; i < 4; i++) (pic[i * 4], pic[i * 4 + 1], pic[i * 4 + 2], pic[i * 4 + 3]) = i % 3 == 0 ? ((byte)255, (byte)255, (byte)255, (byte)255) : ((byte)20, (byte)40, (byte)160, (byte)255);
+        root.transform.GetChild(1).GetComponent<MeshRenderer>()!.texture = Texture.FromPixels(2, 2, pic);
+        var sign = root.transform.GetChild(6).GetComponent<MeshRenderer>()!;
+        sign.emissiveColor = new Color(0.6f, 0.5f, 0.1f);
+        return root;
+    }
+
+    private static (DesktopHost Host, GameObject Root) Open()
+    {
+        var host = Display.Open();
+        var cam = Scene.Camera(new Vector3(1, 4, -9), new Vector3(0.5f, 1, 0), Clear);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        RenderSettings.fog = false;
+        Scene.Sun(new Vector3(0.4f, -1, 0.6f));
+        return (host, Corner());
+    }
+
+    [Fact]
+    public void Merged_scenery_looks_as_it_does_shape_by_shape_and_hidden_members_vanish()
+    {
+        DecodedImage separate;
+        var (host, _) = Open();
+        using (host)
+        {
+            host.Step(3);
+            separate = host.CaptureFrame();
+        }
+
+        (host, var root) = Open();
+        using (host)
+        {
+            Assert.NotNull(StaticBatchingUtility.Combine(root));
+            host.Step(3);
+            Display.Keep(host, "static-batch");
+            var merged = host.CaptureFrame();
+            Assert.Equal(7, host.ShapesDrawn);
+            int differ = 0;
+            for (int i = 0; i < merged.Rgba.Length; i += 4)
+                if (Math.Abs(merged.Rgba[i] - separate.Rgba[i]) + Math.Abs(merged.Rgba[i + 1] - separate.Rgba[i + 1]) + Math.Abs(merged.Rgba[i + 2] - separate.Rgba[i + 2]) > 24)
+                    differ++;
+            // Edges may land a pixel apart; the picture as a whole is the same.
+            Assert.True(differ < merged.Width * merged.Height / 100, $"{differ} pixels differ");
+
+            var f = new Frame(merged);
+            static bool Red((int R, int G, int B) p) => p.R > 120 && p.G < 50 && p.B < 50;
+            Assert.True(f.Count(new Rect(0, 0, f.Width, f.Height), Red) > 200);
+            root.transform.GetChild(2).gameObject.SetActive(false);
+            host.Step(2);
+            f = new Frame(host.CaptureFrame());
+            Assert.Equal(0, f.Count(new Rect(0, 0, f.Width, f.Height), Red));
+            Assert.Equal(6, host.ShapesDrawn);
+        }
+    }
+}

@@ -97,18 +97,40 @@ public static class MainMenuScene
 
     private static void Shade(Transform ct, string name, Vector2 anchor, float height)
     {
-        // Bands of falling height stack up to a shade that fades towards the middle of the screen.
-        for (int i = 0; i < 6; i++)
+        // One picture of a shade that fades towards the middle of the screen (stacked see-through panels cost a
+        // software renderer a full blend each).
+        var s = UiFactory.Create(name, ct).AddComponent<RawImage>();
+        s.raycastTarget = false;
+        s.texture = anchor.Y > 0.5f ? ShadeFromBottom.Value : ShadeFromTop.Value;
+        // Half a texel in from either end, so filtering never wraps the dense end onto the clear one.
+        s.uvRect = new Rect(0, 0.5f / ShadeTexels, 1, 1 - 1f / ShadeTexels);
+        var rt = s.rectTransform!;
+        rt.anchorMin = new Vector2(0, anchor.Y);
+        rt.anchorMax = new Vector2(1, anchor.Y);
+        rt.pivot = new Vector2(0.5f, anchor.Y);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(0, height);
+    }
+
+    private static readonly Lazy<Texture> ShadeFromTop = new(() => ShadeTexture(fromTop: true));
+    private static readonly Lazy<Texture> ShadeFromBottom = new(() => ShadeTexture(fromTop: false));
+
+    private const int ShadeTexels = 64;
+
+    /// <summary>A dark blue-black ramp, densest at one edge and clear at the other.</summary>
+    private static Texture ShadeTexture(bool fromTop)
+    {
+        const int h = ShadeTexels;
+        var px = new byte[h * 4];
+        for (int y = 0; y < h; y++)
         {
-            var s = UiFactory.Panel(ct, name, new Color(0.02f, 0.03f, 0.06f, 0.1f));
-            s.raycastTarget = false;
-            var rt = s.rectTransform!;
-            rt.anchorMin = new Vector2(0, anchor.Y);
-            rt.anchorMax = new Vector2(1, anchor.Y);
-            rt.pivot = new Vector2(0.5f, anchor.Y);
-            rt.anchoredPosition = Vector2.Zero;
-            rt.sizeDelta = new Vector2(0, height * (1f - i * 0.15f));
+            float t = (fromTop ? y : h - 1 - y) / (h - 1f);
+            float a = 0.47f * MathF.Pow(1f - t, 1.4f);
+            int i = y * 4;
+            px[i] = 5; px[i + 1] = 8; px[i + 2] = 15;
+            px[i + 3] = (byte)(a * 255f + 0.5f);
         }
+        return Texture.FromPixels(1, h, px);
     }
 
     /// <summary>A round button with a white icon; with a caption, its "Text" child sits just below the circle.</summary>

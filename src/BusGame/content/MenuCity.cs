@@ -101,6 +101,8 @@ public static class MenuCity
             }
 
         ParkedVehicles(t, rnd);
+        // Nothing of the backdrop moves: merged, it draws in a few dozen calls instead of one per shape.
+        StaticBatchingUtility.Combine(root);
         return root;
     }
 

@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Behaviour, IRuntimeComponent
 {
     private RenderRegistry? registry;
     internal int registryIndex = -1;
+    // Set once the renderer is merged into a static batch; from then on the batch draws it.
+    internal StaticBatch? staticBatch;
+    internal int staticIndex;
 
     public ShapeKind shape { get; set; } = ShapeKind.Box;
     /// <summary>Local size of the shape, before the transform's scale.</summary>
@@ -50,8 +53,27 @@ public sealed class MeshRenderer : Behaviour, IRuntimeComponent
     }
 
     void IRuntimeComponent.OnAttached(Runtime runtime) => registry = RenderRegistry.For(runtime);
-    void IRuntimeComponent.OnDetached(Runtime runtime) => registry?.Remove(this);
+    void IRuntimeComponent.OnDetached(Runtime runtime)
+    {
+        if (staticBatch is { } batch)
+        {
+            batch.SetVisible(staticIndex, false);
+            if (batch.MemberDestroyed()) registry?.RemoveBatch(batch);
+            staticBatch = null;
+            return;
+        }
+        registry?.Remove(this);
+    }
 
-    protected internal override void OnEnable() => registry?.Add(this);
-    protected internal override void OnDisable() => registry?.Remove(this);
+    protected internal override void OnEnable()
+    {
+        if (staticBatch is { } batch) batch.SetVisible(staticIndex, true);
+        else registry?.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (staticBatch is { } batch) batch.SetVisible(staticIndex, false);
+        else registry?.Remove(this);
+    }
 }

@@ -14,6 +14,7 @@ public sealed class RenderRegistry
     internal readonly List<Camera> cameras = new(4);
     internal readonly List<Light> lights = new(4);
     internal readonly List<MeshRenderer> renderers = new(4096);
+    internal readonly List<StaticBatch> batches = new();
 
     /// <summary>Bumped whenever a renderer is added or removed (lets a host rebuild cached batches).</summary>
     public int Version { get; private set; }
@@ -21,6 +22,8 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    /// <summary>Static batches with at least one living member.</summary>
+    public IReadOnlyList<StaticBatch> Batches => batches;
 
     /// <summary>The registry of <paramref name="runtime"/>, made on first use.</summary>
     public static RenderRegistry For(Runtime runtime) => Table.GetValue(runtime, static _ => new RenderRegistry());
@@ -45,5 +48,16 @@ public sealed class RenderRegistry
         renderers.RemoveAt(last);
         r.registryIndex = -1;
         Version++;
+    }
+
+    internal void AddBatch(StaticBatch batch)
+    {
+        batches.Add(batch);
+        Version++;
+    }
+
+    internal void RemoveBatch(StaticBatch batch)
+    {
+        if (batches.Remove(batch)) Version++;
     }
 }

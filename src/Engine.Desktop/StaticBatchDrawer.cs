@@ -1,0 +1,299 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineTexture = CityBus.Engine.Texture;
+
+namespace CityBus.Engine.Desktop;
+
+/// <summary>
+/// Draws the static batches of the scene: each chunk becomes a few merged meshes (one per texture, at most 65,535
+/// vertices each) built on first sight and rebuilt when a member is hidden or shown. Chunks are culled as a whole and
+/// drawn nearest first, so the depth test rejects what they hide before it is shaded. Round shapes come in three
+/// levels of detail by the chunk's distance. Main thread only.
+/// </summary>
+internal sealed unsafe class StaticBatchDrawer : IDisposable
+{
+    /// <summary>Chunks whose nearest point is closer than this (world units) get the detailed round meshes.</summary>
+    private const float DetailedWithin = 25f;
+    /// <summary>Chunks whose nearest point is farther than this get the coarsest round meshes.</summary>
+    private const float FarBeyond = 100f;
+    private const int MaxVertices = ushort.MaxValue;
+    /// <summary>Box faces narrower than this (world units) are not merged.</summary>
+    private const float ThinFace = 0.08f;
+
+    private readonly struct Part(EngineTexture? texture, Mesh mesh)
+    {
+        public readonly EngineTexture? Texture = texture;
+        public readonly Mesh Mesh = mesh;
+    }
+
+    private sealed class Built(int version, Part[] parts)
+    {
+        public readonly int Version = version;
+        public readonly Part[] Parts = parts;
+    }
+
+    private enum Detail { Near, Middle, Far, Count }
+
+    private sealed class ChunkMeshes
+    {
+        public readonly Built?[] ByDetail = new Built?[(int)Detail.Count];
+    }
+
+    private readonly SceneRenderer.UnitMeshes unit;
+    private readonly Dictionary<StaticChunk, ChunkMeshes> cache = new();
+    private readonly HashSet<StaticBatch> seen = new();
+    private int registryVersion = -1;
+    private (StaticChunk Chunk, float Distance)[] inView = new (StaticChunk, float)[64];
+
+    public StaticBatchDrawer(SceneRenderer.UnitMeshes unit) => this.unit = unit;
+
+    /// <summary>Chunks drawn and shapes in them in the last frame.</summary>
+    public int ChunksDrawn { get; private set; }
+    public int ShapesDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Picks the chunks in view, nearest first and large ones last, and returns how many; <see cref="Draw"/> then draws them.</summary>
+    public int Cull(RenderRegistry registry, in SceneRenderer.ViewVolume view)
+    {
+        if (registry.Version != registryVersion) Sweep(registry);
+        int n = 0, shapes = 0;
+        foreach (var batch in registry.Batches)
+        {
+            foreach (var chunk in batch.Chunks)
+            {
+                if (chunk.Empty || !view.Contains(chunk.Center, chunk.Radius)) continue;
+                if (n == inView.Length) Array.Resize(ref inView, n * 2);
+                float distance = MathF.Max(0, Vector3.Distance(view.Position, chunk.Center) - chunk.Radius);
+                inView[n++] = (chunk, chunk.IsLarge ? float.MaxValue : distance);
+                shapes += chunk.VisibleCount;
+            }
+        }
+        Array.Sort(inView, 0, n, DistanceOrder.Instance);
+        ChunksDrawn = n;
+        ShapesDrawn = shapes;
+        return n;
+    }
+
+    /// <summary>Draws the chunks picked by the last <see cref="Cull"/> with the bound static shader.</summary>
+    public void Draw(int count, TextureCache textures, uint whiteTexture, int textureLocation)
+    {
+        int calls = 0;
+        int unitSlot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.SetUniform(textureLocation, &unitSlot, (int)ShaderUniformDataType.Int, 1);
+        for (int i = 0; i < count; i++)
+        {
+            var (chunk, distance) = inView[i];
+            inView[i].Chunk = null!;
+            var detail = chunk.IsLarge ? Detail.Middle : distance < DetailedWithin ? Detail.Near : distance < FarBeyond ? Detail.Middle : Detail.Far;
+            var built = Get(chunk, detail);
+            foreach (var part in built.Parts)
+            {
+                uint tex = whiteTexture;
+                if (part.Texture is { } t && textures.TryGet(t, out var gpu)) tex = gpu.Id;
+                Rlgl.EnableTexture(tex);
+                Rlgl.EnableVertexArray(part.Mesh.VaoId);
+                Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
+                calls++;
+            }
+        }
+        DrawCalls = calls;
+    }
+
+    private Built Get(StaticChunk chunk, Detail detail)
+    {
+        if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes());
+        ref var slot = ref entry.ByDetail[(int)detail];
+        if (slot is { } b && b.Version == chunk.Version) return b;
+        if (slot is not null) Unload(slot);
+        slot = Build(chunk, detail switch { Detail.Near => 0, Detail.Middle => SceneRenderer.LowDetail, _ => SceneRenderer.FarDetail });
+        return slot;
+    }
+
+    private Built Build(StaticChunk chunk, int lod)
+    {
+        var batch = chunk.Batch;
+        var byTexture = new Dictionary<EngineTexture, List<int>>(ReferenceEqualityComparer.Instance);
+        var plain = new List<int>();
+        foreach (var i in chunk.Members)
+        {
+            if (!batch.IsVisible(i)) continue;
+            var tex = batch.Shapes[i].Texture;
+            if (tex is null) { plain.Add(i); continue; }
+            if (!byTexture.TryGetValue(tex, out var list)) byTexture.Add(tex, list = new List<int>());
+            list.Add(i);
+        }
+        var parts = new List<Part>();
+        Merge(batch, null, plain, lod, parts);
+        foreach (var (tex, list) in byTexture) Merge(batch, tex, list, lod, parts);
+        return new Built(chunk.Version, parts.ToArray());
+    }
+
+    private void Merge(StaticBatch batch, EngineTexture? texture, List<int> members, int lod, List<Part> parts)
+    {
+        if (members.Count == 0) return;
+        var builder = new Builder();
+        Span<SceneRenderer.ShapePart> pieces = stackalloc SceneRenderer.ShapePart[3];
+        foreach (var i in members)
+        {
+            var s = batch.Shapes[i];
+            int n = SceneRenderer.Expand(s.Shape, s.Matrix, lod, pieces);
+            for (int k = 0; k < n; k++)
+            {
+                var mesh = unit.Get(pieces[k].Slot);
+                if (builder.Vertices + mesh.VertexCount > MaxVertices)
+                {
+                    parts.Add(new Part(texture, builder.Upload()));
+                    builder = new Builder();
+                }
+                builder.Append(mesh, pieces[k].Model, s, box: pieces[k].Slot == SceneRenderer.MeshSlot.Box);
+            }
+        }
+        if (builder.Vertices > 0) parts.Add(new Part(texture, builder.Upload()));
+    }
+
+    /// <summary>Accumulates transformed copies of unit meshes into one vertex and index list.</summary>
+    private sealed class Builder
+    {
+        private readonly List<Vector3> positions = new(4096);
+        private readonly List<Vector3> normals = new(4096);
+        private readonly List<Vector2> uvs = new(4096);
+        private readonly List<uint> colors = new(4096);
+        private readonly List<Vector4> emissive = new(4096);
+        private readonly List<ushort> indices = new(8192);
+
+        public int Vertices => positions.Count;
+
+        // Where each vertex of the unit mesh went in the merged lists (-1: not used yet).
+        private int[] remap = new int[64];
+
+        /// <summary>
+        /// Adds one unit mesh under <paramref name="model"/>. Faces of a box that are thinner than
+        /// <see cref="ThinFace"/> across (the edges of a painted line, of a facade panel) are left out: they never show
+        /// as more than a hairline and would cost as much as the faces that do show.
+        /// </summary>
+        public void Append(Mesh mesh, in Matrix4x4 model, in StaticShape shape, bool box)
+        {
+            var a0 = new Vector3(model.M11, model.M12, model.M13);
+            var a1 = new Vector3(model.M21, model.M22, model.M23);
+            var a2 = new Vector3(model.M31, model.M32, model.M33);
+            var extent = new Vector3(a0.Length(), a1.Length(), a2.Length());
+            // Normals go through the cofactor matrix (the inverse transpose up to scale), flipped when the matrix mirrors.
+            var c0 = Vector3.Cross(a1, a2);
+            var c1 = Vector3.Cross(a2, a0);
+            var c2 = Vector3.Cross(a0, a1);
+            float flip = Vector3.Dot(a0, c0) < 0 ? -1f : 1f;
+            var c = shape.Color;
+            uint rgba = Byte(c.r) | (uint)Byte(c.g) << 8 | (uint)Byte(c.b) << 16 | (uint)Byte(c.a) << 24;
+            var e = new Vector4(shape.Emissive.r, shape.Emissive.g, shape.Emissive.b, 0);
+            var pos = (Vector3*)mesh.Vertices;
+            var nrm = (Vector3*)mesh.Normals;
+            var uv = (Vector2*)mesh.TexCoords;
+
+            if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount * 2];
+            Array.Fill(remap, -1, 0, mesh.VertexCount);
+            int count = mesh.TriangleCount * 3;
+            for (int k = 0; k < count; k += 3)
+            {
+                int i0 = mesh.Indices != null ? mesh.Indices[k] : k;
+                if (box && Thin(nrm[i0], extent)) continue;
+                for (int j = 0; j < 3; j++)
+                {
+                    int v = mesh.Indices != null ? mesh.Indices[k + j] : k + j;
+                    if (remap[v] < 0)
+                    {
+                        remap[v] = positions.Count;
+                        positions.Add(Vector3.Transform(pos[v], model));
+                        var n = nrm[v];
+                        var tn = (n.X * c0 + n.Y * c1 + n.Z * c2) * flip;
+                        float len = tn.Length();
+                        normals.Add(len > 1e-12f ? tn / len : Vector3.UnitY);
+                        uvs.Add(uv[v] * shape.Tiling + shape.Offset);
+                        colors.Add(rgba);
+                        emissive.Add(e);
+                    }
+                    indices.Add((ushort)remap[v]);
+                }
+            }
+        }
+
+        /// <summary>Whether the box face with unit normal <paramref name="n"/> is narrower than a hairline across.</summary>
+        private static bool Thin(Vector3 n, Vector3 extent)
+        {
+            var a = Vector3.Abs(n);
+            // The face spans the two axes it does not face along.
+            var (u, v) = a.X > 0.5f ? (extent.Y, extent.Z) : a.Y > 0.5f ? (extent.X, extent.Z) : (extent.X, extent.Y);
+            return MathF.Min(u, v) < ThinFace;
+        }
+
+        private static byte Byte(float x) => (byte)(Math.Clamp(x, 0f, 1f) * 255f + 0.5f);
+
+        /// <summary>Sends the lists to the GPU as one mesh; the CPU copies are freed once uploaded.</summary>
+        public Mesh Upload()
+        {
+            var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
+            mesh.Vertices = (float*)Copy(positions);
+            mesh.Normals = (float*)Copy(normals);
+            mesh.TexCoords = (float*)Copy(uvs);
+            mesh.Colors = (byte*)Copy(colors);
+            mesh.Tangents = (float*)Copy(emissive);
+            mesh.Indices = (ushort*)Copy(indices);
+            Raylib.UploadMesh(ref mesh, false);
+            Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+            Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+            Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+            Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+            Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
+            Raylib.MemFree(mesh.Indices); mesh.Indices = null;
+            return mesh;
+        }
+
+        private static void* Copy<T>(List<T> list) where T : unmanaged
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            var p = Raylib.MemAlloc((uint)(span.Length * sizeof(T)));
+            span.CopyTo(new Span<T>(p, span.Length));
+            return p;
+        }
+    }
+
+    // Meshes of batches that are gone (their scene unloaded) are freed when the registry changes.
+    private void Sweep(RenderRegistry registry)
+    {
+        registryVersion = registry.Version;
+        seen.Clear();
+        foreach (var b in registry.Batches) seen.Add(b);
+        List<StaticChunk>? gone = null;
+        foreach (var chunk in cache.Keys)
+            if (!seen.Contains(chunk.Batch)) (gone ??= new()).Add(chunk);
+        if (gone is null) return;
+        foreach (var chunk in gone)
+        {
+            Unload(cache[chunk]);
+            cache.Remove(chunk);
+        }
+    }
+
+    private static void Unload(Built built)
+    {
+        foreach (var p in built.Parts) Raylib.UnloadMesh(p.Mesh);
+    }
+
+    private static void Unload(ChunkMeshes entry)
+    {
+        foreach (var b in entry.ByDetail)
+            if (b is not null) Unload(b);
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in cache.Values) Unload(entry);
+        cache.Clear();
+    }
+
+    private sealed class DistanceOrder : IComparer<(StaticChunk Chunk, float Distance)>
+    {
+        public static readonly DistanceOrder Instance = new();
+        public int Compare((StaticChunk Chunk, float Distance) a, (StaticChunk Chunk, float Distance) b) => a.Distance.CompareTo(b.Distance);
+    }
+}
