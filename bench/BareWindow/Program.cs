@@ -3,7 +3,7 @@ using Raylib_cs;
 
 // As little as a raylib program can do and still show a lit frame: the floor for the game's start-up time.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
 Raylib.InitWindow(1280, 720, "bare window");
 if (!Raylib.IsWindowReady())
 {

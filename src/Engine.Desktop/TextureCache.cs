@@ -79,10 +79,11 @@ internal sealed class TextureCache : IDisposable
             return;
         }
         if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        // Shipped pictures are drawn small and tiled on surfaces: mipmaps keep them from shimmering. They are made
+        // on the CPU: a software renderer builds its mipmap shaders on first use, which costs far more than this.
+        Raylib.ImageMipmaps(ref image);
         g.Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        // Shipped pictures are drawn small and tiled on surfaces: mipmaps keep them from shimmering.
-        Raylib.GenTextureMipmaps(ref g.Texture);
         Raylib.SetTextureFilter(g.Texture, TextureFilter.Trilinear);
         g.Version = texture.Version;
         g.Failed = g.Texture.Id == 0;
