@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Frame time of one scene in the real window: the game drawn uncapped at a given size, 600 frames timed after a
+# one-second warm-up, several runs. Prints each run's median and 99th percentile and the median of both over runs.
+# Needs a display (starts Xvfb when there is none). Keep the machine otherwise idle: the software renderer uses
+# every core.
+#
+#   bench/scene-frames.sh [-n RUNS] [-s SCENE] [-w WIDTHxHEIGHT] -- GAME COMMAND...
+#   e.g. bench/scene-frames.sh -s MainMenu -- dotnet artifacts/app/CityBus.dll
+set -euo pipefail
+source "$(dirname "$0")/../scripts/common.sh"
+cd "$ROOT"
+
+runs=3 scene=MainMenu size=1280x720 frames=600
+while [ $# -gt 0 ]; do
+  case "$1" in
+    -n) runs="$2"; shift 2 ;;
+    -s) scene="$2"; shift 2 ;;
+    -w) size="$2"; shift 2 ;;
+    --) shift; break ;;
+    *) break ;;
+  esac
+done
+[ $# -gt 0 ] || { echo "usage: $0 [-n RUNS] [-s SCENE] [-w WxH] -- GAME COMMAND..." >&2; exit 2; }
+
+ensure_display
+export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
+
+medians=() p99s=()
+for i in $(seq 1 "$runs"); do
+  data=$(mktemp -d)
+  line=$("$@" --data-dir "$data" --window "$size" --scene "$scene" --frame-stats "$frames" --quit-after 120 2>&1 | grep "Frame time over" || true)
+  rm -rf "$data"
+  [ -n "$line" ] || { log "run $i printed no frame times"; exit 1; }
+  echo "run $i: ${line#*] }"
+  medians+=("$(sed -E 's/.*median ([0-9.]+) ms.*/\1/' <<<"$line")")
+  p99s+=("$(sed -E 's/.*percentile ([0-9.]+) ms.*/\1/' <<<"$line")")
+done
+mid() { printf '%s\n' "$@" | sort -g | awk '{ a[NR] = $1 } END { m = (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; printf "%.2f", m }'; }
+printf '%s at %s over %d runs: median %s ms, 99th percentile %s ms (medians of the runs)\n' "$scene" "$size" "$runs" "$(mid "${medians[@]}")" "$(mid "${p99s[@]}")"
