@@ -259,4 +259,22 @@ public sealed class GameTutorialTests : GameTest
         Assert.Equal(0, GameManager.Instance.Objectives);
         Assert.Contains(Warnings, w => w.Contains("queue number 3", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_instruction_on_its_own_canvas_goes_away_when_dismissed_and_cannot_count_twice()
+    {
+        GameManager.Instance.Objectives = 2;
+        var level = new Level((1, "pause"));
+        var cards = UiFactory.CreateCanvas("Cards", sortingOrder: 6);
+        level.Panels[0].transform.SetParent(cards.transform, worldPositionStays: false);
+        Host.Step();
+        Host.Run(1.6);
+        Assert.Equal(new[] { 1 }, level.Shown);
+
+        Assert.True(Click(level.OkButtons[0]));
+
+        Assert.Empty(level.Shown);
+        Assert.False(Click(level.OkButtons[0]));
+        Assert.Equal(1, GameManager.Instance.Objectives);
+    }
 }
