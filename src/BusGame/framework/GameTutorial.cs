@@ -1,3 +1,4 @@
+using System.Collections;
 using CityBus.Engine;
 
 namespace CityBus;
@@ -5,6 +6,11 @@ namespace CityBus;
 /// <summary>
 /// Walks the player through a queue of on-screen instructions, one at a time, lifting the control each one talks
 /// about above a darkening panel; dismissing the last one completes one objective of the level.
+/// <para>
+/// Scene set-up: the component sits on an object that stays active (its waits stop when its object is hidden,
+/// so not on <see cref="TutorialPanel"/>); the panel covers the screen with a graphic that takes the pointer;
+/// each instruction panel sits inside the panel (or on a canvas above it) so that it shows over the cover.
+/// </para>
 /// </summary>
 public sealed class GameTutorial : Behaviour
 {
@@ -23,21 +29,107 @@ public sealed class GameTutorial : Behaviour
 
     /// <summary>Seconds of scaled game time before each instruction is shown.</summary>
     public float InstructionDelay = 1f;
-    /// <summary>Time scale while an instruction is shown (0 freezes the game).</summary>
-    public float TimeScale = FGLSettings.GetDefaultTimeScale();
+    /// <summary>
+    /// Time scale while an instruction is shown (0 freezes the game). Left unset (NaN) it is the project's
+    /// default time scale, read when the tutorial starts, once the settings asset can be loaded.
+    /// </summary>
+    public float TimeScale = float.NaN;
     public List<Tutorial> Instructions = new();
     /// <summary>The covering panel; lifted controls are placed inside it.</summary>
     public GameObject? TutorialPanel;
+    /// <summary>Instructions started so far.</summary>
     public int count;
+
+    private WaitForSeconds? Delay;
+    private Routine? pending;
+    private bool objectiveReported;
+
+    protected override void Start()
+    {
+        if (float.IsNaN(TimeScale)) TimeScale = FGLSettings.GetDefaultTimeScale();
+        InitializeTutorial();
+        QueueInstruction();
+    }
+
+    private void InitializeTutorial()
+    {
+        Instructions ??= new();
+        if (TutorialPanel is null) Log.Warning($"GameTutorial '{name}': no tutorial panel is set; instructions show without the cover");
+        else TutorialPanel.SetActive(false);
+        Delay = new WaitForSeconds(InstructionDelay);
+
+        for (int i = 0; i < Instructions.Count; i++)
+        {
+            var step = Instructions[i];
+            if (step is null) continue;
+            if (step.Instruction is null) Log.Warning($"GameTutorial '{name}': instruction {i + 1} has no instruction panel");
+            else
+            {
+                var button = step.Instruction.GetComponentInChildren<Button>(includeInactive: true);
+                if (button is null) Log.Warning($"GameTutorial '{name}': instruction panel '{step.Instruction.name}' has no button to dismiss it");
+                else button.onClick.AddListener(QueueInstruction);
+                step.Instruction.SetActive(false);
+            }
+            if (step.TargetObject is not null) step.ParentCache = step.TargetObject.transform.parent;
+        }
+    }
 
     /// <summary>Finishes the current instruction and queues the next one.</summary>
     public void QueueInstruction()
     {
+        Time.timeScale = FGLSettings.GetDefaultTimeScale();
+        foreach (var step in Instructions)
+        {
+            if (step is null) continue;
+            // The instruction just dismissed must not stay on screen (or clickable) while the next one waits.
+            if (EngineObject.Alive(step.Instruction)) step.Instruction!.SetActive(false);
+            if (EngineObject.Alive(step.TargetObject) && (step.ParentCache is null || EngineObject.Alive(step.ParentCache)))
+                step.TargetObject!.transform.SetParent(step.ParentCache, worldPositionStays: true);
+        }
+        if (EngineObject.Alive(TutorialPanel)) TutorialPanel!.SetActive(false);
+
+        if (count >= Instructions.Count)
+        {
+            // One tutorial is one objective, however often the last dismissal arrives.
+            if (objectiveReported) return;
+            objectiveReported = true;
+            GameManager.Instance.ObjectiveComplete();
+            return;
+        }
+        count++;
+        if (pending is { IsRunning: true }) StopCoroutine(pending);
+        pending = StartCoroutine(ShowNextInstruction());
+    }
+
+    private IEnumerator ShowNextInstruction()
+    {
+        yield return Delay;
+        if (!Instructions.Exists(step => step is not null && step.QueueID == count))
+        {
+            // Numbering with gaps (or repeats) leaves steps with nothing to dismiss; covering the screen then would lock the level.
+            Log.Warning($"GameTutorial '{name}': no instruction has queue number {count}; that step is skipped");
+            pending = null;
+            QueueInstruction();
+            yield break;
+        }
+        var panel = EngineObject.Alive(TutorialPanel) ? TutorialPanel : null;
+        panel?.SetActive(true);
+        Time.timeScale = TimeScale;
+        foreach (var step in Instructions)
+        {
+            if (step is null) continue;
+            bool current = step.QueueID == count;
+            if (EngineObject.Alive(step.Instruction)) step.Instruction!.SetActive(current);
+            // As the panel's last child it draws over the cover and takes the pointer through it.
+            if (current && panel is not null && EngineObject.Alive(step.TargetObject))
+                step.TargetObject!.transform.SetParent(panel.transform, worldPositionStays: true);
+        }
     }
 
     /// <summary>Sets each instruction's <see cref="Tutorial.QueueID"/> to its 1-based position.</summary>
     public void SpecifyIndex()
     {
-        for (int i = 0; i < Instructions.Count; i++) Instructions[i].QueueID = i + 1;
+        for (int i = 0; i < Instructions.Count; i++)
+            if (Instructions[i] is { } step) step.QueueID = i + 1;
     }
 }

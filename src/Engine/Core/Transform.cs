@@ -128,6 +128,12 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);
 
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: to the top), as its last child. With
+    /// <paramref name="worldPositionStays"/> the object keeps its world position and rotation, and a UI object
+    /// keeps its rectangle on screen; moved back to the parent it came from, a UI object gets its own layout
+    /// and sibling place back. Without it the local values stay and the object follows its new parent.
+    /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parentTransform) return;
@@ -135,6 +141,8 @@ public sealed class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot become its own ancestor");
         var worldPos = position;
         var worldRot = rotation;
+        var ui = IsAttached ? gameObject.GetComponent<RectTransform>() : null;
+        var placement = worldPositionStays && ui is not null ? ui.CapturePlacement() : default;
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
@@ -143,7 +151,9 @@ public sealed class Transform : Component
         {
             rotation = worldRot;
             position = worldPos;
+            ui?.KeepPlacement(placement, newParent);
         }
+        else ui?.ForgetOrigin();
         if (IsAttached) gameObject.runtime.OnParentChanged(gameObject);
     }
 

@@ -99,6 +99,119 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    // ---------- re-parenting with the place kept ----------
+
+    internal readonly record struct Layout(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, Vector3 Scale);
+
+    /// <summary>Where the rectangle came from when a move kept its place on screen, so the way back restores it.</summary>
+    private sealed class Away
+    {
+        public Transform? Home;
+        public int HomeIndex;
+        public Layout Original;
+        public Layout Applied;
+    }
+
+    /// <summary>What a move with the place kept needs from before the move.</summary>
+    internal readonly record struct Placement(Rect Screen, Vector2 ContentScale, Transform? Parent, int SiblingIndex, Layout Layout);
+
+    private Away? away;
+
+    private Layout Current => new(anchorMinValue, anchorMaxValue, pivotValue, anchoredPositionValue, sizeDeltaValue, transform.localScale);
+
+    private void Apply(in Layout l)
+    {
+        anchorMinValue = l.AnchorMin;
+        anchorMaxValue = l.AnchorMax;
+        pivotValue = l.Pivot;
+        anchoredPositionValue = l.Position;
+        sizeDeltaValue = l.Size;
+        if (transform.localScale != l.Scale) transform.localScale = l.Scale;
+    }
+
+    /// <summary>Called by <see cref="Transform.SetParent"/> before it changes the parent.</summary>
+    internal Placement CapturePlacement()
+    {
+        var screen = UiLayout.ScreenRectOf(transform, out var contentScale);
+        return new Placement(screen, contentScale, transform.parent, transform.GetSiblingIndex(), Current);
+    }
+
+    /// <summary>A move that does not keep the place: whatever the rectangle came from is forgotten.</summary>
+    internal void ForgetOrigin() => away = null;
+
+    /// <summary>
+    /// Called by <see cref="Transform.SetParent"/> after a move with the place kept. The anchors and pivot stay;
+    /// position and size (and, when the new parent scales its children differently, the local scale) are solved
+    /// so that the rectangle covers the same pixels, and its children with it. Going back to the parent it came
+    /// from with the layout still as the move left it puts the original layout and sibling place back exactly,
+    /// whatever happened to the window meanwhile.
+    /// </summary>
+    internal void KeepPlacement(in Placement before, Transform? newParent)
+    {
+        var t = transform;
+        if (away is { } a && newParent == a.Home && Current == a.Applied)
+        {
+            Apply(a.Original);
+            if (newParent is not null)
+            {
+                var siblings = newParent.children;
+                siblings.Remove(t);
+                siblings.Insert(Math.Clamp(a.HomeIndex, 0, siblings.Count), t);
+            }
+            away = null;
+            return;
+        }
+
+        var home = away?.Home ?? before.Parent;
+        int homeIndex = away?.HomeIndex ?? before.SiblingIndex;
+        var original = away?.Original ?? before.Layout;
+        var canvas = gameObject.GetComponent<Canvas>();
+        // A root canvas fills the window wherever it hangs.
+        if (canvas is null || !Canvas.IsRootCanvas(canvas)) Solve(before, newParent);
+        away = newParent == home ? null : new Away { Home = home, HomeIndex = homeIndex, Original = original, Applied = Current };
+    }
+
+    private void Solve(in Placement before, Transform? newParent)
+    {
+        Rect parentRect;
+        Vector2 scale;
+        if (newParent is null)
+        {
+            var screen = gameObject.runtime.Screen;
+            parentRect = new Rect(0, 0, screen.Width, screen.Height);
+            scale = Vector2.One;
+        }
+        else parentRect = UiLayout.ScreenRectOf(newParent, out scale);
+        // A parent scaled to nothing shows nothing; there is no place to keep.
+        if (scale.X == 0 || scale.Y == 0) return;
+
+        // Keep the pixels per unit of everything below this rectangle: the local scale makes up the difference.
+        var own = UiLayout.LocalScale(transform);
+        var wanted = before.ContentScale / scale;
+        if (!Near(wanted.X, own.X) || !Near(wanted.Y, own.Y))
+        {
+            own = wanted;
+            var s = transform.localScale;
+            transform.localScale = new Vector3(own.X, own.Y, s.Z);
+        }
+
+        var r = before.Screen;
+        float spanX = (anchorMaxValue.X - anchorMinValue.X) * parentRect.width;
+        float spanY = (anchorMaxValue.Y - anchorMinValue.Y) * parentRect.height;
+        float ax0 = parentRect.x + anchorMinValue.X * parentRect.width;
+        float ay0 = parentRect.y + anchorMinValue.Y * parentRect.height;
+        var size = sizeDeltaValue;
+        // With no scale of its own the rectangle has no size whatever its size delta says.
+        if (own.X != 0) size.X = (r.width / own.X - spanX) / scale.X;
+        if (own.Y != 0) size.Y = (r.height / own.Y - spanY) / scale.Y;
+        sizeDeltaValue = size;
+        anchoredPositionValue = new Vector2(
+            (r.x + pivotValue.X * r.width - ax0 - spanX * pivotValue.X) / scale.X,
+            (r.y + pivotValue.Y * r.height - ay0 - spanY * pivotValue.Y) / scale.Y);
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-6f * MathF.Max(1f, MathF.Abs(b));
+
     /// <summary>
     /// The rectangle inside <paramref name="parent"/> (pixels), with this object's offsets scaled by <paramref name="scale"/>
     /// (pixels per unit) and its size then by its own <paramref name="localScale"/> about the pivot.
