@@ -140,6 +140,23 @@ public sealed class UiDrawingTests
     }
 
     [Fact]
+    public void A_wrapped_address_breaks_after_a_slash_rather_than_mid_word()
+    {
+        // A short piece and a run too long for the line: with a slash between them the first line holds only
+        // the short piece; without one the line is filled to the edge.
+        var bounds = new Rect(20, 20, 300, 200);
+        string run = new('b', 50);
+        var firstLineRest = new Rect(bounds.x + 100, bounds.y, 200, 24);
+        var address = Draw("address", new[] { Label(bounds, "aaaa/" + run, 20, wrap: true) });
+        var word = Draw("word", new[] { Label(bounds, "aaaax" + run, 20, wrap: true) });
+        Assert.Equal(0, address.Count(firstLineRest, White));
+        Assert.True(word.Count(firstLineRest, White) > 20);
+        // Nothing is lost: the run carries on below, inside the width.
+        Assert.True(address.Count(new Rect(bounds.x, bounds.y + 24, 300, 24), White) > 20);
+        Assert.Equal(0, address.Count(new Rect(bounds.xMax + 1, 0, 400 - bounds.xMax - 1, 300), White));
+    }
+
+    [Fact]
     public void Without_a_font_file_text_still_draws_with_the_built_in_font()
     {
         Display.Require();

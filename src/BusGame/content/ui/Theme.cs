@@ -39,7 +39,7 @@ public static class Theme
     public static readonly ColorBlock ButtonTints = new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(1.12f, 1.12f, 1.12f),
+        highlightedColor = new Color(1.2f, 1.2f, 1.2f),
         pressedColor = new Color(0.78f, 0.78f, 0.78f),
         disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f),
         colorMultiplier = 1f,
