@@ -156,7 +156,7 @@ public static class MainMenuScene
         panel.outlineWidth = 3;
         panel.outlineColor = Theme.Palette.PanelLine;
         Theme.Label(panel.transform, "Heading", "Leave City Bus?", Theme.HeadingSize, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(740, 80),
-            color: Theme.Palette.Text, bold: true);
+            color: Theme.Palette.Yellow, bold: true);
         Theme.Label(panel.transform, "Message", "Your progress is saved. The buses will wait for you.", Theme.BodySize - 4,
             new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 100), color: Theme.Palette.TextMuted);
         Theme.SecondaryButton(panel.transform, "Stay", "STAY", new Vector2(0.5f, 1), new Vector2(-170, -50), new Vector2(300, 96))

@@ -104,22 +104,20 @@ public static class PlayerSelectionScene
         ui.PurchaseAmount_Virtual.rectTransform!.pivot = new Vector2(1, 0.5f);
         ui.PurchaseButton_Virtual = buy;
 
-        ui.PlayLevel = Theme.PrimaryButton(root, "PlayLevel", "PLAY", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(420, 110));
+        ui.PlayLevel = Theme.PrimaryButton(root, "PlayLevel", "PLAY", new Vector2(1, 1), new Vector2(-60, -45), new Vector2(420, 110));
         ui.PlayLevel.onClick.AddListener(controller.NextButton);
         var back = Theme.SecondaryButton(root, "BackButton", "BACK", new Vector2(0, 1), new Vector2(60, -50), new Vector2(300, 100));
         back.onClick.AddListener(controller.BackButton);
 
-        var arrowSize = new Vector2(120, 120);
+        // Along the bottom row everything shares one centre line, 100 units above the bottom edge.
         ui.PreviousPlayer = portrait
-            ? Theme.SecondaryButton(root, "PreviousPlayer", "<", new Vector2(0, 0), new Vector2(40, 620), arrowSize)
-            : Theme.SecondaryButton(root, "PreviousPlayer", "<", new Vector2(0.5f, 1), new Vector2(-240, -60), arrowSize);
+            ? BrowseButton(root, "PreviousPlayer", 90, new Vector2(0, 0), new Vector2(40, 620))
+            : BrowseButton(root, "PreviousPlayer", 90, new Vector2(0.5f, 1), new Vector2(-240, -40));
         ui.PreviousPlayer.onClick.AddListener(controller.SelectPrevious);
         ui.NextPlayer = portrait
-            ? Theme.SecondaryButton(root, "NextPlayer", ">", new Vector2(1, 0), new Vector2(-40, 620), arrowSize)
-            : Theme.SecondaryButton(root, "NextPlayer", ">", new Vector2(0.5f, 1), new Vector2(240, -60), arrowSize);
+            ? BrowseButton(root, "NextPlayer", -90, new Vector2(1, 0), new Vector2(-40, 620))
+            : BrowseButton(root, "NextPlayer", -90, new Vector2(0.5f, 1), new Vector2(240, -40));
         ui.NextPlayer.onClick.AddListener(controller.SelectNext);
-        foreach (var arrow in new[] { ui.PreviousPlayer, ui.NextPlayer })
-            arrow.GetComponentInChildren<Text>()!.fontSize = Theme.TitleSize;
 
         controller.Players = players;
         controller.SelectionUI = ui;
@@ -127,6 +125,14 @@ public static class PlayerSelectionScene
         controller.NextScene = Scenes.GamePlay;
         controller.EnableLoadingScreen = true;
         controller.EnablePlayerInfo = false;
+    }
+
+    /// <summary>A square browse button with the chevron turned to point left (90°) or right (-90°).</summary>
+    private static Button BrowseButton(Transform root, string name, float turn, Vector2 anchor, Vector2 position)
+    {
+        var b = Theme.IconButton(root, name, Icons.Chevron, anchor, position, 120, Theme.Palette.Blue);
+        b.transform.Find("Icon")!.gameObject.GetComponent<Image>()!.rotation = turn;
+        return b;
     }
 
     internal static Color ParseColor(string hex)
