@@ -47,6 +47,9 @@ public static class GameBoot
             runtime.Logger.Error($"There is no scene '{name}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
             return false;
         }
+        // Builders lay their screens out for the project's orientation, and the first one is built before any
+        // controller has started the game manager that applies the project settings.
+        FGLSettings.OverrideSharedData();
         runtime.Scenes.LoadFirstScene(name);
         return true;
     }

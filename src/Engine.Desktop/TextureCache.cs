@@ -60,6 +60,7 @@ internal sealed class TextureCache : IDisposable
                 }
                 Raylib.SetTextureFilter(g.Texture, TextureFilter.Bilinear);
             }
+            Raylib.SetTextureWrap(g.Texture, Wrap(texture));
             g.Version = texture.Version;
             g.Failed = g.Texture.Id == 0;
             return;
@@ -85,9 +86,12 @@ internal sealed class TextureCache : IDisposable
         g.Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(g.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(g.Texture, Wrap(texture));
         g.Version = texture.Version;
         g.Failed = g.Texture.Id == 0;
     }
+
+    private static TextureWrap Wrap(EngineTexture t) => t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat;
 
     public int Count => loaded.Count;
 

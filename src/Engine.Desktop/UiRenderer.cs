@@ -214,15 +214,18 @@ internal sealed unsafe class UiRenderer
         return w;
     }
 
-    /// <summary>Breaks text into lines: at newlines, and at spaces (or mid-word when a word is too long) when wrapping.</summary>
+    /// <summary>
+    /// Breaks text into lines: at newlines, and when wrapping at spaces; a word too long for a line (an address)
+    /// breaks after its last '/', '.', '?', '&amp;', '=' or '-' that fits, or else mid-word.
+    /// </summary>
     internal List<(int Start, int Length, float Width)> Layout(string text, float fontSize, bool bold, bool wrap, float maxWidth)
     {
         lines.Clear();
         var font = fonts.Get(bold);
         int which = bold ? 1 : 0;
         float scale = fontSize / font.BaseSize;
-        int lineStart = 0, lastSpace = -1;
-        float width = 0, widthAtSpace = 0;
+        int lineStart = 0, lastSpace = -1, lastJoint = -1;
+        float width = 0, widthAtSpace = 0, widthAtJoint = 0;
         for (int i = 0; i < text.Length;)
         {
             int cp = CodepointAt(text, i, out int n);
@@ -230,7 +233,7 @@ internal sealed unsafe class UiRenderer
             {
                 lines.Add((lineStart, i - lineStart, width));
                 i += n;
-                lineStart = i; lastSpace = -1; width = 0;
+                lineStart = i; lastSpace = -1; lastJoint = -1; width = 0;
                 continue;
             }
             if (cp == '\r') { i += n; continue; }
@@ -243,6 +246,12 @@ internal sealed unsafe class UiRenderer
                     lineStart = lastSpace + 1;
                     width = Measure(text, lineStart, i - lineStart, fontSize, bold);
                 }
+                else if (lastJoint > lineStart)
+                {
+                    lines.Add((lineStart, lastJoint - lineStart, widthAtJoint));
+                    lineStart = lastJoint;
+                    width = Measure(text, lineStart, i - lineStart, fontSize, bold);
+                }
                 else
                 {
                     lines.Add((lineStart, i - lineStart, width));
@@ -250,10 +259,12 @@ internal sealed unsafe class UiRenderer
                     width = 0;
                 }
                 lastSpace = -1;
+                lastJoint = -1;
             }
             if (cp == ' ') { lastSpace = i; widthAtSpace = width; }
             width += adv;
             i += n;
+            if (cp is '/' or '.' or '?' or '&' or '=' or '-') { lastJoint = i; widthAtJoint = width; }
         }
         lines.Add((lineStart, text.Length - lineStart, width));
         return lines;

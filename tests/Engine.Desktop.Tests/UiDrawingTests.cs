@@ -48,6 +48,26 @@ public sealed class UiDrawingTests
     }
 
     [Fact]
+    public void A_clamped_ramp_stays_clear_at_its_clear_end_while_a_repeating_one_wraps_round()
+    {
+        // White and opaque on top, clear below, stretched tall: the last rows show whether filtering wrapped round.
+        static Texture Ramp(TextureWrapMode wrap)
+        {
+            var t = Texture.FromPixels(1, 2, new byte[] { 255, 255, 255, 255, 255, 255, 255, 0 });
+            t.wrapMode = wrap;
+            return t;
+        }
+        var f = Draw("ui-wrap", new[]
+        {
+            Box(new Rect(20, 20, 100, 200), Color.white, texture: Ramp(TextureWrapMode.Clamp)),
+            Box(new Rect(200, 20, 100, 200), Color.white, texture: Ramp(TextureWrapMode.Repeat)),
+        });
+        Assert.True(f.Brightness(70, 218) < 30, $"clamped end {f.At(70, 218)}");
+        Assert.True(f.Brightness(250, 218) > 200, $"repeating end {f.At(250, 218)}");
+        Assert.True(f.Brightness(70, 22) > 600 && f.Brightness(250, 120) > 200, "the ramps themselves are drawn");
+    }
+
+    [Fact]
     public void Rotation_turns_rects_and_text_clockwise_about_their_centre()
     {
         var bar = Box(new Rect(100, 140, 200, 20), Color.red);
@@ -137,6 +157,23 @@ public sealed class UiDrawingTests
         var single = Draw(Label(bounds, text, 20, wrap: false));
         Assert.True(single.Count(beyond, White) > 20);
         Assert.Equal(0, single.Count(new Rect(20, 20 + 30, 400, 200), White));
+    }
+
+    [Fact]
+    public void A_wrapped_address_breaks_after_a_slash_rather_than_mid_word()
+    {
+        // A short piece and a run too long for the line: with a slash between them the first line holds only
+        // the short piece; without one the line is filled to the edge.
+        var bounds = new Rect(20, 20, 300, 200);
+        string run = new('b', 50);
+        var firstLineRest = new Rect(bounds.x + 100, bounds.y, 200, 24);
+        var address = Draw("address", new[] { Label(bounds, "aaaa/" + run, 20, wrap: true) });
+        var word = Draw("word", new[] { Label(bounds, "aaaax" + run, 20, wrap: true) });
+        Assert.Equal(0, address.Count(firstLineRest, White));
+        Assert.True(word.Count(firstLineRest, White) > 20);
+        // Nothing is lost: the run carries on below, inside the width.
+        Assert.True(address.Count(new Rect(bounds.x, bounds.y + 24, 300, 24), White) > 20);
+        Assert.Equal(0, address.Count(new Rect(bounds.xMax + 1, 0, 400 - bounds.xMax - 1, 300), White));
     }
 
     [Fact]

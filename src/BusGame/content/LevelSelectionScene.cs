@@ -27,25 +27,34 @@ public static class LevelSelectionScene
         var controller = new GameObject("LevelSelection").AddComponent<FGL_LevelSelection>();
         int levels = Math.Max(1, FGLSettings.GetPlayableLevels());
 
+        // Portrait stacks the same parts in a narrower column with fewer tiles to a row.
+        bool portrait = Theme.Portrait;
+        float width = portrait ? 980 : 1500;
+        int columns = portrait ? 3 : Columns;
+        float boardHeight = portrait ? 1160 : 640;
+
         var canvas = Theme.Canvas("Canvas");
         var root = canvas.transform;
-        var header = Theme.Panel(root, "Header", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1500, 120));
-        Theme.Title(header.transform, "SELECT LEVEL", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(800, 100), TextAnchor.MiddleLeft).rectTransform!.pivot = new Vector2(0, 0.5f);
-        CoinPill(header.transform, new Vector2(1, 0.5f), new Vector2(-40, 0));
+        var header = Theme.Panel(root, "Header", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(width, 120));
+        Theme.Title(header.transform, "SELECT LEVEL", new Vector2(0, 0.5f), new Vector2(portrait ? 40 : 50, 0), new Vector2(portrait ? 600 : 800, 100), TextAnchor.MiddleLeft).rectTransform!.pivot = new Vector2(0, 0.5f);
+        CoinPill(header.transform, new Vector2(1, 0.5f), new Vector2(portrait ? -30 : -40, 0));
 
-        var board = Theme.Panel(root, "Board", new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(1500, 640), Theme.Palette.Panel.WithAlpha(0.55f));
+        var board = Theme.Panel(root, "Board", new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(width, boardHeight), Theme.Palette.Panel.WithAlpha(0.55f));
         var panel = UiFactory.Create("LevelsPanel", board.transform);
         panel.AddRect().Stretch(60, 50, 60, 50);
 
-        int rows = (levels + Columns - 1) / Columns;
-        float cell = Math.Min((1380f - 40 * (Columns - 1)) / Columns, (540f - 34 * (rows - 1)) / rows);
+        int rows = (levels + columns - 1) / columns;
+        float innerW = width - 120, innerH = boardHeight - 100;
+        float cell = Math.Min((innerW - 40 * (columns - 1)) / columns, (innerH - 34 * (rows - 1)) / rows);
         float gap = Math.Min(40, cell * 0.22f);
-        float gridW = Columns * cell + (Columns - 1) * gap;
+        float gridW = columns * cell + (columns - 1) * gap;
         float gridH = rows * cell + (rows - 1) * gap;
         for (int i = 0; i < levels; i++)
         {
-            int r = i / Columns, c = i % Columns;
-            var pos = new Vector2(-gridW / 2 + cell / 2 + c * (cell + gap), -gridH / 2 + cell / 2 + r * (cell + gap));
+            int r = i / columns, c = i % columns;
+            // A short last row sits in the middle.
+            float indent = (columns - Math.Min(columns, levels - r * columns)) * (cell + gap) / 2;
+            var pos = new Vector2(-gridW / 2 + cell / 2 + c * (cell + gap) + indent, -gridH / 2 + cell / 2 + r * (cell + gap));
             LevelTile.Build(panel.transform, i + 1, pos, cell);
         }
 
@@ -58,8 +67,9 @@ public static class LevelSelectionScene
         frame.raycastTarget = false;
         highlight.AddRect().Stretch();
 
-        var info = Theme.Panel(root, "InfoPanel", new Vector2(0.5f, 0), new Vector2(0, 840), new Vector2(1500, 90), Theme.Palette.PanelRaised);
-        var infoText = Theme.Label(info.transform, "InfoText", "", Theme.BodySize, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1420, 80));
+        float infoHeight = portrait ? 150 : 90;
+        var info = Theme.Panel(root, "InfoPanel", new Vector2(0.5f, 0), new Vector2(0, 200 + boardHeight), new Vector2(width, infoHeight), Theme.Palette.PanelRaised);
+        var infoText = Theme.Label(info.transform, "InfoText", "", Theme.BodySize, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 80, infoHeight - 10));
 
         var back = Theme.SecondaryButton(root, "BackButton", "BACK", new Vector2(0, 1), new Vector2(60, -50), new Vector2(300, 100));
         back.onClick.AddListener(controller.BackButton);

@@ -32,20 +32,24 @@ public static class LoadingScene
             color: Theme.Palette.Yellow, bold: true).shadowOffset = new Vector2(0, 6);
         SplashScene.Stripe(ct, new Vector2(0, -100));
 
-        var tipPanel = Theme.Panel(ct, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1240, 110), Theme.Palette.Panel);
+        // The tip and the bar keep to the canvas's narrower side in portrait.
+        bool portrait = Theme.Portrait;
+        var tipSize = portrait ? new Vector2(960, 150) : new Vector2(1240, 110);
+        float barWidth = portrait ? 880 : 1000;
+        var tipPanel = Theme.Panel(ct, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, 20), tipSize, Theme.Palette.Panel);
         Theme.Label(tipPanel.transform, "Tip heading", "TIP", Theme.SmallSize, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(90, 60),
             TextAnchor.MiddleLeft, Theme.Palette.Yellow, bold: true);
         int tip = (int)(Runtime.Current.Clock.UtcNow.Ticks / TimeSpan.TicksPerSecond % Tips.Length);
-        Theme.Label(tipPanel.transform, "Tip text", Tips[tip], Theme.SmallSize, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(1080, 90),
+        Theme.Label(tipPanel.transform, "Tip text", Tips[tip], Theme.SmallSize, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(tipSize.X - 160, tipSize.Y - 20),
             TextAnchor.MiddleLeft, Theme.Palette.Text);
 
         // The bar: a rounded track, the fill that the controller drives, and the percentage under it.
         var bar = UiFactory.Create("LoadingBar", ct);
-        bar.AddRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1000, 110));
+        bar.AddRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(barWidth, 110));
         var track = UiFactory.Panel(bar.transform, "Track", Theme.Palette.PanelRaised, 22);
         track.outlineWidth = 3;
         track.outlineColor = Theme.Palette.PanelLine;
-        track.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 44));
+        track.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(barWidth, 44));
         var fill = UiFactory.Panel(track.transform, "Fill", Theme.Palette.Yellow, 16);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;

@@ -38,17 +38,23 @@ public static class MainMenuScene
         var ui = menu.MainMenuUI;
 
         // A soft shade at the top and bottom keeps the texts readable over the city.
-        Shade(ct, "Top shade", TopLeft, 300);
-        Shade(ct, "Bottom shade", BottomLeft, 480);
+        Theme.Shade(ct, "Top shade", bottom: false, 340);
+        Theme.Shade(ct, "Bottom shade", bottom: true, 520);
 
-        Theme.Label(ct, "Title", SplashScene.GameTitle, 120, TopLeft, new Vector2(70, 40), new Vector2(900, 150),
-            TextAnchor.MiddleLeft, Theme.Palette.Yellow, bold: true).shadowOffset = new Vector2(0, 6);
+        // Landscape: title at the top left, round buttons along the top right, the modes side by side at the
+        // bottom. Portrait: title centred, the round buttons in a row under it, the modes stacked at the bottom.
+        bool portrait = Theme.Portrait;
+        var titleAnchor = portrait ? new Vector2(0.5f, 0) : TopLeft;
+        var titleAlign = portrait ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft;
+        float textX = portrait ? 0 : 76;
+        Theme.Label(ct, "Title", SplashScene.GameTitle, 120, titleAnchor, new Vector2(portrait ? 0 : 70, 40), new Vector2(900, 150),
+            titleAlign, Theme.Palette.Yellow, bold: true).shadowOffset = new Vector2(0, 6);
         var stripe = UiFactory.Panel(ct, "Stripe", Theme.Palette.Yellow, 4);
-        stripe.rectTransform!.Place(TopLeft, new Vector2(76, 190), new Vector2(200, 8));
-        Theme.Label(ct, "Subtitle", "Pick a mode and hit the road.", Theme.BodySize, TopLeft, new Vector2(76, 210), new Vector2(900, 56),
-            TextAnchor.MiddleLeft, Theme.Palette.Text).shadowOffset = new Vector2(0, 2);
+        stripe.rectTransform!.Place(titleAnchor, new Vector2(textX, 190), new Vector2(200, 8));
+        Theme.Label(ct, "Subtitle", "Pick a mode and hit the road.", Theme.BodySize, titleAnchor, new Vector2(textX, 210), new Vector2(900, 56),
+            titleAlign, Theme.Palette.Text).shadowOffset = new Vector2(0, 2);
 
-        // Round buttons along the top right, each with its caption below.
+        // Round buttons, each with its caption below.
         var row = new (string Name, string Label, Texture Icon, Color Fill, Action Click)[]
         {
             ("Settings", "SETTINGS", Icons.Settings, Theme.Palette.PanelRaised, menu.OpenSettingsScreen),
@@ -59,11 +65,15 @@ public static class MainMenuScene
             ("Privacy", "PRIVACY", Icons.Shield, Theme.Palette.PanelRaised, menu.PrivacyDialogue),
             ("Exit", "EXIT", Icons.Power, Theme.Palette.Red, menu.OpenExitScreen),
         };
-        const float round = 120, gap = 24;
+        // Portrait has room for four a row, in two rows under the title.
+        const float round = 120, pitch = 156, portraitPitch = 210;
         for (int i = 0; i < row.Length; i++)
         {
-            float x = -60 - (row.Length - 1 - i) * (round + gap);
-            var b = RoundButton(ct, row[i].Name, row[i].Label, row[i].Icon, TopRight, new Vector2(x, 60), round, row[i].Fill);
+            int inRow = i < 4 ? 4 : row.Length - 4, col = i < 4 ? i : i - 4;
+            var (anchor, position) = portrait
+                ? (new Vector2(0.5f, 0), new Vector2((col - (inRow - 1) / 2f) * portraitPitch, i < 4 ? 310 : 500))
+                : (TopRight, new Vector2(-60 - (row.Length - 1 - i) * pitch, 60));
+            var b = RoundButton(ct, row[i].Name, row[i].Label, row[i].Icon, anchor, position, round, row[i].Fill);
             b.onClick.AddListener(row[i].Click);
             switch (row[i].Name)
             {
@@ -74,9 +84,9 @@ public static class MainMenuScene
         }
 
         // The three game modes.
-        ui.LevelsButton = ModeButton(ct, "LevelsButton", "LEVELS", "Routes through the city, one by one", -560, Theme.Palette.Yellow, Theme.Palette.TextOnYellow, menu.PlayLevelsMode);
-        ui.SurvivalButton = ModeButton(ct, "SurvivalButton", "SURVIVAL", "Keep going as long as you can", 0, Theme.Palette.Blue, Theme.Palette.Text, menu.PlaySurvivalMode);
-        ui.SandboxButton = ModeButton(ct, "SandboxButton", "SANDBOX", "Free driving, a new task each day", 560, Theme.Palette.Green, Theme.Palette.Text, menu.PlaySandboxMode);
+        ui.LevelsButton = ModeButton(ct, "LevelsButton", "LEVELS", "Routes through the city, one by one", 0, portrait, Theme.Palette.Yellow, Theme.Palette.TextOnYellow, menu.PlayLevelsMode);
+        ui.SurvivalButton = ModeButton(ct, "SurvivalButton", "SURVIVAL", "Keep going as long as you can", 1, portrait, Theme.Palette.Blue, Theme.Palette.Text, menu.PlaySurvivalMode);
+        ui.SandboxButton = ModeButton(ct, "SandboxButton", "SANDBOX", "Free driving, a new task each day", 2, portrait, Theme.Palette.Green, Theme.Palette.Text, menu.PlaySandboxMode);
 
         // Social pages at the bottom left, the progress reset at the bottom right.
         ui.Facebook = RoundButton(ct, "Facebook", null, Icons.Facebook, BottomLeft, new Vector2(70, -40), 84, Color.FromHex("#1877F2")).gameObject;
@@ -93,44 +103,6 @@ public static class MainMenuScene
         ui.Reset = reset.gameObject;
 
         ui.ExitScreen = ExitScreen(ct, menu);
-    }
-
-    private static void Shade(Transform ct, string name, Vector2 anchor, float height)
-    {
-        // One picture of a shade that fades towards the middle of the screen (stacked see-through panels cost a
-        // software renderer a full blend each).
-        var s = UiFactory.Create(name, ct).AddComponent<RawImage>();
-        s.raycastTarget = false;
-        s.texture = anchor.Y > 0.5f ? ShadeFromBottom.Value : ShadeFromTop.Value;
-        // Half a texel in from either end, so filtering never wraps the dense end onto the clear one.
-        s.uvRect = new Rect(0, 0.5f / ShadeTexels, 1, 1 - 1f / ShadeTexels);
-        var rt = s.rectTransform!;
-        rt.anchorMin = new Vector2(0, anchor.Y);
-        rt.anchorMax = new Vector2(1, anchor.Y);
-        rt.pivot = new Vector2(0.5f, anchor.Y);
-        rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = new Vector2(0, height);
-    }
-
-    private static readonly Lazy<Texture> ShadeFromTop = new(() => ShadeTexture(fromTop: true));
-    private static readonly Lazy<Texture> ShadeFromBottom = new(() => ShadeTexture(fromTop: false));
-
-    private const int ShadeTexels = 64;
-
-    /// <summary>A dark blue-black ramp, densest at one edge and clear at the other.</summary>
-    private static Texture ShadeTexture(bool fromTop)
-    {
-        const int h = ShadeTexels;
-        var px = new byte[h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            float t = (fromTop ? y : h - 1 - y) / (h - 1f);
-            float a = 0.47f * MathF.Pow(1f - t, 1.4f);
-            int i = y * 4;
-            px[i] = 5; px[i + 1] = 8; px[i + 2] = 15;
-            px[i + 3] = (byte)(a * 255f + 0.5f);
-        }
-        return Texture.FromPixels(1, h, px);
     }
 
     /// <summary>A round button with a white icon; with a caption, its "Text" child sits just below the circle.</summary>
@@ -154,15 +126,18 @@ public static class MainMenuScene
             label.gameObject.SetActive(false);
             return b;
         }
-        label.fontSize = 20;
+        label.fontSize = 24;
+        label.wrap = false;
         label.shadowOffset = new Vector2(0, 2);
-        label.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(size + 24, 32));
+        label.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, 44), new Vector2(size + 40, 34));
         return b;
     }
 
-    private static GameObject ModeButton(Transform ct, string name, string title, string caption, float x, Color fill, Color text, Action click)
+    /// <summary>Mode <paramref name="slot"/> of three: left to right in landscape, top to bottom in portrait.</summary>
+    private static GameObject ModeButton(Transform ct, string name, string title, string caption, int slot, bool portrait, Color fill, Color text, Action click)
     {
-        var b = Theme.Button(ct, name, title, Bottom, new Vector2(x, -150), new Vector2(500, 210), fill, text);
+        var position = portrait ? new Vector2(0, -250 - (2 - slot) * 236) : new Vector2((slot - 1) * 560, -150);
+        var b = Theme.Button(ct, name, title, Bottom, position, portrait ? new Vector2(900, 200) : new Vector2(500, 210), fill, text);
         b.GetComponent<Image>()!.cornerRadius = Theme.PanelRadius;
         var label = b.GetComponentInChildren<Text>()!;
         label.fontSize = 64;
@@ -181,7 +156,7 @@ public static class MainMenuScene
         panel.outlineWidth = 3;
         panel.outlineColor = Theme.Palette.PanelLine;
         Theme.Label(panel.transform, "Heading", "Leave City Bus?", Theme.HeadingSize, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(740, 80),
-            color: Theme.Palette.Text, bold: true);
+            color: Theme.Palette.Yellow, bold: true);
         Theme.Label(panel.transform, "Message", "Your progress is saved. The buses will wait for you.", Theme.BodySize - 4,
             new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 100), color: Theme.Palette.TextMuted);
         Theme.SecondaryButton(panel.transform, "Stay", "STAY", new Vector2(0.5f, 1), new Vector2(-170, -50), new Vector2(300, 96))

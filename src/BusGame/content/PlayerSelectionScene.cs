@@ -17,7 +17,8 @@ public static class PlayerSelectionScene
 
     public static void Build(IReadOnlyList<VehicleSpec> vehicles)
     {
-        var stand = Showroom();
+        bool portrait = Theme.Portrait;
+        var stand = Showroom(portrait);
 
         var controller = new GameObject("PlayerSelection").AddComponent<FGL_PlayerSelection>();
         var players = new PlayerAttributes[vehicles.Count];
@@ -41,23 +42,30 @@ public static class PlayerSelectionScene
         var ui = new Selection_UI();
         var root = Theme.Canvas("Canvas").transform;
 
-        var header = Theme.Panel(root, "Header", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1800, 120));
-        var title = Theme.Title(header.transform, "CHOOSE YOUR BUS", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(900, 100), TextAnchor.MiddleLeft);
+        // Landscape: the bus on the right of the screen, its card on the left. Portrait: the bus at the top,
+        // browse arrows beside it, the card under it and the buttons along the bottom.
+        var header = Theme.Panel(root, "Header", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(portrait ? 980 : 1800, 120));
+        var title = Theme.Title(header.transform, "CHOOSE YOUR BUS", new Vector2(0, 0.5f), new Vector2(portrait ? 36 : 50, 0), new Vector2(900, 100), TextAnchor.MiddleLeft);
         title.rectTransform!.pivot = new Vector2(0, 0.5f);
-        ui.CoinsAmount = LevelSelectionScene.CoinPill(header.transform, new Vector2(1, 0.5f), new Vector2(-40, 0));
+        if (portrait) title.fontSize = Theme.HeadingSize + 8;
+        ui.CoinsAmount = LevelSelectionScene.CoinPill(header.transform, new Vector2(1, 0.5f), new Vector2(portrait ? -30 : -40, 0));
 
-        var card = Theme.Panel(root, "Card", new Vector2(0, 0), new Vector2(60, 200), new Vector2(620, 600));
-        ui.PlayerName = Theme.Label(card.transform, "PlayerName", "", Theme.HeadingSize + 4, new Vector2(0, 0), new Vector2(40, 30), new Vector2(540, 80), TextAnchor.MiddleLeft, Theme.Palette.Text, bold: true);
+        var cardSize = portrait ? new Vector2(980, 580) : new Vector2(620, 600);
+        float barWidth = cardSize.X - 80;
+        var card = portrait
+            ? Theme.Panel(root, "Card", new Vector2(0.5f, 1), new Vector2(0, -320), cardSize)
+            : Theme.Panel(root, "Card", new Vector2(0, 0), new Vector2(60, 200), cardSize);
+        ui.PlayerName = Theme.Label(card.transform, "PlayerName", "", Theme.HeadingSize + 4, new Vector2(0, 0), new Vector2(40, 30), new Vector2(barWidth, 80), TextAnchor.MiddleLeft, Theme.Palette.Text, bold: true);
         ui.PlayerName.rectTransform!.pivot = Vector2.Zero;
         var bars = new Image[AttributeNames.Length];
         for (int i = 0; i < AttributeNames.Length; i++)
         {
             float y = 140 + i * 105;
-            var name = Theme.Label(card.transform, AttributeNames[i], AttributeNames[i], Theme.SmallSize, Vector2.Zero, new Vector2(40, y), new Vector2(540, 40), TextAnchor.MiddleLeft, Theme.Palette.TextMuted, bold: true);
+            var name = Theme.Label(card.transform, AttributeNames[i], AttributeNames[i], Theme.SmallSize, Vector2.Zero, new Vector2(40, y), new Vector2(barWidth, 40), TextAnchor.MiddleLeft, Theme.Palette.TextMuted, bold: true);
             name.rectTransform!.pivot = Vector2.Zero;
             var track = UiFactory.Panel(card.transform, AttributeNames[i] + " Bar", Theme.Palette.PanelRaised, 14);
             track.raycastTarget = false;
-            track.rectTransform!.Place(Vector2.Zero, new Vector2(40, y + 46), new Vector2(540, 30));
+            track.rectTransform!.Place(Vector2.Zero, new Vector2(40, y + 46), new Vector2(barWidth, 30));
             var fill = UiFactory.Panel(track.transform, "Fill", Theme.Palette.Yellow, 14);
             fill.raycastTarget = false;
             fill.type = ImageType.Filled;
@@ -68,16 +76,21 @@ public static class PlayerSelectionScene
         }
         ui.AtrributeFillBars = bars;
 
-        var info = Theme.Panel(root, "PlayerInfo", new Vector2(1, 0), new Vector2(-60, 200), new Vector2(560, 200), Theme.Palette.PanelRaised);
+        var infoSize = portrait ? new Vector2(980, 170) : new Vector2(560, 200);
+        var info = portrait
+            ? Theme.Panel(root, "PlayerInfo", new Vector2(0.5f, 0), new Vector2(0, 180), infoSize, Theme.Palette.PanelRaised)
+            : Theme.Panel(root, "PlayerInfo", new Vector2(1, 0), new Vector2(-60, 200), infoSize, Theme.Palette.PanelRaised);
         var lockBadge = UiFactory.Panel(info.transform, "Badge", Theme.Palette.Red, 20);
         lockBadge.raycastTarget = false;
         lockBadge.rectTransform!.Place(Vector2.Zero, new Vector2(30, 26), new Vector2(150, 44));
         Theme.Label(lockBadge.transform, "Text", "LOCKED", Theme.SmallSize - 4, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 44), bold: true);
-        ui.PlayerInfoText = Theme.Label(info.transform, "PlayerInfoText", "", Theme.BodySize - 2, Vector2.Zero, new Vector2(30, 84), new Vector2(500, 100), TextAnchor.UpperLeft);
+        ui.PlayerInfoText = Theme.Label(info.transform, "PlayerInfoText", "", Theme.BodySize - 2, Vector2.Zero, new Vector2(30, 84), new Vector2(infoSize.X - 60, infoSize.Y - 96), TextAnchor.UpperLeft);
         ui.PlayerInfoText.rectTransform!.pivot = Vector2.Zero;
         ui.PlayerInfoObject = info.gameObject;
 
-        var buy = Theme.Button(root, "PurchaseButton_Virtual", "", new Vector2(1, 1), new Vector2(-60, -190), new Vector2(420, 110), Theme.Palette.Green, Theme.Palette.Text);
+        var buy = portrait
+            ? Theme.Button(root, "PurchaseButton_Virtual", "", new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(520, 110), Theme.Palette.Green, Theme.Palette.Text)
+            : Theme.Button(root, "PurchaseButton_Virtual", "", new Vector2(1, 1), new Vector2(-60, -190), new Vector2(420, 110), Theme.Palette.Green, Theme.Palette.Text);
         var buyLabel = buy.GetComponentInChildren<Text>()!;
         buyLabel.text = "BUY";
         buyLabel.alignment = TextAnchor.MiddleLeft;
@@ -91,17 +104,20 @@ public static class PlayerSelectionScene
         ui.PurchaseAmount_Virtual.rectTransform!.pivot = new Vector2(1, 0.5f);
         ui.PurchaseButton_Virtual = buy;
 
-        ui.PlayLevel = Theme.PrimaryButton(root, "PlayLevel", "PLAY", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(420, 110));
+        ui.PlayLevel = Theme.PrimaryButton(root, "PlayLevel", "PLAY", new Vector2(1, 1), new Vector2(-60, -45), new Vector2(420, 110));
         ui.PlayLevel.onClick.AddListener(controller.NextButton);
         var back = Theme.SecondaryButton(root, "BackButton", "BACK", new Vector2(0, 1), new Vector2(60, -50), new Vector2(300, 100));
         back.onClick.AddListener(controller.BackButton);
 
-        ui.PreviousPlayer = Theme.SecondaryButton(root, "PreviousPlayer", "<", new Vector2(0.5f, 1), new Vector2(-240, -60), new Vector2(120, 120));
+        // Along the bottom row everything shares one centre line, 100 units above the bottom edge.
+        ui.PreviousPlayer = portrait
+            ? BrowseButton(root, "PreviousPlayer", 90, new Vector2(0, 0), new Vector2(40, 620))
+            : BrowseButton(root, "PreviousPlayer", 90, new Vector2(0.5f, 1), new Vector2(-240, -40));
         ui.PreviousPlayer.onClick.AddListener(controller.SelectPrevious);
-        ui.NextPlayer = Theme.SecondaryButton(root, "NextPlayer", ">", new Vector2(0.5f, 1), new Vector2(240, -60), new Vector2(120, 120));
+        ui.NextPlayer = portrait
+            ? BrowseButton(root, "NextPlayer", -90, new Vector2(1, 0), new Vector2(-40, 620))
+            : BrowseButton(root, "NextPlayer", -90, new Vector2(0.5f, 1), new Vector2(240, -40));
         ui.NextPlayer.onClick.AddListener(controller.SelectNext);
-        foreach (var arrow in new[] { ui.PreviousPlayer, ui.NextPlayer })
-            arrow.GetComponentInChildren<Text>()!.fontSize = Theme.TitleSize;
 
         controller.Players = players;
         controller.SelectionUI = ui;
@@ -109,6 +125,14 @@ public static class PlayerSelectionScene
         controller.NextScene = Scenes.GamePlay;
         controller.EnableLoadingScreen = true;
         controller.EnablePlayerInfo = false;
+    }
+
+    /// <summary>A square browse button with the chevron turned to point left (90°) or right (-90°).</summary>
+    private static Button BrowseButton(Transform root, string name, float turn, Vector2 anchor, Vector2 position)
+    {
+        var b = Theme.IconButton(root, name, Icons.Chevron, anchor, position, 120, Theme.Palette.Blue);
+        b.transform.Find("Icon")!.gameObject.GetComponent<Image>()!.rotation = turn;
+        return b;
     }
 
     internal static Color ParseColor(string hex)
@@ -122,7 +146,7 @@ public static class PlayerSelectionScene
     }
 
     /// <summary>Floor, back wall, spotlights and the turning stand; returns the stand the buses sit on.</summary>
-    private static Transform Showroom()
+    private static Transform Showroom(bool portrait)
     {
         RenderSettings.skyTopColor = Color.FromHex("#11161F");
         RenderSettings.skyHorizonColor = Color.FromHex("#2B3442");
@@ -131,9 +155,19 @@ public static class PlayerSelectionScene
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 40;
-        cam.transform.position = new Vector3(-2.5f, 6.2f, -24);
-        cam.transform.LookAt(new Vector3(-2.3f, 1.6f, 0));
+        if (portrait)
+        {
+            // A narrow screen: a wider view from further back, the bus in the upper half above its card.
+            camera.fieldOfView = 62;
+            cam.transform.position = new Vector3(0, 8, -27);
+            cam.transform.LookAt(new Vector3(0, -2.5f, 0));
+        }
+        else
+        {
+            camera.fieldOfView = 40;
+            cam.transform.position = new Vector3(-2.5f, 6.2f, -24);
+            cam.transform.LookAt(new Vector3(-2.3f, 1.6f, 0));
+        }
 
         var sun = new GameObject("Key light");
         sun.AddComponent<Light>().intensity = 1.15f;

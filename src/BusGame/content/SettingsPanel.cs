@@ -76,8 +76,11 @@ public static class SettingsPanel
         window.outlineColor = Theme.Palette.PanelLine;
         var w = window.transform;
 
-        var header = UiFactory.Panel(w, "Header", Theme.Palette.Panel, Theme.PanelRadius);
+        // Rounded at the top like the window, square where it meets the yellow line.
+        var headerColor = Theme.Palette.Panel.WithAlpha(1f);
+        var header = UiFactory.Panel(w, "Header", headerColor, Theme.PanelRadius);
         header.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(size.X, 150));
+        UiFactory.Panel(w, "Header Base", headerColor).rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(size.X - 6, 75));
         var stripe = UiFactory.Panel(w, "Header Line", Theme.Palette.Yellow);
         stripe.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(size.X - 2 * Theme.PanelRadius, 6));
         Theme.Title(w, "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(size.X - 80, 110));
@@ -186,8 +189,12 @@ public static class SettingsPanel
             caption.bold = true;
             caption.rectTransform!.Stretch(left: 28, right: 64);
         }
-        var arrow = d.transform.Find("Arrow")?.GetComponent<Text>();
-        if (arrow is not null) arrow.color = Theme.Palette.Yellow;
+        d.transform.Find("Arrow")?.gameObject.SetActive(false);
+        var chevron = UiFactory.Create("Chevron", d.transform).AddComponent<Image>();
+        chevron.texture = Icons.Chevron;
+        chevron.color = Theme.Palette.Yellow;
+        chevron.raycastTarget = false;
+        chevron.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(40, 40));
         d.SetValueWithoutNotify(QualitySettings.GetQualityLevel());
         return d;
     }

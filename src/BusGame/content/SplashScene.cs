@@ -52,8 +52,8 @@ public static class SplashScene
     internal static void BrandBackground(Transform ct)
     {
         UiFactory.Panel(ct, "Background", Color.FromHex("#0B0F17")).rectTransform!.Stretch();
-        Glow(ct, "Glow blue", new Vector2(0.18f, 0.25f), 1100, Theme.Palette.Blue, 0.16f);
-        Glow(ct, "Glow yellow", new Vector2(0.85f, 0.8f), 1000, Theme.Palette.Yellow, 0.10f);
+        Theme.Glow(ct, "Glow blue", new Vector2(0.18f, 0.25f), Vector2.Zero, 1100, Theme.Palette.Blue.WithAlpha(0.34f));
+        Theme.Glow(ct, "Glow yellow", new Vector2(0.85f, 0.8f), Vector2.Zero, 1000, Theme.Palette.Yellow.WithAlpha(0.22f));
 
         var road = UiFactory.Panel(ct, "Road", Color.FromHex("#1A1F28"));
         road.rectTransform!.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(2200, 120));
@@ -61,20 +61,6 @@ public static class SplashScene
         {
             var dash = UiFactory.Panel(road.transform, "Lane mark", new Color(0.95f, 0.72f, 0.02f, 0.55f), 4);
             dash.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(i * 170, 0), new Vector2(90, 10));
-        }
-    }
-
-    private static void Glow(Transform ct, string name, Vector2 anchor, float size, Color colour, float alpha)
-    {
-        // Stacked faint discs add up to a soft-edged glow.
-        const int layers = 8;
-        for (int i = 0; i < layers; i++)
-        {
-            float s = size * (1f - i * 0.1f);
-            var g = UiFactory.Panel(ct, name, colour with { a = alpha * 0.3f }, s / 2);
-            g.raycastTarget = false;
-            g.rectTransform!.Place(anchor, Vector2.Zero, new Vector2(s, s));
-            g.rectTransform!.pivot = new Vector2(0.5f, 0.5f);
         }
     }
 

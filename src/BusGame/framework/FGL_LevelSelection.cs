@@ -28,11 +28,13 @@ public sealed class FGL_LevelSelection : Behaviour
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
+        AdsManager.ShowAds(PlacementNames.LevelSelection);
     }
 
     protected override void Start()
     {
         if (GameManager.IsSFXControllerAvailable()) FGL_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
     }
 
     public void InitializeController()

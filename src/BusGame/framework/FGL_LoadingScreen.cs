@@ -48,8 +48,8 @@ public sealed class FGL_LoadingScreen : Behaviour
 
         StartCoroutine(StartLevelLoad());
 
-        LoadingScreenAds.ShowAds(PlacementNames.LoadingScreen);
-        LoadingScreenAds.ShowCrosspromoNativeAd();
+        AdsManager.ShowAds(PlacementNames.LoadingScreen);
+        AdsManager.ShowCrosspromoNativeAd();
     }
 
     private IEnumerator StartLevelLoad()
@@ -96,19 +96,8 @@ public sealed class FGL_LoadingScreen : Behaviour
         yield return new WaitForSeconds(DelayTime);
         if (GameManager.Instance.NextSceneToLoad == Scenes.GamePlay && GameManager.IsSFXControllerAvailable())
             FGL_SFXController.Instance!.CrossFadeMusicLoop(SoundType.GamePlayMusic);
-        LoadingScreenAds.HideBanner();
+        AdsManager.HideBanner();
         FadeSystem.Instance!.LoadSceneAsync(Async!);
         yield return null;
     }
-}
-
-/// <summary>
-/// The loading screen's ad calls, kept in one place until the ad placements facade (AdsManager) exists;
-/// each is a no-op for now and is replaced by the facade call of the same name.
-/// </summary>
-internal static class LoadingScreenAds
-{
-    public static void ShowAds(PlacementNames placement) { }
-    public static void ShowCrosspromoNativeAd() { }
-    public static void HideBanner() { }
 }

@@ -49,10 +49,10 @@ public sealed class FGL_MainMenu : Behaviour
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
-        MenuAds.ShowAds(PlacementNames.MainMenu);
-        MenuAds.ShowBanner(PlacementNames.MainMenu);
-        MenuAds.ShowCrosspromoIcon();
-        MenuAds.ShowCrosspromoVideo();
+        AdsManager.ShowAds(PlacementNames.MainMenu);
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
+        AdsManager.ShowCrosspromoIcon();
+        AdsManager.ShowCrosspromoVideo();
     }
 
     private void InitializeController()
@@ -90,13 +90,13 @@ public sealed class FGL_MainMenu : Behaviour
             sfx.ResumMusicLoop();
             sfx.PlayMusicLoop(SoundType.MenusMusic);
         }
-        MenuAds.SceneLoadEvent(CurrentScene.ToString());
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
     }
 
     protected override void OnDestroy()
     {
-        MenuAds.HideCrosspromoIcon();
-        MenuAds.HideCrosspromoVideo();
+        AdsManager.HideCrosspromoIcon();
+        AdsManager.HideCrosspromoVideo();
     }
 
     private static void ClickSound()
@@ -216,19 +216,4 @@ public sealed class FGL_MainMenu : Behaviour
         SaveData.Instance = new SaveData();
         FGL_SaveSystem.LoadProgress();
     }
-}
-
-/// <summary>
-/// The main menu's ad calls, kept in one place until the ad placements facade (AdsManager) exists; each is a
-/// no-op for now and is replaced by the facade call of the same name.
-/// </summary>
-internal static class MenuAds
-{
-    public static void ShowAds(PlacementNames placement) { }
-    public static void ShowBanner(PlacementNames placement) { }
-    public static void ShowCrosspromoIcon() { }
-    public static void ShowCrosspromoVideo() { }
-    public static void HideCrosspromoIcon() { }
-    public static void HideCrosspromoVideo() { }
-    public static void SceneLoadEvent(string sceneName) { }
 }

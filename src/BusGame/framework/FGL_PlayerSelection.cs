@@ -52,11 +52,13 @@ public sealed class FGL_PlayerSelection : Behaviour
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
+        AdsManager.ShowAds(PlacementNames.PlayerSelection);
     }
 
     protected override void Start()
     {
         if (GameManager.IsSFXControllerAvailable()) FGL_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
     }
 
     public void InitializeController()

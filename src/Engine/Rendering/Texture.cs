@@ -1,5 +1,8 @@
 namespace CityBus.Engine;
 
+/// <summary>What a texture shows beyond its edges: itself again (tiling) or its edge pixels.</summary>
+public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
+
 /// <summary>
 /// A picture: either a file of the resources or data folder, or encoded bytes (PNG, JPEG), or raw RGBA pixels,
 /// or a render target that the host fills (video frames). The host uploads it to the GPU on first use and
@@ -20,6 +23,11 @@ public sealed class Texture
     public byte[]? Pixels { get; private set; }
     public int Version { get; private set; }
     public string name { get; set; } = "";
+    /// <summary>
+    /// Repeat (the default) tiles the picture; Clamp keeps filtering at one edge from reaching round to the other,
+    /// which matters for ramps and pictures drawn once.
+    /// </summary>
+    public TextureWrapMode wrapMode { get; set; }
     /// <summary>Host-side handle cache; the engine never reads it.</summary>
     public object? HostHandle { get; set; }
 

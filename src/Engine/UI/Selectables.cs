@@ -79,7 +79,8 @@ public abstract class Selectable : Behaviour, IRuntimeComponent
             _ => cb.normalColor,
         };
         float m = cb.colorMultiplier;
-        g.tintColor = new Color(MathUtil.Clamp01(c.r * m), MathUtil.Clamp01(c.g * m), MathUtil.Clamp01(c.b * m), MathUtil.Clamp01(c.a * m));
+        // Channels may go above 1 so that a hover tint can brighten; the drawn colour is clamped, the tint is not.
+        g.tintColor = new Color(Math.Max(0f, c.r * m), Math.Max(0f, c.g * m), Math.Max(0f, c.b * m), MathUtil.Clamp01(c.a * m));
     }
 
     void IRuntimeComponent.OnAttached(Runtime runtime) => runtime.Ui.Register(this);

@@ -106,6 +106,17 @@ public class ControlTests
         f.Release(UiFixture.Center(b));
         b.interactable = false;
         Assert.Equal(new Color(0.3f, 0, 0, 0.5f), Drawn());
+
+        // A hover tint above 1 brightens a colour that has room to grow.
+        b.interactable = true;
+        cb.highlightedColor = new Color(1.25f, 1.25f, 1.25f);
+        b.colors = cb;
+        img.color = new Color(0.4f, 0.2f, 0);
+        f.MoveTo(UiFixture.Center(b));
+        var lit = Drawn();
+        Assert.Equal(0.5f, lit.r, 4);
+        Assert.Equal(0.25f, lit.g, 4);
+        Assert.Equal(0f, lit.b, 4);
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace CityBus.Content;
 public enum IconKind
 {
     Settings, Cart, Shield, Star, Share, Play, Back, Forward, Home, Power, Lock, Coin, Gem, Music, Speaker,
-    Trophy, Refresh, Facebook, Instagram, YouTube, Grid, Check, Close, Bus,
+    Trophy, Refresh, Facebook, Instagram, YouTube, Grid, Check, Close, Bus, Chevron,
 }
 
 /// <summary>
@@ -56,6 +56,8 @@ public static class Icons
     public static Texture Check => Get(IconKind.Check);
     public static Texture Close => Get(IconKind.Close);
     public static Texture Bus => Get(IconKind.Bus);
+    /// <summary>Points down: a list that opens below.</summary>
+    public static Texture Chevron => Get(IconKind.Chevron);
 
     /// <summary>The icon's RGBA8 pixels, <see cref="Size"/> × <see cref="Size"/>.</summary>
     public static byte[] Draw(IconKind kind)
@@ -98,6 +100,9 @@ public static class Icons
                 break;
             case IconKind.Forward:
                 r.Fill(Union(Line(22, 64, 98, 64, 8), Path(8, 66, 30, 100, 64, 66, 98)), w);
+                break;
+            case IconKind.Chevron:
+                r.Fill(Path(11, 26, 44, 64, 84, 102, 44), w);
                 break;
             case IconKind.Home:
                 r.Fill(Round(Polygon(64, 14, 118, 62, 10, 62), 3), w);

@@ -39,15 +39,25 @@ public static class Theme
     public static readonly ColorBlock ButtonTints = new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(1.12f, 1.12f, 1.12f),
+        highlightedColor = new Color(1.2f, 1.2f, 1.2f),
         pressedColor = new Color(0.78f, 0.78f, 0.78f),
         disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f),
         colorMultiplier = 1f,
     };
 
-    /// <summary>A root canvas in the game's orientation.</summary>
+    /// <summary>Whether screens are laid out on the portrait (1080 × 1920) canvas.</summary>
+    public static bool Portrait => SharedUtils.GameOrientation == Orientation.Portrait;
+
+    /// <summary>
+    /// A root canvas in the game's orientation. The whole reference area stays on screen whatever the window's
+    /// shape, so controls anchored to opposite edges never run off it or into each other.
+    /// </summary>
     public static Canvas Canvas(string name, int sortingOrder = 0)
-        => UiFactory.CreateCanvas(name, sortingOrder, portrait: SharedUtils.GameOrientation == Orientation.Portrait);
+    {
+        var canvas = UiFactory.CreateCanvas(name, sortingOrder, portrait: Portrait);
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        return canvas;
+    }
 
     /// <summary>A rounded panel placed by anchor (0..1 of the parent), offset and size.</summary>
     public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
@@ -63,6 +73,34 @@ public static class Theme
         var b = UiFactory.Panel(parent, name, Palette.Backdrop);
         b.rectTransform!.Stretch();
         return b;
+    }
+
+    /// <summary>A soft round glow of light, centred on <paramref name="anchor"/>.</summary>
+    public static Image Glow(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color color)
+    {
+        var g = UiFactory.Panel(parent, name, color);
+        g.texture = Gradients.Glow;
+        g.raycastTarget = false;
+        g.rectTransform!.Place(anchor, position, new Vector2(size, size));
+        g.rectTransform!.pivot = new Vector2(0.5f, 0.5f);
+        return g;
+    }
+
+    /// <summary>A full-width shade that darkens the top (or bottom) edge and fades out towards the middle.</summary>
+    public static Image Shade(Transform parent, string name, bool bottom, float height, float strength = 0.6f)
+    {
+        var s = UiFactory.Panel(parent, name, new Color(0.02f, 0.03f, 0.06f, strength));
+        s.texture = Gradients.Fade;
+        s.raycastTarget = false;
+        if (bottom) s.rotation = 180;
+        float edge = bottom ? 1 : 0;
+        var rt = s.rectTransform!;
+        rt.anchorMin = new Vector2(0, edge);
+        rt.anchorMax = new Vector2(1, edge);
+        rt.pivot = new Vector2(0.5f, edge);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(0, height);
+        return s;
     }
 
     public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 boxSize,
