@@ -783,6 +783,10 @@ public sealed class GameControllerTests : GameTest
         Host.Step();
         Assert.InRange(f.Sun.direction.Y, -0.1f, 0.1f);
         Assert.True(RenderSettings.ambientLight.r < dayAmbient.r && RenderSettings.ambientLight.r > f.DayCycle.NightAmbient.r, "dusk is between day and night");
+
+        GC.LoadPreviousLevel();
+        Host.Step(2);
+        Assert.Equal(dayAmbient, RenderSettings.ambientLight);
     }
 
     private static bool Near(Color a, Color b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 1e-4f;

@@ -69,6 +69,16 @@ public sealed class SandboxDayCycle : Behaviour
         Apply(ShownHour);
     }
 
+    protected override void OnDestroy()
+    {
+        // The sky outlives the scene: the next one must not open in this one's night.
+        if (shownHours < 0) return;
+        RenderSettings.ambientLight = dayAmbient;
+        RenderSettings.skyTopColor = daySkyTop;
+        RenderSettings.skyHorizonColor = daySkyHorizon;
+        RenderSettings.fogColor = dayFog;
+    }
+
     /// <summary>Sun, light and sky for <paramref name="hour"/> of the day.</summary>
     private void Apply(double hour)
     {
