@@ -6,12 +6,17 @@ public sealed class GameManagerTests : GameTest
 {
     private static int CountNamed(string name) => Runtime.Current.Objects.Count(o => o is not null && !o.IsDestroyed && o.name == name);
 
-    private static FGL_GameController AddController()
+    private GameplayFixture fixture = null!;
+
+    /// <summary>Opens a small gameplay scene whose controller registers itself with the manager.</summary>
+    private FGL_GameController AddController(GameMode mode = GameMode.LevelMode)
     {
-        var go = new GameObject("GameController") { tag = "GameController" };
-        var gc = go.AddComponent<FGL_GameController>();
-        GameManager.Instance.InitializeGC();
-        return gc;
+        StartGame();
+        GameManager.Instance.CurrentGameMode = mode;
+        Host.Runtime.Scenes.Register(GameplayFixture.Scene, () => fixture = GameplayFixture.Build(mode, 1, null));
+        Host.Runtime.Scenes.LoadFirstScene(GameplayFixture.Scene);
+        Assert.Same(fixture.Controller, GameManager.Instance.RegisteredController);
+        return fixture.Controller;
     }
 
     [Fact]
@@ -110,37 +115,41 @@ public sealed class GameManagerTests : GameTest
         GameManager.Instance.Objectives = before;
         GameManager.Instance.ObjectiveComplete();
         Assert.Equal(after, GameManager.Instance.Objectives);
-        Assert.Equal(checks ? new[] { "CheckLevelStatus(0)" } : Array.Empty<string>(), gc.Calls);
+        // Each status check runs the open objective's completion callbacks.
+        Assert.Equal(checks ? 1 : 0, fixture.Count("objective 1 done"));
+        Assert.Equal(checks ? 1 : 0, gc.CompletedObjectives);
     }
 
     [Fact]
     public void GameLoose_twice_runs_the_loss_once_and_warns_once()
     {
         var gc = AddController();
-        GameManager.Instance.GameLoose(2);
+        GameManager.Instance.GameLoose(1);
         GameManager.Instance.GameLoose(0);
 
         Assert.Equal(GameState.GameLoose, GameManager.Instance.CurrentGameState);
-        Assert.Equal(new[] { "CheckLevelStatus(2)" }, gc.Calls);
+        Assert.Equal("Too many crashes!", fixture.ReasonText.text);
+        Assert.Equal(1, gc.CompletedObjectives);
         Assert.Equal(new[] { "Game loose is being called multiple times !" }, Warnings);
     }
 
     [Fact]
     public void DayComplete_twice_runs_once_and_warns_once()
     {
-        var gc = AddController();
+        AddController(GameMode.SandboxMode);
         GameManager.Instance.DayComplete();
         GameManager.Instance.DayComplete();
+        Host.Run(5);
 
         Assert.Equal(GameState.GameWin, GameManager.Instance.CurrentGameState);
-        Assert.Equal(new[] { "DayComplete()" }, gc.Calls);
+        Assert.Equal(1, fixture.Count("LevelCompletedEvent(1)"));
         Assert.Equal(new[] { "Day Complete is being called multiple times !" }, Warnings);
     }
 
     [Fact]
     public void TaskComplete_and_SwitchPlayer_are_forwarded_and_the_timer_calls_only_move_the_state()
     {
-        var gc = AddController();
+        var gc = AddController(GameMode.SandboxMode);
         Time.timeScale = 0.5f;
         GameManager.Instance.TaskComplete();
         GameManager.Instance.TaskComplete();
@@ -150,7 +159,9 @@ public sealed class GameManagerTests : GameTest
         GameManager.Instance.ResumeTimer();
         Assert.Equal(GameState.GameResumed, GameManager.Instance.CurrentGameState);
 
-        Assert.Equal(new[] { "TaskComplete()", "TaskComplete()", "SwitchPlayer(2,false)" }, gc.Calls);
+        Assert.Equal((3, 3), (GameManager.Instance.SandboxLevel, gc.currentSandboxLevel));
+        Assert.Same(fixture.Players[1], gc.MainPlayer);
+        Assert.True(fixture.Players[0].activeSelf, "the player before stays when not disabled");
         Assert.Equal(0.5f, Time.timeScale);
     }
 
@@ -192,9 +203,11 @@ public sealed class GameManagerTests : GameTest
         SceneManager.LoadScene("Menu");
         Host.Step();
         Assert.Null(GameManager.Instance.RegisteredController);
+        int events = fixture.Events.Count;
 
         Call(operation);
-        Assert.Empty(gc.Calls);
+        Assert.Equal(events, fixture.Events.Count);
+        Assert.Equal((0, 0, 1), (gc.CompletedObjectives, gc.currentSandboxLevel, gc.currentPlayer));
         Assert.Single(Warnings);
     }
 

@@ -112,7 +112,6 @@ public sealed class GameTutorialTests : GameTest
             // Frozen under the cover, it waits for the player however long it takes.
             Host.Run(10);
             Assert.Equal(new[] { step }, level.Shown);
-            Assert.Empty(level.Controller.Calls);
             Assert.Equal(3, GameManager.Instance.Objectives);
 
             Assert.True(Click(level.OkButtons[step - 1]), "the instruction's button is reachable over the cover");
@@ -121,14 +120,12 @@ public sealed class GameTutorialTests : GameTest
         }
 
         Assert.Equal(2, GameManager.Instance.Objectives);
-        Assert.Equal(new[] { "CheckLevelStatus(0)" }, level.Controller.Calls);
 
         // Nothing more comes, and a late second dismissal counts nothing twice.
         Host.Run(5);
         level.Tutorial.QueueInstruction();
         Assert.Empty(level.Shown);
         Assert.Equal(2, GameManager.Instance.Objectives);
-        Assert.Single(level.Controller.Calls);
     }
 
     private sealed class FirstUpdateProbe : Behaviour
@@ -147,11 +144,10 @@ public sealed class GameTutorialTests : GameTest
         Host.Step();
 
         Assert.Equal(1, probe.ObjectivesSeen);
-        Assert.Equal(new[] { "CheckLevelStatus(0)" }, level.Controller.Calls);
         Assert.False(level.Panel.gameObject.activeSelf);
         Host.Run(3);
         Assert.False(level.Panel.gameObject.activeSelf);
-        Assert.Single(level.Controller.Calls);
+        Assert.Equal(1, GameManager.Instance.Objectives);
     }
 
     [Theory]
@@ -251,11 +247,10 @@ public sealed class GameTutorialTests : GameTest
         Assert.True(Host.RunUntil(() =>
         {
             seen.UnionWith(level.Shown);
-            return level.Controller.Calls.Count > 0 || level.Panel.gameObject.activeSelf;
+            return GameManager.Instance.Objectives == 0 || level.Panel.gameObject.activeSelf;
         }, 10));
         Assert.Empty(seen);
         Assert.False(level.Panel.gameObject.activeSelf);
-        Assert.Equal(new[] { "CheckLevelStatus(0)" }, level.Controller.Calls);
         Assert.Equal(0, GameManager.Instance.Objectives);
         Assert.Contains(Warnings, w => w.Contains("queue number 3", StringComparison.Ordinal));
     }
