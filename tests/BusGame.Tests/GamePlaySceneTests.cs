@@ -225,6 +225,8 @@ public sealed class GamePlaySceneTests : GameTest
 
         ui.LevelBrief!.transform.Find("Card/PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(tutorial.gameObject.activeSelf);
+        ui.PauseScreen!.transform.Find("Card/MainMenuButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.False(tutorial.gameObject.activeSelf, "leaving the level leaves the tutorial running");
     }
 
     [Fact]

@@ -39,11 +39,17 @@ public static class GamePlayScene
         Configure(gc, screen, players, sun);
 
         var tutorial = LevelOneTutorial.Build(gc.Levels[0].LevelObject!.transform, screen, gc.Levels[0].PrimaryPlayer.PlayerIndex);
-        // The tutorial starts once the briefing is closed, so the two never cover each other.
+        // The tutorial starts once the briefing is closed, so the two never cover each other, and stops when the
+        // level is left: a card due during the fade would freeze the clock of the scene that comes next.
         screen.BriefPlay.onClick.AddListener(() =>
         {
             if (EngineObject.Alive(tutorial)) tutorial.gameObject.SetActive(true);
         });
+        foreach (var leave in screen.LeavingButtons)
+            leave.onClick.AddListener(() =>
+            {
+                if (EngineObject.Alive(tutorial)) tutorial.gameObject.SetActive(false);
+            });
 
         DevOverlay.Build(players.Length);
     }

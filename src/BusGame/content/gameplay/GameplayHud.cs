@@ -25,6 +25,12 @@ public sealed class GameplayScreen
     public Button FailedRetry = null!, FailedMenu = null!;
     public Button GameCompleteMenu = null!;
     public List<DrivingControls> Controls = new();
+
+    /// <summary>The buttons that leave the level: retry, next, and back to the menu.</summary>
+    public Button[] LeavingButtons => new[]
+    {
+        PauseRetry, PauseMainMenu, CompleteNext, CompleteRetry, CompleteMenu, FailedRetry, FailedMenu, GameCompleteMenu,
+    };
 }
 
 /// <summary>

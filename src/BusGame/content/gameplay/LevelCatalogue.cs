@@ -35,8 +35,9 @@ public static class LevelCatalogue
     {
         new("First Day",
             "Welcome aboard! Your first shift starts on Market Street. The school children are waiting at the lit stop: " +
-            "pick them up and take them to Greenfield School on Church Street before the bell.",
-            0, StreetSpot.EW(2, -80), StreetSpot.EW(2, -12), StreetSpot.NS(3, 12), PassengerGroup.SchoolChildren, "Greenfield School",
+            "pick them up and take them to Greenfield School on High Street before the bell.",
+            0, StreetSpot.EW(2, 80, forward: false), StreetSpot.EW(2, 30, forward: false), StreetSpot.NS(2, -60, forward: false),
+            PassengerGroup.SchoolChildren, "Greenfield School",
             3, 0, new[] { 50, 100, 200 }, BoardingStep: false),
         new("Morning Commute",
             "Rush hour on King Street. Commuters are queuing at the stop; get them to Central Station on Station Road in time for their trains.",
@@ -105,8 +106,8 @@ public static class LevelCatalogue
             "Free drive: commuters are waiting at the lit stop on King Street. Pick them up whenever you are ready."),
         new("Harbour trip", StreetSpot.EW(4, 60, forward: false), PassengerGroup.Tourists,
             "A tour group on Park Lane would like a trip down to the harbour. Find their stop and take them aboard."),
-        new("School bus", StreetSpot.NS(3, 12), PassengerGroup.SchoolChildren,
-            "Greenfield School on Church Street needs a bus for a class outing. Head to the lit stop outside."),
+        new("School bus", StreetSpot.NS(2, -60, forward: false), PassengerGroup.SchoolChildren,
+            "Greenfield School on High Street needs a bus for a class outing. Head to the lit stop outside."),
         new("Works shuttle", StreetSpot.NS(1, 60), PassengerGroup.FactoryWorkers,
             "The works shuttle is late. Collect the workers waiting on Mill Lane."),
     };
