@@ -17,7 +17,7 @@ public static class GameBoot
         runtime.Scenes.Register(WelcomeScene.Name, WelcomeScene.Build);
         runtime.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
-        runtime.Scenes.Register(GamePlayStandIn.Name, GamePlayStandIn.Build);
+        runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         FaderTemplates.Register(runtime);
         SettingsPanel.Register(runtime);
     }

@@ -26,14 +26,19 @@ public class FrontEndFlowTests
         // Level map: the first 244-unit tile of a 5 × 2 grid in the board's 1380 × 540 panel; NEXT 360 × 100 bottom right.
         public static readonly Vector2 Level1 = new(392, 358);
         public static readonly Vector2 Next = new(1680, 980);
-        // Garage: PLAY 420 × 110 at the bottom right; the gameplay scene's MAIN MENU sits in the same place.
+        // Garage: PLAY 420 × 110 at the bottom right.
         public static readonly Vector2 Play = new(1650, 975);
-        public static readonly Vector2 MainMenu = new(1650, 975);
+        // Gameplay: one point on both the briefing's PLAY (bottom right of its 1040 × 480 card at the top) and every
+        // tutorial card's GOT IT; on the pause card it falls beside the buttons. Pause at the top right; the pause
+        // card's MAIN MENU 520 × 110, last of its four.
+        public static readonly Vector2 Advance = new(1270, 589);
+        public static readonly Vector2 Pause = new(1825, 91);
+        public static readonly Vector2 PauseMainMenu = new(960, 775);
     }
 
     private static readonly string[] Route =
     {
-        "SplashScreen", "MainMenu", "LoadingScreen", "LevelSelection", "LoadingScreen", "PlayerSelection", "LoadingScreen", "GamePlay", "MainMenu",
+        "SplashScreen", "MainMenu", "LoadingScreen", "LevelSelection", "LoadingScreen", "PlayerSelection", "LoadingScreen", "GamePlay", "LoadingScreen", "MainMenu",
     };
 
     private static readonly TimeSpan SceneTimeout = TimeSpan.FromSeconds(60);
@@ -85,6 +90,29 @@ public class FrontEndFlowTests
             Thread.Sleep(120);
             AppProcess.Tool("xdotool", "mouseup", "1");
             Thread.Sleep(150);
+        }
+
+        /// <summary>
+        /// Closes the briefing, then pauses and goes back to the main menu. Level 1's tutorial may put a card up
+        /// first (it starts as the briefing closes); each round dismisses one, so the pause gets through.
+        /// </summary>
+        public void LeaveGameplay()
+        {
+            int before = Scenes().Count;
+            for (int round = 0; round < 12; round++)
+            {
+                Click(Buttons.Advance);
+                Click(Buttons.Pause);
+                Thread.Sleep(300);
+                Click(Buttons.PauseMainMenu);
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(4))
+                {
+                    if (Scenes().Count > before) return;
+                    Thread.Sleep(100);
+                }
+            }
+            Assert.Fail($"could not leave gameplay through PAUSE and MAIN MENU; scenes so far: {string.Join(", ", Scenes())}");
         }
 
         /// <summary>Clicks until the route moves past <paramref name="step"/>; a click lost to a slow frame is tried again.</summary>
@@ -143,8 +171,8 @@ public class FrontEndFlowTests
             s.WaitFor(5);
             s.ClickOn(5, Buttons.Play);
             s.WaitFor(7);
-            s.ClickOn(7, Buttons.MainMenu);
-            s.WaitFor(8);
+            s.LeaveGameplay();
+            s.WaitFor(9);
             for (int attempt = 0; attempt < 3 && !quitByMenu; attempt++)
             {
                 s.Click(Buttons.Exit);
@@ -168,7 +196,8 @@ public class FrontEndFlowTests
         Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var file in expected) AssertNotBlank(Path.Combine(shots, file));
 
-        // The gameplay scene shows the bus chosen in the garage (the yellow school bus) in the middle of the screen.
+        // The bus chosen in the garage (the yellow school bus) is the one being driven: the chase camera has it in
+        // the middle of the screen, below the briefing.
         var gameplay = PngImage.Load(Path.Combine(shots, "GamePlay-1.png"));
         int bus = 0, seen = 0;
         for (int y = 470; y < 560; y += 4)

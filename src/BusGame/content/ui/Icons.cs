@@ -8,6 +8,7 @@ public enum IconKind
 {
     Settings, Cart, Shield, Star, Share, Play, Back, Forward, Home, Power, Lock, Coin, Gem, Music, Speaker,
     Trophy, Refresh, Facebook, Instagram, YouTube, Grid, Check, Close, Bus, Chevron,
+    Pause, Clock, Fuel, Crash, Warning, Horn, Camera, Pedal, Flag,
 }
 
 /// <summary>
@@ -58,6 +59,15 @@ public static class Icons
     public static Texture Bus => Get(IconKind.Bus);
     /// <summary>Points down: a list that opens below.</summary>
     public static Texture Chevron => Get(IconKind.Chevron);
+    public static Texture Pause => Get(IconKind.Pause);
+    public static Texture Clock => Get(IconKind.Clock);
+    public static Texture Fuel => Get(IconKind.Fuel);
+    public static Texture Crash => Get(IconKind.Crash);
+    public static Texture Warning => Get(IconKind.Warning);
+    public static Texture Horn => Get(IconKind.Horn);
+    public static Texture Camera => Get(IconKind.Camera);
+    public static Texture Pedal => Get(IconKind.Pedal);
+    public static Texture Flag => Get(IconKind.Flag);
 
     /// <summary>The icon's RGBA8 pixels, <see cref="Size"/> × <see cref="Size"/>.</summary>
     public static byte[] Draw(IconKind kind)
@@ -172,6 +182,43 @@ public static class Icons
                 r.Cut(Box(16, 38, 36, 60, 3)).Cut(Box(42, 38, 62, 60, 3)).Cut(Box(68, 38, 88, 60, 3)).Cut(Box(94, 38, 114, 66, 4));
                 r.Cut(Circle(34, 96, 17)).Cut(Circle(94, 96, 17));
                 r.Fill(Circle(34, 96, 12), w).Fill(Circle(94, 96, 12), w);
+                break;
+            case IconKind.Pause:
+                r.Fill(Box(32, 22, 56, 106, 7), w).Fill(Box(72, 22, 96, 106, 7), w);
+                break;
+            case IconKind.Clock:
+                r.Fill(Outline(Circle(64, 64, 48), 7), w);
+                r.Fill(Line(64, 64, 64, 30, 6), w).Fill(Line(64, 64, 88, 76, 6), w).Fill(Circle(64, 64, 9), w);
+                break;
+            case IconKind.Fuel:
+                // A pump: body with its dial window, a foot, and the hose hooked on the side.
+                r.Fill(Box(22, 20, 78, 108, 8), w).Cut(Box(32, 32, 68, 56, 4));
+                r.Fill(Box(14, 102, 86, 116, 4), w);
+                r.Fill(Path(5, 78, 44, 96, 44, 106, 56, 106, 92, 98, 100, 90, 92), w);
+                break;
+            case IconKind.Crash:
+                r.Fill(Round(Regular(64, 64, 56, 8, -90, 30), 2), w).Cut(Box(58, 38, 70, 74, 4)).Cut(Circle(64, 88, 7));
+                break;
+            case IconKind.Warning:
+                r.Fill(Round(Polygon(64, 16, 116, 108, 12, 108), 6), w).Cut(Box(58, 46, 70, 82, 4)).Cut(Circle(64, 96, 7));
+                break;
+            case IconKind.Horn:
+                r.Fill(Box(12, 54, 52, 74, 6), w);
+                r.Fill(Round(Polygon(46, 56, 98, 26, 98, 102, 46, 72), 3), w);
+                r.Fill(Box(94, 18, 108, 110, 6), w);
+                break;
+            case IconKind.Camera:
+                r.Fill(Box(40, 22, 76, 42, 5), w);
+                r.Fill(Box(10, 36, 118, 104, 14), w).Cut(Circle(64, 70, 26));
+                r.Fill(Circle(64, 70, 15), w);
+                break;
+            case IconKind.Pedal:
+                r.Fill(Box(32, 10, 96, 118, 16), w);
+                for (int i = 0; i < 5; i++) r.Cut(Box(46, 26 + i * 18, 82, 34 + i * 18, 3));
+                break;
+            case IconKind.Flag:
+                r.Fill(Line(30, 14, 30, 116, 5), w);
+                r.Fill(Round(Polygon(36, 18, 108, 34, 36, 70), 3), w);
                 break;
         }
         return r.ToRgba();
