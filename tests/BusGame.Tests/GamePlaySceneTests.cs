@@ -227,6 +227,27 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
+    public void A_sandbox_day_opens_at_night_names_its_task_in_the_objective_box_and_moves_on_to_the_next()
+    {
+        GameManager.Instance.SessionStartScene = Scenes.PlayerSelection;
+        GameManager.Instance.CurrentGameMode = GameMode.SandboxMode;
+        var gc = Open();
+        var text = gc.Interface.ObjectiveText!;
+        gc.HideLevelBrief();
+        Host.Step();
+        Assert.StartsWith(LevelCatalogue.SandboxTasks[0].Name, text.text);
+        Assert.True(gc.SandboxLevel.TaskData[0].TaskObject!.activeSelf);
+
+        GameManager.Instance.TaskComplete();
+        gc.HideLevelBrief();
+        Host.Step();
+        Assert.StartsWith(LevelCatalogue.SandboxTasks[1].Name, text.text);
+        Assert.False(gc.SandboxLevel.TaskData[0].TaskObject!.activeSelf);
+        // Midnight: the sun is down.
+        Assert.True(EngineObject.FindObjectOfType<Light>()!.intensity < 0.3f);
+    }
+
+    [Fact]
     public void Level_ones_tutorial_points_at_hud_controls_and_starts_when_the_briefing_closes()
     {
         var gc = Open();

@@ -41,6 +41,10 @@ public static class GamePlayScene
         var day = controllerObject.AddComponent<SandboxDayCycle>();
         day.Controller = gc;
         day.SunLight = sun.GetComponent<Light>();
+        var taskLabel = controllerObject.AddComponent<SandboxTaskLabel>();
+        taskLabel.Controller = gc;
+        taskLabel.Label = screen.Interface.ObjectiveText;
+        taskLabel.Titles = LevelCatalogue.SandboxTasks.Select(t => t.Name + ": find the lit stop").ToArray();
 
         var tutorial = LevelOneTutorial.Build(gc.Levels[0].LevelObject!.transform, screen, gc.Levels[0].PrimaryPlayer.PlayerIndex);
         // The tutorial starts once the briefing is closed, so the two never cover each other, and stops when the
