@@ -587,7 +587,7 @@ public sealed class GameControllerTests : GameTest
     }
 
     [Fact]
-    public void A_further_objective_report_after_the_win_repeats_the_win_in_full()
+    public void A_level_ends_once_per_attempt_so_a_report_after_the_win_pays_nothing_twice()
     {
         var f = Open();
         GC.LevelTime = 60;
@@ -596,11 +596,18 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal((20, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
 
         GM.ObjectiveComplete();
+        GM.GameLoose(0);
         Assert.Equal(0, GM.Objectives);
-        Assert.Equal((40, 10), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        Assert.Equal((20, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
         Host.Run(4);
-        Assert.Equal(2, f.Count("LevelCompletedEvent(1)"));
+        Assert.Equal(1, f.Count("LevelCompletedEvent(1)"));
+        Assert.Equal(0, f.Count("LevelFailedEvent(1)"));
+        Assert.False(f.Shown(f.LevelFailed));
         Assert.Equal(2, f.Count("objective 1 done") + f.Count("objective 2 done"));
+        Assert.Equal(2, Warnings.Count(w => w.Contains("has already ended", StringComparison.Ordinal)));
+        Assert.Equal(2, SaveData.Instance.Level);
+        var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SavePath)).RootElement;
+        Assert.Equal(20, saved.GetProperty("Coins").GetInt32());
     }
 
     // ---------- survival ----------

@@ -67,6 +67,8 @@ public class FGL_GameController : Behaviour
     private Color timerColour = Color.white;
     private int settingsRegistrations;
     private bool survivalOver;
+    // Set when this attempt's win or loss sequence starts: one ending per attempt, so rewards are paid once.
+    private bool levelEnded;
 
     /// <summary>The record of <see cref="currentLevel"/>; null when the scene defines no levels.</summary>
     private LevelData? CurrentLevelData => currentLevel >= 1 && currentLevel <= Levels.Length ? Levels[currentLevel - 1] : null;
@@ -441,6 +443,11 @@ public class FGL_GameController : Behaviour
         if (gm.CurrentGameMode != GameMode.LevelMode) return;
         var level = CurrentLevelData;
         if (level is null) return;
+        if (levelEnded)
+        {
+            Log.Warning($"Level {currentLevel} has already ended; a further {(gm.CurrentGameState == GameState.GameLoose ? "loss" : "objective")} report is ignored");
+            return;
+        }
 
         if (CompletedObjectives != TotalObjectives)
         {
@@ -451,6 +458,7 @@ public class FGL_GameController : Behaviour
 
         if (gm.CurrentGameState == GameState.GameLoose)
         {
+            levelEnded = true;
             if (EnableReason) SetGameOverReason(ReasonIndex);
             EndWithSound(SoundType.LevelFailed);
             StartCoroutine(LevelStatusVerified());
@@ -463,6 +471,7 @@ public class FGL_GameController : Behaviour
         }
         else if (gm.Objectives == 0)
         {
+            levelEnded = true;
             RemainingObjectives = 0;
             if (level.Objectives.Length > 0) ActivateObjective();
             else Log.Warning("No Objectives have been defined in the inspector !");
