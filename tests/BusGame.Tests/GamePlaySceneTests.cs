@@ -158,7 +158,7 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
-    public void Ten_levels_each_with_a_hidden_route_instructions_markers_a_street_spawn_and_a_growing_clock()
+    public void Ten_levels_each_with_a_hidden_route_instructions_markers_a_street_spawn_and_a_tightening_clock()
     {
         var gc = Open(start: false);
 
@@ -190,9 +190,10 @@ public sealed class GamePlaySceneTests : GameTest
             foreach (var r in level.LevelRewards) AssertTiersCoverTheClock(r.RewardConditions, $"{name} {r.RewardType}");
         }
         Assert.Equal(LevelCatalogue.TutorialInstruction, gc.Levels[0].Objectives[0].Instruction);
+        // The clock gets tighter level by level.
         var clocks = gc.Levels.Select(l => l.Minutes * 60 + l.Seconds).ToList();
-        Assert.Equal(clocks.Order(), clocks);
-        Assert.True(clocks[^1] > clocks[0]);
+        Assert.Equal(clocks.OrderDescending(), clocks);
+        Assert.True(clocks[^1] < clocks[0]);
         var topPay = gc.Levels.Select(l => l.LevelRewards[0].RewardConditions.Max(c => c.RewardAmount)).ToList();
         Assert.Equal(topPay.Order(), topPay);
         Assert.Contains(gc.Levels, l => l.LevelRewards.Length == 2);
@@ -224,6 +225,46 @@ public sealed class GamePlaySceneTests : GameTest
         Assert.Same(EngineObject.FindObjectOfType<Light>()!.transform, sb.Sun);
         Assert.InRange(sb.PrimaryPlayer.PlayerIndex, 0, gc.Players.Length - 1);
         Assert.Equal("Sandbox Spawns", sb.PrimaryPlayer.SpawnPoint!.parent!.name);
+    }
+
+    [Fact]
+    public void The_keys_drive_every_panel_enter_presses_the_highlighted_button_and_escape_pauses_and_resumes()
+    {
+        GameManager.Instance.SessionStartScene = Scenes.LevelSelection;
+        GameManager.Instance.CurrentLevel = 2; // no tutorial
+        var gc = Open();
+        var ui = gc.Interface;
+        void Key(KeyCode k)
+        {
+            Host.Runtime.Input.Tap(k);
+            Host.Step();
+        }
+
+        var play = ui.LevelBrief!.GetComponentsInChildren<Button>().Single(b => b.name == "PlayButton");
+        Host.Step();
+        Assert.True(play.keyboardFocus);
+        Assert.Equal(SelectionState.Highlighted, play.currentState);
+        Key(KeyCode.Escape); // the briefing waits for Enter
+        Assert.True(ui.LevelBrief.activeSelf);
+        Key(KeyCode.Return);
+        Assert.False(ui.LevelBrief.activeSelf);
+        Assert.Equal(GameState.GameResumed, GameManager.Instance.CurrentGameState);
+
+        Key(KeyCode.Escape);
+        Assert.True(ui.PauseScreen!.activeSelf);
+        Host.Step();
+        Key(KeyCode.Escape);
+        Assert.False(ui.PauseScreen.activeSelf);
+        Assert.Equal(GameState.GameResumed, GameManager.Instance.CurrentGameState);
+
+        // RESUME is first; one step down is RETRY.
+        Key(KeyCode.Escape);
+        Host.Step();
+        Key(KeyCode.DownArrow);
+        Assert.True(ui.PauseScreen.transform.Find("Card/RetryButton")!.GetComponent<Button>()!.keyboardFocus);
+        Key(KeyCode.Return);
+        Assert.True(gc.StartLoadNextScene);
+        Assert.Equal((Scenes.GamePlay, 2), (GameManager.Instance.NextSceneToLoad, GameManager.Instance.CurrentLevel));
     }
 
     [Fact]

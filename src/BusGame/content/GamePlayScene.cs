@@ -59,6 +59,11 @@ public static class GamePlayScene
                 if (EngineObject.Alive(tutorial)) tutorial.gameObject.SetActive(false);
             });
 
+        var keys = controllerObject.AddComponent<PanelKeys>();
+        keys.Controller = gc;
+        keys.Screen = screen;
+        keys.Tutorial = tutorial;
+
         DevOverlay.Build(players.Length);
     }
 
@@ -73,8 +78,7 @@ public static class GamePlayScene
         gc.EnableReason = true;
         gc.Reasons = new[]
         {
-            // The clock running out and the fifth collision both end a level with this one.
-            new GameOverReason { Icon = Icons.Warning, Reason = "Out of time or too many crashes!" },
+            new GameOverReason { Icon = Icons.Clock, Reason = "Time's up!" },
             new GameOverReason { Icon = Icons.Crash, Reason = "Too many collisions!" },
             new GameOverReason { Icon = Icons.Fuel, Reason = "Out of fuel!" },
         };

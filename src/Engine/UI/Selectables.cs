@@ -51,6 +51,12 @@ public abstract class Selectable : Behaviour, IRuntimeComponent
     /// <summary>Set by the UI system while a press that began on this control is held.</summary>
     internal bool pressed;
 
+    /// <summary>
+    /// The control keyboard navigation is on: it shows as highlighted, as under the pointer, so that a player
+    /// using the keys sees which button Enter will press.
+    /// </summary>
+    public bool keyboardFocus { get; set; }
+
     public RectTransform? rectTransform => gameObject.GetComponent<RectTransform>();
 
     /// <summary>Interactable, active and enabled, and every canvas group above allows interaction.</summary>
@@ -62,7 +68,7 @@ public abstract class Selectable : Behaviour, IRuntimeComponent
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (pressed && hovered) return SelectionState.Pressed;
-            return hovered ? SelectionState.Highlighted : SelectionState.Normal;
+            return hovered || keyboardFocus ? SelectionState.Highlighted : SelectionState.Normal;
         }
     }
 
