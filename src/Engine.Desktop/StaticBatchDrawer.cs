@@ -123,15 +123,19 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             if (!byTexture.TryGetValue(tex, out var list)) byTexture.Add(tex, list = new List<int>());
             list.Add(i);
         }
+        // Pictures (facades, signs) are mostly thin panels laid on plainer shapes: drawn first, they let the depth
+        // test reject the faces they cover instead of shading those faces and then painting over them.
         var parts = new List<Part>();
-        Merge(batch, null, plain, lod, parts);
         foreach (var (tex, list) in byTexture) Merge(batch, tex, list, lod, parts);
+        Merge(batch, null, plain, lod, parts);
         return new Built(chunk.Version, parts.ToArray());
     }
 
     private void Merge(StaticBatch batch, EngineTexture? texture, List<int> members, int lod, List<Part> parts)
     {
         if (members.Count == 0) return;
+        // Within a mesh too: thin panels (painted lines, window bands) before what they lie on.
+        members.Sort((a, b) => Thin(batch.Shapes[b].Matrix).CompareTo(Thin(batch.Shapes[a].Matrix)));
         var builder = new Builder();
         Span<SceneRenderer.ShapePart> pieces = stackalloc SceneRenderer.ShapePart[3];
         foreach (var i in members)
@@ -151,6 +155,10 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         }
         if (builder.Vertices > 0) parts.Add(new Part(texture, builder.Upload()));
     }
+
+    private static bool Thin(in Matrix4x4 m) => MathF.Min(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length())) < ThinFace;
 
     /// <summary>Accumulates transformed copies of unit meshes into one vertex and index list.</summary>
     private sealed class Builder
