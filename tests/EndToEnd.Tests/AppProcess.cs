@@ -45,9 +45,20 @@ internal static class AppProcess
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        whileRunning?.Invoke(p);
+        // Read from the start, so a talkative game never blocks on a full pipe while the test drives it.
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            whileRunning?.Invoke(p);
+        }
+        catch
+        {
+            // A failed step must not leave the game running on the shared display until its own time limit.
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw;
+        }
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
@@ -69,6 +80,26 @@ internal static class AppProcess
         if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"{file} hung"); }
         Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {err}");
         return output;
+    }
+
+    /// <summary>Moves the real pointer to window pixel (x, y) and clicks there, held for a few frames as a hand clicks.</summary>
+    public static void Click(string window, int x, int y)
+    {
+        Tool("xdotool", "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        // The window reads button state once per frame: a press shorter than a frame could be missed.
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>The game's log so far, read while the game may still be writing it; empty before it exists.</summary>
+    public static string ReadLog(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
     }
 
     /// <summary>The X window id of the game's window, waiting until it is mapped.</summary>

@@ -49,16 +49,9 @@ public class FrontEndFlowTests
 
         public string Shots => shots;
 
-        public static string ReadLog(string path)
-        {
-            if (!File.Exists(path)) return "";
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(s).ReadToEnd();
-        }
-
         public static List<string> ScenesIn(string text) => SceneLine.Matches(text).Select(m => m.Groups[1].Value).ToList();
 
-        public List<string> Scenes() => ScenesIn(ReadLog(log));
+        public List<string> Scenes() => ScenesIn(AppProcess.ReadLog(log));
 
         /// <summary>
         /// Waits until the route has come this far, then until the scene's picture is written: a second after
@@ -83,13 +76,7 @@ public class FrontEndFlowTests
         {
             var x = (int)MathF.Round(reference.X * Width / 1920f);
             var y = (int)MathF.Round(reference.Y * Height / 1080f);
-            AppProcess.Tool("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-            Thread.Sleep(150);
-            // Held for a few frames, as a hand clicks; the window reads button state once per frame.
-            AppProcess.Tool("xdotool", "mousedown", "1");
-            Thread.Sleep(120);
-            AppProcess.Tool("xdotool", "mouseup", "1");
-            Thread.Sleep(150);
+            AppProcess.Click(window, x, y);
         }
 
         /// <summary>
@@ -132,24 +119,6 @@ public class FrontEndFlowTests
         }
     }
 
-    private static void AssertNotBlank(string file)
-    {
-        var img = PngImage.Load(file);
-        Assert.Equal((Width, Height), (img.Width, img.Height));
-        var counts = new Dictionary<int, int>();
-        int samples = 0;
-        for (int y = 0; y < img.Height; y += 4)
-            for (int x = 0; x < img.Width; x += 4)
-            {
-                var (r, g, b) = img.Pixel(x, y);
-                int key = (r << 16) | (g << 8) | b;
-                counts[key] = counts.GetValueOrDefault(key) + 1;
-                samples++;
-            }
-        Assert.True(counts.Count > 100, $"{Path.GetFileName(file)} has only {counts.Count} distinct colours: it looks blank");
-        Assert.True(counts.Values.Max() < samples * 0.8, $"{Path.GetFileName(file)} is mostly one colour");
-    }
-
     [Fact]
     public void A_fresh_start_goes_from_the_splash_through_the_menus_to_gameplay_and_back_out_with_real_clicks()
     {
@@ -184,7 +153,7 @@ public class FrontEndFlowTests
 
         Assert.True(quitByMenu, "the game should close through EXIT and QUIT, long before its time limit");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
-        var text = Session.ReadLog(log);
+        var text = AppProcess.ReadLog(log);
         Assert.Equal(Route, Session.ScenesIn(text));
         Assert.DoesNotContain("[error]", text);
 
@@ -194,7 +163,7 @@ public class FrontEndFlowTests
         var expected = Route.Select(scene => $"{scene}-{(visits[scene] = visits.GetValueOrDefault(scene) + 1)}.png").ToList();
         Assert.Equal(expected, written);
         Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        foreach (var file in expected) AssertNotBlank(Path.Combine(shots, file));
+        foreach (var file in expected) PngImage.AssertNotBlank(Path.Combine(shots, file), Width, Height);
 
         // The bus chosen in the garage (the yellow school bus) is the one being driven: the chase camera has it in
         // the middle of the screen, below the briefing.

@@ -91,6 +91,25 @@ internal sealed class PngImage
         return new PngImage(width, height, rgba);
     }
 
+    /// <summary>Fails unless the picture has the window's size and shows something: many colours, none covering most of it.</summary>
+    public static void AssertNotBlank(string file, int width, int height)
+    {
+        var img = Load(file);
+        Assert.Equal((width, height), (img.Width, img.Height));
+        var counts = new Dictionary<int, int>();
+        int samples = 0;
+        for (int y = 0; y < img.Height; y += 4)
+            for (int x = 0; x < img.Width; x += 4)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                int key = (r << 16) | (g << 8) | b;
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                samples++;
+            }
+        Assert.True(counts.Count > 100, $"{Path.GetFileName(file)} has only {counts.Count} distinct colours: it looks blank");
+        Assert.True(counts.Values.Max() < samples * 0.8, $"{Path.GetFileName(file)} is mostly one colour");
+    }
+
     private static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
