@@ -432,6 +432,19 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal("00:12", f.TimerText.text);
     }
 
+    [Theory]
+    [InlineData(5, 7, "05:07", "05:06")]
+    // Before the first tick the clock shows the level's figures as they are set, over 59 seconds too.
+    [InlineData(0, 75, "00:75", "01:14")]
+    [InlineData(100, 0, "100:00", "99:59")]
+    public void The_clock_shows_minutes_and_seconds_with_two_digits_each_at_any_size(int minutes, int seconds, string atStart, string afterATick)
+    {
+        var f = Open(firstFrame: false, configure: x => (x.Controller.Levels[0].Minutes, x.Controller.Levels[0].Seconds) = (minutes, seconds));
+        Assert.Equal((atStart, atStart), (f.TimerText.text, GC.currentTime));
+        RunUntil(() => GC.LevelTime < minutes * 60 + seconds, 1.1);
+        Assert.Equal((afterATick, afterATick), (f.TimerText.text, GC.currentTime));
+    }
+
     [Fact]
     public void Pausing_slows_the_clock_to_the_pause_time_scale_and_resuming_restores_it()
     {

@@ -356,8 +356,30 @@ public class FGL_GameController : Behaviour
 
     private void ShowTime()
     {
-        currentTime = string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
+        currentTime = ClockText(minutes, seconds);
         if (Interface.TimerText is not null) Interface.TimerText.text = currentTime;
+    }
+
+    // Every "mm:ss" below 100 minutes (and so every "hh:mm" of a day), made once, so a tick of either clock
+    // picks its text rather than formatting a new one each second.
+    private const int TabledMinutes = 100;
+    private static string[]? clockTexts;
+
+    /// <summary><paramref name="a"/> and <paramref name="b"/> as <see cref="TimerFormat"/> shows them.</summary>
+    private static string ClockText(long a, long b)
+    {
+        if (a is < 0 or >= TabledMinutes || b is < 0 or >= 60)
+            return string.Format(CultureInfo.InvariantCulture, TimerFormat, a, b);
+        var table = clockTexts ??= BuildClockTexts();
+        return table[a * 60 + b];
+    }
+
+    private static string[] BuildClockTexts()
+    {
+        var table = new string[TabledMinutes * 60];
+        for (int i = 0; i < table.Length; i++)
+            table[i] = string.Format(CultureInfo.InvariantCulture, TimerFormat, i / 60, i % 60);
+        return table;
     }
 
     private void ActivateObjective()
@@ -776,7 +798,7 @@ public class FGL_GameController : Behaviour
 
         long h = (long)Math.Truncate(s.hours) % 24;
         long m = (long)Math.Truncate(s.minutes) % 60;
-        s.GameTime = string.Format(CultureInfo.InvariantCulture, TimerFormat, h, m);
+        s.GameTime = ClockText(h, m);
         if (Interface.TimerText is not null) Interface.TimerText.text = s.GameTime;
     }
 
