@@ -5,11 +5,6 @@ using CityBus.Engine;
 
 namespace CityBus.Tests;
 
-/// <summary>Stands in for the development frame-rate readout, which the controller finds by its type name.</summary>
-public sealed class Fps : Behaviour
-{
-}
-
 /// <summary>
 /// A gameplay scene in miniature: three players with their control groups, two levels (60 s with two objectives
 /// and rewards; 1:05 with one), a 40 s survival level paying by groups delivered, three sandbox tasks, and the
@@ -407,7 +402,7 @@ public sealed class GameControllerTests : GameTest
     {
         WriteResource("KelvoInteractive/Forgeline/FGLSettings.json", new JsonObject { ["ProjectStage"] = (int)stage }.ToJsonString());
         GameObject? overlay = null;
-        Open(configure: _ => overlay = new GameObject("FPS", typeof(Fps)));
+        Open(configure: f => f.Controller.FrameRateCounter = overlay = new GameObject("FPS"));
         Assert.Equal(shown, overlay!.activeSelf);
     }
 

@@ -16,8 +16,6 @@ public class FGL_GameController : Behaviour
     private const string TimerFormat = "{0:00}:{1:00}";
     private const int CountDownSeconds = 15;
     private const int SurvivalBonusSeconds = 30;
-    // The optional frame-rate readout of development builds; found by its type so the scene may or may not carry one.
-    private const string FrameRateOverlayType = "Fps";
 
     // Scene configuration, set by the scene's builder (in the order the level flow reads them).
     public Scenes PreviousScene = Scenes.SplashScreen;
@@ -57,6 +55,8 @@ public class FGL_GameController : Behaviour
     public bool StartLoadNextScene;
     public int reward;
     public float TimePerct;
+    /// <summary>The scene's optional frame-rate readout: shown outside production, hidden in it.</summary>
+    public GameObject? FrameRateCounter;
 
     /// <summary>Passenger groups delivered in the running survival attempt; each one adds 30 seconds to the clock.</summary>
     public int SurvivalDeliveries;
@@ -939,11 +939,10 @@ public class FGL_GameController : Behaviour
         if (GameManager.IsSFXControllerAvailable()) FGL_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
     }
 
-    private static void SwitchFrameRateOverlay()
+    private void SwitchFrameRateOverlay()
     {
-        bool show = FGLSettings.GetProjectStage() != Stage.PRODUCTION;
-        foreach (var overlay in FindObjectsOfType<Behaviour>(includeInactive: true))
-            if (overlay.GetType().Name == FrameRateOverlayType) overlay.gameObject.SetActive(show);
+        if (FrameRateCounter is { } counter && Alive(counter))
+            counter.SetActive(FGLSettings.GetProjectStage() != Stage.PRODUCTION);
     }
 
     // ---------- ad and analytics calls ----------
