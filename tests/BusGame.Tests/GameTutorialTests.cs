@@ -93,6 +93,35 @@ public sealed class GameTutorialTests : GameTest
     private bool Click(Button b) => Host.Runtime.Ui.Click(b);
 
     [Fact]
+    public void Stopped_while_a_card_is_up_the_tutorial_clears_the_screen_sends_the_control_home_and_reports_nothing()
+    {
+        GameManager.Instance.Objectives = 3;
+        var level = new Level((1, "pause"), (2, "horn"));
+        var home = LayoutOf(level.Pause.rectTransform!);
+        var hud = level.Pause.transform.parent;
+        Host.Step();
+        Host.Run(1.6);
+        Assert.Equal(new[] { 1 }, level.Shown);
+        Assert.Equal(0f, Time.timeScale);
+
+        level.Tutorial.Stop();
+        Assert.Empty(level.Shown);
+        Assert.False(level.Panel.gameObject.activeSelf);
+        Assert.Same(hud, level.Pause.transform.parent);
+        Assert.Equal(home, LayoutOf(level.Pause.rectTransform!));
+        Assert.Equal(FGLSettings.GetDefaultTimeScale(), Time.timeScale);
+        Host.Run(5);
+        Assert.Empty(level.Shown);
+        level.Tutorial.QueueInstruction();
+        Assert.Equal(3, GameManager.Instance.Objectives);
+
+        // Stopped while nothing covers the screen, it leaves the time scale as it found it (a briefing's pause).
+        Time.timeScale = 0.01f;
+        level.Tutorial.Stop();
+        Assert.Equal(0.01f, Time.timeScale);
+    }
+
+    [Fact]
     public void Instructions_follow_one_another_a_delay_after_each_dismissal_and_the_last_completes_one_objective()
     {
         GameManager.Instance.Objectives = 3;

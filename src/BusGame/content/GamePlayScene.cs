@@ -47,6 +47,11 @@ public static class GamePlayScene
         taskLabel.Titles = LevelCatalogue.SandboxTasks.Select(t => t.Name + ": find the lit stop").ToArray();
 
         var tutorial = LevelOneTutorial.Build(gc.Levels[0].LevelObject!.transform, screen, gc.Levels[0].PrimaryPlayer.PlayerIndex);
+        // Should its objective be completed another way (the development buttons), the tutorial ends there.
+        gc.Levels[0].Objectives[0].OnObjectiveComplete.Add(() =>
+        {
+            if (EngineObject.Alive(tutorial)) tutorial.Stop();
+        });
         // The tutorial starts once the briefing is closed, so the two never cover each other, and stops when the
         // level is left: a card due during the fade would freeze the clock of the scene that comes next.
         screen.BriefPlay.onClick.AddListener(() =>

@@ -77,17 +77,7 @@ public sealed class GameTutorial : Behaviour
     /// <summary>Finishes the current instruction and queues the next one.</summary>
     public void QueueInstruction()
     {
-        Time.timeScale = FGLSettings.GetDefaultTimeScale();
-        foreach (var step in Instructions)
-        {
-            if (step is null) continue;
-            // The instruction just dismissed must not stay on screen (or clickable) while the next one waits.
-            if (EngineObject.Alive(step.Instruction)) step.Instruction!.SetActive(false);
-            if (EngineObject.Alive(step.TargetObject) && (step.ParentCache is null || EngineObject.Alive(step.ParentCache)))
-                step.TargetObject!.transform.SetParent(step.ParentCache, worldPositionStays: true);
-        }
-        if (EngineObject.Alive(TutorialPanel)) TutorialPanel!.SetActive(false);
-
+        Tidy();
         if (count >= Instructions.Count)
         {
             // One tutorial is one objective, however often the last dismissal arrives.
@@ -99,6 +89,38 @@ public sealed class GameTutorial : Behaviour
         count++;
         if (pending is { IsRunning: true }) StopCoroutine(pending);
         pending = StartCoroutine(ShowNextInstruction());
+    }
+
+    /// <summary>
+    /// Ends the tutorial where it stands without reporting its objective (the objective was completed some other
+    /// way): the card and the cover go, lifted controls go home, the default time scale returns, nothing more is shown.
+    /// </summary>
+    public void Stop()
+    {
+        if (pending is { IsRunning: true }) StopCoroutine(pending);
+        pending = null;
+        objectiveReported = true;
+        count = Instructions.Count;
+        // Only a card on screen froze the game; otherwise whatever set the time scale (a briefing, a pause) keeps it.
+        bool covering = EngineObject.Alive(TutorialPanel) && TutorialPanel!.activeSelf;
+        float scale = Time.timeScale;
+        Tidy();
+        if (!covering) Time.timeScale = scale;
+    }
+
+    // Takes the current card and the cover away and puts every lifted control back where it was.
+    private void Tidy()
+    {
+        Time.timeScale = FGLSettings.GetDefaultTimeScale();
+        foreach (var step in Instructions)
+        {
+            if (step is null) continue;
+            // The instruction just dismissed must not stay on screen (or clickable) while the next one waits.
+            if (EngineObject.Alive(step.Instruction)) step.Instruction!.SetActive(false);
+            if (EngineObject.Alive(step.TargetObject) && (step.ParentCache is null || EngineObject.Alive(step.ParentCache)))
+                step.TargetObject!.transform.SetParent(step.ParentCache, worldPositionStays: true);
+        }
+        if (EngineObject.Alive(TutorialPanel)) TutorialPanel!.SetActive(false);
     }
 
     private IEnumerator ShowNextInstruction()

@@ -321,15 +321,20 @@ public static class GameplayHud
     /// <summary>Moves a button's caption right and puts a small picture before it.</summary>
     private static void WithIcon(Button b, Texture icon, Color color)
     {
+        const float iconSize = 48, gap = 12;
         var label = b.GetComponentInChildren<Text>()!;
         label.fontSize = Theme.ButtonSize - 4;
-        label.rectTransform!.Stretch(left: 56);
+        // Icon and word sit together in the middle of the button. Bold capitals run about 0.7 em wide.
+        float wordWidth = label.text.Length * label.fontSize * 0.7f;
+        float buttonWidth = b.rectTransform!.sizeDelta.X;
+        float left = MathF.Max(16, (buttonWidth - iconSize - gap - wordWidth) / 2);
+        label.rectTransform!.Stretch(left: left + iconSize + gap, right: MathF.Max(8, left - 8));
         var img = UiFactory.Create("Icon", b.transform).AddComponent<Image>();
         img.texture = icon;
         img.color = color;
         img.preserveAspect = true;
         img.raycastTarget = false;
-        img.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(48, 48));
+        img.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(iconSize, iconSize));
     }
 }
 
