@@ -262,6 +262,50 @@ public sealed class VehicleKitTests : GameTest
         Assert.Equal(1, contacts);
     }
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    public void The_fastest_bus_does_not_pass_through_a_thin_wall(float thickness)
+    {
+        var bus = NewBus(new[] { 100, 100, 50, 50 });
+        Wall("Fence", new Vector3(0, 2, 260 + thickness / 2), new Vector3(30, 4, thickness));
+        RunUpTo(bus, 99);
+        Host.Run(8);
+        Assert.Equal("Fence", bus.lastContactTag);
+        Assert.True(bus.transform.position.Z + bus.Length / 2 <= 260.02f, $"front at {bus.transform.position.Z + bus.Length / 2}");
+    }
+
+    [Fact]
+    public void Traffic_moved_into_a_standing_bus_pushes_it_and_the_bus_shoves_a_free_car()
+    {
+        var bus = NewBus();
+        var contacts = new List<string>();
+        bus.ContactBegan += contacts.Add;
+
+        // A car driven by its own code from the side, as traffic is.
+        var car = Wall("Traffic", new Vector3(5, 1, 0), new Vector3(1.8f, 1.5f, 4.2f));
+        var carBody = car.AddComponent<Rigidbody>();
+        carBody.isKinematic = true;
+        for (int i = 0; i < 150; i++)
+        {
+            carBody.MovePosition(car.transform.position - new Vector3(0.05f, 0, 0));
+            Host.Step();
+        }
+        Assert.Equal(new[] { "Traffic" }, contacts);
+        Assert.True(bus.transform.position.X < -0.5f, $"bus at x = {bus.transform.position.X}");
+
+        // A loose car ahead is pushed along by the much heavier bus.
+        var loose = Wall("Traffic", new Vector3(bus.transform.position.X, 1, 20), new Vector3(1.8f, 1.5f, 4.2f));
+        var looseBody = loose.AddComponent<Rigidbody>();
+        looseBody.useGravity = false;
+        looseBody.mass = 1200;
+        Drive(bus, throttle: 1);
+        Host.Run(8);
+        Assert.Equal(2, contacts.Count);
+        Assert.True(loose.transform.position.Z > 25, $"car at z = {loose.transform.position.Z}");
+        Assert.True(bus.SpeedKmh > 10, $"{bus.SpeedKmh} km/h");
+    }
+
     [Fact]
     public void A_prop_tag_is_reported_and_a_static_prop_does_not_move()
     {

@@ -72,6 +72,7 @@ public sealed class BusVehicle : Behaviour
     private float shiftDip;
     private float pendingHitLoss;
     private Vector3 commanded;
+    private Vector3 stepStart;
     private float blinkStart;
 
     public VehicleInput CurrentInput { get; private set; }
@@ -155,7 +156,7 @@ public sealed class BusVehicle : Behaviour
         if (body is null) return;
         float dt = Time.fixedDeltaTime;
         if (dt <= 0) return;
-        TakeContactLosses();
+        TakeContactLosses(dt);
         var input = CurrentInput;
         Longitudinal(input, dt);
         Steer(input.Steer, dt);
@@ -163,13 +164,15 @@ public sealed class BusVehicle : Behaviour
     }
 
     // What the last physics step let the bus do: the part of its motion a solid took away is speed lost, gently
-    // when scraping along, all of it when driving straight in.
-    private void TakeContactLosses()
+    // when scraping along or shoving something light, all of it when driving straight into something firm.
+    // Measured on the position rather than the body's velocity, because a push from a light body costs the
+    // velocity all the same.
+    private void TakeContactLosses(float dt)
     {
         float asked = commanded.Length();
         if (asked > 1e-4f)
         {
-            float got = body!.velocity.Length();
+            float got = (transform.position - stepStart).Length() / dt;
             float blocked = 1f - MathUtil.Clamp01(got / asked);
             speed *= 1f - blocked * blocked;
         }
@@ -260,6 +263,7 @@ public sealed class BusVehicle : Behaviour
 
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         commanded = (nextCenter - center) / dt;
+        stepStart = center;
         body!.velocity = commanded;
     }
 
