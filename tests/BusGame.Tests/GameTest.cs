@@ -80,6 +80,7 @@ public abstract class GameTest : IDisposable
         FGL_SFXController.ResetForTests();
         FGL_GameSettings.ResetForTests();
         FGL_GameSettings.ResetEventsForTests();
+        VehicleKit.ResetForTests();
         AtomicFile.FaultHook = null;
         AtomicFile.ForceCopyBackup = false;
     }
