@@ -268,6 +268,26 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
+    public void The_level_bus_is_the_driven_one_and_pulls_away_along_its_street_from_its_spawn_point()
+    {
+        GameManager.Instance.SessionStartScene = Scenes.LevelSelection;
+        GameManager.Instance.CurrentLevel = 2; // no tutorial
+        var gc = Open();
+        gc.HideLevelBrief();
+        Host.Step();
+        var bus = gc.MainPlayer!.GetComponent<BusVehicle>()!;
+        Assert.Same(bus, VehicleKit.ActiveVehicle);
+        Assert.All(gc.Players.Where(p => p.PlayerObject != gc.MainPlayer), p => Assert.False(p.PlayerObject!.GetComponent<BusVehicle>()!.IsPlayer));
+
+        var start = bus.transform.position;
+        bus.ScriptedInput = new VehicleInput { Throttle = 1 };
+        Host.Run(3);
+        Assert.True(bus.SpeedKmh > 20, $"speed {bus.SpeedKmh} contact {bus.lastContactTag} time {Time.timeScale} pos {bus.transform.position} start {start} gear {bus.Gear}");
+        Assert.True(Vector3.Distance(start, bus.transform.position) > 8, $"the bus did not get going: {start} -> {bus.transform.position}, {bus.SpeedKmh} km/h, contact {bus.lastContactTag}");
+        Assert.True(Vector3.Dot(bus.transform.position - start, gc.MainPlayer.transform.forward) > 0, "the bus went backwards");
+    }
+
+    [Fact]
     public void A_sandbox_day_opens_at_night_names_its_task_in_the_objective_box_and_moves_on_to_the_next()
     {
         GameManager.Instance.SessionStartScene = Scenes.PlayerSelection;

@@ -25,6 +25,7 @@ public static class GamePlayScene
 
         var players = BuildPlayers(vehicles);
         var screen = GameplayHud.Build(players.Length);
+        for (int i = 0; i < players.Length; i++) players[i].GetComponent<BusVehicle>()!.Buttons = DriveButtons(screen.Controls[i]);
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
@@ -63,6 +64,10 @@ public static class GamePlayScene
             {
                 if (EngineObject.Alive(tutorial)) tutorial.gameObject.SetActive(false);
             });
+
+        var driven = controllerObject.AddComponent<DrivenBus>();
+        driven.Controller = gc;
+        driven.Players = players;
 
         var keys = controllerObject.AddComponent<PanelKeys>();
         keys.Controller = gc;
@@ -112,6 +117,17 @@ public static class GamePlayScene
         screen.GameCompleteMenu.onClick.AddListener(gc.LoadPreviousLevel);
     }
 
+    /// <summary>A player's on-screen driving buttons as the driving model reads them: held, not clicked.</summary>
+    private static VehicleButtons DriveButtons(DrivingControls c)
+    {
+        static HoldButton Hold(Button b) => b.GetComponent<HoldButton>() ?? b.gameObject.AddComponent<HoldButton>();
+        return new VehicleButtons
+        {
+            Left = Hold(c.SteerLeft), Right = Hold(c.SteerRight), Throttle = Hold(c.Accelerator), Brake = Hold(c.Brake),
+            Horn = Hold(c.Horn), Camera = Hold(c.CameraSwitch),
+        };
+    }
+
     /// <summary>The buses, parked in a row on Park Lane until the level places the one being driven.</summary>
     private static GameObject[] BuildPlayers(IReadOnlyList<VehicleSpec> vehicles)
     {
@@ -122,6 +138,13 @@ public static class GamePlayScene
             var bus = BusModels.Build(BusModels.ParseKind(v.Model), PlayerSelectionScene.ParseColor(v.Livery), null, "Player " + (i + 1));
             bus.transform.position = new Vector3(-30 + i * 16, 0, CityMap.Line(4) - 4.5f);
             bus.transform.eulerAngles = new Vector3(0, 90, 0);
+            // The driving model, sized to the body and tuned by the vehicle's bars.
+            var body = bus.GetComponentsInChildren<MeshRenderer>().First(r => r.name == "Body");
+            var drive = bus.AddComponent<BusVehicle>();
+            drive.Length = body.size.Z + 2 * MathF.Abs(body.center.Z + body.transform.localPosition.Z);
+            drive.Width = body.size.X;
+            drive.Height = body.transform.localPosition.Y + body.size.Y / 2;
+            drive.Tune(v.Attributes);
             players[i] = bus;
         }
         return players;

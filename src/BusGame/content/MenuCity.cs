@@ -149,6 +149,7 @@ public static class MenuCity
     private static void Building(Transform parent, Vector3 at, Vector3 size, Color facade, Random rnd)
     {
         var b = Shape(parent, "Building", ShapeKind.Box, at + new Vector3(0, size.Y / 2, 0), size, facade);
+        Solid(b, size, "Building");
         var bt = b.transform;
         Shape(bt, "Roof", ShapeKind.Box, new Vector3(0, size.Y / 2 + 0.25f, 0), new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), Color.Lerp(facade, Color.black, 0.35f));
         if (rnd.Next(3) == 0)
@@ -219,13 +220,15 @@ public static class MenuCity
 
     private static void Tree(Transform t, Vector3 at, float scale)
     {
-        Shape(t, "Trunk", ShapeKind.Cylinder, at + new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale, Color.FromHex("#6B4A2F"));
+        var trunk = Shape(t, "Trunk", ShapeKind.Cylinder, at + new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale, Color.FromHex("#6B4A2F"));
+        Solid(trunk, new Vector3(0.35f, 2.2f, 0.35f) * scale, "CityProps");
         Shape(t, "Crown", ShapeKind.Sphere, at + new Vector3(0, 3.2f * scale, 0), new Vector3(2.8f, 2.6f, 2.8f) * scale, Color.FromHex("#3F7F3A"));
     }
 
     private static void Lamp(Transform t, Vector3 at)
     {
-        Shape(t, "Lamp post", ShapeKind.Cylinder, at + new Vector3(0, 2.5f, 0), new Vector3(0.18f, 5f, 0.18f), Color.FromHex("#3C4048"));
+        var post = Shape(t, "Lamp post", ShapeKind.Cylinder, at + new Vector3(0, 2.5f, 0), new Vector3(0.18f, 5f, 0.18f), Color.FromHex("#3C4048"));
+        Solid(post, new Vector3(0.18f, 5f, 0.18f), "CityProps");
         var head = Shape(t, "Lamp", ShapeKind.Box, at + new Vector3(0, 5.05f, 0), new Vector3(0.7f, 0.25f, 0.7f), Color.FromHex("#FFF1C9"));
         head.GetComponent<MeshRenderer>()!.emissiveColor = Color.FromHex("#FFE9B0");
     }
@@ -264,7 +267,7 @@ public static class MenuCity
         root.transform.localPosition = at;
         root.transform.localEulerAngles = new Vector3(0, heading, 0);
         var r = root.transform;
-        Shape(r, "Body", ShapeKind.Box, new Vector3(0, 1.75f, 0), new Vector3(2.5f, 2.6f, 10), livery);
+        Solid(Shape(r, "Body", ShapeKind.Box, new Vector3(0, 1.75f, 0), new Vector3(2.5f, 2.6f, 10), livery), new Vector3(2.5f, 2.6f, 10), "IaCar");
         Shape(r, "Roof", ShapeKind.Box, new Vector3(0, 3.1f, 0), new Vector3(2.4f, 0.12f, 9.8f), Color.FromHex("#EDEDED"));
         Shape(r, "Windows", ShapeKind.Box, new Vector3(0, 2.3f, -0.3f), new Vector3(2.54f, 0.9f, 8.2f), Glass);
         Shape(r, "Windscreen", ShapeKind.Box, new Vector3(0, 2.1f, 5.01f), new Vector3(2.2f, 1.3f, 0.04f), Glass);
@@ -285,7 +288,7 @@ public static class MenuCity
         root.transform.localPosition = at;
         root.transform.localEulerAngles = new Vector3(0, heading, 0);
         var r = root.transform;
-        Shape(r, "Body", ShapeKind.Box, new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.8f, 4.2f), paint);
+        Solid(Shape(r, "Body", ShapeKind.Box, new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.8f, 4.2f), paint), new Vector3(1.8f, 1.6f, 4.2f), "IaCar");
         Shape(r, "Cabin", ShapeKind.Box, new Vector3(0, 1.45f, -0.2f), new Vector3(1.6f, 0.65f, 2.2f), Glass);
         Shape(r, "Cabin roof", ShapeKind.Box, new Vector3(0, 1.8f, -0.2f), new Vector3(1.62f, 0.08f, 2.1f), paint);
         Wheels(r, 0.85f, 1.35f, 0.36f);
@@ -298,6 +301,13 @@ public static class MenuCity
             var wheel = Shape(r, "Wheel", ShapeKind.Cylinder, new Vector3(wx, radius, wz), new Vector3(radius * 2, 0.3f, radius * 2), Color.FromHex("#1B1B1D"));
             wheel.transform.localEulerAngles = new Vector3(0, 0, 90);
         }
+    }
+
+    /// <summary>Makes a shape something a vehicle runs into: a box collider of its size, tagged for whoever is hit.</summary>
+    private static void Solid(GameObject shape, Vector3 size, string tag)
+    {
+        shape.tag = tag;
+        shape.AddComponent<BoxCollider>().size = size;
     }
 
     internal static GameObject Shape(Transform? parent, string name, ShapeKind kind, Vector3 position, Vector3 size, Color color)

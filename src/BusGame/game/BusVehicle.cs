@@ -251,6 +251,9 @@ public sealed class BusVehicle : Behaviour
     // Bicycle model: the rear axle rolls along the heading and the body turns about it.
     private void MoveBody(float dt)
     {
+        // The transform is the truth: a level placing the bus at its spawn point turns it as well.
+        var f = transform.forward;
+        if (f.X * f.X + f.Z * f.Z > 1e-8f) yaw = MathF.Atan2(f.X, f.Z);
         float yawRate = speed * MathF.Tan(wheelAngle * MathUtil.Deg2Rad) / Wheelbase;
         float r = RearAxleOffset;
         var center = transform.position;
