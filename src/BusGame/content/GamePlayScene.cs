@@ -18,7 +18,7 @@ public static class GamePlayScene
 
     public static void Build(IReadOnlyList<VehicleSpec> vehicles)
     {
-        EnsurePersistentPanels();
+        SettingsPanel.EnsurePersistentObjects(bareWithoutTemplate: false);
         MenuCity.ApplyEveningLight();
         var sun = GameObject.Find("Sun")!.transform;
         MenuCity.BuildCity();
@@ -255,11 +255,4 @@ public static class GamePlayScene
     /// The sound controller and the settings dialog outlive scenes and come from the splash; when gameplay is
     /// opened directly they are made here, so SETTINGS and the music work there too.
     /// </summary>
-    private static void EnsurePersistentPanels()
-    {
-        if (!EngineObject.Alive(FGL_SFXController.Instance) && Resources.LoadTemplate(SettingsPanel.SoundControllerTemplate) is { } sound)
-            EngineObject.Instantiate(sound);
-        if (!EngineObject.Alive(FGL_GameSettings.Instance) && Resources.LoadTemplate(SettingsPanel.SettingsTemplate) is { } settings)
-            EngineObject.Instantiate(settings);
-    }
 }

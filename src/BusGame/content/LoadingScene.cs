@@ -19,14 +19,7 @@ public static class LoadingScene
 
     public static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var c = cam.AddComponent<Camera>();
-        c.clearFlags = CameraClearFlags.SolidColor;
-        c.backgroundColor = Color.FromHex("#0B0F17");
-
-        var canvas = Theme.Canvas("Loading Canvas");
-        var ct = canvas.transform;
-        SplashScene.BrandBackground(ct);
+        var ct = SplashScene.BrandScreen("Loading Canvas");
 
         Theme.Label(ct, "Title", SplashScene.GameTitle, 120, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(1400, 160),
             color: Theme.Palette.Yellow, bold: true).shadowOffset = new Vector2(0, 6);

@@ -260,13 +260,19 @@ public static class MenuCity
         _ => Color.FromHex("#1F6FB2"),
     };
 
-    private static void Bus(Transform t, Vector3 at, float heading, Color livery)
+    /// <summary>An empty object at a kerb spot, turned to its heading, for a parked vehicle's parts.</summary>
+    private static Transform Parked(Transform t, string name, Vector3 at, float heading)
     {
-        var root = new GameObject("Parked bus");
+        var root = new GameObject(name);
         root.transform.SetParent(t, worldPositionStays: false);
         root.transform.localPosition = at;
         root.transform.localEulerAngles = new Vector3(0, heading, 0);
-        var r = root.transform;
+        return root.transform;
+    }
+
+    private static void Bus(Transform t, Vector3 at, float heading, Color livery)
+    {
+        var r = Parked(t, "Parked bus", at, heading);
         Solid(Shape(r, "Body", ShapeKind.Box, new Vector3(0, 1.75f, 0), new Vector3(2.5f, 2.6f, 10), livery), new Vector3(2.5f, 2.6f, 10), "IaCar");
         Shape(r, "Roof", ShapeKind.Box, new Vector3(0, 3.1f, 0), new Vector3(2.4f, 0.12f, 9.8f), Color.FromHex("#EDEDED"));
         Shape(r, "Windows", ShapeKind.Box, new Vector3(0, 2.3f, -0.3f), new Vector3(2.54f, 0.9f, 8.2f), Glass);
@@ -283,11 +289,7 @@ public static class MenuCity
 
     private static void Car(Transform t, Vector3 at, float heading, Color paint)
     {
-        var root = new GameObject("Parked car");
-        root.transform.SetParent(t, worldPositionStays: false);
-        root.transform.localPosition = at;
-        root.transform.localEulerAngles = new Vector3(0, heading, 0);
-        var r = root.transform;
+        var r = Parked(t, "Parked car", at, heading);
         Solid(Shape(r, "Body", ShapeKind.Box, new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.8f, 4.2f), paint), new Vector3(1.8f, 1.6f, 4.2f), "IaCar");
         Shape(r, "Cabin", ShapeKind.Box, new Vector3(0, 1.45f, -0.2f), new Vector3(1.6f, 0.65f, 2.2f), Glass);
         Shape(r, "Cabin roof", ShapeKind.Box, new Vector3(0, 1.8f, -0.2f), new Vector3(1.62f, 0.08f, 2.1f), paint);

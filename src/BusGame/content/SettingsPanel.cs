@@ -13,6 +13,25 @@ public static class SettingsPanel
     public const string SoundControllerTemplate = "KelvoInteractive/Forgeline/SFXController";
     public const string SettingsTemplate = "KelvoInteractive/Forgeline/GameSettings";
 
+    /// <summary>
+    /// Makes the persistent sound controller and settings dialog from their templates, each unless one exists
+    /// already (a scene started on its own needs them as much as the splash does). Without a template, and with
+    /// <paramref name="bareWithoutTemplate"/>, a bare component stands in so the game keeps going.
+    /// </summary>
+    public static void EnsurePersistentObjects(bool bareWithoutTemplate)
+    {
+        if (!EngineObject.Alive(FGL_SFXController.Instance))
+            Spawn<FGL_SFXController>(SoundControllerTemplate, "FGL_SFXController", bareWithoutTemplate);
+        if (!EngineObject.Alive(FGL_GameSettings.Instance))
+            Spawn<FGL_GameSettings>(SettingsTemplate, "FGL_GameSettings", bareWithoutTemplate);
+    }
+
+    private static void Spawn<T>(string template, string bareName, bool bare) where T : Component, new()
+    {
+        if (Resources.LoadTemplate(template) is { } t) EngineObject.Instantiate(t);
+        else if (bare) new GameObject(bareName).AddComponent<T>();
+    }
+
     /// <summary>Registers both templates and starts making the sounds in the background.</summary>
     public static void Register(Runtime runtime)
     {

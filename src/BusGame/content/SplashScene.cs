@@ -13,27 +13,11 @@ public static class SplashScene
     public const string GameTitle = "CITY BUS";
     public const string Tagline = "DRIVE  ·  PICK UP  ·  DELIVER";
 
-    private static void SpawnOrBare(string template, Action bare)
-    {
-        var t = Resources.LoadTemplate(template);
-        if (t is not null) EngineObject.Instantiate(t);
-        else bare();
-    }
-
     public static void Build()
     {
         // The persistent sound controller and settings dialog live in the splash scene, as every later scene expects.
-        SpawnOrBare(SettingsPanel.SoundControllerTemplate, () => new GameObject("FGL_SFXController").AddComponent<FGL_SFXController>());
-        SpawnOrBare(SettingsPanel.SettingsTemplate, () => new GameObject("FGL_GameSettings").AddComponent<FGL_GameSettings>());
-
-        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var c = cam.AddComponent<Camera>();
-        c.clearFlags = CameraClearFlags.SolidColor;
-        c.backgroundColor = Color.FromHex("#0B0F17");
-
-        var canvas = Theme.Canvas("Splash Canvas");
-        var ct = canvas.transform;
-        BrandBackground(ct);
+        SettingsPanel.EnsurePersistentObjects(bareWithoutTemplate: true);
+        var ct = BrandScreen("Splash Canvas");
 
         var logo = UiFactory.Create("BrandLogo", ct).AddComponent<RawImage>();
         logo.raycastTarget = false;
@@ -46,6 +30,18 @@ public static class SplashScene
             color: Theme.Palette.TextMuted, bold: true);
 
         new GameObject("SplashController").AddComponent<FGL_SplashScreen>().Setup(Scenes.MainMenu, 3f, logo);
+    }
+
+    /// <summary>A camera clearing to the brand's dark, and a canvas with <see cref="BrandBackground"/>; returns the canvas.</summary>
+    internal static Transform BrandScreen(string canvasName)
+    {
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var c = cam.AddComponent<Camera>();
+        c.clearFlags = CameraClearFlags.SolidColor;
+        c.backgroundColor = Color.FromHex("#0B0F17");
+        var ct = Theme.Canvas(canvasName).transform;
+        BrandBackground(ct);
+        return ct;
     }
 
     /// <summary>The dark screen with soft coloured glows and a road at the bottom, shared by the start-up screens.</summary>
