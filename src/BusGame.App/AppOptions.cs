@@ -16,6 +16,8 @@ public sealed record AppOptions
     public string? ScreenshotEachScene { get; init; }
     public bool ExitAfterFirstFrame { get; init; }
     public int? FrameStats { get; init; }
+    public bool Verbose { get; init; }
+    public bool Autopilot { get; init; }
 
     /// <summary>Parses the arguments; null with an exit code when they are wrong or only help was asked for.</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -30,9 +32,12 @@ public sealed record AppOptions
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Description = "Quit as soon as the first frame is drawn (start-up timing)", Hidden = true };
         var frameStats = new Option<int?>("--frame-stats") { Description = "Draw uncapped, time this many frames after a warm-up, print median and 99th percentile, quit", Hidden = true };
 
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the per-frame trace lines of the bus task to the log" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The built-in driver plays: the menus, then each level in turn" };
+
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
-            dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats,
+            dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot,
         };
         frameStats.Validators.Add(r =>
         {
@@ -63,6 +68,8 @@ public sealed record AppOptions
                 ScreenshotEachScene = p.GetValue(eachScene),
                 ExitAfterFirstFrame = p.GetValue(firstFrame),
                 FrameStats = p.GetValue(frameStats),
+                Verbose = p.GetValue(verbose),
+                Autopilot = p.GetValue(autopilot),
             };
             return 0;
         });

@@ -72,6 +72,7 @@ public static class Program
         }, RuntimeOptionsFor(o));
         if (o.FrameStats is { } frames) MeasureFrames(host, frames);
         var windowMs = clock.ElapsedMilliseconds;
+        host.Runtime.Logger.TraceEnabled = o.Verbose;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
@@ -110,6 +111,7 @@ public static class Program
     private static int RunHeadless(AppOptions o)
     {
         using var host = new HeadlessHost(RuntimeOptionsFor(o));
+        host.Runtime.Logger.TraceEnabled = o.Verbose;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
         if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");
         if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;

@@ -44,6 +44,7 @@ public abstract class GameTest : IDisposable
     {
         var host = new HeadlessHost(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath });
         Logs = host.Runtime.Logger.StartCapture();
+        host.Runtime.Logger.TraceEnabled = true;
         return host;
     }
 

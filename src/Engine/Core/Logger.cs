@@ -1,6 +1,10 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace CityBus.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Trace sits below Info and is only written while <see cref="Logger.TraceEnabled"/> is on.</summary>
+public enum LogLevel { Info, Warning, Error, Trace }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -27,6 +31,12 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>
+    /// Per-frame trace lines (off by default; on in tests and with --verbose). While off, <see cref="Log.Trace(ref TraceMessage)"/>
+    /// does not even format its message.
+    /// </summary>
+    public bool TraceEnabled { get; set; }
+
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
     public event Action<LogEntry>? Logged;
 
@@ -45,13 +55,18 @@ public sealed class Logger : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    public void Trace(string message)
+    {
+        if (TraceEnabled) Write(LogLevel.Trace, message);
+    }
+
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
         lock (gate)
         {
             capture?.Add(entry);
-            var line = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" } + message;
+            var line = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", LogLevel.Trace => "[trace] ", _ => "" } + message;
             try { file?.WriteLine(line); }
             catch (IOException) { file = null; }
             if (echo) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
@@ -75,4 +90,40 @@ public static class Log
     public static void Info(string message) => Runtime.Current.Logger.Info(message);
     public static void Warning(string message) => Runtime.Current.Logger.Warning(message);
     public static void Error(string message) => Runtime.Current.Logger.Error(message);
+
+    public static bool TraceEnabled => Runtime.Current.Logger.TraceEnabled;
+
+    /// <summary>A trace line; nothing is written while tracing is off.</summary>
+    public static void Trace(string message) => Runtime.Current.Logger.Trace(message);
+
+    /// <summary>A trace line built from an interpolated string, which is only formatted while tracing is on.</summary>
+    public static void Trace(ref TraceMessage message)
+    {
+        if (message.Enabled) Runtime.Current.Logger.Write(LogLevel.Trace, message.ToStringAndClear());
+    }
+}
+
+/// <summary>Formats a trace line (invariant culture) only when tracing is on, so a switched-off trace allocates nothing.</summary>
+[InterpolatedStringHandler]
+public ref struct TraceMessage
+{
+    private DefaultInterpolatedStringHandler inner;
+
+    public TraceMessage(int literalLength, int formattedCount, out bool shouldAppend)
+    {
+        Enabled = shouldAppend = Log.TraceEnabled;
+        inner = Enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+    }
+
+    public bool Enabled { get; }
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+
+    internal string ToStringAndClear() => inner.ToStringAndClear();
 }

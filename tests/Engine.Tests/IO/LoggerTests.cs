@@ -35,6 +35,30 @@ public sealed class LoggerTests : IDisposable
         Assert.Equal(new[] { "Forgeline: started", "[warning] low fuel", "[error] no levels" }, ReadShared(file));
     }
 
+    private sealed class CountsFormatting
+    {
+        public int Calls;
+        public override string ToString() => (++Calls).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void Trace_lines_are_neither_formatted_nor_written_until_tracing_is_on()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataPath = dir.Path });
+        var captured = host.Runtime.Logger.StartCapture();
+        var value = new CountsFormatting();
+
+        Log.Trace($"Distance to other: {value}");
+        Log.Trace(" ------ B");
+        Assert.Equal(0, value.Calls);
+        Assert.Empty(captured);
+
+        host.Runtime.Logger.TraceEnabled = true;
+        Log.Trace($"Distance to other: {value} {1.5f}");
+        Log.Trace(" ------ B");
+        Assert.Equal(new[] { new LogEntry(LogLevel.Trace, "Distance to other: 1 1.5"), new LogEntry(LogLevel.Trace, " ------ B") }, captured);
+    }
+
     [Fact]
     public void Logging_from_many_threads_loses_nothing()
     {
