@@ -74,6 +74,7 @@ public static class GamePlayScene
         keys.Screen = screen;
         keys.Tutorial = tutorial;
 
+        GameplayDriving.Attach(screen, chase, controllerObject, players);
         DevOverlay.Build(players.Length);
     }
 
