@@ -24,10 +24,9 @@ public sealed class Minimap : Behaviour
     public Text? DistanceText;
     public Image[] Segments = Array.Empty<Image>();
 
-    /// <summary>Plans the route from the bus to the target as corner points (first the bus, last the target).</summary>
-    public Func<RoadNetwork, Vector3, Vector3, IReadOnlyList<Vector3>>? Planner;
-
     private readonly List<Vector3> route = new();
+    private readonly List<Vector3> waypoints = new();
+    private RoutePlanner? planner;
     private RoadNetwork? city;
     private MapFrame frame;
     private Vector3? planFrom, planTo;
@@ -111,7 +110,7 @@ public sealed class Minimap : Behaviour
             return;
         }
         if (planTo != goal || planAge >= ReplanSeconds && planFrom is Vector3 from && Vector3.DistanceSquared(from, at) > 1f)
-            Plan(at, goal);
+            Plan(at, BusArrow.rotation, goal);
         else if (route.Count > 0)
             route[0] = at;
         DrawRoute();
@@ -123,26 +122,22 @@ public sealed class Minimap : Behaviour
         city = network;
         frame = MapFrame.For(network);
         if (StreetImage is not null) StreetImage.texture = HudArt.StreetMap(network);
+        planner = new RoutePlanner(network);
         planTo = null;
     }
 
-    private void Plan(Vector3 from, Vector3 to)
+    // Along the lanes when the planner finds a way (both ends on the grid); a straight line otherwise.
+    private void Plan(Vector3 from, float heading, Vector3 to)
     {
         planFrom = from;
         planTo = to;
         planAge = 0;
         route.Clear();
-        var planned = Planner?.Invoke(city!, from, to);
-        if (planned is { Count: >= 2 })
-            for (int i = 0; i < planned.Count; i++) route.Add(planned[i]);
-        else
-        {
-            route.Add(from);
-            route.Add(to);
-        }
-        // The route always runs from the bus to the target itself, whatever the planner's ends.
-        route[0] = from;
-        route[^1] = to;
+        route.Add(from);
+        if (planner is not null && planner.Plan(from, heading, to, null, waypoints) >= 0)
+            for (int i = 0; i < waypoints.Count; i++) route.Add(waypoints[i]);
+        // The line always ends on the target itself, beside the lane the planner stops in.
+        route.Add(to);
     }
 
     private void ClearRoute()
@@ -211,8 +206,9 @@ public sealed class Minimap : Behaviour
 }
 
 /// <summary>
-/// Where the driver should go now: the lit stop while passengers wait, the drop point once they are aboard;
-/// otherwise the open objective's marker. Looked up again only when the one found goes out of sight.
+/// Where the driver should go now: the stop or drop point the bus task has lit; without a bus task, an active
+/// stop or drop point in the scene, or else the open objective's marker, looked up again only when the one
+/// found goes out of sight.
 /// </summary>
 public sealed class NavigationTarget
 {
@@ -223,6 +219,7 @@ public sealed class NavigationTarget
     /// <summary>The target's position, or null when there is none.</summary>
     public Vector3? Find()
     {
+        if (LevelsManager.CurrentTarget is { } lit) return lit.position;
         if (current is not null && EngineObject.Alive(current) && current.activeInHierarchy) return current.transform.position;
         current = null;
         int frame = Time.frameCount;
