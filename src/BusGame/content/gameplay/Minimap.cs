@@ -71,6 +71,12 @@ public sealed class Minimap : Behaviour
         m.TargetPin = Dashboard.Picture(mapObject.transform, "Target", HudArt.Pin, Theme.Palette.Yellow, Vector2.Zero, Vector2.Zero, new Vector2(34, 34));
         Centred(m.TargetPin.rectTransform!, new Vector2(34, 34));
         m.TargetPin.gameObject.SetActive(false);
+        // North is always up; a small compass letter says so.
+        var north = UiFactory.Panel(mapObject.transform, "North", Dashboard.HudFill, 15);
+        north.raycastTarget = false;
+        north.rectTransform!.Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(30, 30));
+        Theme.Label(north.transform, "Text", "N", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), color: Theme.Palette.Yellow, bold: true)
+            .rectTransform!.pivot = new Vector2(0.5f, 0.5f);
         m.BusArrow = Dashboard.Picture(mapObject.transform, "Bus", HudArt.Arrow, Theme.Palette.Yellow, Vector2.Zero, Vector2.Zero, new Vector2(30, 30));
         Centred(m.BusArrow.rectTransform!, new Vector2(30, 30));
 
