@@ -144,6 +144,29 @@ public sealed class BusLampsTests : DrivingTest
     }
 
     [Theory]
+    [InlineData(Tasks.SchoolBus)]
+    [InlineData(Tasks.CityPassengers)]
+    [InlineData(Tasks.FactoryWorkers)]
+    [InlineData(Tasks.tourists)]
+    public void Every_bus_the_level_clones_has_all_eight_lamps_lit_by_its_state(Tasks kind)
+    {
+        var bus = BusTemplates.Build(kind, Vehicles.Load());
+        GameplayDriving.Equip(bus);
+        var lamps = bus.GetComponent<BusLamps>()!;
+        var drive = bus.GetComponent<BusVehicle>()!;
+        Press(drive, new VehicleInput { HeadlightsPressed = true, IndicatorLeftPressed = true });
+        drive.ScriptedInput = new VehicleInput { Brake = 1 };
+        Host.Step();
+        var renderers = bus.GetComponentsInChildren<MeshRenderer>().Where(r => LampNames.Contains(r.gameObject.name))
+            .ToDictionary(r => r.gameObject.name, r => r, StringComparer.Ordinal);
+        Assert.All(LampNames, n => Assert.True(renderers.ContainsKey(n), $"{kind} has no {n}"));
+        Assert.Equal(lamps.HeadOn, renderers["Headlight L"].emissiveColor);
+        Assert.Equal(lamps.TailBright, renderers["Tail light R"].emissiveColor);
+        Assert.Equal(drive.IndicatorLampOn ? lamps.IndicatorOn : lamps.IndicatorOff, renderers["Indicator FL"].emissiveColor);
+        Assert.Equal(lamps.IndicatorOff, renderers["Indicator RR"].emissiveColor);
+    }
+
+    [Theory]
     [InlineData(GameMode.SandboxMode, 21.5, true)]
     [InlineData(GameMode.SandboxMode, 3, true)]
     [InlineData(GameMode.SandboxMode, 12, false)]
