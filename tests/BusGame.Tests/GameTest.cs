@@ -83,6 +83,7 @@ public abstract class GameTest : IDisposable
         FGL_GameSettings.ResetEventsForTests();
         VehicleKit.ResetForTests();
         Autopilot.ResetForTests();
+        LevelsManager.ResetForTests();
         AtomicFile.FaultHook = null;
         AtomicFile.ForceCopyBackup = false;
     }
