@@ -151,11 +151,23 @@ public sealed class Autopilot : Behaviour
 
     private void ChooseTarget()
     {
-        RefreshZones();
         var pm = PassangerManager.Instance;
         bool boarded = pm is not null && pm.passengers_Ride_.Count > 0;
-        var stop = boarded ? null : FirstShown(stops);
-        var drop = FirstShown(drops);
+        Component? stop = null, drop = null;
+        var lit = LevelsManager.CurrentTarget;
+        if (lit is not null)
+        {
+            if (LevelsManager.CurrentTargetKind == TaskTargetKind.Stop) stop = lit;
+            else drop = lit;
+        }
+        else
+        {
+            // A scene without the task's manager (a bare street scene): whichever zone is shown.
+            RefreshZones();
+            stop = FirstShown(stops);
+            drop = FirstShown(drops);
+        }
+        if (boarded) stop = null;
         var gm = GameManager.Instance;
 
         if (stop is not null)
@@ -163,14 +175,14 @@ public sealed class Autopilot : Behaviour
             Aim(stop, AutopilotPhase.ToStop);
             if (AtTarget() && gm.FrontDetected_bool && gm.EndDetected_bool) Phase = AutopilotPhase.Boarding;
         }
-        else if (drop is not null && (boarded || pm is null || Phase != AutopilotPhase.Boarding))
+        else if (drop is not null && (boarded || pm is null))
         {
             Aim(drop, AutopilotPhase.ToDrop);
             if (AtTarget() && gm.Stop_Detected_Front && gm.Stop_Detected_End) Phase = AutopilotPhase.AtDrop;
         }
-        else if (Phase is AutopilotPhase.ToStop or AutopilotPhase.Boarding && !boarded)
+        else if (drop is not null || Phase == AutopilotPhase.Boarding)
         {
-            // The stop hides itself once the bus stands in it; stay for the group.
+            // The stop hides itself and lights the drop point as soon as the bus stands in it: stay for the group.
             Phase = AutopilotPhase.Boarding;
         }
         else
