@@ -56,4 +56,30 @@ public static class FacadeTextures
             }
         return px;
     }
+
+    private static readonly ConditionalWeakTable<Runtime, Dictionary<Color, Texture>> Sheets = new();
+
+    /// <summary>Ribs of corrugated sheet (sheds, containers) in white, to be tinted by the shape's colour; one rib per tile.</summary>
+    public static Texture Corrugated()
+    {
+        var cache = Sheets.GetValue(Runtime.Current, static _ => new Dictionary<Color, Texture>());
+        if (cache.TryGetValue(Color.white, out var tex)) return tex;
+        const int w = 16, h = 4;
+        var px = new byte[w * h * 4];
+        for (int x = 0; x < w; x++)
+        {
+            // Light on the crest, dark in the trough.
+            float shade = 0.72f + 0.28f * MathF.Cos(x / (float)w * 2 * MathF.PI);
+            for (int y = 0; y < h; y++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = (byte)(shade * 255);
+                px[i + 3] = 255;
+            }
+        }
+        tex = Texture.FromPixels(w, h, px);
+        tex.name = "Corrugated";
+        cache[Color.white] = tex;
+        return tex;
+    }
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace CityBus.Content;
 
 /// <summary>
-/// The names and lanes of the city's streets: five streets run east-west and five north-south, 48 m apart,
-/// each 12 m wide with one lane each way. Traffic keeps to the side its parked cars are on.
+/// The names and lanes of downtown's streets (the grid of <see cref="RoadNetwork.City1"/>): five streets run
+/// east-west and five north-south, 48 m apart, each 12 m wide with one lane each way.
 /// </summary>
 public static class CityMap
 {
@@ -14,8 +14,10 @@ public static class CityMap
     public const float Extent = (Streets - 1) / 2f * Spacing;
     /// <summary>From the centre line to the middle of a lane.</summary>
     public const float LaneOffset = 2f;
+    /// <summary>From the kerb to the middle of a stop shelter on the pavement.</summary>
+    public const float ShelterInset = 1.6f;
     /// <summary>From the centre line to the middle of a stop shelter on the pavement.</summary>
-    public const float ShelterOffset = RoadWidth / 2 + 1.6f;
+    public const float ShelterOffset = RoadWidth / 2 + ShelterInset;
     /// <summary>How far from a crossing's centre a spot must keep, so nothing stands in a junction.</summary>
     public const float JunctionClearance = 10f;
 
@@ -35,32 +37,45 @@ public static class CityMap
 }
 
 /// <summary>
-/// A place on a street: which street, how far along it, and which way traffic there goes (east or north when
-/// <see cref="Forward"/>). Gives the lane point a bus stands on and the pavement point beside it.
+/// A place on a street of a city's grid (downtown unless <see cref="Network"/> says otherwise): which street, how
+/// far along it (a world X on east-west streets, a world Z on north-south ones), and which way traffic there goes
+/// (east or north when <see cref="Forward"/>). Gives the lane point a bus stands on and the pavement point beside it.
 /// </summary>
-public readonly record struct StreetSpot(bool EastWest, int Street, float Along, bool Forward)
+public readonly record struct StreetSpot(bool EastWest, int Street, float Along, bool Forward, RoadNetwork? Network = null)
 {
     public static StreetSpot EW(int street, float along, bool forward = true) => new(true, street, along, forward);
     public static StreetSpot NS(int street, float along, bool forward = true) => new(false, street, along, forward);
 
+    public RoadNetwork Net => Network ?? RoadNetwork.City1;
+
     public string StreetName => (EastWest ? CityMap.EastWestNames : CityMap.NorthSouthNames)[Street];
 
     /// <summary>Heading in degrees about +Y of a bus driving with the traffic here.</summary>
-    public float Heading => EastWest ? (Forward ? 90 : 270) : (Forward ? 0 : 180);
+    public float Heading => RoadNetwork.Heading(EastWest, Forward);
+
+    /// <summary>The way traffic goes here.</summary>
+    public Vector3 Ahead => RoadNetwork.Direction(Heading);
 
     /// <summary>From the lane towards the kerb the bus stops at.</summary>
     public Vector3 Kerbward => EastWest ? new Vector3(0, 0, Forward ? -1 : 1) : new Vector3(Forward ? 1 : -1, 0, 0);
 
     /// <summary>Middle of the lane, on the road surface.</summary>
-    public Vector3 Lane => Across(CityMap.LaneOffset);
+    public Vector3 Lane => Net.LanePoint(EastWest, Street, Along, Forward);
 
     /// <summary>Middle of the pavement beside the lane, on its surface.</summary>
-    public Vector3 Pavement => Across(CityMap.ShelterOffset) + new Vector3(0, 0.2f, 0);
+    public Vector3 Pavement => Point(0, Net.RoadWidth / 2 + CityMap.ShelterInset) + new Vector3(0, 0.2f, 0);
 
-    private Vector3 Across(float offset)
+    /// <summary>
+    /// The ground point <paramref name="ahead"/> metres on in the traffic's direction and <paramref name="kerbward"/>
+    /// metres from the street's centre line towards this lane's kerb.
+    /// </summary>
+    public Vector3 Point(float ahead, float kerbward)
     {
-        float line = CityMap.Line(Street);
-        var centre = EastWest ? new Vector3(Along, 0, line) : new Vector3(line, 0, Along);
-        return centre + Kerbward * offset;
+        float line = EastWest ? Net.EastWestZ(Street) : Net.NorthSouthX(Street);
+        var centre = EastWest ? new Vector3(Along, Net.Origin.Y, line) : new Vector3(line, Net.Origin.Y, Along);
+        return centre + Ahead * ahead + Kerbward * kerbward;
     }
+
+    /// <summary>The same spot moved <paramref name="ahead"/> metres on in the traffic's direction.</summary>
+    public StreetSpot Moved(float ahead) => this with { Along = Along + (Forward ? ahead : -ahead) };
 }

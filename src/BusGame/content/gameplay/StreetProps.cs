@@ -31,23 +31,7 @@ public static class StreetProps
     /// </summary>
     public static Transform Stop(Transform parent, string name, StreetSpot spot, PassengerGroup group, bool lit = true)
     {
-        // Local +Z of the shelter faces the road.
-        var root = Place(parent, name, spot.Pavement, HeadingOf(-spot.Kerbward));
-        var t = root;
-        Shape(t, "Roof", ShapeKind.Box, new Vector3(0, 2.7f, -0.1f), new Vector3(4.2f, 0.14f, 1.7f), Color.FromHex("#2A2F38"));
-        Shape(t, "Back panel", ShapeKind.Box, new Vector3(0, 1.35f, -0.85f), new Vector3(4, 2.3f, 0.06f), Glass);
-        foreach (var x in new[] { -2f, 2f })
-            Shape(t, "Post", ShapeKind.Box, new Vector3(x, 1.35f, -0.85f), new Vector3(0.12f, 2.7f, 0.12f), Steel);
-        Shape(t, "Side panel", ShapeKind.Box, new Vector3(2, 1.35f, -0.35f), new Vector3(0.06f, 2.1f, 1f), Glass);
-        Shape(t, "Bench", ShapeKind.Box, new Vector3(0, 0.48f, -0.55f), new Vector3(2.6f, 0.1f, 0.45f), Color.FromHex("#8A5A34"));
-        Shape(t, "Sign post", ShapeKind.Cylinder, new Vector3(-2.8f, 1.5f, 0.4f), new Vector3(0.1f, 3f, 0.1f), Steel);
-        var sign = Shape(t, "Sign", ShapeKind.Box, new Vector3(-2.8f, 2.85f, 0.4f), new Vector3(0.9f, 0.6f, 0.08f), Theme.Palette.Yellow);
-        if (lit)
-        {
-            sign.GetComponent<MeshRenderer>()!.emissiveColor = Color.FromHex("#C99400");
-            var lamp = Shape(t, "Roof light", ShapeKind.Box, new Vector3(0, 2.6f, 0.2f), new Vector3(3.6f, 0.06f, 0.3f), Color.white);
-            lamp.GetComponent<MeshRenderer>()!.emissiveColor = Color.FromHex("#FFF1C9");
-        }
+        var t = Shelter(parent, name, spot, spot.StreetName, Theme.Palette.Yellow, lit);
         Passengers(t, group);
 
         // The bay on the lane and its cones, in the lane's own frame.
@@ -56,7 +40,38 @@ public static class StreetProps
         paint.GetComponent<MeshRenderer>()!.emissiveColor = lit ? new Color(0.25f, 0.18f, 0) : Color.black;
         foreach (var z in new[] { -8.2f, 8.2f })
             TrafficCone(bay, new Vector3(1.5f, 0, z));
-        return root;
+        return t;
+    }
+
+    /// <summary>
+    /// A shelter on the pavement beside <paramref name="spot"/>, open to the road: glass panels, a bench, a roof and a
+    /// name board with <paramref name="title"/> over the front, and a flag sign on a post in <paramref name="colour"/>.
+    /// </summary>
+    public static Transform Shelter(Transform parent, string name, StreetSpot spot, string title, Color colour, bool lit = true)
+    {
+        // Local +Z of the shelter faces the road.
+        var t = Place(parent, name, spot.Pavement, HeadingOf(-spot.Kerbward));
+        Shape(t, "Roof", ShapeKind.Box, new Vector3(0, 2.7f, -0.1f), new Vector3(4.2f, 0.14f, 1.7f), Color.FromHex("#2A2F38"));
+        Shape(t, "Back panel", ShapeKind.Box, new Vector3(0, 1.35f, -0.85f), new Vector3(4, 2.3f, 0.06f), Glass);
+        foreach (var x in new[] { -2f, 2f })
+            Shape(t, "Post", ShapeKind.Box, new Vector3(x, 1.35f, -0.85f), new Vector3(0.12f, 2.7f, 0.12f), Steel);
+        Shape(t, "Side panel", ShapeKind.Box, new Vector3(2, 1.35f, -0.35f), new Vector3(0.06f, 2.1f, 1f), Glass);
+        Shape(t, "Bench", ShapeKind.Box, new Vector3(0, 0.48f, -0.55f), new Vector3(2.6f, 0.1f, 0.45f), Color.FromHex("#8A5A34"));
+        Shape(t, "Sign post", ShapeKind.Cylinder, new Vector3(-2.8f, 1.5f, 0.4f), new Vector3(0.1f, 3f, 0.1f), Steel);
+        var sign = Shape(t, "Sign", ShapeKind.Box, new Vector3(-2.8f, 2.85f, 0.4f), new Vector3(0.9f, 0.6f, 0.08f), colour);
+        Shape(t, "Name board", ShapeKind.Box, new Vector3(0, 3.05f, 0.62f), new Vector3(4.0f, 0.56f, 0.08f), Color.FromHex("#1B2A3A"));
+        var ink = Color.FromHex("#F5F1E6");
+        var ground = Color.FromHex("#1B2A3A");
+        float height = MathF.Min(0.44f, 3.8f / SignLettering.Aspect(title));
+        SignLettering.Face(t, title, new Vector3(0, 3.05f, 0.675f), 0, height, ink, ground, glow: lit);
+        SignLettering.Face(t, title, new Vector3(0, 3.05f, 0.565f), 180, height, ink, ground, glow: lit);
+        if (lit)
+        {
+            sign.GetComponent<MeshRenderer>()!.emissiveColor = Color.Lerp(colour, Color.black, 0.35f);
+            var lamp = Shape(t, "Roof light", ShapeKind.Box, new Vector3(0, 2.6f, 0.2f), new Vector3(3.6f, 0.06f, 0.3f), Color.white);
+            lamp.GetComponent<MeshRenderer>()!.emissiveColor = Color.FromHex("#FFF1C9");
+        }
+        return t;
     }
 
     /// <summary>A destination: a sign on two legs by the pavement and a green drop bay on the lane.</summary>
@@ -134,7 +149,7 @@ public static class StreetProps
         }
     }
 
-    private static float HeadingOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
+    public static float HeadingOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
 
     private static GameObject Shape(Transform parent, string name, ShapeKind kind, Vector3 position, Vector3 size, Color color)
         => ShapeFactory.Add(parent, name, kind, position, size, color);
