@@ -77,20 +77,22 @@ public sealed class AutopilotTests : GameTest
     }
 
     // Start on a lane, target on another street: a left turn, a right turn, and round a block to a stop behind.
-    public static TheoryData<string, Vector3, float, bool, int, float, bool> Drives => new()
+    public static TheoryData<string, int, Vector3, float, bool, int, float, bool> Drives => new()
     {
-        { "left turn", new(80, 0, 2), 270, false, 2, -60, false },
-        { "right turn", new(-46, 0, -80), 0, true, 3, 20, true },
-        { "stop behind, round the block", new(-10, 0, -2), 90, true, 2, -25, true },
+        { "left turn", 1, new(80, 0, 2), 270, false, 2, -60, false },
+        { "right turn", 1, new(-46, 0, -80), 0, true, 3, 20, true },
+        { "stop behind, round the block", 1, new(-10, 0, -2), 90, true, 2, -25, true },
+        { "harbour, left then right", 2, new(-100, 0, 920), 90, true, 1, 60, true },
     };
 
     [Theory]
     [MemberData(nameof(Drives))]
     public void The_bus_keeps_to_the_streets_crosses_no_red_light_and_stands_inside_the_stop(
-        string name, Vector3 start, float heading, bool targetEastWest, int street, float along, bool forward)
+        string name, int city, Vector3 start, float heading, bool targetEastWest, int street, float along, bool forward)
     {
+        var roads = city == 1 ? Downtown : RoadNetwork.City2;
         var bus = Bus(start, heading);
-        var lane = Downtown.LanePoint(targetEastWest, street, along, forward);
+        var lane = roads.LanePoint(targetEastWest, street, along, forward);
         var zone = StopZone(lane, RoadNetwork.Heading(targetEastWest, forward));
         var pilot = StartAutopilot();
         int hits = 0;
@@ -107,10 +109,10 @@ public sealed class AutopilotTests : GameTest
                 foreach (var sideways in new[] { -0.5f, 0.5f })
                 {
                     var corner = t.position + t.forward * (bus.Length * lengthwise) + right * (bus.Width * sideways);
-                    if (OffRoad(corner) > worstOff) { worstOff = OffRoad(corner); worstAt = $"{corner} corner {lengthwise},{sideways} bus {t.position} heading {t.eulerAngles.Y:F0} t {Time.time:F1}"; }
+                    if (OffRoad(roads, corner) > worstOff) { worstOff = OffRoad(roads, corner); worstAt = $"{corner} corner {lengthwise},{sideways} bus {t.position} heading {t.eulerAngles.Y:F0} t {Time.time:F1}"; }
                 }
             var front = Ends(bus).Front;
-            AssertNoRedCrossed(lastFront, front);
+            AssertNoRedCrossed(roads, lastFront, front);
             lastFront = front;
         });
 
@@ -123,26 +125,26 @@ public sealed class AutopilotTests : GameTest
     }
 
     // How far a point lies beyond the edge of the nearest road surface (0 on the road).
-    private static float OffRoad(Vector3 p)
+    private static float OffRoad(RoadNetwork roads, Vector3 p)
     {
-        var (_, _, off) = Downtown.NearestStreet(p);
-        return MathF.Max(0, MathF.Abs(off) - Downtown.RoadWidth / 2);
+        var (_, _, off) = roads.NearestStreet(p);
+        return MathF.Max(0, MathF.Abs(off) - roads.RoadWidth / 2);
     }
 
     // Crossing a stop line (into a junction) must never happen on red.
-    private static void AssertNoRedCrossed(Vector3 before, Vector3 after)
+    private static void AssertNoRedCrossed(RoadNetwork roads, Vector3 before, Vector3 after)
     {
-        for (int ns = 0; ns < Downtown.NorthSouthStreets; ns++)
-            for (int ew = 0; ew < Downtown.EastWestStreets; ew++)
+        for (int ns = 0; ns < roads.NorthSouthStreets; ns++)
+            for (int ew = 0; ew < roads.EastWestStreets; ew++)
             {
-                var j = Downtown.Junction(ns, ew);
-                float half = Downtown.RoadWidth / 2;
+                var j = roads.Junction(ns, ew);
+                float half = roads.RoadWidth / 2;
                 bool wasOut = MathF.Abs(before.X - j.X) > half || MathF.Abs(before.Z - j.Z) > half;
                 bool isIn = MathF.Abs(after.X - j.X) <= half && MathF.Abs(after.Z - j.Z) <= half;
                 if (!wasOut || !isIn) continue;
                 var step = after - before;
                 bool eastWest = MathF.Abs(step.X) >= MathF.Abs(step.Z);
-                var light = Downtown.Signal(ns, ew, eastWest, Time.timeAsDouble);
+                var light = roads.Signal(ns, ew, eastWest, Time.timeAsDouble);
                 Assert.True(light != SignalState.Red, $"entered junction ({ns}, {ew}) on red at {Time.time:F2} s");
             }
     }
