@@ -322,6 +322,21 @@ public sealed class StepOutTests : DrivingTest
     }
 
     [Fact]
+    public void The_autopilot_waits_while_the_driver_is_out()
+    {
+        var (step, _, bus, _) = Sandbox();
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        Host.Step(2);
+        Assert.True(step.TryStepOut());
+        Assert.False(pilot.enabled);
+        Host.Run(1);
+        Assert.True(bus.ScriptedInput!.Value.Handbrake);
+        Assert.Equal(0f, bus.SpeedKmh, 2);
+        step.GetIn();
+        Assert.True(pilot.enabled);
+    }
+
+    [Fact]
     public void F_does_nothing_outside_the_sandbox_or_while_the_bus_moves()
     {
         var (step, _, bus, screen) = Sandbox(GameMode.LevelMode);
