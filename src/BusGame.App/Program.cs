@@ -76,7 +76,7 @@ public static class Program
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
-        if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
+        if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
         var sceneMs = clock.ElapsedMilliseconds;
         host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
         host.Run();
@@ -114,7 +114,7 @@ public static class Program
         host.Runtime.Logger.TraceEnabled = o.Verbose;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
         if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");
-        if (!GameBoot.Start(host.Runtime, o.Scene)) return 2;
+        if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
         if (o.QuitAfter is { } seconds)
         {
             // Headless time is simulated: the run takes as long as the frames take, not the wall clock.

@@ -37,8 +37,11 @@ public static class GameBoot
         Json.FromJson<VTSettings>(Json.ToJson(new VTSettings()));
     }
 
-    /// <summary>Registers the scenes and builds the start scene; false (logged) when there is no such scene.</summary>
-    public static bool Start(Runtime runtime, string? scene)
+    /// <summary>
+    /// Registers the scenes and builds the start scene; false (logged) when there is no such scene. With
+    /// <paramref name="autopilot"/> the built-in driver plays: the menus too, unless the game starts in gameplay.
+    /// </summary>
+    public static bool Start(Runtime runtime, string? scene, bool autopilot = false)
     {
         RegisterScenes(runtime);
         var name = string.IsNullOrWhiteSpace(scene) ? DefaultScene : scene;
@@ -51,6 +54,18 @@ public static class GameBoot
         // controller has started the game manager that applies the project settings.
         FGLSettings.OverrideSharedData();
         runtime.Scenes.LoadFirstScene(name);
+        if (autopilot) StartAutopilot(playMenus: name != GamePlayScene.Name);
         return true;
+    }
+
+    /// <summary>The autopilot's object, kept across scenes: the driver and, with <paramref name="playMenus"/>, the menu player.</summary>
+    public static GameObject StartAutopilot(bool playMenus)
+    {
+        var go = new GameObject("Autopilot");
+        EngineObject.DontDestroyOnLoad(go);
+        go.AddComponent<Autopilot>();
+        go.AddComponent<AutopilotMenus>().PlayMenus = playMenus;
+        Log.Info(playMenus ? "Autopilot on: it plays the menus and every level in turn" : "Autopilot on: it drives the level");
+        return go;
     }
 }

@@ -346,41 +346,90 @@ public sealed class RoutePlanner
         {
             var leg = legs[i];
             float dir = leg.Forward ? 1 : -1;
-            // The leg's own lane from where it starts (past the junction it leaves) to where it meets the next.
-            float a = leg.FromJunction >= 0 ? leg.FromAlong + dir * half : leg.FromAlong;
-            float b = leg.ToJunction >= 0 ? leg.ToAlong - dir * half : leg.ToAlong;
-            if (i > 0 || Ahead(leg.Forward, leg.FromAlong, a) > 0) points.Add(roads.LanePoint(leg.EastWest, leg.Street, a, leg.Forward));
-            if (Ahead(leg.Forward, a, b) > 0) points.Add(roads.LanePoint(leg.EastWest, leg.Street, b, leg.Forward));
-            if (i + 1 < legs.Count && leg.ToJunction >= 0)
-                TurnPoints(leg, legs[i + 1], points);
+            // The stretch of the leg's lane between the junction it leaves and the one it meets: straight across a
+            // junction from stop line to stop line, or up to where a turn's curve takes over.
+            float a = leg.FromAlong, b = leg.ToAlong;
+            if (i > 0 && leg.FromJunction >= 0)
+                a = legs[i - 1].TurnAtEnd is RouteTurn.Left or RouteTurn.Right ? TurnEnds(legs[i - 1], leg).OutAlong : leg.FromAlong + dir * half;
+            if (leg.ToJunction >= 0 && i + 1 < legs.Count)
+                b = leg.TurnAtEnd is RouteTurn.Left or RouteTurn.Right ? TurnEnds(leg, legs[i + 1]).InAlong : leg.ToAlong - dir * half;
+            if (i == 0) a = MathF.Max(dir * a, dir * start.Along) * dir;
+            if (i > 0 || Ahead(leg.Forward, leg.FromAlong, a) > 0) AddPoint(points, roads.LanePoint(leg.EastWest, leg.Street, a, leg.Forward));
+            if (Ahead(leg.Forward, a, b) > 0) AddPoint(points, roads.LanePoint(leg.EastWest, leg.Street, b, leg.Forward));
+            if (i + 1 < legs.Count && leg.ToJunction >= 0) TurnPoints(leg, legs[i + 1], points);
         }
         // The route ends exactly on the target's lane point.
         var last = roads.LanePoint(goal.EastWest, goal.Street, goal.Along, goal.Forward);
-        if (points.Count == 0 || Vector3.DistanceSquared(points[^1], last) > 1e-6f) points.Add(last);
+        AddPoint(points, last);
     }
 
-    // A curve through the junction from the incoming lane's stop line to the outgoing lane's edge: a quadratic
-    // curve about the point where the two lanes cross, so the turn stays inside the junction.
+    // Consecutive points never repeat, so every segment a driver follows has a direction.
+    private static void AddPoint(List<Vector3> points, Vector3 p)
+    {
+        if (points.Count == 0 || Vector3.DistanceSquared(points[^1], p) > 1e-4f) points.Add(p);
+    }
+
+    /// <summary>Radius of the curve a turn follows, in metres: a long vehicle cannot take the lanes' own corner.</summary>
+    public float TurnRadius { get; set; } = 10f;
+
+    /// <summary>
+    /// How far from the centre line a right turn's curve runs, in metres. A curve tangent to the lanes themselves
+    /// would bring the inside of a long vehicle over the kerb at the corner, so the curve swings out towards the
+    /// middle of the road and the route merges back into the lane either side of it.
+    /// </summary>
+    public float RightTurnOffset { get; set; } = 0.8f;
+
+    // The stretch over which a route moves from its lane to a right turn's curve and back.
+    private const float MergeLength = 8f;
+
+    // The corner the curve of a turn is built on (where its two lines cross), and where on the incoming and the
+    // outgoing lane the route leaves its lane for the curve and rejoins it.
+    private (Vector3 Corner, float InAlong, float OutAlong) TurnEnds(in RouteLeg inLeg, in RouteLeg outLeg)
+    {
+        bool right = inLeg.TurnAtEnd == RouteTurn.Right;
+        float offset = right ? RightTurnOffset : roads.LaneOffset;
+        float merge = right ? MergeLength : 0f;
+        var inLine = Line(inLeg, offset);
+        var outLine = Line(outLeg, offset);
+        var corner = inLeg.EastWest ? new Vector3(outLine.X, inLine.Y, inLine.Z) : new Vector3(inLine.X, inLine.Y, outLine.Z);
+        float cornerIn = inLeg.EastWest ? corner.X : corner.Z, cornerOut = outLeg.EastWest ? corner.X : corner.Z;
+        float reachIn = TurnRadius + merge, reachOut = TurnRadius + merge;
+        return (corner, cornerIn - (inLeg.Forward ? reachIn : -reachIn), cornerOut + (outLeg.Forward ? reachOut : -reachOut));
+    }
+
+    // A point of the line parallel to a leg's street, <paramref name="offset"/> to the right of its centre line.
+    private Vector3 Line(in RouteLeg leg, float offset)
+    {
+        var centre = leg.EastWest ? new Vector3(0, roads.Origin.Y, roads.EastWestZ(leg.Street)) : new Vector3(roads.NorthSouthX(leg.Street), roads.Origin.Y, 0);
+        var dir = RoadNetwork.Direction(leg.Heading);
+        return centre + new Vector3(dir.Z, 0, -dir.X) * offset;
+    }
+
+    // A quarter circle of TurnRadius touching both lines of the turn, through the junction.
     private void TurnPoints(in RouteLeg inLeg, in RouteLeg outLeg, List<Vector3> points)
     {
         if (inLeg.TurnAtEnd is RouteTurn.Straight or RouteTurn.None) return;
         float half = roads.RoadWidth / 2;
-        var entry = roads.LanePoint(inLeg.EastWest, inLeg.Street, inLeg.ToAlong - (inLeg.Forward ? half : -half), inLeg.Forward);
-        var exit = roads.LanePoint(outLeg.EastWest, outLeg.Street, outLeg.FromAlong + (outLeg.Forward ? half : -half), outLeg.Forward);
         if (inLeg.TurnAtEnd == RouteTurn.UTurn)
         {
             // Round through the far side of the junction.
             var far = roads.LanePoint(inLeg.EastWest, inLeg.Street, inLeg.ToAlong + (inLeg.Forward ? half : -half), inLeg.Forward);
             var mid = (far + roads.LanePoint(outLeg.EastWest, outLeg.Street, inLeg.ToAlong + (inLeg.Forward ? half : -half), outLeg.Forward)) * 0.5f;
-            points.Add(mid);
+            AddPoint(points, mid);
             return;
         }
-        // Where the incoming lane's line meets the outgoing lane's line.
-        var corner = inLeg.EastWest ? new Vector3(exit.X, entry.Y, entry.Z) : new Vector3(entry.X, entry.Y, exit.Z);
-        for (int k = 1; k <= 3; k++)
+        var (corner, _, _) = TurnEnds(inLeg, outLeg);
+        var entryDir = RoadNetwork.Direction(inLeg.Heading);
+        var side = RoadNetwork.Direction(outLeg.Heading);
+        var entry = corner - entryDir * TurnRadius;
+        var centre = entry + side * TurnRadius;
+        AddPoint(points, entry);
+        for (int k = 1; k < 6; k++)
         {
-            float t = k / 4f, u = 1 - t;
-            points.Add(u * u * entry + 2 * u * t * corner + t * t * exit);
+            float th = k * (MathF.PI / 2) / 6;
+            AddPoint(points, centre - side * (TurnRadius * MathF.Cos(th)) + entryDir * (TurnRadius * MathF.Sin(th)));
         }
+        AddPoint(points, corner + side * TurnRadius);
     }
+
 }

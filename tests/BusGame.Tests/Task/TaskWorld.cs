@@ -15,6 +15,7 @@ internal sealed class TaskWorld
     public const float DetectorOffset = 5.5f;
 
     public LevelsManager Levels = null!;
+    public BusTaskRounds Rounds = null!;
     public PassangerManager Passengers = null!;
     public GameObject Navigation = null!, Warning = null!;
     public readonly Dictionary<City, List<GameObject>> Stops = new(), Stands = new(), Drops = new(), Spawns = new();
@@ -30,13 +31,14 @@ internal sealed class TaskWorld
 
     /// <summary>
     /// Builds the managers and places: each city has <paramref name="stops"/> stops 60 m apart along +X (city 2
-    /// 1000 m north), each with a stand point 6 m to its side, and <paramref name="drops"/> drop points 200 m further.
+    /// 1000 m north), each with a stand point 6 m to its right (the door side), and <paramref name="drops"/> drop points 200 m further.
     /// </summary>
     public static TaskWorld Build(int stops = 3, int drops = 2, int groupSize = 3, int groupTemplates = 2, float timeBetweenSpawns = 0)
     {
         var w = new TaskWorld();
         var root = new GameObject("Levels");
         w.Levels = root.AddComponent<LevelsManager>();
+        w.Rounds = root.AddComponent<BusTaskRounds>();
         w.Levels.Buses = Enum.GetValues<Tasks>().Select(t => BusTemplate(t.ToString())).ToArray();
 
         foreach (var city in Enum.GetValues<City>())
@@ -56,7 +58,7 @@ internal sealed class TaskWorld
                 stop.SetActive(false);
                 stop.AddComponent<StopPoint>().hud_pointer = marker;
                 w.Stops[city].Add(stop);
-                w.Stands[city].Add(Place($"{city} stand {i}", new Vector3(i * 60, 0, z + 6)));
+                w.Stands[city].Add(Place($"{city} stand {i}", new Vector3(i * 60 + 6, 0, z)));
             }
             for (int i = 0; i < drops; i++)
             {

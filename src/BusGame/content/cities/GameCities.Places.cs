@@ -112,16 +112,17 @@ public static partial class GameCities
             Glow(f, "Canopy fascia", ShapeKind.Box, new Vector3(h + 8.5f, 5.3f, 0), new Vector3(11.2f, 0.5f, 22.2f), brand, Color.Lerp(brand, Color.black, 0.45f));
             foreach (var z in new[] { -6f, 0f, 6f })
                 Glow(f, "Canopy light", ShapeKind.Box, new Vector3(h + 8.5f, 5.03f, z), new Vector3(6, 0.04f, 0.5f), Color.white, Color.FromHex("#FFF6DA"));
-            SignLettering.Face(f, style.FuelBrandName, new Vector3(h + 2.88f, 5.3f, 0), 270, 0.4f, Color.white, brand);
+            SignLettering.Face(f, style.FuelBrandName, new Vector3(h + 2.88f, 5.3f, 0), 270, 0.46f, Color.white, brand);
 
             // The shop, facing the pumps, and a low building at the back of the block.
             CityProps.Building(f, new Vector3(h + d + 4f, 0.2f, 0), new Vector3(12, 4.5f, 6), style.Facades[index % style.Facades.Length], rnd, shop: true, heading: 90);
             CityProps.Building(f, new Vector3(h + d + 13f, 0.2f, 0), new Vector3(block - 2 * pd - 2, 8 + rnd.Next(0, 3) * 3.2f, 8), style.Facades[rnd.Next(style.Facades.Length)], rnd, shop: false, heading: 90);
 
-            // The price sign on a pylon at the back corner, seen down the street.
-            var pylon = Shape(f, "Price pylon", ShapeKind.Box, new Vector3(h + d - 1.5f, 3.5f, -half + 1.2f), new Vector3(0.4f, 7, 0.4f), CityProps.Steel);
+            // The price sign on a pylon on the pavement past the exit, seen down the street.
+            var pylonAt = new Vector3(h + 2.5f, 0.2f, half + 1.5f);
+            var pylon = Shape(f, "Price pylon", ShapeKind.Box, pylonAt + new Vector3(0, 3.5f, 0), new Vector3(0.4f, 7, 0.4f), CityProps.Steel);
             CityProps.Solid(pylon, new Vector3(0.4f, 7, 0.4f), CityProps.PropsTag);
-            var board = CityProps.Group(f, "Price sign", new Vector3(h + d - 1.5f, 6.2f, -half + 1.2f), 0);
+            var board = CityProps.Group(f, "Price sign", pylonAt + new Vector3(0, 6.2f, 0), 0);
             Shape(board, "Board", ShapeKind.Box, Vector3.Zero, new Vector3(0.3f, 3.2f, 2.6f), Color.FromHex("#1B1F27"));
             foreach (var facing in new[] { 270f, 90f })
             {

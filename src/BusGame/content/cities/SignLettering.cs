@@ -98,7 +98,7 @@ public static class SignLettering
         var face = CityProps.Shape(frame.transform, "Sign text", ShapeKind.Box, Vector3.Zero, new Vector3(width, height, 0.02f), Color.white);
         var r = face.GetComponent<MeshRenderer>()!;
         r.texture = Get(text, ink, ground);
-        if (glow) r.emissiveColor = new Color(0.3f, 0.3f, 0.3f);
+        if (glow) r.emissiveColor = new Color(0.12f, 0.12f, 0.12f);
         return frame;
     }
 

@@ -24,10 +24,9 @@ public sealed class Minimap : Behaviour
     public Text? DistanceText;
     public Image[] Segments = Array.Empty<Image>();
 
-    /// <summary>Plans the route from the bus to the target as corner points (first the bus, last the target).</summary>
-    public Func<RoadNetwork, Vector3, Vector3, IReadOnlyList<Vector3>>? Planner;
-
     private readonly List<Vector3> route = new();
+    private readonly List<Vector3> waypoints = new();
+    private RoutePlanner? planner;
     private RoadNetwork? city;
     private MapFrame frame;
     private Vector3? planFrom, planTo;
@@ -72,6 +71,12 @@ public sealed class Minimap : Behaviour
         m.TargetPin = Dashboard.Picture(mapObject.transform, "Target", HudArt.Pin, Theme.Palette.Yellow, Vector2.Zero, Vector2.Zero, new Vector2(34, 34));
         Centred(m.TargetPin.rectTransform!, new Vector2(34, 34));
         m.TargetPin.gameObject.SetActive(false);
+        // North is always up; a small compass letter says so.
+        var north = UiFactory.Panel(mapObject.transform, "North", Dashboard.HudFill, 15);
+        north.raycastTarget = false;
+        north.rectTransform!.Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(30, 30));
+        Theme.Label(north.transform, "Text", "N", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), color: Theme.Palette.Yellow, bold: true)
+            .rectTransform!.pivot = new Vector2(0.5f, 0.5f);
         m.BusArrow = Dashboard.Picture(mapObject.transform, "Bus", HudArt.Arrow, Theme.Palette.Yellow, Vector2.Zero, Vector2.Zero, new Vector2(30, 30));
         Centred(m.BusArrow.rectTransform!, new Vector2(30, 30));
 
@@ -111,7 +116,7 @@ public sealed class Minimap : Behaviour
             return;
         }
         if (planTo != goal || planAge >= ReplanSeconds && planFrom is Vector3 from && Vector3.DistanceSquared(from, at) > 1f)
-            Plan(at, goal);
+            Plan(at, BusArrow.rotation, goal);
         else if (route.Count > 0)
             route[0] = at;
         DrawRoute();
@@ -123,26 +128,22 @@ public sealed class Minimap : Behaviour
         city = network;
         frame = MapFrame.For(network);
         if (StreetImage is not null) StreetImage.texture = HudArt.StreetMap(network);
+        planner = new RoutePlanner(network);
         planTo = null;
     }
 
-    private void Plan(Vector3 from, Vector3 to)
+    // Along the lanes when the planner finds a way (both ends on the grid); a straight line otherwise.
+    private void Plan(Vector3 from, float heading, Vector3 to)
     {
         planFrom = from;
         planTo = to;
         planAge = 0;
         route.Clear();
-        var planned = Planner?.Invoke(city!, from, to);
-        if (planned is { Count: >= 2 })
-            for (int i = 0; i < planned.Count; i++) route.Add(planned[i]);
-        else
-        {
-            route.Add(from);
-            route.Add(to);
-        }
-        // The route always runs from the bus to the target itself, whatever the planner's ends.
-        route[0] = from;
-        route[^1] = to;
+        route.Add(from);
+        if (planner is not null && planner.Plan(from, heading, to, null, waypoints) >= 0)
+            for (int i = 0; i < waypoints.Count; i++) route.Add(waypoints[i]);
+        // The line always ends on the target itself, beside the lane the planner stops in.
+        route.Add(to);
     }
 
     private void ClearRoute()
@@ -211,8 +212,9 @@ public sealed class Minimap : Behaviour
 }
 
 /// <summary>
-/// Where the driver should go now: the lit stop while passengers wait, the drop point once they are aboard;
-/// otherwise the open objective's marker. Looked up again only when the one found goes out of sight.
+/// Where the driver should go now: the stop or drop point the bus task has lit; without a bus task, an active
+/// stop or drop point in the scene, or else the open objective's marker, looked up again only when the one
+/// found goes out of sight.
 /// </summary>
 public sealed class NavigationTarget
 {
@@ -223,6 +225,7 @@ public sealed class NavigationTarget
     /// <summary>The target's position, or null when there is none.</summary>
     public Vector3? Find()
     {
+        if (LevelsManager.CurrentTarget is { } lit) return lit.position;
         if (current is not null && EngineObject.Alive(current) && current.activeInHierarchy) return current.transform.position;
         current = null;
         int frame = Time.frameCount;

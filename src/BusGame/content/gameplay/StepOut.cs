@@ -30,6 +30,7 @@ public sealed class StepOut : Behaviour
     private GameObject? ground;
     private BusVehicle? leftBus;
     private VehicleInput? busInput;
+    private Autopilot? pausedAutopilot;
     private string shownHint = "";
 
     /// <summary>The walking driver while out of the bus, else null.</summary>
@@ -57,6 +58,12 @@ public sealed class StepOut : Behaviour
         if (IsOut || !Sandbox || bus is null || !bus.isActiveAndEnabled || MathF.Abs(bus.SpeedKmh) >= StandingKmh) return false;
         leftBus = bus;
         busInput = bus.ScriptedInput;
+        // The autopilot would drive the empty bus away; it waits until the driver is back.
+        if (Autopilot.Instance is { isActiveAndEnabled: true } pilot)
+        {
+            pausedAutopilot = pilot;
+            pilot.enabled = false;
+        }
         bus.ScriptedInput = new VehicleInput { Handbrake = true };
 
         var t = bus.transform;
@@ -87,6 +94,8 @@ public sealed class StepOut : Behaviour
         if (Alive(leftBus)) leftBus!.ScriptedInput = busInput;
         leftBus = null;
         busInput = null;
+        if (Alive(pausedAutopilot)) pausedAutopilot!.enabled = true;
+        pausedAutopilot = null;
         if (Camera is not null)
         {
             Camera.FirstPerson = null;

@@ -62,7 +62,7 @@ public sealed class PassangerManager : Behaviour
 
     private IEnumerator WaitABit()
     {
-        // The length is read afresh each turn: a group recorded meanwhile is walked from where this one got to.
+        // The length is read afresh each turn, as a new group may be recorded while this one is still starting.
         for (int k = 0; k < AllPassangers.Length; k++)
         {
             var member = AllPassangers[k];
