@@ -94,8 +94,11 @@ public sealed class GamePlayTaskTests : GameTest
         Assert.InRange(GM.RandomPeople, 1, PassengerGroups.For(Host.Runtime, task).Count - 1);
         Assert.StartsWith(PassengerGroups.Folder(task), group.name, StringComparison.Ordinal);
         Assert.Equal(group.transform.childCount, PassangerManager.Instance!.AllPassangers.Length);
-        // The map is up, pointing at the stop.
+        // The map is up, pointing at the stop, and the city's streets have traffic.
         Assert.True(PassangerManager.Instance.navigationSystem_!.activeInHierarchy);
+        var traffic = EngineObject.FindObjectOfType<CityTraffic>()!.System!;
+        Assert.Same(net, traffic.Network);
+        Assert.True(traffic.Count > 20);
     }
 
     [Fact]
