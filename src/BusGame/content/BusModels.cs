@@ -124,7 +124,10 @@ public static class BusModels
         Part(root, "Roof unit", ShapeKind.Box, new Vector3(0, floor + h + 0.22f, zc - 2), new Vector3(1.6f, 0.3f, 2.4f), Color.FromHex("#C9CED6"));
         Windows(b, w, floor + 1.85f, 1.15f, back + 0.6f, front - 1.4f, 6, Glass, skipDoorSide: false);
         Part(root, "Windscreen", ShapeKind.Box, new Vector3(0, floor + 1.65f, front + 0.01f), new Vector3(w - 0.2f, 1.9f, 0.04f), Glass);
-        Part(root, "Rear window", ShapeKind.Box, new Vector3(0, floor + 1.95f, back - 0.01f), new Vector3(w - 0.5f, 0.9f, 0.04f), Glass);
+        // The engine sits at the back: a short window high up, the engine grille low down.
+        Part(root, "Rear window", ShapeKind.Box, new Vector3(0, floor + 2.1f, back - 0.01f), new Vector3(w - 0.6f, 0.6f, 0.04f), Glass);
+        for (int i = 0; i < 4; i++)
+            Part(root, "Engine grille", ShapeKind.Box, new Vector3(0, floor + 0.75f + i * 0.12f, back - 0.015f), new Vector3(w - 0.9f, 0.05f, 0.03f), Trim);
         RouteDisplay(root, "Destination sign", new Vector3(0, floor + h - 0.2f, front + 0.02f), new Vector3(w - 0.5f, 0.3f, 0.04f), facing: Vector3.UnitZ);
         RouteDisplay(root, "Side route display", new Vector3(w / 2 + 0.02f, floor + h - 0.16f, front - 2.4f), new Vector3(0.04f, 0.22f, 1.3f), facing: Vector3.UnitX);
         RouteDisplay(root, "Rear route display", new Vector3(0, floor + h - 0.2f, back - 0.02f), new Vector3(0.7f, 0.26f, 0.04f), facing: -Vector3.UnitZ);
@@ -159,7 +162,8 @@ public static class BusModels
             Part(badge.transform, "Badge mark", ShapeKind.Cylinder, new Vector3(side * 0.012f, 0, 0), new Vector3(0.38f, 0.02f, 0.38f), band)
                 .transform.localEulerAngles = new Vector3(0, 0, 90);
         }
-        Part(root, "Front band", ShapeKind.Box, new Vector3(0, floor + 0.75f, front + 0.015f), new Vector3(w - 0.1f, 0.32f, 0.03f), band);
+        foreach (var (z, name) in new[] { (front + 0.015f, "Front band"), (back - 0.015f, "Rear band") })
+            Part(root, name, ShapeKind.Box, new Vector3(0, floor + 0.75f, z), new Vector3(w - 0.1f, 0.32f, 0.03f), band);
         Windows(b, w, floor + 1.65f, 0.9f, back + 0.6f, front - 1.5f, 5, Glass, skipDoorSide: false);
         Part(root, "Windscreen", ShapeKind.Box, new Vector3(0, floor + 1.55f, front + 0.01f), new Vector3(w - 0.2f, 1.3f, 0.04f), Glass);
         Part(root, "Rear window", ShapeKind.Box, new Vector3(0, floor + 1.7f, back - 0.01f), new Vector3(w - 0.6f, 0.8f, 0.04f), Glass);
