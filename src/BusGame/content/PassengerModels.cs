@@ -36,7 +36,7 @@ public static class PassengerModels
     public const string WalkParameter = "Walk";
     public const string StandParameter = "StandIdel";
     public const string Tag = "Passanger";
-    public const float WalkCycleSeconds = 0.9f;
+    public const float WalkCycleSeconds = 0.6f;
 
     private static readonly Color Reflective = Color.FromHex("#D9DEE3");
     private static readonly Color Hair = Color.FromHex("#2B1E16");
@@ -164,7 +164,7 @@ public static class PassengerModels
     /// <summary>The joints a passenger's clips pose, and the clips themselves.</summary>
     private sealed class Rig(Transform figure, Transform legL, Transform legR, Transform armL, Transform armR, float flagArm, float height, float phase)
     {
-        private const float LegSwing = 28f, ArmSwing = 22f;
+        private const float LegSwing = 32f, ArmSwing = 24f;
 
         public AnimatorController BuildController()
         {
