@@ -269,6 +269,27 @@ public sealed class CityLayoutTests : GameTest
     }
 
     [Fact]
+    public void Filling_the_level_manager_hands_each_city_its_own_lists_in_matching_order()
+    {
+        var downtown = Open(City.City1);
+        var harbour = GameCities.Build(City.City2, 5);
+        var manager = new GameObject("Levels").AddComponent<LevelsManager>();
+        manager.busStopPoints1.Add(new GameObject("left over"));
+
+        downtown.FillLevelsManager(manager, City.City1);
+        harbour.FillLevelsManager(manager, City.City2);
+
+        Assert.Equal(downtown.BusStops, manager.busStopPoints1);
+        Assert.Equal(downtown.StandPoints, manager.passenger_stand_points_1);
+        Assert.Equal(downtown.DropPoints, manager.passenger_drop_points_1);
+        Assert.Equal(downtown.SpawnPoints, manager.busSpawnPoints_1);
+        Assert.Equal(harbour.BusStops, manager.busStopPoints2);
+        Assert.Equal(harbour.StandPoints, manager.passenger_stand_points_2);
+        Assert.Equal(harbour.DropPoints, manager.passenger_drop_points_2);
+        Assert.Equal(harbour.SpawnPoints, manager.busSpawnPoints_2);
+    }
+
+    [Fact]
     public void A_grid_the_sites_do_not_fit_is_refused_with_the_reason()
     {
         var village = new RoadNetwork("Village", Vector3.Zero, 2, 2, 48f);

@@ -176,7 +176,6 @@ public static partial class GameCities
                         // The head faces along the arm, towards the traffic coming in.
                         var head = StreetProps.Place(scenery, "Signal head", post + new Vector3(0, 3.4f, 0), arm);
                         Shape(head, "Housing", ShapeKind.Box, Vector3.Zero, new Vector3(0.42f, 1.15f, 0.32f), Color.FromHex("#1E2126"));
-                        Shape(head, "Backboard", ShapeKind.Box, new Vector3(0, 0, -0.18f), new Vector3(0.62f, 1.35f, 0.04f), Color.FromHex("#111315"));
                         var lamps = StreetProps.Place(live, "Signal lamps", post + new Vector3(0, 3.4f, 0), arm);
                         MeshRenderer Lamp(float y) => Shape(lamps, "Lamp", ShapeKind.Sphere, new Vector3(0, y, 0.15f), new Vector3(0.26f, 0.26f, 0.1f), Color.black).GetComponent<MeshRenderer>()!;
                         signals.Add(new TrafficSignals.Head { Ns = ns, Ew = ew, EastWest = eastWest, Red = Lamp(0.36f), Amber = Lamp(0), Green = Lamp(-0.36f) });
