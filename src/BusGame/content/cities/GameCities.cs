@@ -128,7 +128,7 @@ public static partial class GameCities
             {
                 var spot = side.Middle(net);
                 reserved.Add(ZoneRect(spot));
-                reserved.Add(GroundRect.Of(spot, -3f, 3f, h, h + pd));
+                reserved.Add(GroundRect.Of(spot, -6f, 6f, h, h + pd));
             }
             foreach (var side in sites.Fuel)
             {
