@@ -94,7 +94,7 @@ public static class CityProps
     {
         int bays = (int)Bays(width + 0.6f);
         float bay = width / bays, floor = height / floors;
-        int lit = Math.Min(bays * (int)floors / 8 + 1, 4);
+        int lit = Math.Min(bays * (int)floors / 8 + 1, 3);
         for (int i = 0; i < lit; i++)
         {
             int bx = rnd.Next(bays), fy = rnd.Next((int)floors);
@@ -165,12 +165,13 @@ public static class CityProps
     /// <summary>Half the length of a parked car and of a parked bus, for keeping them out of places.</summary>
     public const float CarHalfLength = 2.1f, BusHalfLength = 5f;
 
+    /// <summary>Each pair of wheels as one axle-long cylinder: the body hides its middle, and it draws as one shape.</summary>
     private static void Wheels(Transform r, float x, float z, float radius)
     {
-        foreach (var (wx, wz) in new[] { (-x, z), (x, z), (-x, -z), (x, -z) })
+        foreach (var wz in new[] { z, -z })
         {
-            var wheel = Shape(r, "Wheel", ShapeKind.Cylinder, new Vector3(wx, radius, wz), new Vector3(radius * 2, 0.3f, radius * 2), Color.FromHex("#1B1B1D"));
-            wheel.transform.localEulerAngles = new Vector3(0, 0, 90);
+            var axle = Shape(r, "Wheels", ShapeKind.Cylinder, new Vector3(0, radius, wz), new Vector3(radius * 2, x * 2 + 0.3f, radius * 2), Color.FromHex("#1B1B1D"));
+            axle.transform.localEulerAngles = new Vector3(0, 0, 90);
         }
     }
 }
