@@ -80,7 +80,10 @@ public sealed class CityLayoutTests : GameTest
             var stop = layout.BusStops[i];
             var zone = Zone(stop);
             Assert.Equal(GameCities.StopTag, stop.tag);
-            Assert.NotNull(stop.GetComponent<StopPoint>()!.hud_pointer);
+            // Its marker waits hidden over its own stop until the level lights it.
+            var marker = stop.GetComponent<StopPoint>()!.hud_pointer;
+            Assert.True(marker is { activeSelf: false }, $"{stop.name} has no hidden marker");
+            Assert.True(Vector3.Distance(marker!.transform.position with { Y = 0 }, stop.transform.position with { Y = 0 }) < 2, $"{stop.name}'s marker stands elsewhere");
             Assert.InRange(zone.size.Z, LongestBus + 4, 25);
             Assert.InRange(zone.size.X, 4, 6);
             var centre = stop.transform.position;
