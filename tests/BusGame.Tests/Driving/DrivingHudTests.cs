@@ -128,13 +128,39 @@ public sealed class DrivingHudTests : DrivingTest
         int shown = int.Parse(map.DistanceText!.text.Replace(" m", ""));
         Assert.InRange(shown, map.RouteLength - 5, map.RouteLength + 5);
 
-        // The last segment drawn ends at the target's pin.
+        AssertLineEndsAt(map, DowntownMap(52, 30));
+    }
+
+    /// <summary>The segments drawn run end to end from the bus's arrow, and the last one ends at <paramref name="target"/>.</summary>
+    private static void AssertLineEndsAt(Minimap map, Vector2 target)
+    {
         var segments = map.Segments.Where(x => x.gameObject.activeSelf).ToList();
         Assert.NotEmpty(segments);
-        var last = segments[^1];
-        float a = last.rotation * MathUtil.Deg2Rad;
-        var end = last.rectTransform!.anchoredPosition + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (last.rectTransform.sizeDelta.X - Minimap.RouteWidth) / 2;
-        AssertNear(DowntownMap(52, 30), end, 1f, "route's last segment");
+        var at = map.BusArrow!.rectTransform!.anchoredPosition;
+        foreach (var seg in segments)
+        {
+            float a = seg.rotation * MathUtil.Deg2Rad;
+            var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (seg.rectTransform!.sizeDelta.X - Minimap.RouteWidth) / 2;
+            AssertNear(at, seg.rectTransform.anchoredPosition - half, 1f, "segment start");
+            at = seg.rectTransform.anchoredPosition + half;
+        }
+        AssertNear(target, at, 1f, "route's last segment");
+    }
+
+    [Fact]
+    public void A_long_winding_route_is_drawn_whole_to_the_target()
+    {
+        var s = Screen();
+        var map = s.Navigation;
+        map.gameObject.SetActive(true);
+        // Facing out of the grid at its south-west corner, to a stop in the far north-east: a turn round and
+        // several corners.
+        NewBus(new Vector3(-90, 0, -98), headingDeg: 270);
+        TaskWorld.Place("Stop", new Vector3(92, 0, 50)).AddComponent<StopPoint>();
+        Host.Step(2);
+        Assert.True(map.Route.Count > 8, $"only {map.Route.Count} points");
+        Assert.True(map.RouteLength > 180 + 150, $"{map.RouteLength} m is shorter than the streets between them");
+        AssertLineEndsAt(map, DowntownMap(92, 50));
     }
 
     [Fact]
