@@ -10,6 +10,36 @@ public sealed class DrivingHudTests : DrivingTest
     private GameplayScreen Screen() => GameplayHud.Build(1);
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 1200)]
+    public void The_driving_displays_are_on_screen_and_clear_of_every_button_and_box(int width, int height)
+    {
+        Host.Runtime.Screen.Width = width;
+        Host.Runtime.Screen.Height = height;
+        var s = Screen();
+        var c = s.Controls[0];
+        var displays = new[] { s.Dashboard.Root.transform, s.Navigation.transform, s.WrongWay.transform, s.KeyHint.transform.parent! };
+        var others = new Component[] { c.Steering, c.Pedals, c.Horn, c.CameraSwitch, s.PauseButton, s.Interface.GameTimer!.transform, s.Interface.ObjectiveText!.transform.parent! }
+            .Select(x => x.transform).ToArray();
+        static Rect R(Transform t) => UiLayout.ScreenRectOf(t, out _);
+        static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+        // The dial stands out of the dashboard's top edge.
+        var dial = s.Dashboard.Root.transform.Find("Speedometer")!;
+        foreach (var d in displays.Append(dial))
+        {
+            var r = R(d);
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{d.name} {r} is off the {width}×{height} screen");
+            foreach (var o in others) Assert.False(Overlap(r, R(o)), $"{d.name} {r} covers {o.name} {R(o)}");
+        }
+        for (int i = 0; i < displays.Length; i++)
+            for (int j = i + 1; j < displays.Length; j++)
+                Assert.False(Overlap(R(displays[i]), R(displays[j])), $"{displays[i].name} overlaps {displays[j].name}");
+        // Readable: the speed figure stays at least 20 pixels tall in the smallest window.
+        Assert.True(R(s.Dashboard.SpeedText.transform).height >= 20 * Math.Min(1, height / 720f));
+    }
+
+    [Theory]
     [InlineData(1f, "100%", false)]
     [InlineData(0.455f, "46%", false)]
     [InlineData(0.2f, "20%", false)]
