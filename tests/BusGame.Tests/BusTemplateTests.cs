@@ -58,6 +58,7 @@ public sealed class BusTemplateTests : GameTest
         var ride = bus.GetComponentInChildren<RidePointInBus>()!;
         var zone = ride.GetComponent<BoxCollider>()!;
         Assert.True(zone.isTrigger);
+        Assert.False(zone.enabled, "the door zone takes passengers before the doors open");
         Assert.Same(conductor, ride.busConductor_);
         foreach (var dir in new[] { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, Vector3.Normalize(new Vector3(1, 0, 1)) })
             Assert.True(Inside(zone, ridePoint.position + dir * 1.95f + Vector3.UnitY * 0.5f), $"a passenger stopping towards {dir} is outside the door zone");
@@ -175,15 +176,19 @@ public sealed class BusTemplateTests : GameTest
             => Vector3.Distance(a.P, b.localPosition) > 0.3f || MathF.Abs(Quaternion.Dot(a.R, b.localRotation)) < 0.8f;
 
         anim.SetBool(BusDoors.StopParameter, true);
+        var zone = bus.GetComponentInChildren<RidePointInBus>()!.GetComponent<BoxCollider>()!;
         Host.Run(0.25);
         Assert.InRange(doors.Openness, 0.2f, 0.8f);
+        Assert.False(zone.enabled);
         Host.Run(0.35);
         Assert.Equal(1f, doors.Openness);
+        Assert.True(zone.enabled, "the door zone stays shut with the doors open");
         for (int i = 0; i < leaves.Count; i++) Assert.True(Moved(shut[i], leaves[i]), $"{leaves[i].name} did not open");
 
         anim.SetBool(BusDoors.StopParameter, false);
         Host.Run(0.6);
         Assert.Equal(0f, doors.Openness);
+        Assert.False(zone.enabled);
         for (int i = 0; i < leaves.Count; i++)
         {
             Assert.True(Vector3.Distance(shut[i].localPosition, leaves[i].localPosition) < 1e-4f);

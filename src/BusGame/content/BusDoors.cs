@@ -39,7 +39,9 @@ public sealed class DoorLeaf
 
 /// <summary>
 /// The door leaves of a bus, posed by the bus's animator: its bool "Stop" opens the doors (true) and closes them
-/// (false), each way in <see cref="Seconds"/>. A door turned round half-way goes back from where it is.
+/// (false), each way in <see cref="Seconds"/>. A door turned round half-way goes back from where it is. The
+/// bus's boarding zone takes part only while the doors stand fully open, so a group waiting close to the kerb
+/// is not taken aboard by a bus pulling in beside it before the doors have opened.
 /// </summary>
 public sealed class BusDoors : Behaviour
 {
@@ -47,6 +49,8 @@ public sealed class BusDoors : Behaviour
     public const float Seconds = 0.5f;
 
     public readonly List<DoorLeaf> Leaves = new();
+    /// <summary>The door zone passengers board through; switched with the doors.</summary>
+    public Collider? BoardingZone;
 
     /// <summary>0 shut, 1 fully open.</summary>
     public float Openness { get; private set; }
@@ -57,6 +61,7 @@ public sealed class BusDoors : Behaviour
         if (open == Openness) return;
         Openness = open;
         for (int i = 0; i < Leaves.Count; i++) Leaves[i].Apply(open);
+        if (BoardingZone is not null) BoardingZone.enabled = open >= 1f;
     }
 
     /// <summary>Closed → Opening → Open → Closing → Closed, each move eased over <see cref="Seconds"/>.</summary>

@@ -125,7 +125,7 @@ public static class BusModels
         Windows(b, w, floor + 1.85f, 1.15f, back + 0.6f, front - 1.4f, 6, Glass, skipDoorSide: false);
         Part(root, "Windscreen", ShapeKind.Box, new Vector3(0, floor + 1.65f, front + 0.01f), new Vector3(w - 0.2f, 1.9f, 0.04f), Glass);
         Part(root, "Rear window", ShapeKind.Box, new Vector3(0, floor + 1.95f, back - 0.01f), new Vector3(w - 0.5f, 0.9f, 0.04f), Glass);
-        RouteDisplay(root, "Route display", new Vector3(0, floor + h - 0.2f, front + 0.02f), new Vector3(w - 0.5f, 0.3f, 0.04f), facing: Vector3.UnitZ);
+        RouteDisplay(root, "Destination sign", new Vector3(0, floor + h - 0.2f, front + 0.02f), new Vector3(w - 0.5f, 0.3f, 0.04f), facing: Vector3.UnitZ);
         RouteDisplay(root, "Side route display", new Vector3(w / 2 + 0.02f, floor + h - 0.16f, front - 2.4f), new Vector3(0.04f, 0.22f, 1.3f), facing: Vector3.UnitX);
         RouteDisplay(root, "Rear route display", new Vector3(0, floor + h - 0.2f, back - 0.02f), new Vector3(0.7f, 0.26f, 0.04f), facing: -Vector3.UnitZ);
         Door(b, b.FrontDoorZ, 1.2f, 2.3f, DoorStyle.PlugPair);

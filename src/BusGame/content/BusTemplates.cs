@@ -7,7 +7,7 @@ namespace CityBus.Content;
 /// The four buses the level manager clones, one per task kind: a yellow school bus, a low-floor city bus, the
 /// works midibus in its company livery and a tall tourist coach. Each is driven by the player from its first
 /// frame and tuned by the vehicle chosen in the garage, and carries the doors, seats, door zone, detectors,
-/// damage counter and conductor that the bus task works through. Its body collider carries the tag "Player",
+/// damage counter and conductor that the bus task works through, and its lamps and horn. Its body collider carries the tag "Player",
 /// which is what fuel stations see.
 /// </summary>
 public static class BusTemplates
@@ -104,11 +104,14 @@ public static class BusTemplates
         holder.bus_ = conductor;
         conductor.rideUnrideSystem_ = holder;
         root.AddComponent<DamageSystem>();
+        GameplayDriving.Equip(root);
 
         // Reaches from the door out over the pavement: a passenger that stops two metres from the ride point,
-        // from whichever side it came, stands in it.
+        // from whichever side it came, stands in it. It opens with the doors.
         var zone = Child(t, "Door zone", new Vector3(side + 1.4f, 1.25f, body.FrontDoorZ));
-        Trigger(zone, new Vector3(3.0f, 2.5f, 5.0f));
+        var zoneBox = Trigger(zone, new Vector3(3.0f, 2.5f, 5.0f));
+        zoneBox.enabled = false;
+        doors.BoardingZone = zoneBox;
         var ride = zone.AddComponent<RidePointInBus>();
         ride.dummy_ = seated;
         ride.busConductor_ = conductor;
@@ -158,10 +161,11 @@ public static class BusTemplates
         return go;
     }
 
-    private static void Trigger(GameObject go, Vector3 size)
+    private static BoxCollider Trigger(GameObject go, Vector3 size)
     {
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
         box.isTrigger = true;
+        return box;
     }
 }
