@@ -15,7 +15,8 @@ public sealed class Minimap : Behaviour
     public const int RouteSegments = 64;
     /// <summary>Shortest segment drawn, in map units; closer points are joined.</summary>
     public const float MinSegment = 4f;
-    public const float RouteWidth = 7;
+    public const float RouteWidth = 8;
+    public static readonly Color RouteColour = Color.FromHex("#2F9BEF");
     /// <summary>How often the route is planned again while driving.</summary>
     public const float ReplanSeconds = 0.5f;
 
@@ -62,10 +63,9 @@ public sealed class Minimap : Behaviour
         m.Segments = new Image[RouteSegments];
         for (int i = 0; i < RouteSegments; i++)
         {
-            var seg = UiFactory.Panel(mapObject.transform, "Route", Theme.Palette.Blue, RouteWidth / 2);
+            // Plain, without an outline: overlapping outlines would bead the line at every joint.
+            var seg = UiFactory.Panel(mapObject.transform, "Route", RouteColour, RouteWidth / 2);
             seg.raycastTarget = false;
-            seg.outlineWidth = 1.5f;
-            seg.outlineColor = new Color(0.65f, 0.85f, 1f, 0.9f);
             Centred(seg.rectTransform!, new Vector2(RouteWidth, RouteWidth));
             seg.gameObject.SetActive(false);
             m.Segments[i] = seg;
