@@ -274,6 +274,7 @@ public sealed class StepOutTests : DrivingTest
 
         Tap(KeyCode.F);
         Assert.True(step.IsOut);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         var walker = step.Walker!;
         Assert.NotNull(walker.GetComponent<CharacterController>());
         Assert.NotNull(walker.GetComponent<CharacterControl>());
@@ -304,6 +305,7 @@ public sealed class StepOutTests : DrivingTest
         Assert.False(step.IsOut);
         Assert.False(walker.activeSelf);
         Assert.Null(camera.FirstPerson);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
         Host.Runtime.Input.SetKey(KeyCode.W, true);
         Host.Run(1);
         Assert.True(bus.SpeedKmh > 2, "the bus does not drive again after getting back in");

@@ -10,6 +10,36 @@ public sealed class DrivingHudTests : DrivingTest
     private GameplayScreen Screen() => GameplayHud.Build(1);
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 1200)]
+    public void The_driving_displays_are_on_screen_and_clear_of_every_button_and_box(int width, int height)
+    {
+        Host.Runtime.Screen.Width = width;
+        Host.Runtime.Screen.Height = height;
+        var s = Screen();
+        var c = s.Controls[0];
+        var displays = new[] { s.Dashboard.Root.transform, s.Navigation.transform, s.WrongWay.transform, s.KeyHint.transform.parent! };
+        var others = new Component[] { c.Steering, c.Pedals, c.Horn, c.CameraSwitch, s.PauseButton, s.Interface.GameTimer!.transform, s.Interface.ObjectiveText!.transform.parent! }
+            .Select(x => x.transform).ToArray();
+        static Rect R(Transform t) => UiLayout.ScreenRectOf(t, out _);
+        static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+        // The dial stands out of the dashboard's top edge.
+        var dial = s.Dashboard.Root.transform.Find("Speedometer")!;
+        foreach (var d in displays.Append(dial))
+        {
+            var r = R(d);
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{d.name} {r} is off the {width}×{height} screen");
+            foreach (var o in others) Assert.False(Overlap(r, R(o)), $"{d.name} {r} covers {o.name} {R(o)}");
+        }
+        for (int i = 0; i < displays.Length; i++)
+            for (int j = i + 1; j < displays.Length; j++)
+                Assert.False(Overlap(R(displays[i]), R(displays[j])), $"{displays[i].name} overlaps {displays[j].name}");
+        // Readable: the speed figure stays at least 20 pixels tall in the smallest window.
+        Assert.True(R(s.Dashboard.SpeedText.transform).height >= 20 * Math.Min(1, height / 720f));
+    }
+
+    [Theory]
     [InlineData(1f, "100%", false)]
     [InlineData(0.455f, "46%", false)]
     [InlineData(0.2f, "20%", false)]
@@ -128,13 +158,39 @@ public sealed class DrivingHudTests : DrivingTest
         int shown = int.Parse(map.DistanceText!.text.Replace(" m", ""));
         Assert.InRange(shown, map.RouteLength - 5, map.RouteLength + 5);
 
-        // The last segment drawn ends at the target's pin.
+        AssertLineEndsAt(map, DowntownMap(52, 30));
+    }
+
+    /// <summary>The segments drawn run end to end from the bus's arrow, and the last one ends at <paramref name="target"/>.</summary>
+    private static void AssertLineEndsAt(Minimap map, Vector2 target)
+    {
         var segments = map.Segments.Where(x => x.gameObject.activeSelf).ToList();
         Assert.NotEmpty(segments);
-        var last = segments[^1];
-        float a = last.rotation * MathUtil.Deg2Rad;
-        var end = last.rectTransform!.anchoredPosition + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (last.rectTransform.sizeDelta.X - Minimap.RouteWidth) / 2;
-        AssertNear(DowntownMap(52, 30), end, 1f, "route's last segment");
+        var at = map.BusArrow!.rectTransform!.anchoredPosition;
+        foreach (var seg in segments)
+        {
+            float a = seg.rotation * MathUtil.Deg2Rad;
+            var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (seg.rectTransform!.sizeDelta.X - Minimap.RouteWidth) / 2;
+            AssertNear(at, seg.rectTransform.anchoredPosition - half, 1f, "segment start");
+            at = seg.rectTransform.anchoredPosition + half;
+        }
+        AssertNear(target, at, 1f, "route's last segment");
+    }
+
+    [Fact]
+    public void A_long_winding_route_is_drawn_whole_to_the_target()
+    {
+        var s = Screen();
+        var map = s.Navigation;
+        map.gameObject.SetActive(true);
+        // Facing out of the grid at its south-west corner, to a stop in the far north-east: a turn round and
+        // several corners.
+        NewBus(new Vector3(-90, 0, -98), headingDeg: 270);
+        TaskWorld.Place("Stop", new Vector3(92, 0, 50)).AddComponent<StopPoint>();
+        Host.Step(2);
+        Assert.True(map.Route.Count > 8, $"only {map.Route.Count} points");
+        Assert.True(map.RouteLength > 180 + 150, $"{map.RouteLength} m is shorter than the streets between them");
+        AssertLineEndsAt(map, DowntownMap(92, 50));
     }
 
     [Fact]

@@ -36,7 +36,9 @@ public static class Dashboard
     public static DashboardParts Build(Transform hud)
     {
         var d = new DashboardParts();
-        var panel = Theme.Panel(hud, "Dashboard", new Vector2(0.5f, 1), new Vector2(-20, -30), new Vector2(Width, Height), HudFill);
+        // Between the steering and the horn in landscape; above the pedals on the narrow portrait screen.
+        var place = Theme.Portrait ? new Vector2(0, -380) : new Vector2(-20, -30);
+        var panel = Theme.Panel(hud, "Dashboard", new Vector2(0.5f, 1), place, new Vector2(Width, Height), HudFill);
         panel.outlineWidth = 3;
         panel.outlineColor = HudLine;
         panel.raycastTarget = false;
@@ -109,7 +111,8 @@ public static class Dashboard
     /// <summary>The red "WRONG WAY!" banner under the clock, hidden until flashed.</summary>
     public static GameObject WrongWayBanner(Transform hud)
     {
-        var banner = Theme.Panel(hud, "WrongDirection", new Vector2(0.5f, 0), new Vector2(0, 166), new Vector2(560, 104), Theme.Palette.Red);
+        // Below the clock and the objective box.
+        var banner = Theme.Panel(hud, "WrongDirection", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(560, 104), Theme.Palette.Red);
         banner.raycastTarget = false;
         banner.outlineWidth = 5;
         banner.outlineColor = Color.FromHex("#FFD3CC");

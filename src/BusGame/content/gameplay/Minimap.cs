@@ -12,8 +12,11 @@ namespace CityBus.Content;
 public sealed class Minimap : Behaviour
 {
     public const float MapPixels = 300;
-    public const int RouteSegments = 32;
-    public const float RouteWidth = 7;
+    public const int RouteSegments = 64;
+    /// <summary>Shortest segment drawn, in map units; closer points are joined.</summary>
+    public const float MinSegment = 4f;
+    public const float RouteWidth = 8;
+    public static readonly Color RouteColour = Color.FromHex("#2F9BEF");
     /// <summary>How often the route is planned again while driving.</summary>
     public const float ReplanSeconds = 0.5f;
 
@@ -60,10 +63,9 @@ public sealed class Minimap : Behaviour
         m.Segments = new Image[RouteSegments];
         for (int i = 0; i < RouteSegments; i++)
         {
-            var seg = UiFactory.Panel(mapObject.transform, "Route", Theme.Palette.Blue, RouteWidth / 2);
+            // Plain, without an outline: overlapping outlines would bead the line at every joint.
+            var seg = UiFactory.Panel(mapObject.transform, "Route", RouteColour, RouteWidth / 2);
             seg.raycastTarget = false;
-            seg.outlineWidth = 1.5f;
-            seg.outlineColor = new Color(0.65f, 0.85f, 1f, 0.9f);
             Centred(seg.rectTransform!, new Vector2(RouteWidth, RouteWidth));
             seg.gameObject.SetActive(false);
             m.Segments[i] = seg;
@@ -161,22 +163,17 @@ public sealed class Minimap : Behaviour
     {
         float length = 0;
         int used = 0;
-        for (int i = 0; i + 1 < route.Count; i++)
+        var prev = MapPoint(route[0]);
+        for (int i = 1; i < route.Count; i++)
         {
-            length += Vector3.Distance(Flat(route[i]), Flat(route[i + 1]));
-            if (used >= Segments.Length) continue;
-            var a = MapPoint(route[i]);
-            var b = MapPoint(route[i + 1]);
-            var d = b - a;
-            float len = d.Length();
-            if (len < 0.5f) continue;
-            var seg = Segments[used++];
-            var rt = seg.rectTransform!;
-            rt.anchoredPosition = (a + b) / 2;
-            // Rounded ends overlap at the corners, so the line reads as one.
-            rt.sizeDelta = new Vector2(len + RouteWidth, RouteWidth);
-            seg.rotation = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
-            if (!seg.gameObject.activeSelf) seg.gameObject.SetActive(true);
+            length += Vector3.Distance(Flat(route[i - 1]), Flat(route[i]));
+            var p = MapPoint(route[i]);
+            // Points closer than a few units on the map (the many points of a turn's curve) are drawn as one
+            // segment, and the last segment is kept for the target, so the line always reaches it.
+            bool last = i == route.Count - 1;
+            if (!last && (Vector2.Distance(prev, p) < MinSegment || used >= Segments.Length - 1)) continue;
+            if (Vector2.Distance(prev, p) >= 0.5f) Segment(Segments[used++], prev, p);
+            prev = p;
         }
         for (int i = used; i < Segments.Length; i++)
             if (Segments[i].gameObject.activeSelf) Segments[i].gameObject.SetActive(false);
@@ -199,6 +196,17 @@ public sealed class Minimap : Behaviour
                 DistanceText.text = Metres.For(metres);
             }
         }
+    }
+
+    private static void Segment(Image seg, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var rt = seg.rectTransform!;
+        rt.anchoredPosition = (a + b) / 2;
+        // Rounded ends overlap at the corners, so the line reads as one.
+        rt.sizeDelta = new Vector2(d.Length() + RouteWidth, RouteWidth);
+        seg.rotation = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
+        if (!seg.gameObject.activeSelf) seg.gameObject.SetActive(true);
     }
 
     private void Place(RectTransform rt, Vector3 world)

@@ -77,6 +77,8 @@ public sealed class StepOut : Behaviour
         (ground ??= MakeGround()).SetActive(true);
         w.SetActive(true);
         IsOut = true;
+        // The walk controller locks the pointer when it first starts; every later walk needs it locked too.
+        Cursor.lockState = CursorLockMode.Locked;
         if (Camera is not null) Camera.FirstPerson = w.transform.Find("Camera");
         return true;
     }
