@@ -96,7 +96,7 @@ public sealed class DesktopHost : GameHost
         {
             DataPath = o.DataPath, ResourcesPath = o.ResourcesPath, LogFilePath = o.LogFilePath,
             EchoLogsToConsole = o.EchoLogsToConsole, ProductName = o.ProductName, CompanyName = o.CompanyName,
-            Version = o.Version, Identifier = o.Identifier, Platform = new DesktopPlatform(),
+            Version = o.Version, Identifier = o.Identifier, RandomSeed = o.RandomSeed, Platform = new DesktopPlatform(),
         };
     }
 

@@ -82,6 +82,7 @@ public abstract class GameTest : IDisposable
         FGL_GameSettings.ResetForTests();
         FGL_GameSettings.ResetEventsForTests();
         VehicleKit.ResetForTests();
+        LevelsManager.ResetForTests();
         AtomicFile.FaultHook = null;
         AtomicFile.ForceCopyBackup = false;
     }

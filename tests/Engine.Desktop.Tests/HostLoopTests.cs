@@ -82,6 +82,7 @@ public sealed class HostLoopTests
         foreach (var p in typeof(RuntimeOptions).GetProperties().Where(p => p.CanWrite && p.Name != nameof(RuntimeOptions.Platform)))
         {
             object value = p.PropertyType == typeof(bool) ? true
+                : p.PropertyType == typeof(int?) ? 1234
                 : p.Name == nameof(RuntimeOptions.DataPath) ? Path.Combine(Path.GetTempPath(), "citybus-options-" + Guid.NewGuid().ToString("N"))
                 : p.Name == nameof(RuntimeOptions.LogFilePath) ? Path.Combine(Path.GetTempPath(), "citybus-options-" + Guid.NewGuid().ToString("N"), "Player.log")
                 : "value of " + p.Name;

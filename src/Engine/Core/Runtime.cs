@@ -47,6 +47,7 @@ public sealed class Runtime
         ResourcesPath = Options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         Preferences = new PreferencesStore(Path.Combine(DataPath, "Preferences.json"), Logger);
         Resources = new ResourceLoader(this);
+        Random = Options.RandomSeed is int seed ? new System.Random(seed) : new System.Random();
         lastReal = clock.RealSeconds;
         MakeCurrent();
     }
@@ -67,6 +68,9 @@ public sealed class Runtime
     public UiSystem Ui { get; }
     public PreferencesStore Preferences { get; }
     public ResourceLoader Resources { get; }
+
+    /// <summary>The game's global random source (see <see cref="GameRandom"/>); seeded from the options when given.</summary>
+    public System.Random Random { get; set; }
 
     /// <summary>Per-user folder for progress, caches and logs.</summary>
     public string DataPath { get; }
@@ -523,4 +527,6 @@ public sealed class RuntimeOptions
     public string Version { get; init; } = "1.0.0";
     public string Identifier { get; init; } = "com.kelvo.citybus";
     public IPlatform? Platform { get; init; }
+    /// <summary>Seed of the global random source, for repeatable runs; a fresh seed when not given.</summary>
+    public int? RandomSeed { get; init; }
 }

@@ -25,13 +25,46 @@ public sealed class PassangerAIController : Behaviour
 
     public float StoppingDistance => stoppingDistance;
 
-    public bool Reached() => false;
+    protected override void Start() => Stand();
 
-    public void Move(Vector3 target) { }
+    protected override void Update()
+    {
+        if (!move) return;
+        // Switched on before the stop named the door: nothing to walk to yet.
+        if (!Alive(target_)) return;
+        if (Reached()) return;
+        Move(target_!.position);
+    }
 
-    public void Stand() { }
+    /// <summary>True within <see cref="StoppingDistance"/> of the target (straight-line distance).</summary>
+    public bool Reached()
+    {
+        if (!Alive(target_)) return false;
+        float d = Vector3.Distance(transform.position, target_!.position);
+        Log.Trace($"Distance to other: {d}");
+        return d <= stoppingDistance;
+    }
 
-    public void SetDestination() { }
+    /// <summary>One walking step towards <paramref name="target"/>: a plain position change, no physics.</summary>
+    public void Move(Vector3 target)
+    {
+        transform.LookAt(target);
+        var v = target - transform.position;
+        float length = v.Length();
+        v = length > 0.00001f ? v / length : Vector3.Zero;
+        transform.position += v * movementSpeed * Time.deltaTime;
+        m_Animator?.SetBool("Walk", true);
+    }
 
-    public void RideBus() { }
+    public void Stand() => m_Animator?.SetBool("StandIdel", false);
+
+    /// <summary>Knows every passenger of the scene and heads for the door of the player's bus.</summary>
+    public void SetDestination()
+    {
+        ridepoints = FindObjectsOfType<PassangerAIController>().ToArray();
+        var door = VehicleKit.ActiveVehicle?.GetComponent<BusConductor>()?.busDoors_ride;
+        target_ = Alive(door) ? door!.transform : null;
+    }
+
+    public void RideBus() => GameManager.Instance.passangerstate_ = PassangerState.Riding;
 }

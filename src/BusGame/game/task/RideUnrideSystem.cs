@@ -13,4 +13,9 @@ public sealed class RideUnrideSystem : Behaviour
     public BusConductor? bus_;
 
     internal int PassangerNumber => passangerNumber_;
+
+    protected override void Start()
+    {
+        if (!Alive(bus_)) bus_ = FindObjectOfType<BusConductor>();
+    }
 }
