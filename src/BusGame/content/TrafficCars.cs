@@ -10,8 +10,10 @@ public enum TrafficCarKind { Hatchback, Saloon, Estate, Taxi, Van, Pickup, Lorry
 public sealed class TrafficCarModel
 {
     public required GameObject Root;
-    /// <summary>Child holding the "IaCar" box and the kinematic body; hidden while the car is far from the bus.</summary>
+    /// <summary>Child holding the "IaCar" box and the kinematic body.</summary>
     public required GameObject Collider;
+    /// <summary>The "IaCar" box; switched off while the car is far from the bus.</summary>
+    public required BoxCollider Solid;
     public required MeshRenderer[] HeadLamps;
     public required MeshRenderer[] TailLamps;
     public float Length, Width;
@@ -143,7 +145,7 @@ public static class TrafficCars
         body.isKinematic = true;
         body.useGravity = false;
 
-        return new TrafficCarModel { Root = root, Collider = solid, HeadLamps = heads, TailLamps = tails, Length = length, Width = width };
+        return new TrafficCarModel { Root = root, Collider = solid, Solid = box, HeadLamps = heads, TailLamps = tails, Length = length, Width = width };
     }
 
     /// <summary>Turns a car's lamps on or off (emissive glow at dusk and night).</summary>

@@ -267,6 +267,7 @@ public sealed class TrafficSystem : Behaviour
             c.Speed = 0;
             c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
             Place(i);
+            gridBuilt = false;
             return;
         }
     }
@@ -277,7 +278,7 @@ public sealed class TrafficSystem : Behaviour
     public void Step(float dt, double time)
     {
         if (count == 0 || dt <= 0) return;
-        grid.Build(xs, zs, count);
+        BuildGrid();
         GatherLinks();
         var bus = VehicleKit.ActiveVehicle;
         var busInfo = bus is null ? default : new Obstacle(bus);
@@ -285,6 +286,14 @@ public sealed class TrafficSystem : Behaviour
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
         for (int i = 0; i < count; i++) Advance(i, dt);
         if (bus is not null || !CollidersNearBusOnly) UpdateColliders(bus);
+    }
+
+    private bool gridBuilt;
+
+    private void BuildGrid()
+    {
+        grid.Build(xs, zs, count);
+        gridBuilt = true;
     }
 
     /// <summary>The first car, the rear of the last one and the room promised to cars in the box, per lane.</summary>
@@ -452,7 +461,9 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>Takes, keeps or gives back the box ahead for the first car of a lane.</summary>
     private void UpdateReservation(int i, ref Car c, int junction, ref int move, float rem, double time, float dt)
     {
+        if (!c.Reserved && (c.HeldJunction >= 0 || linkHead[c.Piece] != i)) { c.Blocked = 0; return; }
         float toLine = rem - TrafficGeometry.StopMargin - c.Length / 2;
+        if (!c.Reserved && toLine > c.Speed * c.Speed / (2 * ComfortBrake) + 8f) return;
         var light = geo.Signal(junction, c.Piece & 3, time);
         float stopping = c.Speed * c.Speed / (2 * 5f);
         bool waiting = c.Speed < 0.5f && toLine < 2f;
@@ -469,8 +480,7 @@ public sealed class TrafficSystem : Behaviour
             }
             return;
         }
-        if (!lightAllows || c.HeldJunction >= 0 || linkHead[c.Piece] != i) { c.Blocked = 0; return; }
-        if (toLine > c.Speed * c.Speed / (2 * ComfortBrake) + 8f) return;
+        if (!lightAllows) { c.Blocked = 0; return; }
         if (!CanEnter(junction, move, c.Length))
         {
             // Its way out is jammed: after a while the driver takes another one that is open.
@@ -682,7 +692,7 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>The cars whose positions lie in the box, as the chosen search finds them (for tests).</summary>
     public void Neighbours(int self, float x0, float z0, float x1, float z1, List<int> into)
     {
-        grid.Build(xs, zs, count);
+        BuildGrid();
         var v = new Collect { Into = into };
         Search(self, x0, z0, x1, z1, ref v);
     }
@@ -690,7 +700,7 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>The neighbour search of one frame alone: every car's look-ahead box, counted, nothing decided.</summary>
     public int SearchAll()
     {
-        grid.Build(xs, zs, count);
+        BuildGrid();
         var v = new Tally();
         for (int i = 0; i < count; i++)
         {
@@ -772,19 +782,27 @@ public sealed class TrafficSystem : Behaviour
         }
         if (c.HeldJunction >= 0 && c.Piece < linkCount && !c.Reserved && c.Piece >> 2 == c.HeldJunction && c.D - c.Length / 2 > 0.5f)
             ReleaseBox(ref c);
-        Place(i);
+        Place(i, force: false);
     }
 
-    private void Place(int i)
+    private void Place(int i, bool force = true)
     {
         ref var c = ref cars[i];
         geo.Evaluate(c.Piece, c.D, out float x, out float z, out float heading);
+        // A standing car keeps its transform: nothing below it is rebuilt, and physics sees it unmoved. The cars'
+        // parent stays at the origin, so local is world and no parent matrix is inverted.
+        bool turned = force || heading != c.Heading;
+        if (!turned && x == xs[i] && z == zs[i]) return;
         xs[i] = x;
         zs[i] = z;
-        c.Heading = heading;
-        (c.Sin, c.Cos) = MathF.SinCos(heading);
         var t = models[i].Root.transform;
-        t.SetPositionAndRotation(new Vector3(x, groundY, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
+        if (turned)
+        {
+            c.Heading = heading;
+            (c.Sin, c.Cos) = MathF.SinCos(heading);
+            t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
+        }
+        t.localPosition = new Vector3(x, groundY, z);
     }
 
     /// <summary>Picks the way out of the junction a lane leads to: straight, right or left, back only where the street ends.</summary>
@@ -835,7 +853,8 @@ public sealed class TrafficSystem : Behaviour
             }
             if (on == c.ColliderOn) continue;
             c.ColliderOn = on;
-            models[i].Collider.SetActive(on);
+            // Switching the box, not its object, so nothing is allocated on the way.
+            models[i].Solid.enabled = on;
         }
     }
 
@@ -852,7 +871,8 @@ public sealed class TrafficSystem : Behaviour
         float ax = position.X + dir.X * maxDistance, az = position.Z + dir.Z * maxDistance;
         int c0 = grid.Column(MathF.Min(position.X, ax) - 4), c1 = grid.Column(MathF.Max(position.X, ax) + 4);
         int r0 = grid.Row(MathF.Min(position.Z, az) - 4), r1 = grid.Row(MathF.Max(position.Z, az) + 4);
-        grid.Build(xs, zs, count);
+        // The grid of the last frame serves: no car has moved more than a step since, well within the margin.
+        if (!gridBuilt) BuildGrid();
         for (int r = r0; r <= r1; r++)
             for (int col = c0; col <= c1; col++)
                 foreach (int j in grid.Cell(col, r))
@@ -897,5 +917,6 @@ public sealed class TrafficSystem : Behaviour
         c.Speed = speed;
         c.NextOut = nextOut;
         Place(i);
+        gridBuilt = false;
     }
 }
