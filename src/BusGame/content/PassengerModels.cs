@@ -227,7 +227,7 @@ public static class PassengerModels
             // A few seats stay empty, but never the first ones, so every bus shows people.
             if (n >= 3 && rng.NextDouble() < 0.25) continue;
             var look = looks[rng.Next(looks.Length)];
-            float tint = body.Kind == BusKind.Coach ? 0.6f : 0.4f;
+            float tint = body.Kind == BusKind.Coach ? 0.45f : 0.3f;
             float x = slot.Side * (body.Width / 2 + 0.036f);
             float scale = Math.Clamp(look.Height / 1.75f, 0.75f, 1.05f);
             var person = new GameObject("Seated passenger");
