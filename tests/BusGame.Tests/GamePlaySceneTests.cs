@@ -332,6 +332,12 @@ public sealed class GamePlaySceneTests : GameTest
         var targets = tutorial.Instructions.Select(s => s.TargetObject!.transform).ToList();
         Assert.Contains(steering, targets);
         Assert.Contains(ui.ObjectiveText!.transform.parent, targets);
+        // The way to the lit stop and the drop point is on the map; there are no beacons to follow any more.
+        Assert.Contains(EngineObject.FindObjectOfType<Minimap>(includeInactive: true)!.transform, targets);
+        var words = string.Join(" ", tutorial.Instructions.SelectMany(s => s.Instruction!.GetComponentsInChildren<Text>(includeInactive: true)).Select(t => t.text));
+        Assert.Contains("lit stop", words);
+        Assert.Contains("drop point", words);
+        Assert.DoesNotContain("beacon", words, StringComparison.OrdinalIgnoreCase);
         foreach (var step in tutorial.Instructions)
         {
             Assert.False(step.Instruction!.activeSelf);
