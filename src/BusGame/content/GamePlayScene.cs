@@ -5,8 +5,8 @@ namespace CityBus.Content;
 
 /// <summary>
 /// The gameplay scene at dusk: downtown and the harbour, the bus task that draws a bus, a stop with its group
-/// and a drop point in the level's city, traffic in that city, the gameplay screen, a camera on the bus being driven, level 1's
-/// tutorial and, in testing builds, the development buttons and the frame-rate readout. The gameplay controller
+/// and a drop point in the level's city, traffic in that city, the gameplay screen, a camera on the bus being
+/// driven, level 1's tutorial and, in testing builds, the development buttons and the frame-rate readout. The gameplay controller
 /// on the object tagged "GameController" runs the level; its players are driver slots, one per garage vehicle,
 /// each with its own on-screen controls, and whichever slot is in use drives the cloned bus.
 /// </summary>
