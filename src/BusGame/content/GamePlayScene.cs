@@ -77,8 +77,20 @@ public static class GamePlayScene
         BusTask(cities, vehicles, screen);
         controllerObject.AddComponent<CityTraffic>().Cities = cities;
         GameplayDriving.Attach(screen, chase, controllerObject, Array.Empty<GameObject>());
-        DevOverlay.Build(slots.Length);
+        var dev = DevOverlay.Build(slots.Length);
         gc.FrameRateCounter = FrameRateReadout();
+        if (gc.FrameRateCounter is not null) MakeRoomForFrameRate(screen, dev);
+    }
+
+    /// <summary>
+    /// The frame-rate readout has a fixed place in the top left corner; in the builds that show it, the objective
+    /// box and the development tab move down so it covers neither.
+    /// </summary>
+    private static void MakeRoomForFrameRate(GameplayScreen screen, DevOverlayToggle? dev)
+    {
+        const float Drop = 84f;
+        if (screen.Interface.ObjectiveText?.transform.parent?.GetComponent<RectTransform>() is { } box) box.anchoredPosition += new Vector2(0, Drop);
+        if (dev is not null && GameObject.Find("DevTab")?.GetComponent<RectTransform>() is { } tab) tab.anchoredPosition += new Vector2(0, Drop);
     }
 
     /// <summary>
