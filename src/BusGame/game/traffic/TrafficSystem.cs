@@ -23,6 +23,8 @@ public sealed class TrafficSystem : Behaviour
     private const float KeepClearRadius = 7.5f;
     private const float SpawnClearRadius = 22f;
     private const float SlotSpacing = 9f;
+    // A cell a little wider than a street's two lanes and a car's look-ahead box; the figures hardly move from 8 to 24 m.
+    private const float CellSize = 16f;
 
     private static TrafficSystem? active;
 
@@ -104,7 +106,7 @@ public sealed class TrafficSystem : Behaviour
         geo = TrafficGeometry.For(network);
         groundY = network.Origin.Y;
         float margin = network.RoadWidth + 8f;
-        grid = new TrafficGrid(network.MinX - margin, network.MinZ - margin, network.MaxX + margin, network.MaxZ + margin, 16f);
+        grid = new TrafficGrid(network.MinX - margin, network.MinZ - margin, network.MaxX + margin, network.MaxZ + margin, CellSize);
         boxUse = new int[geo.JunctionCount * 16];
         linkHead = new int[geo.LinkCount];
         linkTail = new float[geo.LinkCount];
@@ -123,6 +125,9 @@ public sealed class TrafficSystem : Behaviour
         if (wanted > slots.Count)
             Log.Warning($"Traffic: {network.Name} has room for {slots.Count} cars, not {wanted}; placing {slots.Count}");
         count = Math.Min(wanted, slots.Count);
+        // Cars numbered lane by lane: neighbours then sit close together in the arrays, which the search reads.
+        slots.RemoveRange(count, slots.Count - count);
+        slots.Sort();
         cars = new Car[count];
         xs = new float[count];
         zs = new float[count];
