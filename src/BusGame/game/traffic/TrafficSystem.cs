@@ -90,8 +90,9 @@ public sealed class TrafficSystem : Behaviour
 
     /// <summary>
     /// Traffic of <paramref name="count"/> cars for <paramref name="network"/>: one scene object with the system,
-    /// its cars beneath it. Cars keep away from <paramref name="keepClear"/> (the bus's spawn point, the stops) when
-    /// they are placed and stay off those points for the first seconds.
+    /// its cars beneath it. No car is placed near <paramref name="keepClear"/> (the bus's spawn points), the player's
+    /// bus or a stop ("BusStop" zones), and for the first seconds the cars do not drive over the keep-clear points.
+    /// The object stays at the origin (the cars' transforms are written as world positions).
     /// </summary>
     public static TrafficSystem Create(RoadNetwork network, int count, int seed, params Vector3[] keepClear)
     {
@@ -113,12 +114,7 @@ public sealed class TrafficSystem : Behaviour
         linkIncoming = new float[geo.LinkCount];
         keepClear = new Vector3[clear.Length + 8];
         foreach (var p in clear) keepClear[keepClearCount++] = p;
-        foreach (var stop in GameObject.FindGameObjectsWithTag("BusStop"))
-        {
-            if (keepClearCount == keepClear.Length) break;
-            var p = stop.transform.position;
-            if (network.Contains(p, 20f)) keepClear[keepClearCount++] = p;
-        }
+        NoteStops();
 
         var rnd = new Random(seed);
         var slots = SpawnSlots(rnd);
@@ -199,14 +195,38 @@ public sealed class TrafficSystem : Behaviour
         return slots;
     }
 
+    /// <summary>Whether a spot is near a keep-clear point or a bus stop (no car is placed there).</summary>
     private bool NearKeepClear(float x, float z, float radius)
     {
         for (int k = 0; k < keepClearCount; k++)
-        {
-            float dx = keepClear[k].X - x, dz = keepClear[k].Z - z;
-            if (dx * dx + dz * dz < radius * radius) return true;
-        }
+            if (Near(keepClear[k], x, z, radius)) return true;
+        foreach (var p in stops)
+            if (Near(p, x, z, StopClearRadius)) return true;
         return false;
+    }
+
+    private static bool Near(Vector3 p, float x, float z, float radius)
+    {
+        float dx = p.X - x, dz = p.Z - z;
+        return dx * dx + dz * dz < radius * radius;
+    }
+
+    // The stops' zones of this city: cars are not placed in them (they drive through like anywhere else).
+    private readonly List<Vector3> stops = new();
+    private const float StopClearRadius = 12f;
+
+    /// <summary>Picks up the stops of the scene; those made after the traffic are seen at its first frame.</summary>
+    private bool NoteStops()
+    {
+        bool added = false;
+        foreach (var stop in GameObject.FindGameObjectsWithTag("BusStop"))
+        {
+            var p = stop.transform.position;
+            if (!geo.Network.Contains(p, 20f) || stops.Contains(p)) continue;
+            stops.Add(p);
+            added = true;
+        }
+        return added;
     }
 
     protected override void OnEnable() => active = this;
@@ -219,6 +239,12 @@ public sealed class TrafficSystem : Behaviour
     protected override void Start()
     {
         startTime = Time.timeAsDouble;
+        if (NoteStops())
+        {
+            for (int i = 0; i < count; i++)
+                foreach (var p in stops)
+                    if (Near(p, xs[i], zs[i], StopClearRadius)) { Relocate(i); break; }
+        }
         NoteBus();
     }
 
@@ -245,36 +271,47 @@ public sealed class TrafficSystem : Behaviour
         }
     }
 
-    /// <summary>Moves car <paramref name="i"/> to the start of an empty lane away from the keep-clear points.</summary>
+    /// <summary>Moves car <paramref name="i"/> to a free spot of a lane away from the keep-clear points.</summary>
     private void Relocate(int i)
     {
         ref var c = ref cars[i];
         ReleaseBox(ref c);
         c.Reserved = false;
         int first = (int)(NextRandom(ref c.Rng) % (uint)geo.LinkCount);
+        float last = geo.LinkLength - TrafficGeometry.StopMargin - c.Length / 2 - 0.5f;
         for (int k = 0; k < geo.LinkCount; k++)
         {
             int link = (first + k) % geo.LinkCount;
             if (!geo.LinkExists(link)) continue;
-            float d = c.Length / 2 + 1f;
-            geo.Evaluate(link, d, out float x, out float z, out _);
-            if (NearKeepClear(x, z, SpawnClearRadius)) continue;
-            bool taken = false;
-            for (int o = 0; o < count && !taken; o++)
+            for (float d = c.Length / 2 + 0.5f; d <= last; d += 3f)
             {
-                if (o == i) continue;
-                float dx = xs[o] - x, dz = zs[o] - z;
-                taken = dx * dx + dz * dz < 15f * 15f;
+                geo.Evaluate(link, d, out float x, out float z, out _);
+                if (NearKeepClear(x, z, SpawnClearRadius) || !Free(i, link, d, x, z)) continue;
+                c.Piece = link;
+                c.D = d;
+                c.Speed = 0;
+                c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
+                Place(i);
+                gridBuilt = false;
+                return;
             }
-            if (taken) continue;
-            c.Piece = link;
-            c.D = d;
-            c.Speed = 0;
-            c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
-            Place(i);
-            gridBuilt = false;
-            return;
         }
+        Log.Warning($"Traffic: no free spot in {geo.Network.Name} for a car standing where the bus starts");
+    }
+
+    /// <summary>Whether car <paramref name="i"/> could stand at <paramref name="d"/> on <paramref name="link"/>: clear of every other car, with room to brake behind.</summary>
+    private bool Free(int i, int link, float d, float x, float z)
+    {
+        var probe = cars[i];
+        (probe.Sin, probe.Cos) = MathF.SinCos((link & 3) * (MathF.PI / 2));
+        for (int o = 0; o < count; o++)
+        {
+            if (o == i) continue;
+            ref var other = ref cars[o];
+            if (other.Piece == link && MathF.Abs(other.D - d) < (other.Length + probe.Length) / 2 + MinGap + 1f) return false;
+            if (Touches(ref probe, x, z, 1f, ref other, xs[o], zs[o])) return false;
+        }
+        return true;
     }
 
     // ---------- the frame ----------
