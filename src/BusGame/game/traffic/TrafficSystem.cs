@@ -327,7 +327,7 @@ public sealed class TrafficSystem : Behaviour
         bool clearing = time - startTime < KeepClearSeconds || double.IsNaN(startTime);
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
         for (int i = 0; i < count; i++) Advance(i, dt);
-        if (bus is not null || !CollidersNearBusOnly) UpdateColliders(bus);
+        UpdateColliders(bus);
     }
 
     private bool gridBuilt;
@@ -757,7 +757,8 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>Walks the path ahead in metre steps and stops at the first point the obstacle reaches.</summary>
     private void PathObstacle(ref Car c, int i, int p1, int p2, float rem, float off2, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
     {
-        float clearance = c.Width / 2 + o.Radius + 0.35f;
+        // Passing it takes half a metre of air between the two.
+        float clearance = c.Width / 2 + o.Radius + 0.5f;
         for (float s = c.Length * 0.25f; s <= reach + c.Length / 2; s += 1f)
         {
             if (!PointAhead(ref c, p1, p2, rem, off2, s, out float x, out float z, out float h)) return;
@@ -887,6 +888,7 @@ public sealed class TrafficSystem : Behaviour
             ref var c = ref cars[i];
             bool on;
             if (!CollidersNearBusOnly) on = true;
+            else if (bus is null) on = false; // nothing to run into them
             else
             {
                 float dx = xs[i] - b.X, dz = zs[i] - b.Z;
