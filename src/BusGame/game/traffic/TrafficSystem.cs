@@ -33,10 +33,10 @@ public sealed class TrafficSystem : Behaviour
 
     internal struct Car
     {
+        // What neighbours read of each other first, so a look at another car touches one cache line.
         public int Piece;
-        public float D, Speed, NewSpeed;
-        public float Length, Width, MaxSpeed, Accel;
-        public float Heading, Sin, Cos;
+        public float D, Speed, Length, Width, Sin, Cos;
+        public float NewSpeed, MaxSpeed, Accel, Heading;
         public int NextOut;
         // The junction box this car holds (and its move), from its reservation at the stop line until its rear is out.
         public int HeldJunction, HeldMove;
