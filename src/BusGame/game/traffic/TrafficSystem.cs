@@ -394,6 +394,14 @@ public sealed class TrafficSystem : Behaviour
             Reach = bus.Length / 2;
         }
 
+        /// <summary>A round spot that stands still.</summary>
+        public Obstacle(Vector2 centre, float radius)
+        {
+            A = B = Centre = centre;
+            Radius = Reach = radius;
+            Velocity = Vector2.Zero;
+        }
+
         public float Distance(Vector2 p)
         {
             var ab = B - A;
@@ -472,16 +480,16 @@ public sealed class TrafficSystem : Behaviour
         {
             float dx = bus.Centre.X - x, dz = bus.Centre.Y - z;
             float near = reach + bus.Reach + c.Length;
-            if (dx * dx + dz * dz < near * near) PathObstacle(ref c, i, p1, p2, rem, off2, reach, in bus, ref gap, ref leadSpeed);
+            if (dx * dx + dz * dz < near * near) PathObstacle(ref c, p1, p2, rem, off2, reach, in bus, ref gap, ref leadSpeed);
         }
         if (clearing)
         {
             for (int k = 0; k < keepClearCount; k++)
             {
-                var o = new Vector2(keepClear[k].X, keepClear[k].Z);
+                var o = new Obstacle(new Vector2(keepClear[k].X, keepClear[k].Z), KeepClearRadius - 0.5f);
                 float near = reach + KeepClearRadius + c.Length;
-                if (Vector2.DistanceSquared(o, new Vector2(x, z)) < near * near)
-                    PathPoint(ref c, i, p1, p2, rem, off2, reach, o, KeepClearRadius, ref gap, ref leadSpeed);
+                if (Vector2.DistanceSquared(o.Centre, new Vector2(x, z)) < near * near)
+                    PathObstacle(ref c, p1, p2, rem, off2, reach, in o, ref gap, ref leadSpeed);
             }
         }
 
@@ -755,7 +763,7 @@ public sealed class TrafficSystem : Behaviour
     }
 
     /// <summary>Walks the path ahead in metre steps and stops at the first point the obstacle reaches.</summary>
-    private void PathObstacle(ref Car c, int i, int p1, int p2, float rem, float off2, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
+    private void PathObstacle(ref Car c, int p1, int p2, float rem, float off2, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
     {
         // Passing it takes half a metre of air between the two.
         float clearance = c.Width / 2 + o.Radius + 0.5f;
@@ -769,19 +777,6 @@ public sealed class TrafficSystem : Behaviour
                 gap = g;
                 leadSpeed = MathF.Max(0, o.Velocity.X * MathF.Sin(h) + o.Velocity.Y * MathF.Cos(h));
             }
-            return;
-        }
-    }
-
-    private void PathPoint(ref Car c, int i, int p1, int p2, float rem, float off2, float reach, Vector2 point, float radius, ref float gap, ref float leadSpeed)
-    {
-        float clearance = c.Width / 2 + radius;
-        for (float s = c.Length * 0.25f; s <= reach + c.Length / 2; s += 1f)
-        {
-            if (!PointAhead(ref c, p1, p2, rem, off2, s, out float x, out float z, out _)) return;
-            if (Vector2.Distance(new Vector2(x, z), point) >= clearance) continue;
-            float g = s - c.Length / 2;
-            if (g < gap) { gap = g; leadSpeed = 0; }
             return;
         }
     }
