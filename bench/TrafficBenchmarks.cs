@@ -53,6 +53,7 @@ public class TrafficBenchmarks
     /// <summary>
     /// A quicker look than the full BenchmarkDotNet run: per count, the median of single frames timed with a
     /// stopwatch, grid against all pairs, the whole frame and the neighbour search alone, with the goals' ratios.
+    /// TRAFFIC_COUNTS=1000,1500,… times other counts.
     /// </summary>
     public static void Quick()
     {
@@ -65,21 +66,27 @@ public class TrafficBenchmarks
             for (int i = 0; i < 300; i++) { warm.Step(1); warm.Traffic.SearchAll(); }
         }
         Console.WriteLine("cars   frame(grid)  frame(all pairs)  ratio   search(grid)  search(all pairs)  ratio");
-        foreach (int cars in new[] { 250, 500, 1000, 2000 })
+        var counts = Environment.GetEnvironmentVariable("TRAFFIC_COUNTS")?.Split(',').Select(int.Parse).ToArray() ?? new[] { 250, 500, 1000, 2000 };
+        foreach (int cars in counts)
         {
             using var r = new TrafficRun(cars);
             r.Warm();
             double grid = Median(600, () => r.Step(1));
             double searchGrid = Median(600, () => r.Traffic.SearchAll());
             double alone = Median(600, () => r.Traffic.Step(1 / 60f, 100));
+            var none = new List<int>();
+            double build = Median(600, () => r.Traffic.Neighbours(0, 1e6f, 1e6f, 1e6f, 1e6f, none));
+            float mean = 0;
+            for (int i = 0; i < r.Traffic.Count; i++) mean += r.Traffic.CarState(i).Speed / r.Traffic.Count;
+            Console.WriteLine($"       grid build {build * 1000:0.0} µs, mean speed {mean:0.0} m/s");
             r.AllPairs = true;
             double all = Median(120, () => r.Step(1));
             double searchAll = Median(120, () => r.Traffic.SearchAll());
             medians[cars] = grid;
-            Console.WriteLine($"       traffic step alone {alone:0.000} ms");
+            Console.WriteLine($"       traffic step alone {alone:0.000} ms, {r.Traffic.SearchAll() / (double)cars:0.0} neighbours a car");
             Console.WriteLine($"{cars,5}  {grid,8:0.000} ms  {all,12:0.000} ms  {all / grid,6:0.0}×  {searchGrid,9:0.000} ms  {searchAll,13:0.000} ms  {searchAll / searchGrid,6:0.0}×");
         }
-        Console.WriteLine($"2,000 cars: {medians[2000]:0.000} ms a frame (goal under 1.67); 2,000 / 1,000 = {medians[2000] / medians[1000]:0.00} (goal at most 2.2)");
+        if (medians.ContainsKey(2000) && medians.ContainsKey(1000)) Console.WriteLine($"2,000 cars: {medians[2000]:0.000} ms a frame (goal under 1.67); 2,000 / 1,000 = {medians[2000] / medians[1000]:0.00} (goal at most 2.2)");
     }
 
     private static double Median(int samples, Action work)

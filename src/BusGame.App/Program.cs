@@ -77,6 +77,7 @@ public static class Program
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
         if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+        if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
         var sceneMs = clock.ElapsedMilliseconds;
         host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
         host.Run();
@@ -102,7 +103,7 @@ public static class Program
             if (times.Count < frames) return;
             times.Sort();
             double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
-            var line = $"Frame time over {times.Count} frames in scene {SceneManager.GetActiveScene().name} ({host.ShapesDrawn} shapes drawn, {host.ShapesCulled} culled): median {median:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms";
+            var line = $"Frame time over {times.Count} frames in scene {SceneManager.GetActiveScene().name} ({host.ShapesDrawn} shapes drawn, {host.ShapesCulled} culled): median {median:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms, quality {QualitySettings.For(host.Runtime).CurrentLevel.Name}";
             host.Runtime.Logger.Info(line);
             host.Runtime.Quit();
         };

@@ -335,4 +335,43 @@ public sealed class TrafficTests : GameTest
             }
         }
     }
+
+    // ---------- set-up in a scene ----------
+
+    [Fact]
+    public void Cars_keep_off_the_bus_spawn_point_and_the_stops_at_the_start_and_only_cars_near_the_bus_are_solid()
+    {
+        var city = RoadNetwork.City1;
+        var spawn = city.LanePoint(true, 2, 10f, forward: true);
+        var marked = city.LanePoint(false, 1, -20f, forward: false);
+        var bus = StandingBus(spawn, 90);
+        var t = TrafficSystem.Create(city, 240, seed: 3, marked);
+        // A stop made after the traffic: seen at its first frame.
+        var stop = city.LanePoint(true, 3, 30f, forward: false);
+        new GameObject("Stop") { tag = "BusStop" }.transform.position = stop;
+        Host.Step();
+        Assert.Same(t, TrafficSystem.Active);
+
+        float Nearest(Vector3 p) => Enumerable.Range(0, t.Count).Min(i => Vector3.Distance(t.CarState(i).Position, p));
+        Assert.True(Nearest(marked) > 20f, "a car was placed on the point kept clear");
+        Assert.True(Nearest(spawn) > 20f, "a car was left on the bus");
+        Assert.True(Nearest(stop) > 11f, "a car was left in the stop");
+        // The first seconds: the traffic drives round the standing bus, never into it.
+        for (int f = 0; f < 300; f++)
+        {
+            Host.Step();
+            for (int i = 0; i < t.Count; i++)
+            {
+                var p = t.CarState(i).Position;
+                bool inBus = MathF.Abs(p.Z - spawn.Z) < bus.Width / 2 + t.CarWidth(i) / 2 && MathF.Abs(p.X - spawn.X) < bus.Length / 2 + t.CarLength(i) / 2;
+                Assert.False(inBus, $"car {i} drove into the bus at {p}");
+            }
+        }
+        for (int i = 0; i < t.Count; i++)
+        {
+            float d = Vector3.Distance(t.CarState(i).Position, spawn);
+            if (d < TrafficSystem.ColliderOnRadius - 1) Assert.True(t.Model(i).Solid.enabled, $"car {i} at {d:0} m has no collider");
+            if (d > TrafficSystem.ColliderOffRadius + 1) Assert.False(t.Model(i).Solid.enabled, $"car {i} at {d:0} m still has its collider");
+        }
+    }
 }

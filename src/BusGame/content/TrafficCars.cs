@@ -109,28 +109,20 @@ public static class TrafficCars
             }
         }
 
-        // Bumpers, then the lamps: white at the front, red at the back, glowing when the lights are on.
+        // Bumpers with a lamp bar each: white at the front, red at the back, glowing when the lights are on. One
+        // shape per bar and per axle keeps a car to a dozen parts, so moving thousands of them stays cheap.
         float bumperY = wheel + 0.12f;
         Part(t, "Front bumper", new Vector3(0, bumperY, half - 0.06f), new Vector3(width * 0.98f, 0.18f, 0.14f), Trim);
         Part(t, "Rear bumper", new Vector3(0, bumperY, -half + 0.06f), new Vector3(width * 0.98f, 0.18f, 0.14f), Trim);
         float lampY = kind == TrafficCarKind.Lorry ? 0.95f : kind == TrafficCarKind.Van ? 0.85f : 0.78f;
-        float lampX = width / 2 - 0.28f;
-        var heads = new[]
-        {
-            Part(t, "Head lamp", new Vector3(-lampX, lampY, half + 0.01f), new Vector3(0.36f, 0.16f, 0.04f), LampLens),
-            Part(t, "Head lamp", new Vector3(lampX, lampY, half + 0.01f), new Vector3(0.36f, 0.16f, 0.04f), LampLens),
-        };
-        var tails = new[]
-        {
-            Part(t, "Tail lamp", new Vector3(-lampX, lampY, -half - 0.01f), new Vector3(0.3f, 0.16f, 0.04f), TailLens),
-            Part(t, "Tail lamp", new Vector3(lampX, lampY, -half - 0.01f), new Vector3(0.3f, 0.16f, 0.04f), TailLens),
-        };
+        var heads = new[] { Part(t, "Head lamps", new Vector3(0, lampY, half + 0.01f), new Vector3(width - 0.3f, 0.14f, 0.04f), LampLens) };
+        var tails = new[] { Part(t, "Tail lamps", new Vector3(0, lampY, -half - 0.01f), new Vector3(width - 0.3f, 0.14f, 0.04f), TailLens) };
 
-        float wheelX = width / 2 - 0.12f;
+        // An axle is one cylinder across the car: its ends are the tyres, its middle hides under the body.
         float wheelZ = half - Math.Max(0.75f, length * 0.18f);
-        foreach (var (wx, wz) in new[] { (-wheelX, wheelZ), (wheelX, wheelZ), (-wheelX, -wheelZ), (wheelX, -wheelZ) })
+        foreach (var z in new[] { wheelZ, -wheelZ })
         {
-            var w = Part(t, "Wheel", new Vector3(wx, wheel, wz), new Vector3(wheel * 2, 0.24f, wheel * 2), Tyre, ShapeKind.Cylinder);
+            var w = Part(t, "Wheels", new Vector3(0, wheel, z), new Vector3(wheel * 2, width - 0.04f, wheel * 2), Tyre, ShapeKind.Cylinder);
             w.transform.localEulerAngles = new Vector3(0, 0, 90);
         }
 

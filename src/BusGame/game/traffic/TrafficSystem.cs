@@ -23,6 +23,8 @@ public sealed class TrafficSystem : Behaviour
     private const float KeepClearRadius = 7.5f;
     private const float SpawnClearRadius = 22f;
     private const float SlotSpacing = 9f;
+    // A cell a little wider than a street's two lanes and a car's look-ahead box; the figures hardly move from 8 to 24 m.
+    private const float CellSize = 16f;
 
     private static TrafficSystem? active;
 
@@ -31,10 +33,10 @@ public sealed class TrafficSystem : Behaviour
 
     internal struct Car
     {
+        // What neighbours read of each other first, so a look at another car touches one cache line.
         public int Piece;
-        public float D, Speed, NewSpeed;
-        public float Length, Width, MaxSpeed, Accel;
-        public float Heading, Sin, Cos;
+        public float D, Speed, Length, Width, Sin, Cos;
+        public float NewSpeed, MaxSpeed, Accel, Heading;
         public int NextOut;
         // The junction box this car holds (and its move), from its reservation at the stop line until its rear is out.
         public int HeldJunction, HeldMove;
@@ -88,8 +90,9 @@ public sealed class TrafficSystem : Behaviour
 
     /// <summary>
     /// Traffic of <paramref name="count"/> cars for <paramref name="network"/>: one scene object with the system,
-    /// its cars beneath it. Cars keep away from <paramref name="keepClear"/> (the bus's spawn point, the stops) when
-    /// they are placed and stay off those points for the first seconds.
+    /// its cars beneath it. No car is placed near <paramref name="keepClear"/> (the bus's spawn points), the player's
+    /// bus or a stop ("BusStop" zones), and for the first seconds the cars do not drive over the keep-clear points.
+    /// The object stays at the origin (the cars' transforms are written as world positions).
     /// </summary>
     public static TrafficSystem Create(RoadNetwork network, int count, int seed, params Vector3[] keepClear)
     {
@@ -104,25 +107,23 @@ public sealed class TrafficSystem : Behaviour
         geo = TrafficGeometry.For(network);
         groundY = network.Origin.Y;
         float margin = network.RoadWidth + 8f;
-        grid = new TrafficGrid(network.MinX - margin, network.MinZ - margin, network.MaxX + margin, network.MaxZ + margin, 16f);
+        grid = new TrafficGrid(network.MinX - margin, network.MinZ - margin, network.MaxX + margin, network.MaxZ + margin, CellSize);
         boxUse = new int[geo.JunctionCount * 16];
         linkHead = new int[geo.LinkCount];
         linkTail = new float[geo.LinkCount];
         linkIncoming = new float[geo.LinkCount];
         keepClear = new Vector3[clear.Length + 8];
         foreach (var p in clear) keepClear[keepClearCount++] = p;
-        foreach (var stop in GameObject.FindGameObjectsWithTag("BusStop"))
-        {
-            if (keepClearCount == keepClear.Length) break;
-            var p = stop.transform.position;
-            if (network.Contains(p, 20f)) keepClear[keepClearCount++] = p;
-        }
+        NoteStops();
 
         var rnd = new Random(seed);
         var slots = SpawnSlots(rnd);
         if (wanted > slots.Count)
             Log.Warning($"Traffic: {network.Name} has room for {slots.Count} cars, not {wanted}; placing {slots.Count}");
         count = Math.Min(wanted, slots.Count);
+        // Cars numbered lane by lane: neighbours then sit close together in the arrays, which the search reads.
+        slots.RemoveRange(count, slots.Count - count);
+        slots.Sort();
         cars = new Car[count];
         xs = new float[count];
         zs = new float[count];
@@ -194,14 +195,38 @@ public sealed class TrafficSystem : Behaviour
         return slots;
     }
 
+    /// <summary>Whether a spot is near a keep-clear point or a bus stop (no car is placed there).</summary>
     private bool NearKeepClear(float x, float z, float radius)
     {
         for (int k = 0; k < keepClearCount; k++)
-        {
-            float dx = keepClear[k].X - x, dz = keepClear[k].Z - z;
-            if (dx * dx + dz * dz < radius * radius) return true;
-        }
+            if (Near(keepClear[k], x, z, radius)) return true;
+        foreach (var p in stops)
+            if (Near(p, x, z, StopClearRadius)) return true;
         return false;
+    }
+
+    private static bool Near(Vector3 p, float x, float z, float radius)
+    {
+        float dx = p.X - x, dz = p.Z - z;
+        return dx * dx + dz * dz < radius * radius;
+    }
+
+    // The stops' zones of this city: cars are not placed in them (they drive through like anywhere else).
+    private readonly List<Vector3> stops = new();
+    private const float StopClearRadius = 12f;
+
+    /// <summary>Picks up the stops of the scene; those made after the traffic are seen at its first frame.</summary>
+    private bool NoteStops()
+    {
+        bool added = false;
+        foreach (var stop in GameObject.FindGameObjectsWithTag("BusStop"))
+        {
+            var p = stop.transform.position;
+            if (!geo.Network.Contains(p, 20f) || stops.Contains(p)) continue;
+            stops.Add(p);
+            added = true;
+        }
+        return added;
     }
 
     protected override void OnEnable() => active = this;
@@ -214,6 +239,12 @@ public sealed class TrafficSystem : Behaviour
     protected override void Start()
     {
         startTime = Time.timeAsDouble;
+        if (NoteStops())
+        {
+            for (int i = 0; i < count; i++)
+                foreach (var p in stops)
+                    if (Near(p, xs[i], zs[i], StopClearRadius)) { Relocate(i); break; }
+        }
         NoteBus();
     }
 
@@ -240,36 +271,47 @@ public sealed class TrafficSystem : Behaviour
         }
     }
 
-    /// <summary>Moves car <paramref name="i"/> to the start of an empty lane away from the keep-clear points.</summary>
+    /// <summary>Moves car <paramref name="i"/> to a free spot of a lane away from the keep-clear points.</summary>
     private void Relocate(int i)
     {
         ref var c = ref cars[i];
         ReleaseBox(ref c);
         c.Reserved = false;
         int first = (int)(NextRandom(ref c.Rng) % (uint)geo.LinkCount);
+        float last = geo.LinkLength - TrafficGeometry.StopMargin - c.Length / 2 - 0.5f;
         for (int k = 0; k < geo.LinkCount; k++)
         {
             int link = (first + k) % geo.LinkCount;
             if (!geo.LinkExists(link)) continue;
-            float d = c.Length / 2 + 1f;
-            geo.Evaluate(link, d, out float x, out float z, out _);
-            if (NearKeepClear(x, z, SpawnClearRadius)) continue;
-            bool taken = false;
-            for (int o = 0; o < count && !taken; o++)
+            for (float d = c.Length / 2 + 0.5f; d <= last; d += 3f)
             {
-                if (o == i) continue;
-                float dx = xs[o] - x, dz = zs[o] - z;
-                taken = dx * dx + dz * dz < 15f * 15f;
+                geo.Evaluate(link, d, out float x, out float z, out _);
+                if (NearKeepClear(x, z, SpawnClearRadius) || !Free(i, link, d, x, z)) continue;
+                c.Piece = link;
+                c.D = d;
+                c.Speed = 0;
+                c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
+                Place(i);
+                gridBuilt = false;
+                return;
             }
-            if (taken) continue;
-            c.Piece = link;
-            c.D = d;
-            c.Speed = 0;
-            c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
-            Place(i);
-            gridBuilt = false;
-            return;
         }
+        Log.Warning($"Traffic: no free spot in {geo.Network.Name} for a car standing where the bus starts");
+    }
+
+    /// <summary>Whether car <paramref name="i"/> could stand at <paramref name="d"/> on <paramref name="link"/>: clear of every other car, with room to brake behind.</summary>
+    private bool Free(int i, int link, float d, float x, float z)
+    {
+        var probe = cars[i];
+        (probe.Sin, probe.Cos) = MathF.SinCos((link & 3) * (MathF.PI / 2));
+        for (int o = 0; o < count; o++)
+        {
+            if (o == i) continue;
+            ref var other = ref cars[o];
+            if (other.Piece == link && MathF.Abs(other.D - d) < (other.Length + probe.Length) / 2 + MinGap + 1f) return false;
+            if (Touches(ref probe, x, z, 1f, ref other, xs[o], zs[o])) return false;
+        }
+        return true;
     }
 
     // ---------- the frame ----------
@@ -285,7 +327,7 @@ public sealed class TrafficSystem : Behaviour
         bool clearing = time - startTime < KeepClearSeconds || double.IsNaN(startTime);
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
         for (int i = 0; i < count; i++) Advance(i, dt);
-        if (bus is not null || !CollidersNearBusOnly) UpdateColliders(bus);
+        UpdateColliders(bus);
     }
 
     private bool gridBuilt;
@@ -350,6 +392,14 @@ public sealed class TrafficSystem : Behaviour
             B = Centre + fwd * half;
             Velocity = fwd * (bus.SpeedKmh / 3.6f);
             Reach = bus.Length / 2;
+        }
+
+        /// <summary>A round spot that stands still.</summary>
+        public Obstacle(Vector2 centre, float radius)
+        {
+            A = B = Centre = centre;
+            Radius = Reach = radius;
+            Velocity = Vector2.Zero;
         }
 
         public float Distance(Vector2 p)
@@ -430,16 +480,16 @@ public sealed class TrafficSystem : Behaviour
         {
             float dx = bus.Centre.X - x, dz = bus.Centre.Y - z;
             float near = reach + bus.Reach + c.Length;
-            if (dx * dx + dz * dz < near * near) PathObstacle(ref c, i, p1, p2, rem, off2, reach, in bus, ref gap, ref leadSpeed);
+            if (dx * dx + dz * dz < near * near) PathObstacle(ref c, p1, p2, rem, off2, reach, in bus, ref gap, ref leadSpeed);
         }
         if (clearing)
         {
             for (int k = 0; k < keepClearCount; k++)
             {
-                var o = new Vector2(keepClear[k].X, keepClear[k].Z);
+                var o = new Obstacle(new Vector2(keepClear[k].X, keepClear[k].Z), KeepClearRadius - 0.5f);
                 float near = reach + KeepClearRadius + c.Length;
-                if (Vector2.DistanceSquared(o, new Vector2(x, z)) < near * near)
-                    PathPoint(ref c, i, p1, p2, rem, off2, reach, o, KeepClearRadius, ref gap, ref leadSpeed);
+                if (Vector2.DistanceSquared(o.Centre, new Vector2(x, z)) < near * near)
+                    PathObstacle(ref c, p1, p2, rem, off2, reach, in o, ref gap, ref leadSpeed);
             }
         }
 
@@ -713,9 +763,10 @@ public sealed class TrafficSystem : Behaviour
     }
 
     /// <summary>Walks the path ahead in metre steps and stops at the first point the obstacle reaches.</summary>
-    private void PathObstacle(ref Car c, int i, int p1, int p2, float rem, float off2, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
+    private void PathObstacle(ref Car c, int p1, int p2, float rem, float off2, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
     {
-        float clearance = c.Width / 2 + o.Radius + 0.35f;
+        // Passing it takes half a metre of air between the two.
+        float clearance = c.Width / 2 + o.Radius + 0.5f;
         for (float s = c.Length * 0.25f; s <= reach + c.Length / 2; s += 1f)
         {
             if (!PointAhead(ref c, p1, p2, rem, off2, s, out float x, out float z, out float h)) return;
@@ -726,19 +777,6 @@ public sealed class TrafficSystem : Behaviour
                 gap = g;
                 leadSpeed = MathF.Max(0, o.Velocity.X * MathF.Sin(h) + o.Velocity.Y * MathF.Cos(h));
             }
-            return;
-        }
-    }
-
-    private void PathPoint(ref Car c, int i, int p1, int p2, float rem, float off2, float reach, Vector2 point, float radius, ref float gap, ref float leadSpeed)
-    {
-        float clearance = c.Width / 2 + radius;
-        for (float s = c.Length * 0.25f; s <= reach + c.Length / 2; s += 1f)
-        {
-            if (!PointAhead(ref c, p1, p2, rem, off2, s, out float x, out float z, out _)) return;
-            if (Vector2.Distance(new Vector2(x, z), point) >= clearance) continue;
-            float g = s - c.Length / 2;
-            if (g < gap) { gap = g; leadSpeed = 0; }
             return;
         }
     }
@@ -845,6 +883,7 @@ public sealed class TrafficSystem : Behaviour
             ref var c = ref cars[i];
             bool on;
             if (!CollidersNearBusOnly) on = true;
+            else if (bus is null) on = false; // nothing to run into them
             else
             {
                 float dx = xs[i] - b.X, dz = zs[i] - b.Z;
@@ -885,17 +924,6 @@ public sealed class TrafficSystem : Behaviour
                     if (d <= maxDistance && d < best) best = d;
                 }
         return best;
-    }
-
-    internal string Why(int i, double time)
-    {
-        ref var c = ref cars[i];
-        if (c.Piece >= geo.LinkCount) return $"turn lead {lead[i]}";
-        int j = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
-        int move = (c.Piece & 3) * 4 + c.NextOut;
-        int used = 0;
-        for (int m = 0; m < 16; m++) used += boxUse[j * 16 + m];
-        return $"lead {lead[i]} head {linkHead[c.Piece] == i} light {geo.Signal(j, c.Piece & 3, time)} box {BoxFree(j, move)} used {used} exit {ExitRoom(j, move & 3, c.Length)} tail {linkTail[j * 4 + c.NextOut]:0.0} inc {linkIncoming[j * 4 + c.NextOut]:0.0}";
     }
 
     /// <summary>Where car <paramref name="i"/> is and which way it faces (degrees, 0 north).</summary>
