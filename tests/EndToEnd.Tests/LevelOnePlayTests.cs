@@ -20,15 +20,15 @@ public class LevelOnePlayTests
     // Window pixels at 1280 × 720.
     private static readonly Spot Play = new(829, 392);
     private static readonly Spot GotIt = new(806, 383);
-    private static readonly Spot DevTab = new(40, 152);
-    private static readonly Spot ObjectiveDone = new(74, 203);
+    private static readonly Spot DevTab = new(40, 208);
+    private static readonly Spot ObjectiveDone = new(74, 259);
 
     // Inside the brief's wide PLAY, right of where any card's GOT IT ends.
     private static readonly Area PlayOnly = new(915, 362, 40, 56);
     // The face of GOT IT (the brief's PLAY covers it too), right of the bus.
     private static readonly Area GotItFace = new(745, 365, 155, 35);
     // The development buttons, when their list is open.
-    private static readonly Area DevButtons = new(10, 187, 268, 270);
+    private static readonly Area DevButtons = new(10, 243, 268, 270);
     // The top of the trophy on the level-complete panel, and the coin in its REWARDS box.
     private static readonly Area Trophy = new(600, 128, 80, 20);
     private static readonly Area RewardCoin = new(560, 385, 40, 30);

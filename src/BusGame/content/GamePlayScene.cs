@@ -84,13 +84,15 @@ public static class GamePlayScene
 
     /// <summary>
     /// The frame-rate readout has a fixed place in the top left corner; in the builds that show it, the objective
-    /// box and the development tab move down so it covers neither.
+    /// box and the development tab and buttons move down so it covers neither.
     /// </summary>
     private static void MakeRoomForFrameRate(GameplayScreen screen, DevOverlayToggle? dev)
     {
         const float Drop = 84f;
         if (screen.Interface.ObjectiveText?.transform.parent?.GetComponent<RectTransform>() is { } box) box.anchoredPosition += new Vector2(0, Drop);
-        if (dev is not null && GameObject.Find("DevTab")?.GetComponent<RectTransform>() is { } tab) tab.anchoredPosition += new Vector2(0, Drop);
+        if (dev is null) return;
+        foreach (var part in new[] { GameObject.Find("DevTab"), dev.List })
+            if (part?.GetComponent<RectTransform>() is { } r) r.anchoredPosition += new Vector2(0, Drop);
     }
 
     /// <summary>
