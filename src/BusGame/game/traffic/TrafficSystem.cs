@@ -730,11 +730,11 @@ public sealed class TrafficSystem : Behaviour
             var (k0, k1) = grid.Run(r, c0, c1);
             for (int k = k0; k < k1; k++)
             {
+                // One branch, not four: the outcomes differ car by car and frame by frame, and with thousands
+                // of cars they are too many for the branch predictor to learn.
                 float x = sx[k], z = sz[k];
-                if (x < x0 || x > x1 || z < z0 || z > z1) continue;
                 int j = items[k];
-                if (j == self) continue;
-                visitor.Visit(this, j);
+                if ((x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (j != self)) visitor.Visit(this, j);
             }
         }
     }
@@ -808,6 +808,8 @@ public sealed class TrafficSystem : Behaviour
         ref var c = ref cars[i];
         c.Speed = c.NewSpeed;
         c.D += c.Speed * dt;
+        int piece = c.Piece;
+        float d = c.D;
         int linkCount = geo.LinkCount;
         for (int guard = 0; guard < 4; guard++)
         {
@@ -832,7 +834,8 @@ public sealed class TrafficSystem : Behaviour
         }
         if (c.HeldJunction >= 0 && c.Piece < linkCount && !c.Reserved && c.Piece >> 2 == c.HeldJunction && c.D - c.Length / 2 > 0.5f)
             ReleaseBox(ref c);
-        Place(i, force: false);
+        // A car that went nowhere stands where it stood: no need to work out its place again.
+        if (c.Piece != piece || c.D != d || c.Speed != 0) Place(i, force: false);
     }
 
     private void Place(int i, bool force = true)
