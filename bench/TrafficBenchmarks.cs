@@ -53,11 +53,11 @@ public class TrafficBenchmarks
     /// <summary>
     /// A quicker look than the full BenchmarkDotNet run: per count, the median of single frames timed with a
     /// stopwatch, grid against all pairs, the whole frame and the neighbour search alone, with the goals' ratios.
+    /// The counts take turns in short blocks, so a change in the machine's load falls on all of them alike.
     /// TRAFFIC_COUNTS=1000,1500,… times other counts.
     /// </summary>
     public static void Quick()
     {
-        var medians = new Dictionary<int, double>();
         // Long enough for the JIT to settle on its optimised code before anything is timed.
         using (var warm = new TrafficRun(250))
         {
@@ -65,28 +65,63 @@ public class TrafficBenchmarks
             warm.AllPairs = true;
             for (int i = 0; i < 300; i++) { warm.Step(1); warm.Traffic.SearchAll(); }
         }
-        Console.WriteLine("cars   frame(grid)  frame(all pairs)  ratio   search(grid)  search(all pairs)  ratio");
         var counts = Environment.GetEnvironmentVariable("TRAFFIC_COUNTS")?.Split(',').Select(int.Parse).ToArray() ?? new[] { 250, 500, 1000, 2000 };
-        foreach (int cars in counts)
+        var runs = counts.Select(n => new TrafficRun(n)).ToArray();
+        foreach (var r in runs) r.Warm();
+        const int rounds = 12, block = 50;
+        var frame = new List<double>[runs.Length];
+        var search = new List<double>[runs.Length];
+        var alone = new List<double>[runs.Length];
+        var build = new List<double>[runs.Length];
+        for (int k = 0; k < runs.Length; k++) { frame[k] = new(); search[k] = new(); alone[k] = new(); build[k] = new(); }
+        var none = new List<int>();
+        for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < runs.Length; k++)
+            {
+                var r = runs[k];
+                r.Step(5); // caches back to this city before anything is timed
+                Sample(frame[k], block, () => r.Step(1));
+                Sample(search[k], block, () => r.Traffic.SearchAll());
+                Sample(alone[k], block, () => r.Traffic.Step(1 / 60f, 100));
+                Sample(build[k], block / 2, () => r.Traffic.Neighbours(0, 1e6f, 1e6f, 1e6f, 1e6f, none));
+            }
+
+        Console.WriteLine("cars   frame(grid)  frame(all pairs)  ratio   search(grid)  search(all pairs)  ratio");
+        var medians = new Dictionary<int, double>();
+        for (int k = 0; k < runs.Length; k++)
         {
-            using var r = new TrafficRun(cars);
-            r.Warm();
-            double grid = Median(600, () => r.Step(1));
-            double searchGrid = Median(600, () => r.Traffic.SearchAll());
-            double alone = Median(600, () => r.Traffic.Step(1 / 60f, 100));
-            var none = new List<int>();
-            double build = Median(600, () => r.Traffic.Neighbours(0, 1e6f, 1e6f, 1e6f, 1e6f, none));
+            var r = runs[k];
+            int cars = counts[k];
+            double grid = Median(frame[k]), searchGrid = Median(search[k]);
             float mean = 0;
             for (int i = 0; i < r.Traffic.Count; i++) mean += r.Traffic.CarState(i).Speed / r.Traffic.Count;
-            Console.WriteLine($"       grid build {build * 1000:0.0} µs, mean speed {mean:0.0} m/s");
+            Console.WriteLine($"       grid build {Median(build[k]) * 1000:0.0} µs, mean speed {mean:0.0} m/s");
             r.AllPairs = true;
             double all = Median(120, () => r.Step(1));
             double searchAll = Median(120, () => r.Traffic.SearchAll());
+            r.AllPairs = false;
             medians[cars] = grid;
-            Console.WriteLine($"       traffic step alone {alone:0.000} ms, {r.Traffic.SearchAll() / (double)cars:0.0} neighbours a car");
+            Console.WriteLine($"       traffic step alone {Median(alone[k]):0.000} ms, {r.Traffic.SearchAll() / (double)cars:0.0} neighbours a car");
             Console.WriteLine($"{cars,5}  {grid,8:0.000} ms  {all,12:0.000} ms  {all / grid,6:0.0}×  {searchGrid,9:0.000} ms  {searchAll,13:0.000} ms  {searchAll / searchGrid,6:0.0}×");
         }
+        foreach (var r in runs) r.Dispose();
         if (medians.ContainsKey(2000) && medians.ContainsKey(1000)) Console.WriteLine($"2,000 cars: {medians[2000]:0.000} ms a frame (goal under 1.67); 2,000 / 1,000 = {medians[2000] / medians[1000]:0.00} (goal at most 2.2)");
+    }
+
+    private static void Sample(List<double> into, int samples, Action work)
+    {
+        for (int i = 0; i < samples; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            work();
+            into.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+    }
+
+    private static double Median(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     private static double Median(int samples, Action work)
@@ -213,6 +248,9 @@ internal sealed class TrafficRun : IDisposable
 
     public void Step(int frames)
     {
+        // Several cities may take turns (the quick benchmark): each frame runs in its own, with its own bus.
+        host.Runtime.MakeCurrent();
+        bus.IsPlayer = true;
         for (int f = 0; f < frames; f++)
         {
             Drive();

@@ -11,12 +11,25 @@ public sealed class Transform : Component
     private Transform? parentTransform;
     internal readonly List<Transform> children = new(0);
 
-    // World matrix cache; invalidated down the tree when anything above changes.
+    // World matrix cache, good while the version it was made at stands. A change bumps only the transform's own
+    // count; the tree below sees it through the sum, so moving an object of many parts touches one transform.
     private Matrix4x4 world = Matrix4x4.Identity;
-    private bool worldDirty = true;
+    private int worldVersion = -1;
+    private int ownVersion;
 
-    /// <summary>Bumped on every change of this transform or one above it; lets physics skip unmoved colliders.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Grows on every change of this transform or one above it (its own count plus its parent's version); lets
+    /// physics skip unmoved colliders.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            int v = ownVersion;
+            for (var p = parentTransform; p is not null; p = p.parentTransform) v = unchecked(v + p.ownVersion);
+            return v;
+        }
+    }
 
     public Transform? parent
     {
@@ -52,11 +65,12 @@ public sealed class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            int v = Version;
+            if (v != worldVersion)
             {
                 var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
                 world = parentTransform is null ? local : local * parentTransform.localToWorldMatrix;
-                worldDirty = false;
+                worldVersion = v;
             }
             return world;
         }
@@ -143,10 +157,11 @@ public sealed class Transform : Component
         var worldRot = rotation;
         var ui = IsAttached ? gameObject.GetComponent<RectTransform>() : null;
         var placement = worldPositionStays && ui is not null ? ui.CapturePlacement() : default;
+        int before = Version;
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
-        Invalidate();
+        Reparented(before);
         if (worldPositionStays)
         {
             rotation = worldRot;
@@ -160,10 +175,11 @@ public sealed class Transform : Component
     /// <summary>Detaches from the parent without life-cycle calls (used while destroying).</summary>
     internal void SetParentQuiet(Transform? newParent)
     {
+        int before = Version;
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
-        Invalidate();
+        Reparented(before);
     }
 
     public Transform? Find(string path)
@@ -198,11 +214,16 @@ public sealed class Transform : Component
 
     private void Invalidate()
     {
-        worldDirty = true;
-        Version++;
+        ownVersion++;
         // Lets physics queries skip re-reading every collider when nothing has moved.
         if (IsAttached) gameObject.runtime.Physics.transformChanges++;
-        var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].Invalidate();
+    }
+
+    /// <summary>Under a new parent the version must still grow (here and below), though the parent's may be lower.</summary>
+    private void Reparented(int before)
+    {
+        int after = Version;
+        ownVersion = unchecked(ownVersion + Math.Max(1, before - after + 1));
+        if (IsAttached) gameObject.runtime.Physics.transformChanges++;
     }
 }

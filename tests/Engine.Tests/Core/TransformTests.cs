@@ -51,4 +51,29 @@ public class TransformTests
         go.transform.LookAt(new Vector3(0, 0, -5));
         Near(-Vector3.UnitZ, go.transform.forward);
     }
+
+    [Fact]
+    public void Version_grows_on_every_change_above_and_on_a_move_to_a_parent_with_fewer_changes()
+    {
+        using var host = Hosts.New();
+        var busy = new GameObject("busy");
+        for (int i = 0; i < 5; i++) busy.transform.position = new Vector3(i, 0, 0);
+        var mid = busy.CreateChild("mid");
+        var leaf = mid.CreateChild("leaf", new Vector3(0, 0, 1));
+        var cached = leaf.transform.position;
+
+        var seen = new List<int> { leaf.transform.Version };
+        busy.transform.position = new Vector3(10, 0, 0);
+        seen.Add(leaf.transform.Version);
+        Near(cached + new Vector3(6, 0, 0), leaf.transform.position);
+        // A fresh parent has seen fewer changes than the old one: the version must not fall back to an old value.
+        mid.transform.SetParent(new GameObject("calm").transform, worldPositionStays: false);
+        seen.Add(leaf.transform.Version);
+        Near(new Vector3(0, 0, 1), leaf.transform.position);
+        mid.transform.localPosition = new Vector3(0, 3, 0);
+        seen.Add(leaf.transform.Version);
+        Near(new Vector3(0, 3, 1), leaf.transform.position);
+
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] > seen[i - 1], $"version {seen[i]} after {seen[i - 1]}");
+    }
 }

@@ -15,6 +15,8 @@ public sealed class TrafficGrid
     private readonly int[] fill;
     private int[] cellOf = Array.Empty<int>();
     private int[] items = Array.Empty<int>();
+    // The positions in cell order beside the indices: a query reads each row of its cells as one run of memory.
+    private float[] sortedX = Array.Empty<float>(), sortedZ = Array.Empty<float>();
 
     public TrafficGrid(float minX, float minZ, float maxX, float maxZ, float cellSize)
     {
@@ -38,6 +40,8 @@ public sealed class TrafficGrid
         {
             cellOf = new int[count];
             items = new int[count];
+            sortedX = new float[count];
+            sortedZ = new float[count];
         }
         Array.Clear(fill);
         for (int i = 0; i < count; i++)
@@ -54,8 +58,22 @@ public sealed class TrafficGrid
             fill[c] = start[c];
         }
         start[fill.Length] = sum;
-        for (int i = 0; i < count; i++) items[fill[cellOf[i]]++] = i;
+        for (int i = 0; i < count; i++)
+        {
+            int k = fill[cellOf[i]]++;
+            items[k] = i;
+            sortedX[k] = xs[i];
+            sortedZ[k] = zs[i];
+        }
     }
+
+    /// <summary>Where the entries of cells <paramref name="column0"/> to <paramref name="column1"/> of a row lie (one run).</summary>
+    public (int Start, int End) Run(int row, int column0, int column1)
+        => (start[row * Columns + column0], start[row * Columns + column1 + 1]);
+
+    public ReadOnlySpan<int> Items => items;
+    public ReadOnlySpan<float> SortedX => sortedX;
+    public ReadOnlySpan<float> SortedZ => sortedZ;
 
     /// <summary>The indices in cell (<paramref name="column"/>, <paramref name="row"/>).</summary>
     public ReadOnlySpan<int> Cell(int column, int row)

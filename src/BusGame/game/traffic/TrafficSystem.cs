@@ -323,7 +323,9 @@ public sealed class TrafficSystem : Behaviour
         BuildGrid();
         GatherLinks();
         var bus = VehicleKit.ActiveVehicle;
-        var busInfo = bus is null ? default : new Obstacle(bus);
+        hasBus = bus is not null;
+        busObstacle = bus is null ? default : new Obstacle(bus);
+        ref readonly var busInfo = ref busObstacle;
         bool clearing = time - startTime < KeepClearSeconds || double.IsNaN(startTime);
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
         for (int i = 0; i < count; i++) Advance(i, dt);
@@ -331,6 +333,9 @@ public sealed class TrafficSystem : Behaviour
     }
 
     private bool gridBuilt;
+    // The bus as this frame's cars see it (it does not move while they decide).
+    private bool hasBus;
+    private Obstacle busObstacle;
 
     private void BuildGrid()
     {
@@ -591,9 +596,12 @@ public sealed class TrafficSystem : Behaviour
         float room = MathF.Min(linkTail[link], geo.LinkLength) - linkIncoming[link];
         if (room < length + MinGap + 0.5f) return false;
         // The bus standing at the start of the lane leaves no room either.
-        var bus = VehicleKit.ActiveVehicle;
-        if (bus is null) return true;
-        var o = new Obstacle(bus);
+        if (!hasBus) return true;
+        ref readonly var o = ref busObstacle;
+        // Lanes are straight: far from the lane's start, no point of the stretch can be near the bus.
+        geo.Evaluate(link, 0, out float sx, out float sz, out _);
+        float far = length + MinGap + MathF.Max(o.Reach, o.Radius) + 1.3f + 0.5f;
+        if (Vector2.DistanceSquared(new Vector2(sx, sz), o.Centre) > far * far) return true;
         for (float d = 0; d <= length + MinGap; d += 1.5f)
         {
             geo.Evaluate(link, d, out float x, out float z, out _);
@@ -714,17 +722,21 @@ public sealed class TrafficSystem : Behaviour
             return;
         }
         int c0 = grid.Column(x0), c1 = grid.Column(x1), r0 = grid.Row(z0), r1 = grid.Row(z1);
+        var items = grid.Items;
+        var sx = grid.SortedX;
+        var sz = grid.SortedZ;
         for (int r = r0; r <= r1; r++)
-            for (int col = c0; col <= c1; col++)
+        {
+            var (k0, k1) = grid.Run(r, c0, c1);
+            for (int k = k0; k < k1; k++)
             {
-                foreach (int j in grid.Cell(col, r))
-                {
-                    if (j == self) continue;
-                    float x = xs[j], z = zs[j];
-                    if (x < x0 || x > x1 || z < z0 || z > z1) continue;
-                    visitor.Visit(this, j);
-                }
+                // One branch, not four: the outcomes differ car by car and frame by frame, and with thousands
+                // of cars they are too many for the branch predictor to learn.
+                float x = sx[k], z = sz[k];
+                int j = items[k];
+                if ((x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (j != self)) visitor.Visit(this, j);
             }
+        }
     }
 
     private struct Collect : INeighbourVisitor
@@ -796,6 +808,8 @@ public sealed class TrafficSystem : Behaviour
         ref var c = ref cars[i];
         c.Speed = c.NewSpeed;
         c.D += c.Speed * dt;
+        int piece = c.Piece;
+        float d = c.D;
         int linkCount = geo.LinkCount;
         for (int guard = 0; guard < 4; guard++)
         {
@@ -820,7 +834,8 @@ public sealed class TrafficSystem : Behaviour
         }
         if (c.HeldJunction >= 0 && c.Piece < linkCount && !c.Reserved && c.Piece >> 2 == c.HeldJunction && c.D - c.Length / 2 > 0.5f)
             ReleaseBox(ref c);
-        Place(i, force: false);
+        // A car that went nowhere stands where it stood: no need to work out its place again.
+        if (c.Piece != piece || c.D != d || c.Speed != 0) Place(i, force: false);
     }
 
     private void Place(int i, bool force = true)
