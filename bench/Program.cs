@@ -8,6 +8,8 @@ public static class Program
     {
         if (args is ["fade-frames"]) { FadeBenchmarks.Report(); return; }
         if (args is ["gameplay-allocs"]) { GameplayBenchmarks.Report(); return; }
+        if (args is ["traffic-allocs"]) { TrafficBenchmarks.Allocations(); return; }
+        if (args is ["traffic-quick"]) { TrafficBenchmarks.Quick(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

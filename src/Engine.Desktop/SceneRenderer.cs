@@ -205,9 +205,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var registry = RenderRegistry.For(runtime);
         var view = new ViewVolume(camPos, fwd, right, up, tanH, tanV, near, cullDistance);
         int count = Cull(registry.renderers, view, height * 0.5f / tanV);
-        BuildInstances(count, textures, view);
-        int chunks = statics.Cull(registry, view);
-        DrawnCount = count + statics.ShapesDrawn;
+        BuildInstances(count, textures, view, OneByOne ? registry : null);
+        int chunks = OneByOne ? 0 : statics.Cull(registry, view);
+        DrawnCount = count + (OneByOne ? 0 : statics.ShapesDrawn);
         if (instanceCount == 0 && chunks == 0) { BatchCount = 0; return; }
 
         // Column-vector (OpenGL) matrices, which is the layout raylib reads from Matrix4x4. The view maps
@@ -244,7 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 long batch = keys[start] >> DepthBits;
                 int end = start + 1;
-                while (end < instanceCount && keys[end] >> DepthBits == batch) end++;
+                while (!OneByOne && end < instanceCount && keys[end] >> DepthBits == batch) end++;
                 DrawBatch((MeshSlot)((batch >> 32) & 0xFF), (uint)(batch & 0xFFFFFFFF), start, end - start);
                 batches++;
                 start = end;
@@ -338,7 +338,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void BuildInstances(int count, TextureCache textures, in ViewVolume view)
+    /// <summary>
+    /// Every shape with a draw call of its own, static scenery included (no instancing, no merged batches): only for
+    /// measuring what instancing and batching save. Set CITYBUS_DRAW_ONE_BY_ONE=1 (or --draw-one-by-one).
+    /// </summary>
+    public static bool OneByOne { get; set; } = Environment.GetEnvironmentVariable("CITYBUS_DRAW_ONE_BY_ONE") == "1";
+
+    private void BuildInstances(int count, TextureCache textures, in ViewVolume view, RenderRegistry? withStatics = null)
     {
         Span<ShapePart> parts = stackalloc ShapePart[3];
         instanceCount = 0;
@@ -361,9 +367,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int n = Expand(r.shape, world, coarse[i] ? LowDetail : 0, parts);
             for (int k = 0; k < n; k++) Add(parts[k].Slot, tex, parts[k].Model, inst, depth);
         }
+        if (withStatics is not null) AddStatics(withStatics, textures, view, parts);
         for (int i = 0; i < instanceCount; i++) order[i] = i;
         Array.Sort(keys, order, 0, instanceCount);
         for (int i = 0; i < instanceCount; i++) sorted[i] = instances[order[i]];
+    }
+
+    /// <summary>The visible shapes of the static batches in view, as separate shapes.</summary>
+    private void AddStatics(RenderRegistry registry, TextureCache textures, in ViewVolume view, Span<ShapePart> parts)
+    {
+        var batches = registry.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var chunks = batch.Chunks;
+            for (int c = 0; c < chunks.Count; c++)
+            {
+                var chunk = chunks[c];
+                if (chunk.Empty || !view.Contains(chunk.Center, chunk.Radius)) continue;
+                var members = chunk.Members;
+                for (int m = 0; m < members.Count; m++)
+                {
+                    int i = members[m];
+                    if (!batch.IsVisible(i)) continue;
+                    var shape = batch.Shapes[i];
+                    uint tex = whiteTexture;
+                    if (shape.Texture is { } t && textures.TryGet(t, out var gpu)) tex = gpu.Id;
+                    var inst = new Instance
+                    {
+                        Color = new Vector4(shape.Color.r, shape.Color.g, shape.Color.b, shape.Color.a),
+                        Emissive = new Vector4(shape.Emissive.r, shape.Emissive.g, shape.Emissive.b, 0),
+                        Uv = new Vector4(shape.Tiling, shape.Offset.X, shape.Offset.Y),
+                    };
+                    float depth = view.Depth(shape.Matrix.Translation);
+                    int n = Expand(shape.Shape, shape.Matrix, 0, parts);
+                    for (int k = 0; k < n; k++) Add(parts[k].Slot, tex, parts[k].Model, inst, depth);
+                }
+            }
+        }
     }
 
     // Sort keys: see-through after solid, then mesh, then texture (one draw call each), then depth: solid shapes

@@ -80,7 +80,10 @@ public sealed class CityLayoutTests : GameTest
             var stop = layout.BusStops[i];
             var zone = Zone(stop);
             Assert.Equal(GameCities.StopTag, stop.tag);
-            Assert.NotNull(stop.GetComponent<StopPoint>()!.hud_pointer);
+            // Its marker waits hidden over its own stop until the level lights it.
+            var marker = stop.GetComponent<StopPoint>()!.hud_pointer;
+            Assert.True(marker is { activeSelf: false }, $"{stop.name} has no hidden marker");
+            Assert.True(Vector3.Distance(marker!.transform.position with { Y = 0 }, stop.transform.position with { Y = 0 }) < 2, $"{stop.name}'s marker stands elsewhere");
             Assert.InRange(zone.size.Z, LongestBus + 4, 25);
             Assert.InRange(zone.size.X, 4, 6);
             var centre = stop.transform.position;
@@ -266,6 +269,27 @@ public sealed class CityLayoutTests : GameTest
         Assert.Empty(EngineObject.FindObjectsOfType<FuelStation>(includeInactive: true));
         Assert.True(layout.Root.GetComponentsInChildren<Transform>().Count(t => t.name.StartsWith("Shelter ", StringComparison.Ordinal)) >= 7);
         Assert.NotEmpty(layout.Signals!.Heads);
+    }
+
+    [Fact]
+    public void Filling_the_level_manager_hands_each_city_its_own_lists_in_matching_order()
+    {
+        var downtown = Open(City.City1);
+        var harbour = GameCities.Build(City.City2, 5);
+        var manager = new GameObject("Levels").AddComponent<LevelsManager>();
+        manager.busStopPoints1.Add(new GameObject("left over"));
+
+        downtown.FillLevelsManager(manager, City.City1);
+        harbour.FillLevelsManager(manager, City.City2);
+
+        Assert.Equal(downtown.BusStops, manager.busStopPoints1);
+        Assert.Equal(downtown.StandPoints, manager.passenger_stand_points_1);
+        Assert.Equal(downtown.DropPoints, manager.passenger_drop_points_1);
+        Assert.Equal(downtown.SpawnPoints, manager.busSpawnPoints_1);
+        Assert.Equal(harbour.BusStops, manager.busStopPoints2);
+        Assert.Equal(harbour.StandPoints, manager.passenger_stand_points_2);
+        Assert.Equal(harbour.DropPoints, manager.passenger_drop_points_2);
+        Assert.Equal(harbour.SpawnPoints, manager.busSpawnPoints_2);
     }
 
     [Fact]

@@ -62,9 +62,9 @@ public sealed class GamePlaySceneTests : GameTest
         Assert.True(gc.EnableBriefing && gc.EnableSurvivalBriefing && gc.EnableSandboxBriefing && gc.EnableReason && gc.DeactivateOnStart);
         Assert.InRange(gc.GameWinDelay, 1f, 2f);
         Assert.InRange(gc.GameLooseDelay, 1f, 2f);
-        Assert.Equal(3, gc.Reasons.Length);
-        Assert.All(gc.Reasons, r => Assert.True(r.Icon is not null && r.Reason.Length > 0));
-        Assert.Equal(3, gc.Reasons.Select(r => r.Icon).Distinct().Count());
+        // Reason 0 is the clock's, reason 1 the bus's damage count.
+        Assert.Equal(new[] { "Time's up!", "Too many collisions!" }, gc.Reasons.Select(r => r.Reason));
+        Assert.Equal(2, gc.Reasons.Select(r => r.Icon).OfType<Texture>().Distinct().Count());
 
         var ui = gc.Interface;
         foreach (var f in typeof(GamePlayUI).GetFields(BindingFlags.Public | BindingFlags.Instance))
@@ -140,7 +140,7 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
-    public void There_is_one_player_per_vehicle_in_garage_order_each_with_its_own_driving_controls()
+    public void There_is_one_driver_slot_per_vehicle_in_garage_order_each_with_its_own_driving_controls_and_no_bus_of_its_own()
     {
         var gc = Open(start: false);
 
@@ -149,8 +149,8 @@ public sealed class GamePlaySceneTests : GameTest
         {
             var p = gc.Players[i];
             Assert.Equal("Player " + (i + 1), p.PlayerObject!.name);
-            var livery = Color.FromHex(Shipped[i].Livery);
-            Assert.Contains(p.PlayerObject.GetComponentsInChildren<MeshRenderer>(), r => r.color == livery);
+            Assert.Empty(p.PlayerObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+            Assert.Null(p.PlayerObject.GetComponentInChildren<BusVehicle>(includeInactive: true));
             var names = p.PlayerControls!.GetComponentsInChildren<Button>().Select(b => b.name).ToHashSet();
             Assert.Superset(new HashSet<string> { "SteerLeft", "SteerRight", "Accelerator", "Brake", "Horn", "CameraSwitch" }, names);
         }
@@ -158,7 +158,7 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
-    public void Ten_levels_each_with_a_hidden_route_instructions_markers_a_street_spawn_and_a_tightening_clock()
+    public void Ten_levels_each_with_a_hidden_root_one_delivery_objective_a_spawn_in_its_city_and_a_tightening_clock()
     {
         var gc = Open(start: false);
 
@@ -168,21 +168,20 @@ public sealed class GamePlaySceneTests : GameTest
         {
             var level = gc.Levels[i];
             string name = $"level {i + 1}";
-            Assert.False(level.LevelObject!.activeSelf, $"{name}'s route starts shown");
-            Assert.InRange(level.Objectives.Length, 2, 4);
-            Assert.All(level.Objectives, o => Assert.False(string.IsNullOrWhiteSpace(o.Instruction), $"{name} has an objective without words"));
-            var markers = level.Objectives.Select(o => o.ObjectiveMarker).OfType<GameObject>().ToList();
-            Assert.NotEmpty(markers);
-            Assert.All(markers, m => Assert.True(!m.activeSelf && Under(m.transform, level.LevelObject.transform), $"{name}: {m.name} is shown or outside the route"));
+            Assert.False(level.LevelObject!.activeSelf, $"{name}'s root starts shown");
+            // The drop point's report is the level's objective; level 1's tutorial comes first.
+            Assert.Equal(LevelCatalogue.Objectives(i + 1), level.Objectives.Select(o => o.Instruction));
+            Assert.All(level.Objectives, o => Assert.Null(o.ObjectiveMarker));
+            Assert.Equal(LevelCatalogue.DeliveryInstruction, level.Objectives[^1].Instruction);
+            Assert.True(level.LevelBrief.Length > 60, $"{name} has no real briefing");
 
             var spawn = level.PrimaryPlayer.SpawnPoint!;
             Assert.InRange(level.PrimaryPlayer.PlayerIndex, 0, gc.Players.Length - 1);
             Assert.Equal($"Level {i + 1} Spawns", spawn.parent!.name);
             Assert.True(spawnParents.Add(spawn.parent), $"{name} shares its spawn parent");
             Assert.False(Under(spawn, level.LevelObject.transform));
-            var on = spawn.position;
-            bool eastWest = Enumerable.Range(0, CityMap.Streets).Any(s => MathF.Abs(on.Z - CityMap.Line(s)) < CityMap.RoadWidth / 2 - 1);
-            Assert.True(eastWest ? CityMap.BetweenJunctions(on.X) : CityMap.BetweenJunctions(on.Z), $"{name} spawns at {on}, not on a street between crossings");
+            var city = RoadNetwork.For(LevelsManager.CityFor(GameMode.LevelMode, i + 1));
+            Assert.True(city.OnRoad(spawn.position) && !city.InJunction(spawn.position), $"{name} waits at {spawn.position}, not on a street of {city.Name}");
 
             Assert.True(level.EnableTimer && level.EnableRewards);
             Assert.Equal(CurrencyTypes.Coins, level.LevelRewards[0].RewardType);
@@ -197,7 +196,9 @@ public sealed class GamePlaySceneTests : GameTest
         var topPay = gc.Levels.Select(l => l.LevelRewards[0].RewardConditions.Max(c => c.RewardAmount)).ToList();
         Assert.Equal(topPay.Order(), topPay);
         Assert.Contains(gc.Levels, l => l.LevelRewards.Length == 2);
-        Assert.True(gc.Levels.Select(l => l.PrimaryPlayer.PlayerIndex).Distinct().Count() > 1, "every level uses the same bus");
+        Assert.True(gc.Levels.Select(l => l.PrimaryPlayer.PlayerIndex).Distinct().Count() > 1, "every level uses the same driver slot");
+        // No objective markers or beacons of fixed routes are left anywhere in the scene.
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Transform>(includeInactive: true), t => t.name.StartsWith("Objective ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -215,6 +216,7 @@ public sealed class GamePlaySceneTests : GameTest
         Assert.Equal(new[] { (0f, 2f, 100), (3f, 5f, 300), (6f, 999f, 600) },
             pay.RewardConditions.Select(c => (c.MinMaxTime.X, c.MinMaxTime.Y, c.RewardAmount)));
         Assert.Equal("Survival Spawns", s.PrimaryPlayer.SpawnPoint!.parent!.name);
+        Assert.True(RoadNetwork.City1.OnRoad(s.PrimaryPlayer.SpawnPoint.position));
 
         var sb = gc.SandboxLevel;
         Assert.Equal(Sequences.Sequential, sb.TaskSequence);
@@ -225,6 +227,7 @@ public sealed class GamePlaySceneTests : GameTest
         Assert.Same(EngineObject.FindObjectOfType<Light>()!.transform, sb.Sun);
         Assert.InRange(sb.PrimaryPlayer.PlayerIndex, 0, gc.Players.Length - 1);
         Assert.Equal("Sandbox Spawns", sb.PrimaryPlayer.SpawnPoint!.parent!.name);
+        Assert.True(RoadNetwork.City2.OnRoad(sb.PrimaryPlayer.SpawnPoint.position));
     }
 
     [Fact]
@@ -268,23 +271,25 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
-    public void The_level_bus_is_the_driven_one_and_pulls_away_along_its_street_from_its_spawn_point()
+    public void The_cloned_bus_is_driven_with_the_slots_buttons_and_pulls_away_along_its_street()
     {
         GameManager.Instance.SessionStartScene = Scenes.LevelSelection;
         GameManager.Instance.CurrentLevel = 2; // no tutorial
         var gc = Open();
         gc.HideLevelBrief();
         Host.Step();
-        var bus = gc.MainPlayer!.GetComponent<BusVehicle>()!;
-        Assert.Same(bus, VehicleKit.ActiveVehicle);
-        Assert.All(gc.Players.Where(p => p.PlayerObject != gc.MainPlayer), p => Assert.False(p.PlayerObject!.GetComponent<BusVehicle>()!.IsPlayer));
+        var bus = VehicleKit.ActiveVehicle!;
+        Assert.NotNull(bus);
+        Assert.Null(gc.MainPlayer!.GetComponent<BusVehicle>());
+        var hold = gc.Players[gc.currentPlayer - 1].PlayerControls!.transform.Find("Pedals/Accelerator")!.GetComponent<HoldButton>();
+        Assert.Same(hold, bus.Buttons!.Throttle);
 
         var start = bus.transform.position;
+        var ahead = bus.transform.forward;
         bus.ScriptedInput = new VehicleInput { Throttle = 1 };
         Host.Run(3);
-        Assert.True(bus.SpeedKmh > 20, $"speed {bus.SpeedKmh} contact {bus.lastContactTag} time {Time.timeScale} pos {bus.transform.position} start {start} gear {bus.Gear}");
-        Assert.True(Vector3.Distance(start, bus.transform.position) > 8, $"the bus did not get going: {start} -> {bus.transform.position}, {bus.SpeedKmh} km/h, contact {bus.lastContactTag}");
-        Assert.True(Vector3.Dot(bus.transform.position - start, gc.MainPlayer.transform.forward) > 0, "the bus went backwards");
+        Assert.True(bus.SpeedKmh > 20, $"speed {bus.SpeedKmh} contact {bus.lastContactTag} pos {bus.transform.position} start {start} gear {bus.Gear}");
+        Assert.True(Vector3.Dot(bus.transform.position - start, ahead) > 8, $"the bus did not get going: {start} -> {bus.transform.position}, contact {bus.lastContactTag}");
     }
 
     [Fact]
@@ -327,6 +332,12 @@ public sealed class GamePlaySceneTests : GameTest
         var targets = tutorial.Instructions.Select(s => s.TargetObject!.transform).ToList();
         Assert.Contains(steering, targets);
         Assert.Contains(ui.ObjectiveText!.transform.parent, targets);
+        // The way to the lit stop and the drop point is on the map; there are no beacons to follow any more.
+        Assert.Contains(EngineObject.FindObjectOfType<Minimap>(includeInactive: true)!.transform, targets);
+        var words = string.Join(" ", tutorial.Instructions.SelectMany(s => s.Instruction!.GetComponentsInChildren<Text>(includeInactive: true)).Select(t => t.text));
+        Assert.Contains("lit stop", words);
+        Assert.Contains("drop point", words);
+        Assert.DoesNotContain("beacon", words, StringComparison.OrdinalIgnoreCase);
         foreach (var step in tutorial.Instructions)
         {
             Assert.False(step.Instruction!.activeSelf);
@@ -355,28 +366,31 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
-    public void The_camera_follows_whichever_bus_the_controller_made_active()
+    public void The_camera_follows_the_bus_the_vehicle_kit_drives()
     {
+        GameManager.Instance.SessionStartScene = Scenes.LevelSelection;
+        GameManager.Instance.CurrentLevel = 3;
         var gc = Open();
+        gc.HideLevelBrief();
         var cam = Camera.main!.transform;
 
-        void Drive(int player)
+        void Behind(BusVehicle bus)
         {
-            foreach (var p in gc.Players) p.PlayerObject!.SetActive(false);
-            var bus = gc.Players[player].PlayerObject!;
-            bus.SetActive(true);
-            bus.transform.position = gc.Levels[player].PrimaryPlayer.SpawnPoint!.position;
-            bus.transform.rotation = gc.Levels[player].PrimaryPlayer.SpawnPoint!.rotation;
-            gc.MainPlayer = bus;
-            Host.Step();
+            Host.Step(2);
             var toBus = bus.transform.position - cam.position;
-            Assert.True(Vector3.Dot(Vector3.Normalize(toBus with { Y = 0 }), bus.transform.forward) > 0.95f, $"the camera is not behind player {player + 1}");
+            Assert.True(Vector3.Dot(Vector3.Normalize(toBus with { Y = 0 }), bus.transform.forward) > 0.95f, $"the camera is not behind {bus.name}");
             Assert.InRange(toBus.Length(), 8f, 20f);
             Assert.True(Vector3.Dot(cam.forward, Vector3.Normalize(toBus)) > 0.9f, "the camera does not look at the bus");
         }
 
-        Drive(2);
-        Drive(0);
+        Host.Step();
+        Behind(VehicleKit.ActiveVehicle!);
+        // A bus cloned later becomes the driven one, and the camera goes with it.
+        var levels = EngineObject.FindObjectOfType<LevelsManager>()!;
+        var other = EngineObject.Instantiate(levels.Buses[(int)Tasks.tourists], levels.busSpawnPoints_1[^1].transform.position,
+            levels.busSpawnPoints_1[^1].transform.rotation).GetComponent<BusVehicle>()!;
+        Assert.Same(other, VehicleKit.ActiveVehicle);
+        Behind(other);
     }
 
     [Theory]
@@ -390,7 +404,12 @@ public sealed class GamePlaySceneTests : GameTest
         var overlay = GameObject.Find(DevOverlay.Name);
         Assert.Equal(shown, overlay is not null);
         Assert.Equal(shown, EngineObject.FindObjectOfType<FGL_Demo>(includeInactive: true) is not null);
+        // So is the frame-rate readout, which the controller shows.
+        var fps = EngineObject.FindObjectOfType<Fps>(includeInactive: true);
+        Assert.Equal(shown, fps is not null);
         if (!shown) return;
+        Assert.Same(fps!.gameObject, gc.FrameRateCounter);
+        Assert.True(fps.gameObject.activeSelf);
 
         var toggle = overlay!.GetComponent<DevOverlayToggle>()!;
         Assert.False(toggle.IsOpen);
@@ -403,9 +422,13 @@ public sealed class GamePlaySceneTests : GameTest
         Assert.Equal(open - 1, GameManager.Instance.Objectives);
         Dev("PLAYER 3").onClick.Invoke();
         Assert.Same(gc.Players[2].PlayerObject, gc.MainPlayer);
-        Dev("LOSE: FUEL").onClick.Invoke();
+        // The bus now takes the third slot's buttons.
+        Host.Step();
+        Assert.Same(gc.Players[2].PlayerControls!.transform.Find("Pedals/Brake")!.GetComponent<HoldButton>(), VehicleKit.ActiveVehicle!.Buttons!.Brake);
+        Assert.Null(overlay.transform.Find("DevButtons/LOSE: FUEL"));
+        Dev("LOSE: CRASH").onClick.Invoke();
         Assert.Equal(GameState.GameLoose, GameManager.Instance.CurrentGameState);
         Assert.True(gc.Interface.ReasonPanel!.activeSelf);
-        Assert.Equal(gc.Reasons[2].Reason, gc.Interface.ReasonText!.text);
+        Assert.Equal("Too many collisions!", gc.Interface.ReasonText!.text);
     }
 }

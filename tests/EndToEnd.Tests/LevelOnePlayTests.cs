@@ -5,9 +5,9 @@ using System.Text.RegularExpressions;
 namespace CityBus.EndToEnd.Tests;
 
 /// <summary>
-/// Plays level 1 in the real window with the real mouse: the mission brief, the four tutorial cards, then the
-/// development overlay's OBJECTIVE DONE for the level's two other objectives, up to the rewards on the
-/// level-complete panel; then closes the window and reads what the win wrote to the progress file.
+/// Plays level 1 in the real window with the real mouse: the mission brief, the five tutorial cards, then the
+/// development overlay's OBJECTIVE DONE for the level's delivery (what the drop point reports), up to the
+/// rewards on the level-complete panel; then closes the window and reads what the win wrote to the progress file.
 /// </summary>
 public class LevelOnePlayTests
 {
@@ -29,8 +29,6 @@ public class LevelOnePlayTests
     private static readonly Area GotItFace = new(745, 365, 155, 35);
     // The development buttons, when their list is open.
     private static readonly Area DevButtons = new(10, 187, 268, 270);
-    // The words of the current objective, top left.
-    private static readonly Area ObjectiveWords = new(100, 50, 400, 60);
     // The top of the trophy on the level-complete panel, and the coin in its REWARDS box.
     private static readonly Area Trophy = new(600, 128, 80, 20);
     private static readonly Area RewardCoin = new(560, 385, 40, 30);
@@ -60,14 +58,6 @@ public class LevelOnePlayTests
     private static bool DevListOpen(PngImage img) => Share(img, DevButtons, DevButtonFace) > 0.4;
 
     private static bool RewardsShown(PngImage img) => Share(img, Trophy, ButtonYellow) > 0.6 && Share(img, RewardCoin, ButtonYellow) > 0.3;
-
-    private static bool SameArea(PngImage a, PngImage b, Area area)
-    {
-        for (int y = area.Y; y < area.Y + area.H; y++)
-            for (int x = area.X; x < area.X + area.W; x++)
-                if (a.Pixel(x, y) != b.Pixel(x, y)) return false;
-        return true;
-    }
 
     private static readonly Regex RewardLine = new(@"Reward # 0-> (\d+) Coins$", RegexOptions.Multiline);
 
@@ -147,16 +137,15 @@ public class LevelOnePlayTests
 
             // The tutorial is the level's first objective. Each card comes a second after the last one went, so a
             // card gone from the frame is a dismissal, not a frame caught between two cards.
-            for (int card = 1; card <= 4; card++)
+            for (int card = 1; card <= 5; card++)
             {
                 w.WaitFor($"tutorial card {card}", TutorialCard, TimeSpan.FromSeconds(10));
                 w.ClickUntil(GotIt, $"GOT IT on card {card}", img => !TutorialCard(img));
             }
 
-            var open = w.ClickUntil(DevTab, "the DEV tab", DevListOpen);
-            w.ClickUntil(ObjectiveDone, "OBJECTIVE DONE for the second objective", img => !SameArea(img, open, ObjectiveWords));
-            // The third and last objective wins the level: the controller pays and logs the reward there and then.
-            w.ClickUntil(ObjectiveDone, "OBJECTIVE DONE for the last objective", () => RewardLine.Match(AppProcess.ReadLog(log)) is { Success: true } m ? m : null);
+            w.ClickUntil(DevTab, "the DEV tab", DevListOpen);
+            // The delivery is the second and last objective and wins the level: the controller pays and logs the reward there and then.
+            w.ClickUntil(ObjectiveDone, "OBJECTIVE DONE for the delivery", () => RewardLine.Match(AppProcess.ReadLog(log)) is { Success: true } m ? m : null);
 
             w.WaitFor("the rewards on the level-complete panel", RewardsShown, TimeSpan.FromSeconds(10));
             File.Copy(w.LastFrame, rewardsShot);

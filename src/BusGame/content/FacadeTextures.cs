@@ -82,4 +82,35 @@ public static class FacadeTextures
         cache[Color.white] = tex;
         return tex;
     }
+
+    private static readonly ConditionalWeakTable<Runtime, Dictionary<(Color, Color), Texture>> Stripes = new();
+
+    /// <summary>
+    /// Paint on the road: one stripe of <paramref name="paint"/> then an equal gap of <paramref name="ground"/> down
+    /// the picture, so a row of dashes or a zebra crossing is one tiled shape instead of one per stripe.
+    /// </summary>
+    public static Texture RoadStripes(Color paint, Color ground)
+    {
+        var cache = Stripes.GetValue(Runtime.Current, static _ => new Dictionary<(Color, Color), Texture>());
+        if (cache.TryGetValue((paint, ground), out var tex)) return tex;
+        // The stripes run across the picture's height, which is a shape's length on its top face.
+        const int w = 2, h = 16;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            var c = y < h / 2 ? paint : ground;
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(Math.Clamp(c.r, 0, 1) * 255);
+                px[i + 1] = (byte)(Math.Clamp(c.g, 0, 1) * 255);
+                px[i + 2] = (byte)(Math.Clamp(c.b, 0, 1) * 255);
+                px[i + 3] = 255;
+            }
+        }
+        tex = Texture.FromPixels(w, h, px);
+        tex.name = "Road stripes";
+        cache[(paint, ground)] = tex;
+        return tex;
+    }
 }

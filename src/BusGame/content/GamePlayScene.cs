@@ -4,15 +4,18 @@ using CityBus.Engine;
 namespace CityBus.Content;
 
 /// <summary>
-/// The gameplay scene: the city at dusk, one bus per vehicle of the garage, the routes of the ten levels, the
-/// survival level and the sandbox placed in it, the gameplay screen, a chase camera on the bus being driven,
-/// level 1's tutorial and, in testing builds, the development buttons. The gameplay controller on the object
-/// tagged "GameController" is given all of it and decides what shows.
+/// The gameplay scene at dusk: downtown and the harbour, the bus task that draws a bus, a stop with its group
+/// and a drop point in the level's city, traffic in that city, the gameplay screen, a camera on the bus being driven, level 1's
+/// tutorial and, in testing builds, the development buttons and the frame-rate readout. The gameplay controller
+/// on the object tagged "GameController" runs the level; its players are driver slots, one per garage vehicle,
+/// each with its own on-screen controls, and whichever slot is in use drives the cloned bus.
 /// </summary>
 public static class GamePlayScene
 {
     public const string Name = nameof(Scenes.GamePlay);
     public const string ControllerTag = "GameController";
+    /// <summary>Seconds between two passengers setting off for the door.</summary>
+    public const float TimeBetweenPassengers = 0.6f;
 
     public static void Build() => Build(Vehicles.Load());
 
@@ -21,31 +24,28 @@ public static class GamePlayScene
         SettingsPanel.EnsurePersistentObjects(bareWithoutTemplate: false);
         MenuCity.ApplyEveningLight();
         var sun = GameObject.Find("Sun")!.transform;
-        MenuCity.BuildCity();
+        var cities = new[] { GameCities.Build(City.City1), GameCities.Build(City.City2) };
 
-        var players = BuildPlayers(vehicles);
-        var screen = GameplayHud.Build(players.Length);
-        for (int i = 0; i < players.Length; i++) players[i].GetComponent<BusVehicle>()!.Buttons = DriveButtons(screen.Controls[i]);
+        var slots = DriverSlots(Math.Max(1, vehicles.Count));
+        var screen = GameplayHud.Build(slots.Length);
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 55;
         camera.farClipPlane = 600;
         var chase = cam.AddComponent<ChaseCamera>();
-        chase.Players = players;
 
         var controllerObject = new GameObject("GameController") { tag = ControllerTag };
         var gc = controllerObject.AddComponent<FGL_GameController>();
-        chase.Controller = gc;
-        Configure(gc, screen, players, sun);
+        Configure(gc, screen, slots, sun, cities);
         // In the sandbox the sun and the sky follow the day's clock, and the day ends at midnight.
         var day = controllerObject.AddComponent<SandboxDayCycle>();
         day.Controller = gc;
         day.SunLight = sun.GetComponent<Light>();
-        var taskLabel = controllerObject.AddComponent<SandboxTaskLabel>();
-        taskLabel.Controller = gc;
-        taskLabel.Label = screen.Interface.ObjectiveText;
-        taskLabel.Titles = LevelCatalogue.SandboxTasks.Select(t => t.Name + ": find the lit stop").ToArray();
+        var label = controllerObject.AddComponent<TaskObjectiveLabel>();
+        label.Controller = gc;
+        label.Label = screen.Interface.ObjectiveText;
+        label.Titles = LevelCatalogue.SandboxTasks.Select(t => t.Name).ToArray();
 
         var tutorial = LevelOneTutorial.Build(gc.Levels[0].LevelObject!.transform, screen, gc.Levels[0].PrimaryPlayer.PlayerIndex);
         // Should its objective be completed another way (the development buttons), the tutorial ends there.
@@ -67,17 +67,73 @@ public static class GamePlayScene
 
         var driven = controllerObject.AddComponent<DrivenBus>();
         driven.Controller = gc;
-        driven.Players = players;
+        driven.Buttons = screen.Controls.Select(DriveButtons).ToArray();
 
         var keys = controllerObject.AddComponent<PanelKeys>();
         keys.Controller = gc;
         keys.Screen = screen;
         keys.Tutorial = tutorial;
 
-        DevOverlay.Build(players.Length);
+        BusTask(cities, vehicles, screen);
+        controllerObject.AddComponent<CityTraffic>().Cities = cities;
+        GameplayDriving.Attach(screen, chase, controllerObject, Array.Empty<GameObject>());
+        DevOverlay.Build(slots.Length);
+        gc.FrameRateCounter = FrameRateReadout();
     }
 
-    private static void Configure(FGL_GameController gc, GameplayScreen screen, GameObject[] players, Transform sun)
+    /// <summary>
+    /// The bus task: the level manager with both cities' places and the four buses, the passenger manager with
+    /// the groups and the screen's map and warning, the fuel gauge and its rules, and the rounds of survival and
+    /// the sandbox.
+    /// </summary>
+    private static GameObject BusTask(CityLayout[] cities, IReadOnlyList<VehicleSpec> vehicles, GameplayScreen screen)
+    {
+        var runtime = Runtime.Current;
+        var root = new GameObject("Bus Task");
+        var levels = root.AddComponent<LevelsManager>();
+        levels.Buses = BusTemplates.Register(runtime, vehicles);
+        var (one, two) = (cities[0], cities[1]);
+        levels.busStopPoints1.AddRange(one.BusStops);
+        levels.busStopPoints2.AddRange(two.BusStops);
+        levels.busSpawnPoints_1.AddRange(one.SpawnPoints);
+        levels.busSpawnPoints_2.AddRange(two.SpawnPoints);
+        levels.passenger_drop_points_1.AddRange(one.DropPoints);
+        levels.passenger_drop_points_2.AddRange(two.DropPoints);
+        levels.passenger_stand_points_1.AddRange(one.StandPoints);
+        levels.passenger_stand_points_2.AddRange(two.StandPoints);
+        levels.levelsInOneCity = 0;
+        // Every stop waits unlit until the level manager lights one.
+        foreach (var stop in levels.busStopPoints1.Concat(levels.busStopPoints2)) stop.SetActive(false);
+
+        var people = root.AddComponent<PassangerManager>();
+        people.levelmanager = levels;
+        people.studentPassengers = PassengerGroups.For(runtime, Tasks.SchoolBus);
+        people.commonPassengers = PassengerGroups.For(runtime, Tasks.CityPassengers);
+        people.workersPassengers = PassengerGroups.For(runtime, Tasks.FactoryWorkers);
+        people.touristsPassengers = PassengerGroups.For(runtime, Tasks.tourists);
+        people.timeBetweenSpawns = TimeBetweenPassengers;
+        people.navigationSystem_ = screen.Navigation.gameObject;
+        people.wrongDirection = screen.WrongWay;
+
+        var fuel = root.AddComponent<FuelManager>();
+        fuel.fuelBar = screen.FuelBar;
+        fuel.total_Fuel_ = 100f;
+        root.AddComponent<FuelSystem>();
+        root.AddComponent<BusTaskRounds>().levels = levels;
+        root.AddComponent<BuildManager>();
+        return root;
+    }
+
+    /// <summary>The controller's frame-rate readout, placed only in builds that are not in production.</summary>
+    private static GameObject? FrameRateReadout()
+    {
+        if (FGLSettings.GetProjectStage() == Stage.PRODUCTION) return null;
+        var go = new GameObject("Fps");
+        go.AddComponent<Fps>();
+        return go;
+    }
+
+    private static void Configure(FGL_GameController gc, GameplayScreen screen, GameObject[] slots, Transform sun, CityLayout[] cities)
     {
         gc.PreviousScene = Scenes.MainMenu;
         gc.NextScene = Scenes.GamePlay;
@@ -90,18 +146,19 @@ public static class GamePlayScene
         {
             new GameOverReason { Icon = Icons.Clock, Reason = "Time's up!" },
             new GameOverReason { Icon = Icons.Crash, Reason = "Too many collisions!" },
-            new GameOverReason { Icon = Icons.Fuel, Reason = "Out of fuel!" },
         };
         gc.GameWinDelay = 1.5f;
         gc.GameLooseDelay = 1.5f;
         gc.DeactivateOnStart = true;
         gc.Interface = screen.Interface;
-        gc.Players = players.Select((p, i) => new PlayerAttributesGameplay { PlayerObject = p, PlayerControls = screen.Controls[i].Group }).ToArray();
+        gc.Players = slots.Select((p, i) => new PlayerAttributesGameplay { PlayerObject = p, PlayerControls = screen.Controls[i].Group }).ToArray();
 
-        var routes = new GameObject("Routes").transform;
-        gc.Levels = LevelCatalogue.Levels.Select((spec, i) => Level(routes, i + 1, spec)).ToArray();
-        gc.SurvivalLevel = Survival(routes);
-        gc.SandboxLevel = Sandbox(routes, sun);
+        // The driver slots wait at a spawn point of the city their level is played in.
+        Transform SlotSpot(GameMode mode, int level) => cities[(int)LevelsManager.CityFor(mode, level)].SpawnPoints[0].transform;
+        var holder = new GameObject("Levels").transform;
+        gc.Levels = LevelCatalogue.Levels.Select((spec, i) => Level(holder, i + 1, spec, SlotSpot(GameMode.LevelMode, i + 1))).ToArray();
+        gc.SurvivalLevel = Survival(holder, SlotSpot(GameMode.SurvivalMode, 0));
+        gc.SandboxLevel = Sandbox(holder, sun, SlotSpot(GameMode.SandboxMode, 0));
 
         screen.PauseButton.onClick.AddListener(gc.PauseGame);
         screen.BriefPlay.onClick.AddListener(gc.HideLevelBrief);
@@ -128,42 +185,18 @@ public static class GamePlayScene
         };
     }
 
-    /// <summary>The buses, parked in a row on Park Lane until the level places the one being driven.</summary>
-    private static GameObject[] BuildPlayers(IReadOnlyList<VehicleSpec> vehicles)
+    /// <summary>One driver slot per garage vehicle: the controller places, shows and switches them; the bus itself comes from the task.</summary>
+    private static GameObject[] DriverSlots(int count)
     {
-        var players = new GameObject[vehicles.Count];
-        for (int i = 0; i < vehicles.Count; i++)
-        {
-            var v = vehicles[i];
-            var bus = BusModels.Build(BusModels.ParseKind(v.Model), PlayerSelectionScene.ParseColor(v.Livery), null, "Player " + (i + 1));
-            bus.transform.position = new Vector3(-30 + i * 16, 0, CityMap.Line(4) - 4.5f);
-            bus.transform.eulerAngles = new Vector3(0, 90, 0);
-            // The driving model, sized to the body and tuned by the vehicle's bars.
-            var body = bus.GetComponentsInChildren<MeshRenderer>().First(r => r.name == "Body");
-            var drive = bus.AddComponent<BusVehicle>();
-            drive.Length = body.size.Z + 2 * MathF.Abs(body.center.Z + body.transform.localPosition.Z);
-            drive.Width = body.size.X;
-            drive.Height = body.transform.localPosition.Y + body.size.Y / 2;
-            drive.Tune(v.Attributes);
-            players[i] = bus;
-        }
-        return players;
+        var slots = new GameObject[count];
+        for (int i = 0; i < count; i++) slots[i] = new GameObject("Player " + (i + 1));
+        return slots;
     }
 
-    private static LevelData Level(Transform routes, int number, LevelSpec spec)
+    private static LevelData Level(Transform holder, int number, LevelSpec spec, Transform slotAt)
     {
         var root = new GameObject($"Level {number}");
-        root.transform.SetParent(routes, worldPositionStays: false);
-        var t = root.transform;
-        StreetProps.Stop(t, "Pickup stop", spec.Pickup, spec.Group);
-        StreetProps.Destination(t, "Destination", spec.Drop, spec.Destination);
-
-        var objectives = LevelCatalogue.Objectives(number, spec).Select((o, i) => new ObjectivesInfo
-        {
-            Instruction = o.Instruction,
-            ObjectiveMarker = o.Marker is { } at ? StreetProps.Beacon(t, $"Objective {i + 1} Marker", at, drop: at == spec.Drop) : null,
-        }).ToArray();
-
+        root.transform.SetParent(holder, worldPositionStays: false);
         var rewards = new List<RewardData> { Tiers(CurrencyTypes.Coins, spec.Coins) };
         if (spec.Gems is not null) rewards.Add(Tiers(CurrencyTypes.Gems, spec.Gems));
 
@@ -173,8 +206,8 @@ public static class GamePlayScene
             LevelName = spec.Name,
             LevelObject = root,
             LevelBrief = spec.Brief,
-            PrimaryPlayer = Spawn($"Level {number} Spawns", spec.Player, spec.Spawn),
-            Objectives = objectives,
+            PrimaryPlayer = Spawn($"Level {number} Spawns", spec.Player, slotAt),
+            Objectives = LevelCatalogue.Objectives(number).Select(text => new ObjectivesInfo { Instruction = text }).ToArray(),
             EnableTimer = true,
             Minutes = spec.Minutes,
             Seconds = spec.Seconds,
@@ -183,20 +216,17 @@ public static class GamePlayScene
         };
     }
 
-    private static LevelData Survival(Transform routes)
+    private static LevelData Survival(Transform holder, Transform slotAt)
     {
         var root = new GameObject(LevelCatalogue.SurvivalName);
-        root.transform.SetParent(routes, worldPositionStays: false);
-        int n = 0;
-        foreach (var (stop, group) in LevelCatalogue.SurvivalStops)
-            StreetProps.Stop(root.transform, $"Stop {++n}", stop, group);
+        root.transform.SetParent(holder, worldPositionStays: false);
         root.SetActive(false);
         return new LevelData
         {
             LevelName = LevelCatalogue.SurvivalName,
             LevelObject = root,
             LevelBrief = LevelCatalogue.SurvivalBrief,
-            PrimaryPlayer = Spawn("Survival Spawns", 0, LevelCatalogue.SurvivalSpawn),
+            PrimaryPlayer = Spawn("Survival Spawns", 0, slotAt),
             Objectives = new[] { new ObjectivesInfo { Instruction = LevelCatalogue.SurvivalInstruction } },
             EnableTimer = true,
             Minutes = LevelCatalogue.SurvivalMinutes,
@@ -214,14 +244,13 @@ public static class GamePlayScene
         };
     }
 
-    private static SandboxData Sandbox(Transform routes, Transform sun)
+    private static SandboxData Sandbox(Transform holder, Transform sun, Transform slotAt)
     {
+        // Each delivery ends a sandbox task; the level manager lights the next stop, so a task holds only its brief.
         var tasks = LevelCatalogue.SandboxTasks.Select((spec, i) =>
         {
             var root = new GameObject($"Sandbox Task {i + 1}");
-            root.transform.SetParent(routes, worldPositionStays: false);
-            StreetProps.Stop(root.transform, "Stop", spec.Stop, spec.Group);
-            StreetProps.Beacon(root.transform, "Marker", spec.Stop, drop: false).SetActive(true);
+            root.transform.SetParent(holder, worldPositionStays: false);
             root.SetActive(false);
             return new SandboxData.Task { TaskObject = root, TaskBrief = spec.Brief };
         }).ToArray();
@@ -231,15 +260,17 @@ public static class GamePlayScene
             TaskData = tasks,
             GameplayMinutes = LevelCatalogue.SandboxDayMinutes,
             Sun = sun,
-            PrimaryPlayer = Spawn("Sandbox Spawns", 0, LevelCatalogue.SandboxSpawn),
+            PrimaryPlayer = Spawn("Sandbox Spawns", 0, slotAt),
         };
     }
 
-    /// <summary>A spawn point in the lane of <paramref name="spot"/>, under a parent object of its own that the level may remove.</summary>
-    private static PlayerSpawn Spawn(string group, int player, StreetSpot spot)
+    /// <summary>A spawn point at <paramref name="at"/>, under a parent object of its own that the level may remove.</summary>
+    private static PlayerSpawn Spawn(string group, int player, Transform at)
     {
         var parent = new GameObject(group).transform;
-        var point = StreetProps.Place(parent, "Player Spawn", spot.Lane, spot.Heading);
+        var point = new GameObject("Player Spawn").transform;
+        point.SetParent(parent, worldPositionStays: false);
+        point.SetPositionAndRotation(at.position, at.rotation);
         return new PlayerSpawn { PlayerIndex = player, SpawnPoint = point };
     }
 
@@ -250,9 +281,4 @@ public static class GamePlayScene
         RewardConditions = LevelCatalogue.TimeTiers
             .Select((tier, i) => new RewardInfo { MinMaxTime = new Vector2(tier.Min, tier.Max), RewardAmount = amounts[i] }).ToArray(),
     };
-
-    /// <summary>
-    /// The sound controller and the settings dialog outlive scenes and come from the splash; when gameplay is
-    /// opened directly they are made here, so SETTINGS and the music work there too.
-    /// </summary>
 }

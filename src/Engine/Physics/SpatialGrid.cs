@@ -29,7 +29,8 @@ internal sealed class SpatialGrid
 
     internal sealed class Cell
     {
-        public readonly List<int> Ids = new(4);
+        // Room for a queue of cars and the bus in one cell: pooled cells then never grow in the steady state.
+        public readonly List<int> Ids = new(16);
         public int X, Y, Z;
     }
 

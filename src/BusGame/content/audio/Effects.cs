@@ -75,4 +75,33 @@ internal static class Effects
         s.Note(S(0.09f), S(0.25f), Synth.Hz(83), Wave.Sine, 0.1f, attack: 0.004f, decay: 0.3f, sustain: 0.3f, release: 0.4f);
         return s.Finish(0.75f);
     }
+
+    /// <summary>
+    /// A two-tone bus horn as a seamless loop, played for as long as the horn is held: D and F sharp sounding
+    /// together, each a brassy reed tone with a slightly detuned twin for the beat of a real air horn. Every
+    /// partial fits a whole number of cycles into the loop, so its end leads straight into its start.
+    /// </summary>
+    public static float[] Horn()
+    {
+        const float loopSeconds = 0.5f;
+        int n = S(loopSeconds);
+        var buffer = new float[n];
+        // Frequencies are whole multiples of 1 / loopSeconds, so each partial closes on itself.
+        float[] tones = { 294f, 296f, 370f, 372f };
+        float[] levels = { 0.5f, 0.3f, 0.45f, 0.28f };
+        for (int t = 0; t < tones.Length; t++)
+            for (int h = 1; h <= 9; h++)
+            {
+                // Odd partials stronger: the nasal edge of a reed horn.
+                float a = levels[t] / h * (h % 2 == 1 ? 1f : 0.55f);
+                double w = 2 * Math.PI * tones[t] * h / Sr;
+                if (tones[t] * h > Sr / 2f) break;
+                for (int i = 0; i < n; i++) buffer[i] += a * (float)Math.Sin(w * i);
+            }
+        float max = 0;
+        foreach (var v in buffer) max = Math.Max(max, Math.Abs(v));
+        // Softly clipped like an overdriven diaphragm, then to a steady level.
+        for (int i = 0; i < n; i++) buffer[i] = MathF.Tanh(buffer[i] / max * 1.6f) * 0.7f;
+        return buffer;
+    }
 }

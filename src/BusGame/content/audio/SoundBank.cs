@@ -20,6 +20,7 @@ public static class SoundBank
     public const string LevelCompleteName = "Level Complete";
     public const string LevelFailedName = "Level Failed";
     public const string PurchaseName = "Purchase Chime";
+    public const string HornName = "Bus Horn";
 
     private static readonly object Gate = new();
     private static Dictionary<string, Task<float[]>>? making;
@@ -36,6 +37,7 @@ public static class SoundBank
         (LevelCompleteName, Effects.LevelComplete),
         (LevelFailedName, Effects.LevelFailed),
         (PurchaseName, Effects.Purchase),
+        (HornName, Effects.Horn),
         (MenusMusicName, Music.Menus),
         (GamePlayMusicName, Music.GamePlay),
     };

@@ -37,4 +37,24 @@ public sealed class CityLayout
     public List<GameObject> ParkedVehicles { get; } = new();
     /// <summary>The lamp heads of every junction, switched by one component.</summary>
     public TrafficSignals? Signals { get; internal set; }
+
+    /// <summary>
+    /// Hands this city's stops, stand points, drop points and spawn points to the lists of <paramref name="manager"/>
+    /// that belong to <paramref name="city"/>, replacing what they held; the orders match, stop i with stand point i.
+    /// </summary>
+    public void FillLevelsManager(LevelsManager manager, City city)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        bool second = city == City.City2;
+        Replace(second ? manager.busStopPoints2 : manager.busStopPoints1, BusStops);
+        Replace(second ? manager.passenger_stand_points_2 : manager.passenger_stand_points_1, StandPoints);
+        Replace(second ? manager.passenger_drop_points_2 : manager.passenger_drop_points_1, DropPoints);
+        Replace(second ? manager.busSpawnPoints_2 : manager.busSpawnPoints_1, SpawnPoints);
+    }
+
+    private static void Replace(List<GameObject> into, List<GameObject> from)
+    {
+        into.Clear();
+        into.AddRange(from);
+    }
 }

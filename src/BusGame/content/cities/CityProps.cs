@@ -71,7 +71,8 @@ public static class CityProps
             var centre = alongX ? new Vector3(0, faceY, sign * (size.Z / 2 + 0.03f)) : new Vector3(sign * (size.X / 2 + 0.03f), faceY, 0);
             var extent = alongX ? new Vector3(width - 0.6f, faceHeight, 0.02f) : new Vector3(0.02f, faceHeight, width - 0.6f);
             Facade(bt, centre, extent, width, floors, facade);
-            LitWindows(bt, centre, alongX, sign, width - 0.6f, faceHeight, floors, rnd);
+            // Lit panes on the fronts and backs only: enough to light a street at dusk, few enough to draw cheaply.
+            if (alongX) LitWindows(bt, centre, alongX, sign, width - 0.6f, faceHeight, floors, rnd);
         }
         if (shop)
             Glow(bt, "Shop front", ShapeKind.Box, new Vector3(0, -size.Y / 2 + 1.4f, -size.Z / 2 - 0.05f), new Vector3(size.X * 0.6f, 2.2f, 0.06f), Glass, Color.FromHex("#6B5A3A"));
@@ -93,7 +94,7 @@ public static class CityProps
     {
         int bays = (int)Bays(width + 0.6f);
         float bay = width / bays, floor = height / floors;
-        int lit = Math.Min(bays * (int)floors / 5 + 1, 6);
+        int lit = Math.Min(bays * (int)floors / 8 + 1, 3);
         for (int i = 0; i < lit; i++)
         {
             int bx = rnd.Next(bays), fy = rnd.Next((int)floors);
@@ -127,8 +128,7 @@ public static class CityProps
         var seat = Shape(r, "Seat", ShapeKind.Box, new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), wood);
         Solid(seat, new Vector3(1.8f, 0.9f, 0.5f), PropsTag);
         Shape(r, "Back", ShapeKind.Box, new Vector3(0, 0.75f, -0.24f), new Vector3(1.8f, 0.4f, 0.06f), wood);
-        foreach (var x in new[] { -0.75f, 0.75f })
-            Shape(r, "Leg", ShapeKind.Box, new Vector3(x, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.45f), Steel);
+        Shape(r, "Frame", ShapeKind.Box, new Vector3(0, 0.22f, 0), new Vector3(1.5f, 0.44f, 0.3f), Steel);
     }
 
     public static void Bin(Transform t, Vector3 at, Color colour)
@@ -165,12 +165,13 @@ public static class CityProps
     /// <summary>Half the length of a parked car and of a parked bus, for keeping them out of places.</summary>
     public const float CarHalfLength = 2.1f, BusHalfLength = 5f;
 
+    /// <summary>Each pair of wheels as one axle-long cylinder: the body hides its middle, and it draws as one shape.</summary>
     private static void Wheels(Transform r, float x, float z, float radius)
     {
-        foreach (var (wx, wz) in new[] { (-x, z), (x, z), (-x, -z), (x, -z) })
+        foreach (var wz in new[] { z, -z })
         {
-            var wheel = Shape(r, "Wheel", ShapeKind.Cylinder, new Vector3(wx, radius, wz), new Vector3(radius * 2, 0.3f, radius * 2), Color.FromHex("#1B1B1D"));
-            wheel.transform.localEulerAngles = new Vector3(0, 0, 90);
+            var axle = Shape(r, "Wheels", ShapeKind.Cylinder, new Vector3(0, radius, wz), new Vector3(radius * 2, x * 2 + 0.3f, radius * 2), Color.FromHex("#1B1B1D"));
+            axle.transform.localEulerAngles = new Vector3(0, 0, 90);
         }
     }
 }

@@ -123,13 +123,14 @@ public static partial class GameCities
             var pylon = Shape(f, "Price pylon", ShapeKind.Box, pylonAt + new Vector3(0, 3.5f, 0), new Vector3(0.4f, 7, 0.4f), CityProps.Steel);
             CityProps.Solid(pylon, new Vector3(0.4f, 7, 0.4f), CityProps.PropsTag);
             var board = CityProps.Group(f, "Price sign", pylonAt + new Vector3(0, 6.2f, 0), 0);
-            Shape(board, "Board", ShapeKind.Box, Vector3.Zero, new Vector3(0.3f, 3.2f, 2.6f), Color.FromHex("#1B1F27"));
-            foreach (var facing in new[] { 270f, 90f })
+            // Read by drivers coming down the street either way.
+            Shape(board, "Board", ShapeKind.Box, Vector3.Zero, new Vector3(2.6f, 3.2f, 0.3f), Color.FromHex("#1B1F27"));
+            foreach (var facing in new[] { 0f, 180f })
             {
-                float x = facing == 270 ? -0.16f : 0.16f;
-                SignLettering.Face(board, style.FuelBrandName, new Vector3(x, 1.1f, 0), facing, 0.45f, Color.white, brand);
-                SignLettering.Face(board, "DIESEL 1.49", new Vector3(x, 0.2f, 0), facing, 0.42f, Color.FromHex("#FFD34D"), Color.FromHex("#1B1F27"));
-                SignLettering.Face(board, "PETROL 1.57", new Vector3(x, -0.6f, 0), facing, 0.42f, Color.FromHex("#FFD34D"), Color.FromHex("#1B1F27"));
+                float z = facing == 0 ? 0.16f : -0.16f;
+                SignLettering.Face(board, style.FuelBrandName, new Vector3(0, 1.1f, z), facing, 0.45f, Color.white, brand);
+                SignLettering.Face(board, "DIESEL 1.49", new Vector3(0, 0.2f, z), facing, 0.42f, Color.FromHex("#FFD34D"), Color.FromHex("#1B1F27"));
+                SignLettering.Face(board, "PETROL 1.57", new Vector3(0, -0.6f, z), facing, 0.42f, Color.FromHex("#FFD34D"), Color.FromHex("#1B1F27"));
             }
 
             if (backdrop) return;
@@ -176,7 +177,6 @@ public static partial class GameCities
                         // The head faces along the arm, towards the traffic coming in.
                         var head = StreetProps.Place(scenery, "Signal head", post + new Vector3(0, 3.4f, 0), arm);
                         Shape(head, "Housing", ShapeKind.Box, Vector3.Zero, new Vector3(0.42f, 1.15f, 0.32f), Color.FromHex("#1E2126"));
-                        Shape(head, "Backboard", ShapeKind.Box, new Vector3(0, 0, -0.18f), new Vector3(0.62f, 1.35f, 0.04f), Color.FromHex("#111315"));
                         var lamps = StreetProps.Place(live, "Signal lamps", post + new Vector3(0, 3.4f, 0), arm);
                         MeshRenderer Lamp(float y) => Shape(lamps, "Lamp", ShapeKind.Sphere, new Vector3(0, y, 0.15f), new Vector3(0.26f, 0.26f, 0.1f), Color.black).GetComponent<MeshRenderer>()!;
                         signals.Add(new TrafficSignals.Head { Ns = ns, Ew = ew, EastWest = eastWest, Red = Lamp(0.36f), Amber = Lamp(0), Green = Lamp(-0.36f) });

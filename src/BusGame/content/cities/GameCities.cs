@@ -128,7 +128,7 @@ public static partial class GameCities
             {
                 var spot = side.Middle(net);
                 reserved.Add(ZoneRect(spot));
-                reserved.Add(GroundRect.Of(spot, -3f, 3f, h, h + pd));
+                reserved.Add(GroundRect.Of(spot, -6f, 6f, h, h + pd));
             }
             foreach (var side in sites.Fuel)
             {
@@ -187,16 +187,16 @@ public static partial class GameCities
             for (int s = 0; s < net.NorthSouthStreets; s++)
                 Shape(scenery, "Street", ShapeKind.Box, new Vector3(net.NorthSouthX(s), 0.021f, c.Z), new Vector3(net.RoadWidth, 0.04f, net.HalfDepthZ * 2 + net.RoadWidth), style.Asphalt);
 
-            // Centre dashes between junctions, clear of the crossings.
+            // Centre dashes between junctions, clear of the crossings: one tiled strip per segment.
             float clear = h + 5f;
+            var dashes = FacadeTextures.RoadStripes(style.Marking, style.Asphalt);
+            var zebra = FacadeTextures.RoadStripes(Color.FromHex("#EDEDE6"), style.Asphalt);
             for (int s = 0; s < net.EastWestStreets; s++)
                 for (int k = 0; k < net.NorthSouthStreets - 1; k++)
-                    for (float x = net.NorthSouthX(k) + clear; x + 3 <= net.NorthSouthX(k + 1) - clear + 0.01f; x += 6)
-                        Shape(scenery, "Lane mark", ShapeKind.Box, new Vector3(x + 1.5f, 0.05f, net.EastWestZ(s)), new Vector3(3f, 0.02f, 0.22f), style.Marking);
+                    Painted(new Vector3(net.NorthSouthX(k) + net.Spacing / 2, 0.05f, net.EastWestZ(s)), 90, net.Spacing - 2 * clear, 0.22f, 6f, dashes);
             for (int s = 0; s < net.NorthSouthStreets; s++)
                 for (int k = 0; k < net.EastWestStreets - 1; k++)
-                    for (float z = net.EastWestZ(k) + clear; z + 3 <= net.EastWestZ(k + 1) - clear + 0.01f; z += 6)
-                        Shape(scenery, "Lane mark", ShapeKind.Box, new Vector3(net.NorthSouthX(s), 0.05f, z + 1.5f), new Vector3(0.22f, 0.02f, 3f), style.Marking);
+                    Painted(new Vector3(net.NorthSouthX(s), 0.05f, net.EastWestZ(k) + net.Spacing / 2), 0, net.Spacing - 2 * clear, 0.22f, 6f, dashes);
 
             // Zebra crossings over every arm of every junction and a stop line across the lane coming in.
             for (int ns = 0; ns < net.NorthSouthStreets; ns++)
@@ -204,12 +204,26 @@ public static partial class GameCities
                     foreach (var arm in Arms(ns, ew))
                     {
                         var j = net.Junction(ns, ew);
-                        var frame = StreetProps.Place(scenery, "Crossing", j, arm);
-                        for (int k = -2; k <= 2; k++)
-                            Shape(frame, "Zebra", ShapeKind.Box, new Vector3(k * 2.2f, 0.05f, h + 2.2f), new Vector3(1.1f, 0.02f, 2.6f), Color.FromHex("#EDEDE6"));
-                        // Traffic coming in on this arm keeps to its right, which is this frame's -X.
-                        Shape(frame, "Stop line", ShapeKind.Box, new Vector3(-h / 2, 0.05f, h + 4.2f), new Vector3(h - 0.4f, 0.02f, 0.45f), Color.FromHex("#EDEDE6"));
+                        var outward = RoadNetwork.Direction(arm);
+                        Painted(j + outward * (h + 2.2f) + new Vector3(0, 0.05f, 0), arm + 90, 5 * 2.2f, 2.6f, 2.2f, zebra);
+                        // Traffic coming in on this arm keeps to its right.
+                        var right = RoadNetwork.Direction(arm - 90);
+                        var line = Shape(scenery, "Stop line", ShapeKind.Box, j + outward * (h + 4.2f) + right * (h / 2) + new Vector3(0, 0.05f, 0), new Vector3(h - 0.4f, 0.02f, 0.45f), Color.FromHex("#EDEDE6"));
+                        line.transform.eulerAngles = new Vector3(0, arm, 0);
                     }
+        }
+
+        /// <summary>
+        /// A strip of road paint centred at <paramref name="at"/>, <paramref name="length"/> long along
+        /// <paramref name="heading"/> and <paramref name="width"/> wide, one stripe and one gap every <paramref name="period"/> metres.
+        /// </summary>
+        private void Painted(Vector3 at, float heading, float length, float width, float period, Texture stripes)
+        {
+            var go = Shape(scenery, "Road paint", ShapeKind.Box, at, new Vector3(width, 0.02f, length), Color.white);
+            go.transform.eulerAngles = new Vector3(0, heading, 0);
+            var r = go.GetComponent<MeshRenderer>()!;
+            r.texture = stripes;
+            r.textureTiling = new Vector2(1, length / period);
         }
 
         /// <summary>Headings (from the junction outwards) of the streets that leave junction (ns, ew).</summary>
@@ -348,7 +362,7 @@ public static partial class GameCities
                         foreach (var a in new[] { -9f, 9f }) Item(side, a * s, p => CityProps.Lamp(scenery, p, style.Kind == CityKind.Harbour ? 6.5f : 5f));
                         float[] trees = style.Kind == CityKind.Harbour ? (open ? Array.Empty<float>() : new[] { -13.5f, 13.5f }) : new[] { -13.5f, -4.5f, 4.5f, 13.5f };
                         foreach (var a in trees)
-                            if (rnd.Next(4) > 0) Item(side, a * s, p => CityProps.Tree(scenery, p, 0.8f, style.TreeCrown));
+                            if (rnd.Next(2) > 0) Item(side, a * s, p => CityProps.Tree(scenery, p, 0.8f, style.TreeCrown));
                         if (!open) Item(side, 0, p => CityProps.Bench(scenery, p, side.Heading - 90));
                         Item(side, 2.2f * s, p => CityProps.Bin(scenery, p, bin));
                     }

@@ -33,7 +33,6 @@ public static class DevOverlay
             ("TASK DONE", demo.TaskComplete),
             ("LOSE: TIME", () => demo.GameLoose(0)),
             ("LOSE: CRASH", () => demo.GameLoose(1)),
-            ("LOSE: FUEL", () => demo.GameLoose(2)),
             ("DAY DONE", demo.DayComplete),
             ("PAUSE TIMER", demo.PauseTimer),
             ("RESUME TIMER", demo.ResumeTimer),

@@ -2,21 +2,27 @@ using CityBus.Engine;
 
 namespace CityBus.Content;
 
-/// <summary>Keeps the bus the level is played with (the controller's main player) as the one the driver controls.</summary>
+/// <summary>
+/// Gives the bus being driven (the vehicle kit's) the on-screen buttons of the controller's driver slot in use,
+/// again whenever the bus or the slot changes.
+/// </summary>
 public sealed class DrivenBus : Behaviour
 {
     public FGL_GameController? Controller;
-    public GameObject[] Players = Array.Empty<GameObject>();
+    /// <summary>Slot n's buttons are element n−1.</summary>
+    public VehicleButtons[] Buttons = Array.Empty<VehicleButtons>();
 
-    private GameObject? current;
+    private BusVehicle? bus;
+    private int slot = -1;
 
     protected override void Update()
     {
         if (!Alive(Controller)) return;
-        var main = Controller!.MainPlayer;
-        if (main == current) return;
-        current = main;
-        foreach (var p in Players)
-            if (Alive(p) && p.GetComponent<BusVehicle>() is { } bus) bus.IsPlayer = p == main;
+        var active = VehicleKit.ActiveVehicle;
+        int player = Controller!.currentPlayer;
+        if (active == bus && player == slot) return;
+        bus = active;
+        slot = player;
+        if (active is not null && player >= 1 && player <= Buttons.Length) active.Buttons = Buttons[player - 1];
     }
 }

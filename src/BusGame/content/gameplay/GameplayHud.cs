@@ -26,6 +26,18 @@ public sealed class GameplayScreen
     public Button GameCompleteMenu = null!;
     public List<DrivingControls> Controls = new();
 
+    /// <summary>Speedometer, fuel gauge and damage counter, kept current by <see cref="Driving"/>.</summary>
+    public DashboardParts Dashboard = null!;
+    public DrivingHud Driving = null!;
+    /// <summary>The fuel gauge's filled image: the fuel rules set its fill.</summary>
+    public Image FuelBar => Dashboard.FuelBar;
+    /// <summary>The navigation display (hidden until the bus task shows it).</summary>
+    public Minimap Navigation = null!;
+    /// <summary>The "WRONG WAY!" banner, hidden until flashed.</summary>
+    public GameObject WrongWay = null!;
+    /// <summary>The key hint above the steering ("F: step out").</summary>
+    public Text KeyHint = null!;
+
     /// <summary>The buttons that leave the level: retry, next, and back to the menu.</summary>
     public Button[] LeavingButtons => new[]
     {
@@ -43,8 +55,8 @@ public static class GameplayHud
     /// <summary>Largest number of reward entries a level pays (coins, then gems).</summary>
     public const int RewardRows = 2;
 
-    private static readonly Color HudFill = new(0.07f, 0.09f, 0.13f, 0.78f);
-    private static readonly Color HudLine = new(1f, 1f, 1f, 0.16f);
+    private static readonly Color HudFill = Dashboard.HudFill;
+    private static readonly Color HudLine = Dashboard.HudLine;
     private static readonly Color Gas = Color.FromHex("#3DBE6E");
     private static readonly Color Stop = Color.FromHex("#E5483A");
     private static readonly Color GemBlue = Color.FromHex("#4FC3F7");
@@ -60,6 +72,15 @@ public static class GameplayHud
         ui.ObjectiveText = ObjectiveBox(hud);
         (ui.GameTimer, ui.TimerText) = Clock(hud);
         s.PauseButton = RoundButton(hud, "PauseButton", Icons.Pause, new Vector2(1, 0), new Vector2(-40, 36), 110, Theme.Palette.Text);
+        s.Dashboard = CityBus.Content.Dashboard.Build(hud);
+        s.Navigation = Minimap.Build(hud);
+        s.WrongWay = CityBus.Content.Dashboard.WrongWayBanner(hud);
+        s.KeyHint = CityBus.Content.Dashboard.KeyHint(hud);
+        s.Driving = s.Hud.gameObject.AddComponent<DrivingHud>();
+        s.Driving.Parts = s.Dashboard;
+        s.Driving.Interface = ui;
+        s.Driving.Covered = new[] { s.Dashboard.Root, s.Navigation.gameObject, s.WrongWay, s.KeyHint.transform.parent!.gameObject }
+            .Select(o => o.AddComponent<CanvasGroup>()).ToArray();
 
         s.Panels = Theme.Canvas("Gameplay Panels", sortingOrder: 10);
         var panels = s.Panels.transform;

@@ -1,30 +1,20 @@
 namespace CityBus.Content;
 
-/// <summary>Who waits at a stop: decides the passengers' look and the words of the objectives.</summary>
+/// <summary>Who waits at a stop in the street furniture's own shelters: decides the people drawn there.</summary>
 public enum PassengerGroup { SchoolChildren, Commuters, FactoryWorkers, Tourists }
 
-/// <summary>One numbered level as designed: the bus, where it starts, the stop, the destination, the clock and the pay.</summary>
-public sealed record LevelSpec(
-    string Name,
-    string Brief,
-    int Player,
-    StreetSpot Spawn,
-    StreetSpot Pickup,
-    StreetSpot Drop,
-    PassengerGroup Group,
-    string Destination,
-    int Minutes,
-    int Seconds,
-    int[] Coins,
-    int[]? Gems = null,
-    bool BoardingStep = true);
+/// <summary>
+/// One numbered level as designed: its name, its briefing, the driver slot it starts with, the clock and the
+/// pay. Which passengers wait where is drawn anew each time by the level manager, in the level's city.
+/// </summary>
+public sealed record LevelSpec(string Name, string Brief, int Player, int Minutes, int Seconds, int[] Coins, int[]? Gems = null);
 
-/// <summary>A sandbox task: a stop in the city and the words of its briefing.</summary>
-public sealed record SandboxTaskSpec(string Name, StreetSpot Stop, PassengerGroup Group, string Brief);
+/// <summary>A sandbox task: a name for the objective box and the words of its briefing.</summary>
+public sealed record SandboxTaskSpec(string Name, string Brief);
 
 /// <summary>
-/// The levels of the city, in play order, with the survival level and the sandbox. Level n is entry n−1;
-/// player indexes are 0-based into the vehicle list (0 School Bus, 1 City Liner, 2 Metro Coach, 3 Green Express).
+/// The levels in play order, with the survival level and the sandbox. Level n is entry n−1; player indexes are
+/// 0-based into the vehicle list. Levels 1–5 are driven downtown, 6–10 at the harbour.
 /// </summary>
 public static class LevelCatalogue
 {
@@ -34,101 +24,91 @@ public static class LevelCatalogue
     public static readonly LevelSpec[] Levels =
     {
         new("First Day",
-            "Welcome aboard! Your first shift starts on Market Street. The school children are waiting at the lit stop: " +
-            "pick them up and take them to Greenfield School on High Street before the bell.",
-            0, StreetSpot.EW(2, 80, forward: false), StreetSpot.EW(2, 30, forward: false), StreetSpot.NS(2, -60, forward: false),
-            PassengerGroup.SchoolChildren, "Greenfield School",
-            5, 0, new[] { 50, 100, 200 }, BoardingStep: false),
+            "Welcome aboard! Your first shift starts downtown. Passengers are waiting at the lit stop: drive there, stand " +
+            "fully inside its bay so they can board, then take them to the drop point the map shows.",
+            0, 5, 0, new[] { 50, 100, 200 }),
         new("Morning Commute",
-            "Rush hour on King Street. Commuters are queuing at the stop; get them to Central Station on Station Road in time for their trains.",
-            1, StreetSpot.NS(2, -80), StreetSpot.EW(1, 36), StreetSpot.EW(3, -60), PassengerGroup.Commuters, "Central Station",
-            4, 40, new[] { 60, 120, 240 }),
+            "Rush hour downtown and the streets are filling up. Follow the map to the lit stop, pick up whoever is waiting " +
+            "and get them to their drop point in time.",
+            1, 4, 40, new[] { 60, 120, 240 }),
         new("Factory Shift",
-            "The early shift gathers on Mill Lane. Bring the workers to Riverside Works on Harbour Road before the whistle blows.",
-            2, StreetSpot.EW(3, 70, forward: false), StreetSpot.NS(1, 60), StreetSpot.EW(0, -30, forward: false), PassengerGroup.FactoryWorkers, "Riverside Works",
-            4, 20, new[] { 70, 140, 280 }, Gems: new[] { 1, 2, 3 }),
+            "The early shift of the day. A group is waiting somewhere downtown: find the lit stop, let them aboard and " +
+            "deliver them before the whistle blows.",
+            2, 4, 20, new[] { 70, 140, 280 }, Gems: new[] { 1, 2, 3 }),
         new("City Sights",
-            "A tour group is waiting by the park. Give them a smooth ride from Park Lane to the Old Town square on Market Street.",
-            3, StreetSpot.NS(4, -70), StreetSpot.EW(4, 60, forward: false), StreetSpot.EW(2, 84), PassengerGroup.Tourists, "the Old Town square",
-            4, 0, new[] { 80, 160, 320 }, BoardingStep: false),
+            "Downtown is busy with visitors and traffic. Pick up the passengers at the lit stop and give them a smooth ride " +
+            "to their drop point.",
+            3, 4, 0, new[] { 80, 160, 320 }),
         new("School Run",
-            "Hillside School opens soon and the children are at the High Street stop. Pick them up and drive them carefully to East Avenue.",
-            0, StreetSpot.EW(0, -20), StreetSpot.NS(2, -36), StreetSpot.NS(4, 30, forward: false), PassengerGroup.SchoolChildren, "Hillside School",
-            3, 40, new[] { 90, 180, 360 }),
+            "Your last downtown route before the harbour. The clock is tighter now: pick up at the lit stop and drive " +
+            "carefully to the drop point.",
+            0, 3, 40, new[] { 90, 180, 360 }),
         new("Late Shift",
-            "The paper mill's late shift is waiting on King Street. Take the workers out to West Avenue and mind the traffic.",
-            2, StreetSpot.EW(4, -30, forward: false), StreetSpot.EW(1, -60), StreetSpot.NS(0, -70), PassengerGroup.FactoryWorkers, "the paper mill",
-            3, 20, new[] { 100, 200, 400 }, Gems: new[] { 1, 2, 3 }),
+            "Welcome to the harbour: warehouses, cranes and busy quays. Find the lit stop on the map, pick up your " +
+            "passengers and mind the lorries on the way to the drop point.",
+            2, 3, 20, new[] { 100, 200, 400 }, Gems: new[] { 1, 2, 3 }),
         new("Station Rush",
-            "A train has just come in and Church Street is full of travellers. Bring them back to Central Station on Station Road.",
-            1, StreetSpot.NS(0, 70, forward: false), StreetSpot.NS(3, -84), StreetSpot.EW(3, 36), PassengerGroup.Commuters, "Central Station",
-            3, 10, new[] { 110, 220, 440 }, BoardingStep: false),
+            "A ship has just come in and the harbour streets are full. Collect the group at the lit stop and bring them " +
+            "to their drop point before the clock runs out.",
+            1, 3, 10, new[] { 110, 220, 440 }),
         new("Harbour Tour",
-            "Sightseers are waiting on Mill Lane for the harbour tour. Pick them up and show them the waterfront on Harbour Road.",
-            3, StreetSpot.EW(2, 70, forward: false), StreetSpot.NS(1, -12, forward: false), StreetSpot.EW(0, 60), PassengerGroup.Tourists, "the harbour front",
-            3, 0, new[] { 120, 240, 480 }),
+            "Passengers are waiting by the waterfront. Pick them up at the lit stop and take them along the harbour " +
+            "to the drop point.",
+            3, 3, 0, new[] { 120, 240, 480 }),
         new("Night Shift",
-            "The steelworks need their night crew. Collect the workers on Station Road and run them out to East Avenue.",
-            2, StreetSpot.NS(2, 20, forward: false), StreetSpot.EW(3, 84), StreetSpot.NS(4, -30), PassengerGroup.FactoryWorkers, "the steelworks",
-            2, 45, new[] { 130, 260, 520 }, Gems: new[] { 2, 3, 4 }),
+            "The harbour never sleeps. Pick up the group at the lit stop and run them out to their drop point, quickly " +
+            "and without a scratch.",
+            2, 2, 45, new[] { 130, 260, 520 }, Gems: new[] { 2, 3, 4 }),
         new("Grand Tour",
-            "The last route of the city: a full coach of tourists on Church Street wants to see the city museum on Park Lane. Make it your best drive yet.",
-            3, StreetSpot.EW(1, -80), StreetSpot.NS(3, 60), StreetSpot.EW(4, -12, forward: false), PassengerGroup.Tourists, "the city museum",
-            2, 30, new[] { 150, 300, 600 }, Gems: new[] { 2, 3, 5 }),
+            "The last route of the game, on the tightest clock: pick up at the lit stop and make it your best drive yet " +
+            "to the drop point.",
+            3, 2, 30, new[] { 150, 300, 600 }, Gems: new[] { 2, 3, 5 }),
     };
 
     /// <summary>The objective the tutorial of level 1 counts as, ahead of the route.</summary>
     public const string TutorialInstruction = "Learn the controls";
+
+    /// <summary>A level's one objective: the drop point reports it.</summary>
+    public const string DeliveryInstruction = "Pick up the waiting passengers and take them to the drop point";
 
     // Survival: one long objective against a three-minute clock; its reward ranges count delivered groups.
     public const string SurvivalName = "Survival";
     public const string SurvivalInstruction = "Deliver as many passenger groups as you can before the clock runs out";
     public const string SurvivalBrief =
         "The whole city is waiting for a bus. Stops light up one after another: deliver as many passenger groups as you can " +
-        "in three minutes. The more groups you deliver, the bigger your pay.";
+        "in three minutes. Every group delivered adds 30 seconds, and the more you deliver, the bigger your pay.";
     public const int SurvivalMinutes = 3;
-    public static readonly StreetSpot SurvivalSpawn = StreetSpot.EW(2, 60);
     public static readonly (int Min, int Max, int Coins)[] SurvivalPay = { (0, 2, 100), (3, 5, 300), (6, 999, 600) };
-    public static readonly (StreetSpot Stop, PassengerGroup Group)[] SurvivalStops =
-    {
-        (StreetSpot.EW(1, -12), PassengerGroup.Commuters),
-        (StreetSpot.NS(3, 60), PassengerGroup.SchoolChildren),
-        (StreetSpot.EW(3, 84), PassengerGroup.FactoryWorkers),
-        (StreetSpot.NS(1, -12, forward: false), PassengerGroup.Tourists),
-    };
 
-    // Sandbox: tasks one after another under a twelve-minute day.
+    // Sandbox: rounds one after another at the harbour under a twelve-minute day.
     public const float SandboxDayMinutes = 12;
-    public static readonly StreetSpot SandboxSpawn = StreetSpot.EW(2, -30);
     public static readonly SandboxTaskSpec[] SandboxTasks =
     {
-        new("Commuter pick-up", StreetSpot.EW(1, 36), PassengerGroup.Commuters,
-            "Free drive: commuters are waiting at the lit stop on King Street. Pick them up whenever you are ready."),
-        new("Harbour trip", StreetSpot.EW(4, 60, forward: false), PassengerGroup.Tourists,
-            "A tour group on Park Lane would like a trip down to the harbour. Find their stop and take them aboard."),
-        new("School bus", StreetSpot.NS(2, -60, forward: false), PassengerGroup.SchoolChildren,
-            "Greenfield School on High Street needs a bus for a class outing. Head to the lit stop outside."),
-        new("Works shuttle", StreetSpot.NS(1, 60), PassengerGroup.FactoryWorkers,
-            "The works shuttle is late. Collect the workers waiting on Mill Lane."),
+        new("Morning round",
+            "Free drive at the harbour: a stop has lit up. Pick up whoever is waiting and drop them off whenever you are ready."),
+        new("Midday round",
+            "Another group is waiting at the harbour. Find the lit stop on the map and take them where they want to go."),
+        new("Afternoon round",
+            "The afternoon rush is starting. Follow the map to the lit stop and deliver the next group."),
+        new("Evening round",
+            "The lights are coming on along the quays. One more group is waiting at the lit stop."),
     };
 
-    /// <summary>The words a player reads for a group, e.g. "school children".</summary>
-    public static string Describe(PassengerGroup g) => g switch
+    /// <summary>The words a player reads for who waits, e.g. "school children".</summary>
+    public static string Describe(Tasks kind) => kind switch
     {
-        PassengerGroup.SchoolChildren => "school children",
-        PassengerGroup.Commuters => "commuters",
-        PassengerGroup.FactoryWorkers => "factory workers",
+        Tasks.SchoolBus => "school children",
+        Tasks.CityPassengers => "commuters",
+        Tasks.FactoryWorkers => "factory workers",
         _ => "tourists",
     };
 
-    /// <summary>The objectives of a level, in order; each with where its marker stands (null for none).</summary>
-    public static List<(string Instruction, StreetSpot? Marker)> Objectives(int levelNumber, LevelSpec spec)
+    /// <summary>The objectives of a level, in order: the tutorial (level 1 only), then the delivery.</summary>
+    public static List<string> Objectives(int levelNumber)
     {
-        var list = new List<(string, StreetSpot?)>();
-        if (levelNumber == 1) list.Add((TutorialInstruction, null));
-        list.Add(($"Drive to the lit stop on {spec.Pickup.StreetName}", spec.Pickup));
-        if (spec.BoardingStep) list.Add(($"Pick up the waiting {Describe(spec.Group)}", spec.Pickup));
-        list.Add(($"Drop them at {spec.Destination} on {spec.Drop.StreetName}", spec.Drop));
+        var list = new List<string>();
+        if (levelNumber == 1) list.Add(TutorialInstruction);
+        list.Add(DeliveryInstruction);
         return list;
     }
 }

@@ -1,0 +1,338 @@
+using System.Numerics;
+using CityBus.Engine;
+
+namespace CityBus.Tests;
+
+/// <summary>
+/// Traffic driven frame by frame with a clock of the test's own (the system's own update is switched off), on a
+/// small 3×3 city or on the real ones.
+/// </summary>
+public sealed class TrafficTests : GameTest
+{
+    private const float Dt = 1 / 60f;
+    private static readonly RoadNetwork Small = new("Test", new Vector3(0, 0, -3000), 3, 3, 48f);
+
+    private static TrafficSystem NewTraffic(RoadNetwork city, int count, int seed = 5)
+    {
+        var t = TrafficSystem.Create(city, count, seed);
+        t.enabled = false;
+        return t;
+    }
+
+    private static int Link(RoadNetwork city, int ns, int ew, int dir)
+        => TrafficGeometry.For(city).Columns * ew * 4 + ns * 4 + dir;
+
+    /// <summary>The first time from <paramref name="from"/> at which junction (ns, ew) shows <paramref name="state"/> to north-south traffic.</summary>
+    private static double When(RoadNetwork city, int ns, int ew, bool eastWest, SignalState state, double from = 0)
+    {
+        for (double t = from; t < from + 40; t += 0.05)
+            if (city.Signal(ns, ew, eastWest, t) == state && city.Signal(ns, ew, eastWest, t - 0.05) != state) return t;
+        throw new InvalidOperationException("no such phase");
+    }
+
+    private static Vector2[] Footprint(TrafficSystem t, int i, float shrink = 0f)
+    {
+        var (p, h, _) = t.CarState(i);
+        var f = RoadNetwork.Direction(h);
+        var fwd = new Vector2(f.X, f.Z);
+        var right = new Vector2(fwd.Y, -fwd.X);
+        float hl = t.CarLength(i) / 2 - shrink, hw = t.CarWidth(i) / 2 - shrink;
+        var c = new Vector2(p.X, p.Z);
+        return new[] { c + fwd * hl + right * hw, c + fwd * hl - right * hw, c - fwd * hl - right * hw, c - fwd * hl + right * hw };
+    }
+
+    /// <summary>Separating-axis test of two car rectangles.</summary>
+    private static bool Overlap(Vector2[] pa, Vector2[] pb)
+    {
+        foreach (var poly in new[] { pa, pb })
+            for (int e = 0; e < 2; e++)
+            {
+                var axis = poly[e + 1] - poly[e];
+                axis = new Vector2(-axis.Y, axis.X);
+                float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
+                foreach (var v in pa) { float d = Vector2.Dot(v, axis); minA = MathF.Min(minA, d); maxA = MathF.Max(maxA, d); }
+                foreach (var v in pb) { float d = Vector2.Dot(v, axis); minB = MathF.Min(minB, d); maxB = MathF.Max(maxB, d); }
+                if (maxA < minB || maxB < minA) return false;
+            }
+        return true;
+    }
+
+    /// <summary>Fails when any two cars' footprints (a few centimetres in from the paint) overlap.</summary>
+    private static void AssertNoOverlap(TrafficSystem t, string when, float grow = 0f)
+    {
+        var shapes = new Vector2[t.Count][];
+        var centres = new Vector3[t.Count];
+        for (int i = 0; i < t.Count; i++)
+        {
+            shapes[i] = Footprint(t, i, grow > 0 ? -grow : 0.05f);
+            centres[i] = t.CarState(i).Position;
+        }
+        for (int a = 0; a < t.Count; a++)
+            for (int b = a + 1; b < t.Count; b++)
+                if (Vector3.DistanceSquared(centres[a], centres[b]) < 64 && Overlap(shapes[a], shapes[b]))
+                    Assert.Fail($"cars {a} and {b} overlap {when}: {t.CarState(a)} / {t.CarState(b)}");
+    }
+
+    private static bool OnRoad(RoadNetwork city, TrafficSystem t, int i)
+    {
+        foreach (var c in Footprint(t, i, 0.1f))
+            if (!city.OnRoad(new Vector3(c.X, 0, c.Y))) return false;
+        return true;
+    }
+
+    // ---------- the whole city ----------
+
+    [Theory]
+    // A few hundred cars crawl from light to light; half as many flow.
+    [InlineData(1, 240, 60f)]
+    [InlineData(2, 240, 60f)]
+    [InlineData(1, 120, 150f)]
+    public void A_minute_of_city_traffic_has_no_two_cars_overlapping_none_off_the_road_and_keeps_moving(int cityNo, int count, float minAverage)
+    {
+        var city = cityNo == 1 ? RoadNetwork.City1 : RoadNetwork.City2;
+        var t = NewTraffic(city, count);
+        Assert.Equal(count, t.Count);
+        var start = new Vector3[count];
+        for (int i = 0; i < count; i++) start[i] = t.CarState(i).Position;
+        var travelled = new float[count];
+        var standing = new float[count];
+        var longestStand = new float[count];
+        var last = (Vector3[])start.Clone();
+        double time = 0;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            t.Step(Dt, time);
+            time += Dt;
+            for (int i = 0; i < count; i++)
+            {
+                var p = t.CarState(i).Position;
+                float step = Vector3.Distance(p, last[i]);
+                travelled[i] += step;
+                standing[i] = step < 1e-4f ? standing[i] + Dt : 0;
+                longestStand[i] = MathF.Max(longestStand[i], standing[i]);
+                last[i] = p;
+            }
+            if (frame % 10 != 0) continue;
+            AssertNoOverlap(t, $"at {time:0.00} s");
+            for (int i = 0; i < count; i++)
+            {
+                Assert.True(city.Contains(t.CarState(i).Position), $"car {i} left the city at {time:0.00} s");
+                Assert.True(OnRoad(city, t, i), $"car {i} is off the road at {time:0.00} s: {t.CarState(i)}");
+            }
+        }
+        // No car is stuck for good (a jam clears within a few light cycles) and the traffic as a whole flows.
+        Assert.True(longestStand.Max() < 45, $"a car stood {longestStand.Max():0} s");
+        Assert.True(travelled.Average() > minAverage, $"cars drove {travelled.Average():0} m a minute on average");
+    }
+
+    // ---------- one car, one junction ----------
+
+    private static TrafficGeometry Geo => TrafficGeometry.For(Small);
+
+    /// <summary>How far the front of a northbound car is from the south edge of the box it is heading for.</summary>
+    private static float FrontToBox(TrafficSystem t, int i, int ew)
+    {
+        var (p, _, _) = t.CarState(i);
+        return Small.EastWestZ(ew) - Geo.HalfBox - (p.Z + t.CarLength(i) / 2);
+    }
+
+    private static double Run(TrafficSystem t, double from, double seconds, Action? each = null)
+    {
+        double time = from;
+        for (int f = 0; f < (int)(seconds * 60); f++)
+        {
+            t.Step(Dt, time);
+            time += Dt;
+            each?.Invoke();
+        }
+        return time;
+    }
+
+    [Fact]
+    public void A_car_stops_at_the_stop_line_on_red_and_goes_on_green()
+    {
+        var t = NewTraffic(Small, 1);
+        double red = When(Small, 1, 1, eastWest: false, SignalState.Red);
+        t.Put(0, Link(Small, 1, 0, 0), 2f, 10f, nextOut: 0);
+        double time = Run(t, red, 7.5);
+        Assert.True(t.CarState(0).Speed < 0.05f, $"still moving at {t.CarState(0).Speed} m/s on red");
+        float front = FrontToBox(t, 0, 1);
+        Assert.InRange(front, TrafficGeometry.StopMargin - 0.05f, TrafficGeometry.StopMargin + 1.2f);
+        Assert.Equal(SignalState.Red, Small.Signal(1, 1, false, time));
+        // Green half a second later: it pulls away into the box and out the other side.
+        Run(t, time, 6);
+        Assert.True(t.CarState(0).Position.Z > Small.EastWestZ(1) + Geo.HalfBox, "never crossed on green");
+    }
+
+    [Theory]
+    // Front's distance to the line when amber comes on, speed then, whether it stops.
+    [InlineData(30f, 10f, true)]
+    [InlineData(14f, 8f, true)]
+    [InlineData(3f, 11f, false)]
+    public void On_amber_a_car_stops_when_it_still_can_and_goes_through_when_it_cannot(float toLine, float speed, bool stops)
+    {
+        var t = NewTraffic(Small, 1);
+        double amber = When(Small, 1, 1, eastWest: false, SignalState.Amber);
+        float d = Geo.LinkLength - TrafficGeometry.StopMargin - toLine - t.CarLength(0) / 2;
+        t.Put(0, Link(Small, 1, 0, 0), d, speed, nextOut: 0);
+        bool crossed = false;
+        Run(t, amber, 8, () => crossed |= FrontToBox(t, 0, 1) < 0);
+        Assert.Equal(!stops, crossed);
+        if (stops) Assert.True(t.CarState(0).Speed < 0.05f);
+    }
+
+    [Fact]
+    public void A_queue_keeps_its_gap_at_the_light_and_through_the_turn_and_never_touches()
+    {
+        var t = NewTraffic(Small, 4);
+        double red = When(Small, 1, 1, eastWest: false, SignalState.Red);
+        for (int i = 0; i < 4; i++) t.Put(i, Link(Small, 1, 0, 0), 4f + i * 9f, 0f, nextOut: 1);
+        double time = Run(t, red, 7, () => AssertNoOverlap(t, "in the queue", grow: 0.3f));
+        // Standing: bumper to bumper at about the standstill gap.
+        var order = Enumerable.Range(0, 4).OrderBy(i => t.CarState(i).Position.Z).ToArray();
+        for (int k = 0; k < 3; k++)
+        {
+            int back = order[k], front = order[k + 1];
+            float gap = t.CarState(front).Position.Z - t.CarLength(front) / 2 - (t.CarState(back).Position.Z + t.CarLength(back) / 2);
+            Assert.InRange(gap, 1.5f, 3.5f);
+            Assert.True(t.CarState(back).Speed < 0.05f);
+        }
+        // Then all four turn right in a line over the next greens, never closer than the grown footprints allow.
+        var turned = new bool[4];
+        float eastOfBox = Small.NorthSouthX(1) + Geo.HalfBox;
+        Run(t, time, 30, () =>
+        {
+            AssertNoOverlap(t, "through the turn", grow: 0.3f);
+            for (int i = 0; i < 4; i++) turned[i] |= t.CarState(i).Position.X > eastOfBox && MathF.Abs(t.CarState(i).Heading - 90f) < 0.5f;
+        });
+        Assert.All(turned, Assert.True);
+    }
+
+    public static TheoryData<string, int, int, int, int> Moves => new()
+    {
+        // name, start junction (ns, ew) and direction, way out
+        { "straight", 1, 0, 0, 0 },
+        { "right", 1, 0, 0, 1 },
+        { "left", 1, 0, 0, 3 },
+        { "along the edge", 0, 0, 0, 1 },
+        { "back where the street ends", 1, 1, 0, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Through_a_junction_a_car_stays_on_the_road_and_ends_in_the_lane_of_its_new_street(string move, int ns, int ew, int dir, int outDir)
+    {
+        var t = NewTraffic(Small, 1);
+        int junction = Geo.Neighbour(ew * 3 + ns, dir);
+        bool eastWestIn = TrafficGeometry.EastWest(dir);
+        double green = When(Small, Geo.NsOf(junction), Geo.EwOf(junction), eastWestIn, SignalState.Green);
+        t.Put(0, Link(Small, ns, ew, dir), 20f, 8f, outDir);
+        Run(t, green, 9, () => Assert.True(OnRoad(Small, t, 0), $"{move}: off the road at {t.CarState(0)}"));
+
+        var (p, heading, _) = t.CarState(0);
+        bool eastWest = TrafficGeometry.EastWest(outDir);
+        bool forward = outDir is 0 or 1;
+        var j = Geo.JunctionCentre(junction);
+        Assert.True(Vector3.Distance(p, j) > Geo.HalfBox + 2, $"{move}: still in the box at {p}");
+        int street = eastWest ? Geo.EwOf(junction) : Geo.NsOf(junction);
+        var lane = Small.LanePoint(eastWest, street, eastWest ? p.X : p.Z, forward);
+        Assert.True(Vector3.Distance(p, lane) < 0.05f, $"{move}: at {p}, lane at {lane}");
+        Assert.Equal(RoadNetwork.Heading(eastWest, forward), (heading + 360) % 360, 1);
+    }
+
+    // ---------- the bus ----------
+
+    private static BusVehicle StandingBus(Vector3 at, float headingDeg)
+    {
+        var go = new GameObject("Bus") { tag = "Player" };
+        go.transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * MathUtil.Deg2Rad));
+        var bus = go.AddComponent<BusVehicle>();
+        bus.IsPlayer = true;
+        return bus;
+    }
+
+    [Theory]
+    // Where the bus stands across the street (metres east of the centre line), and whether the car must stop.
+    [InlineData(2f, true)]     // in the car's own lane
+    [InlineData(0.3f, true)]   // astride the centre line
+    [InlineData(-2.2f, false)] // in the other lane: clearly out of the way
+    public void A_car_brakes_and_stops_for_a_bus_standing_in_its_lane_and_passes_one_out_of_it(float offset, bool stops)
+    {
+        var t = NewTraffic(Small, 1);
+        var lane = Small.LanePoint(false, 1, Small.EastWestZ(0) + Geo.HalfBox + 18f, forward: true);
+        var bus = StandingBus(new Vector3(Small.NorthSouthX(1) + offset, 0, lane.Z), 0);
+        Assert.Same(bus, VehicleKit.ActiveVehicle);
+        t.Put(0, Link(Small, 1, 0, 0), 2.5f, 10f, nextOut: 0);
+        float busRear = lane.Z - bus.Length / 2;
+        float closest = float.MaxValue;
+        Run(t, 0, 4, () => closest = MathF.Min(closest, busRear - (t.CarState(0).Position.Z + t.CarLength(0) / 2)));
+        if (stops)
+        {
+            Assert.True(t.CarState(0).Speed < 0.05f);
+            Assert.InRange(closest, 0.5f, 4f);
+        }
+        else Assert.True(t.CarState(0).Position.Z + t.CarLength(0) / 2 > lane.Z + bus.Length / 2, "did not pass the bus in the other lane");
+    }
+
+    [Fact]
+    public void The_bus_hitting_a_car_begins_one_IaCar_contact_and_does_not_push_it()
+    {
+        var t = NewTraffic(Small, 1);
+        t.Put(0, Link(Small, 1, 0, 0), 25f, 0f, nextOut: 0);
+        var car = t.CarState(0).Position;
+        var bus = StandingBus(new Vector3(car.X, 0, car.Z - 14f), 0);
+        var hits = new List<string>();
+        bus.ContactBegan += hits.Add;
+        bus.ScriptedInput = new VehicleInput { Throttle = 0.6f };
+        Host.Run(4);
+        Assert.Equal(new[] { "IaCar" }, hits);
+        Assert.Equal(car, t.CarState(0).Position);
+        Assert.Equal(car, t.Model(0).Root.transform.position);
+    }
+
+    [Fact]
+    public void The_autopilot_query_measures_to_the_rear_of_the_car_ahead_in_the_lane()
+    {
+        var t = NewTraffic(Small, 2);
+        t.Put(0, Link(Small, 1, 0, 0), 25f, 0f, nextOut: 0);
+        t.Put(1, Link(Small, 1, 1, 2), 20f, 0f, nextOut: 2);  // the other way, in the other lane
+        var car = t.CarState(0).Position;
+        var from = car - new Vector3(0, 0, 20f);
+        Assert.Equal(20f - t.CarLength(0) / 2, t.NearestCarAhead(from, 0, 50f), 3);
+        Assert.Equal(float.PositiveInfinity, t.NearestCarAhead(from, 0, 10f));
+        Assert.Equal(float.PositiveInfinity, t.NearestCarAhead(car + new Vector3(0, 0, 5f), 0, 50f));
+    }
+
+    // ---------- the neighbour search ----------
+
+    [Fact]
+    public void The_grid_and_all_pairs_find_the_same_neighbours_for_random_cars_and_boxes()
+    {
+        var t = NewTraffic(RoadNetwork.City1, 300);
+        var geo = t.Geometry;
+        var rnd = new Random(17);
+        var links = Enumerable.Range(0, geo.LinkCount).Where(geo.LinkExists).ToArray();
+        var grid = new List<int>();
+        var all = new List<int>();
+        for (int round = 0; round < 20; round++)
+        {
+            for (int i = 0; i < t.Count; i++) t.Put(i, links[rnd.Next(links.Length)], (float)rnd.NextDouble() * geo.LinkLength, 0, 0);
+            for (int q = 0; q < 50; q++)
+            {
+                int self = rnd.Next(t.Count);
+                float x = (float)(rnd.NextDouble() * 260 - 130), z = (float)(rnd.NextDouble() * 260 - 130);
+                float w = (float)rnd.NextDouble() * 60, h = (float)rnd.NextDouble() * 60;
+                grid.Clear();
+                all.Clear();
+                t.AllPairs = false;
+                t.Neighbours(self, x, z, x + w, z + h, grid);
+                t.AllPairs = true;
+                t.Neighbours(self, x, z, x + w, z + h, all);
+                grid.Sort();
+                all.Sort();
+                Assert.Equal(all, grid);
+                Assert.DoesNotContain(self, grid);
+            }
+        }
+    }
+}
