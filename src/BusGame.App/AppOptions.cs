@@ -18,6 +18,8 @@ public sealed record AppOptions
     public int? FrameStats { get; init; }
     public bool Verbose { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>Graphics quality to start with (0 low, 1 medium, 2 high), for measurements; null keeps the saved one.</summary>
+    public int? Quality { get; init; }
 
     /// <summary>Parses the arguments; null with an exit code when they are wrong or only help was asked for.</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -34,11 +36,16 @@ public sealed record AppOptions
 
         var verbose = new Option<bool>("--verbose") { Description = "Also write the per-frame trace lines of the bus task to the log" };
         var autopilot = new Option<bool>("--autopilot") { Description = "The built-in driver plays: the menus, then each level in turn" };
+        var quality = new Option<int?>("--quality") { Description = "Start at this graphics quality (0 low, 1 medium, 2 high)", Hidden = true };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
-            dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot,
+            dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot, quality,
         };
+        quality.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } q && q is < 0 or > 2) r.AddError("--quality expects 0 (low), 1 (medium) or 2 (high)");
+        });
         frameStats.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is { } n && n < 10) r.AddError("--frame-stats expects at least 10 frames");
@@ -70,6 +77,7 @@ public sealed record AppOptions
                 FrameStats = p.GetValue(frameStats),
                 Verbose = p.GetValue(verbose),
                 Autopilot = p.GetValue(autopilot),
+                Quality = p.GetValue(quality),
             };
             return 0;
         });

@@ -77,6 +77,7 @@ public static class Program
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
         if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+        if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
         var sceneMs = clock.ElapsedMilliseconds;
         host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
         host.Run();

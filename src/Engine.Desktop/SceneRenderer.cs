@@ -207,7 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int count = Cull(registry.renderers, view, height * 0.5f / tanV);
         BuildInstances(count, textures, view, OneByOne ? registry : null);
         int chunks = OneByOne ? 0 : statics.Cull(registry, view);
-        DrawnCount = count + (OneByOne ? 0 : statics.ShapesDrawn);
+        DrawnCount = count + (OneByOne ? staticShapesAdded : statics.ShapesDrawn);
         if (instanceCount == 0 && chunks == 0) { BatchCount = 0; return; }
 
         // Column-vector (OpenGL) matrices, which is the layout raylib reads from Matrix4x4. The view maps
@@ -374,8 +374,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The visible shapes of the static batches in view, as separate shapes.</summary>
+    private int staticShapesAdded;
+
     private void AddStatics(RenderRegistry registry, TextureCache textures, in ViewVolume view, Span<ShapePart> parts)
     {
+        staticShapesAdded = 0;
         var batches = registry.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
@@ -391,6 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     int i = members[m];
                     if (!batch.IsVisible(i)) continue;
                     var shape = batch.Shapes[i];
+                    staticShapesAdded++;
                     uint tex = whiteTexture;
                     if (shape.Texture is { } t && textures.TryGet(t, out var gpu)) tex = gpu.Id;
                     var inst = new Instance

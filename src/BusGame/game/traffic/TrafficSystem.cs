@@ -887,17 +887,6 @@ public sealed class TrafficSystem : Behaviour
         return best;
     }
 
-    internal string Why(int i, double time)
-    {
-        ref var c = ref cars[i];
-        if (c.Piece >= geo.LinkCount) return $"turn lead {lead[i]}";
-        int j = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
-        int move = (c.Piece & 3) * 4 + c.NextOut;
-        int used = 0;
-        for (int m = 0; m < 16; m++) used += boxUse[j * 16 + m];
-        return $"lead {lead[i]} head {linkHead[c.Piece] == i} light {geo.Signal(j, c.Piece & 3, time)} box {BoxFree(j, move)} used {used} exit {ExitRoom(j, move & 3, c.Length)} tail {linkTail[j * 4 + c.NextOut]:0.0} inc {linkIncoming[j * 4 + c.NextOut]:0.0}";
-    }
-
     /// <summary>Where car <paramref name="i"/> is and which way it faces (degrees, 0 north).</summary>
     public (Vector3 Position, float Heading, float Speed) CarState(int i)
         => (new Vector3(xs[i], groundY, zs[i]), cars[i].Heading * 180f / MathF.PI, cars[i].Speed);
