@@ -68,6 +68,8 @@ public sealed class Autopilot : Behaviour
     // Room either side of the bus that a vehicle beside its route may keep without counting as in the way.
     private const float TrafficSideMargin = 0f;
     private const float AdvanceWindow = 20f;
+    private const float TrafficDeadlockSeconds = 5f;
+    private const float YieldSeconds = 8f, OncomingReach = 30f;
     private const float TargetRescanSeconds = 0.5f;
     private const float TurnRadiusMargin = 0.5f;
     private const float SteerPreviewSeconds = 0.35f, LateralGain = 1f;
@@ -87,6 +89,8 @@ public sealed class Autopilot : Behaviour
     private int segment;
     private int legIndex;
     private float stuckFor;
+    private float trafficHeldFor;
+    private float yieldedFor;
     private float recoverLeft, recoverFor;
     private float recoverSteer;
     private Vector3 recoverFrom;
@@ -319,6 +323,16 @@ public sealed class Autopilot : Behaviour
         if (desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
         else stuckFor = 0;
         if (stuckFor > StuckSeconds) StartRecovery(pos, input.Steer);
+
+        // Standing for a car that stands for the bus (the cars give way to it too): make room for it, if there
+        // is room behind.
+        if (Limit == AutopilotLimit.Traffic && MathF.Abs(v) < 0.3f) trafficHeldFor += dt;
+        else trafficHeldFor = 0;
+        if (trafficHeldFor > TrafficDeadlockSeconds && ClearBehind(pos, fwd))
+        {
+            trafficHeldFor = 0;
+            StartRecovery(pos, 0f);
+        }
         return input;
     }
 
@@ -443,18 +457,37 @@ public sealed class Autopilot : Behaviour
             float dir = leg.Forward ? 1 : -1;
             float nose = (leg.EastWest ? pos.X : pos.Z) + dir * bus!.Length / 2;
             float lineAt = leg.ToJunction >= 0 ? leg.ToAlong - dir * half : leg.ToAlong;
-            if (dir * (nose - lineAt) > 0.5f && legIndex < legs.Count - 1) { legIndex++; continue; }
+            if (dir * (nose - lineAt) > 0.5f && legIndex < legs.Count - 1) { legIndex++; yieldedFor = 0; continue; }
             if (leg.ToJunction < 0) return float.PositiveInfinity;
             float gap = dir * (lineAt - nose) - StopLineMargin;
             if (gap < -StopLineMargin) return float.PositiveInfinity;
             int ns = leg.ToJunction % roads.NorthSouthStreets, ew = leg.ToJunction / roads.NorthSouthStreets;
             var light = roads.Signal(ns, ew, leg.EastWest, Time.timeAsDouble);
-            if (light == SignalState.Green) return float.PositiveInfinity;
+            if (light == SignalState.Green)
+            {
+                // Turning across the oncoming lane, or swinging into it: wait at the line while a car comes the
+                // other way, up to a while (a car standing there for the bus would wait for ever).
+                if (leg.TurnAtEnd is RouteTurn.Left or RouteTurn.Right && gap > 0 && yieldedFor < YieldSeconds && Oncoming(leg, lineAt))
+                {
+                    yieldedFor += Time.deltaTime;
+                    return MathF.Sqrt(2 * a * MathF.Max(0, gap));
+                }
+                return float.PositiveInfinity;
+            }
             // Amber too close to stop without a hard stamp on the brake: go on through.
             if (light == SignalState.Amber && v * v / (2 * bus.Tuning.BrakeDeceleration * 0.6f) > gap) return float.PositiveInfinity;
             return MathF.Sqrt(2 * a * MathF.Max(0, gap));
         }
         return float.PositiveInfinity;
+    }
+
+    // A car in the other direction's lane within reach of the junction ahead, or in the junction.
+    private bool Oncoming(in RouteLeg leg, float lineAt)
+    {
+        var traffic = TrafficSystem.Active;
+        if (traffic is null) return false;
+        var from = roads!.LanePoint(leg.EastWest, leg.Street, lineAt, !leg.Forward);
+        return traffic.NearestCarAhead(from, leg.Heading, roads.RoadWidth + OncomingReach) < roads.RoadWidth + OncomingReach;
     }
 
     // Traffic ahead on the route: anything whose footprint reaches into the bus's own width along the route
@@ -488,6 +521,16 @@ public sealed class Autopilot : Behaviour
                 Nearer(new Vector3(lo.X, 0, z), noseAlong, reach, ref nearest);
                 Nearer(new Vector3(hi.X, 0, z), noseAlong, reach, ref nearest);
             }
+        }
+        // The traffic's own answer too, along the bus's heading and along the route a little further on.
+        if (TrafficSystem.Active is { } traffic)
+        {
+            var t = bus.transform;
+            var f = Flat(t.forward);
+            var nose = t.position + f * (bus.Length / 2);
+            nearest = MathF.Min(nearest, traffic.NearestCarAhead(nose, MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg, TrafficProbe * 2));
+            float on = noseAlong + TrafficProbe;
+            nearest = MathF.Min(nearest, TrafficProbe + traffic.NearestCarAhead(PointAlong(on), PathHeading(on) * MathUtil.Rad2Deg, TrafficProbe));
         }
         if (float.IsPositiveInfinity(nearest)) return float.PositiveInfinity;
         return MathF.Sqrt(2 * a * MathF.Max(0, nearest - StandingGap));
@@ -553,6 +596,20 @@ public sealed class Autopilot : Behaviour
         bool back = (int)(turnRoundFor / 3f) % 2 == 0;
         if (back) return v > 0.4f ? new VehicleInput { Brake = 1f } : new VehicleInput { Brake = 0.6f, Steer = -side };
         return v < -0.3f ? new VehicleInput { Throttle = 1f, Steer = side } : new VehicleInput { Throttle = 0.35f, Steer = side };
+    }
+
+    // Nothing solid within a few metres behind the bus's tail.
+    private bool ClearBehind(Vector3 pos, Vector3 fwd)
+    {
+        var probe = pos - fwd * (bus!.Length / 2 + RecoverDistance / 2);
+        int n = Physics.OverlapSphereNonAlloc(probe, RecoverDistance / 2 + 0.5f, nearby, includeTriggers: false);
+        for (int i = 0; i < n; i++)
+        {
+            var c = nearby[i];
+            if (c is null || c.attachedRigidbody == bus.GetComponent<Rigidbody>()) continue;
+            if (IsTraffic(c) || c.gameObject.CompareTag("Building")) return false;
+        }
+        return true;
     }
 
     private void StartRecovery(Vector3 pos, float steer)
