@@ -91,6 +91,8 @@ public sealed class Autopilot : Behaviour
     private float stuckFor;
     private float trafficHeldFor;
     private float yieldedFor;
+    private TrafficSystem? traffic;
+    private bool trafficLooked;
     private float recoverLeft, recoverFor;
     private float recoverSteer;
     private Vector3 recoverFrom;
@@ -150,6 +152,7 @@ public sealed class Autopilot : Behaviour
         recoverLeft = 0;
         stuckFor = 0;
         turnRoundFor = 0;
+        trafficLooked = false;
         Phase = AutopilotPhase.Idle;
         if (bus is null) return;
         var p = bus.transform.position;
@@ -481,10 +484,21 @@ public sealed class Autopilot : Behaviour
         return float.PositiveInfinity;
     }
 
+    // The traffic of the scene the bus drives in, looked up once per bus (a level's scene makes its own).
+    private TrafficSystem? Traffic()
+    {
+        if (!trafficLooked)
+        {
+            traffic = FindObjectOfType<TrafficSystem>();
+            trafficLooked = true;
+        }
+        return Alive(traffic) && traffic!.isActiveAndEnabled ? traffic : null;
+    }
+
     // A car in the other direction's lane within reach of the junction ahead, or in the junction.
     private bool Oncoming(in RouteLeg leg, float lineAt)
     {
-        var traffic = TrafficSystem.Active;
+        var traffic = Traffic();
         if (traffic is null) return false;
         var from = roads!.LanePoint(leg.EastWest, leg.Street, lineAt, !leg.Forward);
         return traffic.NearestCarAhead(from, leg.Heading, roads.RoadWidth + OncomingReach) < roads.RoadWidth + OncomingReach;
@@ -523,7 +537,7 @@ public sealed class Autopilot : Behaviour
             }
         }
         // The traffic's own answer too, along the bus's heading and along the route a little further on.
-        if (TrafficSystem.Active is { } traffic)
+        if (Traffic() is { } traffic)
         {
             var t = bus.transform;
             var f = Flat(t.forward);
