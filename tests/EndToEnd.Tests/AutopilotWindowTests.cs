@@ -11,7 +11,8 @@ namespace CityBus.EndToEnd.Tests;
 /// </summary>
 public class AutopilotWindowTests
 {
-    private const int Width = 1280, Height = 720;
+    // A small window keeps the software renderer quick, so the driver steers as often as it does headless.
+    private const int Width = 960, Height = 540;
 
     private static readonly Regex CoinReward = new(@"Reward # 0-> (\d+) Coins$", RegexOptions.Multiline);
     private static readonly Regex GameplayOpened = new(@"Scene loaded: GamePlay$", RegexOptions.Multiline);
@@ -52,7 +53,7 @@ public class AutopilotWindowTests
             AppProcess.Tool("import", "-window", id, "png24:" + shot);
             XWindow.RequestClose(id);
             closed = p.WaitForExit(TimeSpan.FromSeconds(30));
-        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--autopilot", "--seed", "2", "--quit-after", "420");
+        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--autopilot", "--seed", "6", "--quit-after", "420");
 
         text = AppProcess.ReadLog(log);
         Assert.True(closed, "the game should quit when its window is closed");

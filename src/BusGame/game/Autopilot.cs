@@ -322,14 +322,16 @@ public sealed class Autopilot : Behaviour
         var input = Pedals(desired, v);
         input.Steer = Track(front, fwd, along, v);
 
-        // Asked to move but not moving: something is in the way.
-        if (desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
+        // Asked to move, with nothing holding it back, but not moving: something is in the way. (Creeping up to a
+        // stop line or a car is not being stuck.)
+        bool free = Limit is AutopilotLimit.Cruise or AutopilotLimit.Bend;
+        if (free && desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
         else stuckFor = 0;
         if (stuckFor > StuckSeconds) StartRecovery(pos, input.Steer);
 
-        // Standing for a car that stands for the bus (the cars give way to it too): make room for it, if there
-        // is room behind.
-        if (Limit == AutopilotLimit.Traffic && MathF.Abs(v) < 0.3f) trafficHeldFor += dt;
+        // Standing in a junction for a car that stands for the bus (the cars give way to it too): make room for
+        // it, if there is room behind. A queue on the street just waits.
+        if (Limit == AutopilotLimit.Traffic && MathF.Abs(v) < 0.3f && roads!.InJunction(front)) trafficHeldFor += dt;
         else trafficHeldFor = 0;
         if (trafficHeldFor > TrafficDeadlockSeconds && ClearBehind(pos, fwd))
         {
@@ -635,7 +637,7 @@ public sealed class Autopilot : Behaviour
         // Backing with the wheel the other way swings the nose out of what it ran into.
         recoverSteer = -MathF.Sign(steer) * MathF.Min(1f, MathF.Abs(steer) + 0.3f);
         Recoveries++;
-        Log.Info($"Autopilot: blocked at {pos.X:F0}, {pos.Z:F0}; backing off");
+        Log.Info($"Autopilot: blocked at {pos.X:F0}, {pos.Z:F0} (last touched: {(bus!.lastContactTag.Length > 0 ? bus.lastContactTag : "nothing")}); backing off");
     }
 
     private VehicleInput Recover(float dt, Vector3 pos, float v)
