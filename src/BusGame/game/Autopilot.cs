@@ -538,13 +538,11 @@ public sealed class Autopilot : Behaviour
                 Nearer(new Vector3(hi.X, 0, z), noseAlong, reach, ref nearest);
             }
         }
-        // The traffic's own answer too, along the bus's heading and along the route a little further on.
+        // The traffic's own answer too, along the route from the nose and again a little further on (along the
+        // route, not the bus's heading: askew after a turn, that would look into the other lane).
         if (Traffic() is { } traffic)
         {
-            var t = bus.transform;
-            var f = Flat(t.forward);
-            var nose = t.position + f * (bus.Length / 2);
-            nearest = MathF.Min(nearest, traffic.NearestCarAhead(nose, MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg, TrafficProbe * 2));
+            nearest = MathF.Min(nearest, traffic.NearestCarAhead(PointAlong(noseAlong), PathHeading(noseAlong) * MathUtil.Rad2Deg, TrafficProbe));
             float on = noseAlong + TrafficProbe;
             nearest = MathF.Min(nearest, TrafficProbe + traffic.NearestCarAhead(PointAlong(on), PathHeading(on) * MathUtil.Rad2Deg, TrafficProbe));
         }
@@ -585,7 +583,9 @@ public sealed class Autopilot : Behaviour
                 along = acc + t * len;
                 dir = len > 1e-5f ? (b - a) / len : Vector3.UnitZ;
                 var rel = Flat2(p) - (a + (b - a) * t);
-                lateral = Vector3.Dot(rel, new Vector3(dir.Z, 0, -dir.X));
+                // The true distance to the route, on the side the point lies: a point off the end of a segment is
+                // as far away as its end, not as far as the segment's line.
+                lateral = MathF.CopySign(d, Vector3.Dot(rel, new Vector3(dir.Z, 0, -dir.X)));
             }
             acc += len;
         }

@@ -33,8 +33,9 @@ public struct RouteLeg
 /// </summary>
 public sealed class RoutePlanner
 {
-    // Small costs per manoeuvre, so of two routes of equal length the one with fewer turns wins.
-    private const float TurnCost = 2f;
+    // Small costs per manoeuvre, so of two routes of equal length the one with fewer turns wins, and of those
+    // the one with fewer right turns: a long vehicle has to swing wide for them.
+    private const float TurnCost = 2f, RightTurnCost = 10f;
     private const float UTurnCost = 60f;
     // A junction this close behind the bus (its centre) still counts as ahead: the bus can turn there.
     private const float JunctionAheadSlack = 0.5f;
@@ -216,7 +217,7 @@ public sealed class RoutePlanner
                 // 0 straight, 1 right, 3 left, 2 back the way the bus came.
                 if (turn == 2 && !allowUTurn) continue;
                 int e = (d + turn) & 3;
-                float extra = turn switch { 0 => 0f, 2 => UTurnCost, _ => TurnCost };
+                float extra = turn switch { 0 => 0f, 1 => RightTurnCost, 2 => UTurnCost, _ => TurnCost };
                 var kind = turn switch { 0 => RouteTurn.Straight, 1 => RouteTurn.Right, 2 => RouteTurn.UTurn, _ => RouteTurn.Left };
                 if (j == goalFrom && e == goalDir && goalFrom >= 0)
                 {
