@@ -18,6 +18,7 @@ public sealed record AppOptions
     public int? FrameStats { get; init; }
     public bool Verbose { get; init; }
     public bool Autopilot { get; init; }
+    public int? Seed { get; init; }
     /// <summary>Graphics quality to start with (0 low, 1 medium, 2 high), for measurements; null keeps the saved one.</summary>
     public int? Quality { get; init; }
 
@@ -36,11 +37,12 @@ public sealed record AppOptions
 
         var verbose = new Option<bool>("--verbose") { Description = "Also write the per-frame trace lines of the bus task to the log" };
         var autopilot = new Option<bool>("--autopilot") { Description = "The built-in driver plays: the menus, then each level in turn" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random draws (task, spawn, stop, drop point), for a repeatable run" };
         var quality = new Option<int?>("--quality") { Description = "Start at this graphics quality (0 low, 1 medium, 2 high)", Hidden = true };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
-            dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot, quality,
+            dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot, seed, quality,
         };
         quality.Validators.Add(r =>
         {
@@ -77,6 +79,7 @@ public sealed record AppOptions
                 FrameStats = p.GetValue(frameStats),
                 Verbose = p.GetValue(verbose),
                 Autopilot = p.GetValue(autopilot),
+                Seed = p.GetValue(seed),
                 Quality = p.GetValue(quality),
             };
             return 0;

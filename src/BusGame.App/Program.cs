@@ -39,6 +39,7 @@ public static class Program
             EchoLogsToConsole = true,
             ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
             ProductName = "City Bus",
+            RandomSeed = o.Seed,
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         };
     }

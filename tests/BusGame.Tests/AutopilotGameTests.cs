@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using CityBus.Content;
 using CityBus.Engine;
 
@@ -9,8 +8,6 @@ namespace CityBus.Tests;
 /// <summary>The autopilot playing the whole game headless: the menus from the splash, and level 1 won in the real gameplay scene.</summary>
 public sealed class AutopilotGameTests : GameTest
 {
-    private static readonly Regex CoinReward = new(@"^Reward # 0-> (\d+) Coins$");
-
     private string ActiveScene => SceneManager.GetActiveScene().name;
 
     /// <summary>Steps until <paramref name="done"/>, up to <paramref name="seconds"/> of game time; false on time-out.</summary>
@@ -55,6 +52,41 @@ public sealed class AutopilotGameTests : GameTest
         Host.Run(2);
         Assert.Equal(cards, Dismissed());
         Assert.Equal(FGLSettings.GetDefaultTimeScale(), Time.timeScale);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(Tasks.SchoolBus)]
+    [InlineData(Tasks.CityPassengers)]
+    [InlineData(Tasks.FactoryWorkers)]
+    [InlineData(Tasks.tourists)]
+    public void The_autopilot_wins_level_one_of_each_task_kind_is_paid_once_unlocks_level_two_and_goes_on_to_it(Tasks task)
+    {
+        LevelsManager.ForcedTask = task;
+        // A draw whose stop and drop point lie a short drive from the spawn, so the level is over in well under two minutes.
+        GameRandom.InitState(5);
+        Assert.True(GameBoot.Start(Host.Runtime, GamePlayScene.Name, autopilot: true));
+        Host.Step();
+        Assert.Equal(1, Controller!.currentLevel);
+        int coinsBefore = SaveData.Instance.Coins;
+
+        Assert.True(RunUntil(() => SaveData.Instance.Level == 2, 150),
+            $"level 1 not won: the bus is at {VehicleKit.ActiveVehicle?.transform.position} heading {VehicleKit.ActiveVehicle?.transform.eulerAngles.Y:F0}, " +
+            $"autopilot {Autopilot.Instance?.Phase} held by {Autopilot.Instance?.Limit} (at {Autopilot.Instance?.Blocker}), recoveries {Autopilot.Instance?.Recoveries}, " +
+            $"target {LevelsManager.CurrentTargetKind} at {Autopilot.Instance?.Target}, hits {VehicleKit.ActiveVehicle?.GetComponent<DamageSystem>()?.HitCount}, state {GameManager.Instance.CurrentGameState}");
+        Assert.Equal(task, GameManager.Instance.taskType);
+        // What the rewards panel shows for the coins entry is what was credited.
+        int paid = int.Parse(Controller!.Interface.RewardsText[0].text, CultureInfo.InvariantCulture);
+        Assert.True(paid > 0);
+        Assert.Equal(coinsBefore + paid, SaveData.Instance.Coins);
+
+        // On to level 2 through the level-complete panel's NEXT; nothing is credited again on the way.
+        Assert.True(RunUntil(() => ActiveScene == GamePlayScene.Name && Controller is { currentLevel: 2 }, 40), $"stuck in {ActiveScene} after the win");
+        Host.Run(2);
+        Assert.Equal(coinsBefore + paid, SaveData.Instance.Coins);
+        using var save = JsonDocument.Parse(File.ReadAllText(SavePath));
+        Assert.Equal(2, save.RootElement.GetProperty("Level").GetInt32());
+        Assert.Equal(coinsBefore + paid, save.RootElement.GetProperty("Coins").GetInt32());
         Assert.Empty(Errors);
     }
 }

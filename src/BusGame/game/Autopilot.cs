@@ -18,6 +18,9 @@ public enum AutopilotPhase
     AtDrop,
 }
 
+/// <summary>What holds the autopilot's speed down at the moment.</summary>
+public enum AutopilotLimit { Cruise, Bend, Arrival, Signal, Traffic }
+
 /// <summary>
 /// The built-in driver: takes the player's bus (<see cref="VehicleKit.ActiveVehicle"/>) through
 /// <see cref="BusVehicle.ScriptedInput"/> along the shortest legal route to the lit stop, waits there for the
@@ -31,7 +34,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>Speed on a clear street, km/h.</summary>
     public float CruiseKmh = 32f;
     /// <summary>Speed through a turn, km/h.</summary>
-    public float TurnKmh = 12f;
+    public float TurnKmh = 10f;
     /// <summary>Deceleration planned for, m/s²: well inside what the brakes give, so stops are smooth.</summary>
     public float Deceleration = 2.2f;
     /// <summary>Room left to the vehicle ahead when standing behind it, metres.</summary>
@@ -44,6 +47,8 @@ public sealed class Autopilot : Behaviour
     /// <summary>The legs of the current route.</summary>
     public IReadOnlyList<RouteLeg> Legs => legs;
     public AutopilotPhase Phase { get; private set; }
+    /// <summary>What decided the speed in the last frame.</summary>
+    public AutopilotLimit Limit { get; private set; }
     /// <summary>Lane point the bus is driving to; null without one.</summary>
     public Vector3? Target => hasTarget ? targetPoint : null;
     /// <summary>Times the autopilot backed off and planned again.</summary>
@@ -51,7 +56,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>Routes planned since the autopilot started (a new target, a recovery, a bus off its route).</summary>
     public int Plans { get; private set; }
 
-    // Look-ahead of the steering, metres: from the rear axle to the point on the route it steers at.
+    // Look-ahead for turning round, metres: from the front axle to the point on the route it aims at.
     private const float MinLookAhead = 6f, MaxLookAhead = 13f, LookAheadPerMps = 0.8f;
     // A waypoint where the route bends by more than this counts as a turn to slow for.
     private const float BendDegrees = 8f;
@@ -60,7 +65,14 @@ public sealed class Autopilot : Behaviour
     private const float StuckSeconds = 1.6f;
     private const float RecoverDistance = 4f, RecoverSeconds = 3f;
     private const float TrafficProbe = 10f;
+    // Room either side of the bus that a vehicle beside its route may keep without counting as in the way.
+    private const float TrafficSideMargin = 0f;
+    private const float AdvanceWindow = 20f;
+    private const float TrafficDeadlockSeconds = 5f;
+    private const float YieldSeconds = 8f, OncomingReach = 30f;
     private const float TargetRescanSeconds = 0.5f;
+    private const float TurnRadiusMargin = 0.5f;
+    private const float SteerPreviewSeconds = 0.35f, LateralGain = 1f;
 
     private readonly List<RouteLeg> legs = new();
     private readonly List<Vector3> waypoints = new();
@@ -77,6 +89,10 @@ public sealed class Autopilot : Behaviour
     private int segment;
     private int legIndex;
     private float stuckFor;
+    private float trafficHeldFor;
+    private float yieldedFor;
+    private TrafficSystem? traffic;
+    private bool trafficLooked;
     private float recoverLeft, recoverFor;
     private float recoverSteer;
     private Vector3 recoverFrom;
@@ -136,6 +152,7 @@ public sealed class Autopilot : Behaviour
         recoverLeft = 0;
         stuckFor = 0;
         turnRoundFor = 0;
+        trafficLooked = false;
         Phase = AutopilotPhase.Idle;
         if (bus is null) return;
         var p = bus.transform.position;
@@ -256,6 +273,9 @@ public sealed class Autopilot : Behaviour
         var t = bus.transform;
         var f = t.forward;
         float heading = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        // The turns' curves are as tight as this bus's front axle can take them at turning speed, with a little to spare.
+        float turnLock = LockAt(TurnKmh / 3.6f) * MathUtil.Deg2Rad;
+        planner.FitTurns(bus.Wheelbase / MathF.Sin(turnLock) + TurnRadiusMargin, bus.Width / 2, bus.Wheelbase);
         if (planner.Plan(t.position, heading, targetPoint, legs, waypoints) < 0)
         {
             legs.Clear();
@@ -280,17 +300,19 @@ public sealed class Autopilot : Behaviour
         if (!hasTarget || waypoints.Count < 2 || Phase is AutopilotPhase.Boarding or AutopilotPhase.AtDrop || Phase == AutopilotPhase.Idle)
             return Hold(v);
 
-        var rear = pos - fwd * (bus.Length * 0.2f);
-        float along = Advance(rear);
-        if (DistanceToRoute(rear) > OffRouteDistance) { Plan(); along = Advance(rear); }
+        // The front axle follows the route; the rest of the bus trails it.
+        var front = FrontAxle(pos, fwd);
+        float along = Advance(front);
+        if (DistanceToRoute(front) > OffRouteDistance) { Plan(); along = Advance(front); }
 
         float lookAhead = Math.Clamp(MathF.Abs(v) * LookAheadPerMps + MinLookAhead, MinLookAhead, MaxLookAhead);
         var aim = PointAlong(along + lookAhead);
-        var to = Flat(aim - rear);
+        var to = Flat(aim - front);
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd));
 
-        float remaining = RouteLength() - along - bus.Length * 0.2f;
+        // From the middle of the bus to the end of the route (the target is where the middle stands).
+        float remaining = RouteLength() - along + FrontAxleAhead;
         if (remaining < ArrivalTolerance && MathF.Abs(v) < 0.5f) return Hold(v);
 
         // The route doubles back (the target is behind): turn round in a few moves.
@@ -298,12 +320,24 @@ public sealed class Autopilot : Behaviour
 
         float desired = DesiredSpeed(along, remaining, pos, fwd, v);
         var input = Pedals(desired, v);
-        input.Steer = SteerTowards(alpha, Flat(aim - rear).Length(), v);
+        input.Steer = Track(front, fwd, along, v);
 
-        // Asked to move but not moving: something is in the way.
-        if (desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
+        // Asked to move, with nothing holding it back, but not moving: something is in the way. (Creeping up to a
+        // stop line or a car is not being stuck.)
+        bool free = Limit is AutopilotLimit.Cruise or AutopilotLimit.Bend;
+        if (free && desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
         else stuckFor = 0;
         if (stuckFor > StuckSeconds) StartRecovery(pos, input.Steer);
+
+        // Standing in a junction for a car that stands for the bus (the cars give way to it too): make room for
+        // it, if there is room behind. A queue on the street just waits.
+        if (Limit == AutopilotLimit.Traffic && MathF.Abs(v) < 0.3f && roads!.InJunction(front)) trafficHeldFor += dt;
+        else trafficHeldFor = 0;
+        if (trafficHeldFor > TrafficDeadlockSeconds && ClearBehind(pos, fwd))
+        {
+            trafficHeldFor = 0;
+            StartRecovery(pos, 0f);
+        }
         return input;
     }
 
@@ -333,16 +367,45 @@ public sealed class Autopilot : Behaviour
         return default;
     }
 
-    // Pure pursuit about the rear axle: the arc through the look-ahead point, as a wheel angle, as a share of the
-    // lock the bus has at this speed.
-    private float SteerTowards(float alpha, float distance, float v)
+    private float FrontAxleAhead => bus!.Length * 0.38f;
+
+    private Vector3 FrontAxle(Vector3 pos, Vector3 fwd) => pos + fwd * FrontAxleAhead;
+
+    // Keeps the front axle on the route: the wheel angle the route's own bend needs a moment ahead (the wheels
+    // take time to turn), plus corrections for the bus's heading and its sideways error. With the front on the
+    // route the body trails inside every curve and never swings out past it.
+    private float Track(Vector3 front, Vector3 fwd, float along, float v)
+    {
+        float preview = MathF.Max(1f, MathF.Abs(v) * SteerPreviewSeconds);
+        float bend = Wrap(PathHeading(along + preview + 1.5f) - PathHeading(along + preview - 1.5f)) / 3f;
+        float pathHeading = PathHeading(along);
+        float headingError = Wrap(pathHeading - MathF.Atan2(fwd.X, fwd.Z));
+        var dir = new Vector3(MathF.Sin(pathHeading), 0, MathF.Cos(pathHeading));
+        float sideways = Vector3.Dot(Flat2(front) - Flat2(PointAlong(along)), new Vector3(dir.Z, 0, -dir.X));
+        float wheel = MathF.Asin(Math.Clamp(bus!.Wheelbase * bend, -1f, 1f)) + headingError + MathF.Atan2(-LateralGain * sideways, MathF.Abs(v) + 1f);
+        return MathUtil.Clamp(wheel * MathUtil.Rad2Deg / MathF.Max(LockAt(v), 1f), -1f, 1f);
+    }
+
+    private float PathHeading(float s)
+    {
+        var d = PointAlong(s + 0.5f) - PointAlong(s - 0.5f);
+        return MathF.Atan2(d.X, d.Z);
+    }
+
+    private static float Wrap(float radians)
+    {
+        while (radians > MathF.PI) radians -= 2 * MathF.PI;
+        while (radians < -MathF.PI) radians += 2 * MathF.PI;
+        return radians;
+    }
+
+    // The front wheels' lock at a speed, degrees: the driving model gives less of it the faster the bus goes.
+    private float LockAt(float v)
     {
         var tune = bus!.Tuning;
-        float wheel = MathF.Atan2(2f * bus.Wheelbase * MathF.Sin(alpha), MathF.Max(distance, 1f)) * MathUtil.Rad2Deg;
         float top = tune.TopSpeedKmh / 3.6f;
         float f = top > 0 ? MathUtil.Clamp01(MathF.Abs(v) / top) : 0f;
-        float lockDeg = MathUtil.LerpUnclamped(tune.LowSpeedLock, tune.HighSpeedLock, f * (2f - f));
-        return MathUtil.Clamp(wheel / MathF.Max(lockDeg, 1f), -1f, 1f);
+        return MathUtil.LerpUnclamped(tune.LowSpeedLock, tune.HighSpeedLock, f * (2f - f));
     }
 
     private float DesiredSpeed(float along, float remaining, Vector3 pos, Vector3 fwd, float v)
@@ -364,13 +427,20 @@ public sealed class Autopilot : Behaviour
         }
         // Already in a bend.
         if (InBend(along)) desired = MathF.Min(desired, turn);
+        Limit = desired < CruiseKmh / 3.6f ? AutopilotLimit.Bend : AutopilotLimit.Cruise;
 
         // The end of the route: come to a stand on the target.
-        desired = MathF.Min(desired, MathF.Sqrt(2 * a * MathF.Max(0, remaining)) + (remaining > ArrivalTolerance ? 0.6f : 0f));
-
-        desired = MathF.Min(desired, SignalLimit(pos, v, a));
-        desired = MathF.Min(desired, TrafficLimit(pos, fwd, a));
+        Limited(ref desired, MathF.Sqrt(2 * a * MathF.Max(0, remaining)) + (remaining > ArrivalTolerance ? 0.6f : 0f), AutopilotLimit.Arrival);
+        Limited(ref desired, SignalLimit(pos, v, a), AutopilotLimit.Signal);
+        Limited(ref desired, TrafficLimit(along, a), AutopilotLimit.Traffic);
         return MathF.Max(0, desired);
+    }
+
+    private void Limited(ref float desired, float limit, AutopilotLimit why)
+    {
+        if (limit >= desired) return;
+        desired = limit;
+        Limit = why;
     }
 
     private bool InBend(float along)
@@ -392,13 +462,23 @@ public sealed class Autopilot : Behaviour
             float dir = leg.Forward ? 1 : -1;
             float nose = (leg.EastWest ? pos.X : pos.Z) + dir * bus!.Length / 2;
             float lineAt = leg.ToJunction >= 0 ? leg.ToAlong - dir * half : leg.ToAlong;
-            if (dir * (nose - lineAt) > 0.5f && legIndex < legs.Count - 1) { legIndex++; continue; }
+            if (dir * (nose - lineAt) > 0.5f && legIndex < legs.Count - 1) { legIndex++; yieldedFor = 0; continue; }
             if (leg.ToJunction < 0) return float.PositiveInfinity;
             float gap = dir * (lineAt - nose) - StopLineMargin;
             if (gap < -StopLineMargin) return float.PositiveInfinity;
             int ns = leg.ToJunction % roads.NorthSouthStreets, ew = leg.ToJunction / roads.NorthSouthStreets;
             var light = roads.Signal(ns, ew, leg.EastWest, Time.timeAsDouble);
-            if (light == SignalState.Green) return float.PositiveInfinity;
+            if (light == SignalState.Green)
+            {
+                // Turning across the oncoming lane, or swinging into it: wait at the line while a car comes the
+                // other way, up to a while (a car standing there for the bus would wait for ever).
+                if (leg.TurnAtEnd is RouteTurn.Left or RouteTurn.Right && gap > 0 && yieldedFor < YieldSeconds && Oncoming(leg, lineAt))
+                {
+                    yieldedFor += Time.deltaTime;
+                    return MathF.Sqrt(2 * a * MathF.Max(0, gap));
+                }
+                return float.PositiveInfinity;
+            }
             // Amber too close to stop without a hard stamp on the brake: go on through.
             if (light == SignalState.Amber && v * v / (2 * bus.Tuning.BrakeDeceleration * 0.6f) > gap) return float.PositiveInfinity;
             return MathF.Sqrt(2 * a * MathF.Max(0, gap));
@@ -406,28 +486,110 @@ public sealed class Autopilot : Behaviour
         return float.PositiveInfinity;
     }
 
-    // Traffic ahead in the bus's path: close up to a standing gap behind it, never closer.
-    private float TrafficLimit(Vector3 pos, Vector3 fwd, float a)
+    // The traffic of the scene the bus drives in, looked up once per bus (a level's scene makes its own).
+    private TrafficSystem? Traffic()
     {
-        var nose = pos + fwd * (bus!.Length / 2);
-        var right = new Vector3(fwd.Z, 0, -fwd.X);
-        int n = Physics.OverlapSphereNonAlloc(nose + fwd * TrafficProbe, TrafficProbe, nearby, includeTriggers: false);
+        if (!trafficLooked)
+        {
+            traffic = FindObjectOfType<TrafficSystem>();
+            trafficLooked = true;
+        }
+        return Alive(traffic) && traffic!.isActiveAndEnabled ? traffic : null;
+    }
+
+    // A car in the other direction's lane within reach of the junction ahead, or in the junction.
+    private bool Oncoming(in RouteLeg leg, float lineAt)
+    {
+        var traffic = Traffic();
+        if (traffic is null) return false;
+        var from = roads!.LanePoint(leg.EastWest, leg.Street, lineAt, !leg.Forward);
+        return traffic.NearestCarAhead(from, leg.Heading, roads.RoadWidth + OncomingReach) < roads.RoadWidth + OncomingReach;
+    }
+
+    // Traffic ahead on the route: anything whose footprint reaches into the bus's own width along the route
+    // ahead. Measured against the route rather than the bus's heading, so a car round the corner counts and the
+    // cars parked at the kerb beside the lane do not. The footprint's outline is tried a metre at a time, so a
+    // long vehicle beside a bend is judged by its near corner, not by its middle.
+    private float TrafficLimit(float along, float a)
+    {
+        float noseAlong = along + bus!.Length / 2 - FrontAxleAhead;
+        var probe = PointAlong(noseAlong + TrafficProbe);
+        int n = Physics.OverlapSphereNonAlloc(probe, TrafficProbe + 2f, nearby, includeTriggers: false);
         float nearest = float.PositiveInfinity;
+        float reach = bus.Width / 2 + TrafficSideMargin;
         for (int i = 0; i < n; i++)
         {
             var c = nearby[i];
             if (c is null || !IsTraffic(c)) continue;
             var b = c.bounds;
-            var rel = b.center - nose;
-            float ahead = Vector3.Dot(rel, fwd);
-            float side = MathF.Abs(Vector3.Dot(rel, right));
-            float halfLength = MathF.Abs(Vector3.Dot(b.extents, new Vector3(MathF.Abs(fwd.X), 0, MathF.Abs(fwd.Z))));
-            float halfWidth = MathF.Abs(Vector3.Dot(b.extents, new Vector3(MathF.Abs(right.X), 0, MathF.Abs(right.Z))));
-            if (ahead + halfLength < 0 || side > bus.Width / 2 + halfWidth + 0.3f) continue;
-            nearest = MathF.Min(nearest, ahead - halfLength);
+            var lo = b.min;
+            var hi = b.max;
+            int stepsX = Math.Max(1, (int)MathF.Ceiling(hi.X - lo.X)), stepsZ = Math.Max(1, (int)MathF.Ceiling(hi.Z - lo.Z));
+            for (int k = 0; k <= stepsX; k++)
+            {
+                float x = lo.X + (hi.X - lo.X) * k / stepsX;
+                Nearer(new Vector3(x, 0, lo.Z), noseAlong, reach, ref nearest);
+                Nearer(new Vector3(x, 0, hi.Z), noseAlong, reach, ref nearest);
+            }
+            for (int k = 1; k < stepsZ; k++)
+            {
+                float z = lo.Z + (hi.Z - lo.Z) * k / stepsZ;
+                Nearer(new Vector3(lo.X, 0, z), noseAlong, reach, ref nearest);
+                Nearer(new Vector3(hi.X, 0, z), noseAlong, reach, ref nearest);
+            }
+        }
+        // The traffic's own answer too, along the route from the nose and again a little further on (along the
+        // route, not the bus's heading: askew after a turn, that would look into the other lane).
+        if (Traffic() is { } traffic)
+        {
+            nearest = MathF.Min(nearest, traffic.NearestCarAhead(PointAlong(noseAlong), PathHeading(noseAlong) * MathUtil.Rad2Deg, TrafficProbe));
+            float on = noseAlong + TrafficProbe;
+            nearest = MathF.Min(nearest, TrafficProbe + traffic.NearestCarAhead(PointAlong(on), PathHeading(on) * MathUtil.Rad2Deg, TrafficProbe));
         }
         if (float.IsPositiveInfinity(nearest)) return float.PositiveInfinity;
         return MathF.Sqrt(2 * a * MathF.Max(0, nearest - StandingGap));
+    }
+
+    // One point of a vehicle's outline: in the bus's way when it lies within reach of the route ahead of its nose.
+    private void Nearer(Vector3 p, float noseAlong, float reach, ref float nearest)
+    {
+        if (!Project(p, out float s, out float lateral, out _)) return;
+        if (MathF.Abs(lateral) > reach || s < noseAlong - 0.5f) return;
+        if (MathF.Max(0, s - noseAlong) < nearest) { nearest = MathF.Max(0, s - noseAlong); Blocker = p; }
+    }
+
+    /// <summary>The point of the nearest vehicle in the way when <see cref="Limit"/> last was traffic.</summary>
+    internal Vector3 Blocker { get; private set; }
+
+    // Where a point lies against the route ahead of the current segment: distance along it, signed offset to the
+    // right of it, and its direction there. False when the point is nowhere near the route.
+    private bool Project(Vector3 p, out float along, out float lateral, out Vector3 dir)
+    {
+        along = 0;
+        lateral = 0;
+        dir = Vector3.UnitZ;
+        float best = float.PositiveInfinity;
+        float start = CumulativeTo(segment);
+        float acc = start;
+        for (int i = segment; i < waypoints.Count - 1 && acc - start < 80f; i++)
+        {
+            var a = Flat2(waypoints[i]);
+            var b = Flat2(waypoints[i + 1]);
+            float len = Vector3.Distance(a, b);
+            float d = SegmentDistance(p, a, b, out float t);
+            if (d < best)
+            {
+                best = d;
+                along = acc + t * len;
+                dir = len > 1e-5f ? (b - a) / len : Vector3.UnitZ;
+                var rel = Flat2(p) - (a + (b - a) * t);
+                // The true distance to the route, on the side the point lies: a point off the end of a segment is
+                // as far away as its end, not as far as the segment's line.
+                lateral = MathF.CopySign(d, Vector3.Dot(rel, new Vector3(dir.Z, 0, -dir.X)));
+            }
+            acc += len;
+        }
+        return best < 8f;
     }
 
     private static bool IsTraffic(Collider c)
@@ -452,6 +614,20 @@ public sealed class Autopilot : Behaviour
         return v < -0.3f ? new VehicleInput { Throttle = 1f, Steer = side } : new VehicleInput { Throttle = 0.35f, Steer = side };
     }
 
+    // Nothing solid within a few metres behind the bus's tail.
+    private bool ClearBehind(Vector3 pos, Vector3 fwd)
+    {
+        var probe = pos - fwd * (bus!.Length / 2 + RecoverDistance / 2);
+        int n = Physics.OverlapSphereNonAlloc(probe, RecoverDistance / 2 + 0.5f, nearby, includeTriggers: false);
+        for (int i = 0; i < n; i++)
+        {
+            var c = nearby[i];
+            if (c is null || c.attachedRigidbody == bus.GetComponent<Rigidbody>()) continue;
+            if (IsTraffic(c) || c.gameObject.CompareTag("Building")) return false;
+        }
+        return true;
+    }
+
     private void StartRecovery(Vector3 pos, float steer)
     {
         stuckFor = 0;
@@ -461,7 +637,7 @@ public sealed class Autopilot : Behaviour
         // Backing with the wheel the other way swings the nose out of what it ran into.
         recoverSteer = -MathF.Sign(steer) * MathF.Min(1f, MathF.Abs(steer) + 0.3f);
         Recoveries++;
-        Log.Info($"Autopilot: blocked at {pos.X:F0}, {pos.Z:F0}; backing off");
+        Log.Info($"Autopilot: blocked at {pos.X:F0}, {pos.Z:F0} (last touched: {(bus!.lastContactTag.Length > 0 ? bus.lastContactTag : "nothing")}); backing off");
     }
 
     private VehicleInput Recover(float dt, Vector3 pos, float v)
@@ -480,19 +656,29 @@ public sealed class Autopilot : Behaviour
 
     // ---------- the route as a line ----------
 
-    // Moves the current segment on to the one nearest the rear axle and returns the distance along the route there.
+    // Moves the current segment on to the one nearest the front axle and returns the distance along the route there.
     private float Advance(Vector3 p)
     {
+        // Only a little way on: a route that passes near itself (round a block) must not be joined further on.
         int best = segment;
         float bestD = float.PositiveInfinity;
-        for (int i = segment; i < waypoints.Count - 1 && i < segment + 12; i++)
+        float from = CumulativeTo(segment), acc = from;
+        // Segments starting within the window past the end of the current one.
+        float window = Vector3.Distance(Flat2(waypoints[segment]), Flat2(waypoints[segment + 1])) + AdvanceWindow;
+        for (int i = segment; i < waypoints.Count - 1 && acc - from < window; i++)
         {
             float d = SegmentDistance(p, waypoints[i], waypoints[i + 1], out _);
             if (d < bestD - 0.01f) { bestD = d; best = i; }
+            acc += Vector3.Distance(Flat2(waypoints[i]), Flat2(waypoints[i + 1]));
         }
         segment = best;
-        SegmentDistance(p, waypoints[segment], waypoints[segment + 1], out float t);
-        return CumulativeTo(segment) + t * Vector3.Distance(Flat2(waypoints[segment]), Flat2(waypoints[segment + 1]));
+        var a = Flat2(waypoints[segment]);
+        var b = Flat2(waypoints[segment + 1]);
+        float len = Vector3.Distance(a, b);
+        SegmentDistance(p, a, b, out float t);
+        // Past the end of the last segment the route runs on straight (the front axle passes the target).
+        if (segment == waypoints.Count - 2 && len > 1e-5f) t = MathF.Max(t, Vector3.Dot(Flat2(p) - a, b - a) / (len * len));
+        return CumulativeTo(segment) + t * len;
     }
 
     private float DistanceToRoute(Vector3 p) => SegmentDistance(p, waypoints[segment], waypoints[segment + 1], out _);

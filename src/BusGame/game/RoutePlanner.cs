@@ -33,8 +33,9 @@ public struct RouteLeg
 /// </summary>
 public sealed class RoutePlanner
 {
-    // Small costs per manoeuvre, so of two routes of equal length the one with fewer turns wins.
-    private const float TurnCost = 2f;
+    // Small costs per manoeuvre, so of two routes of equal length the one with fewer turns wins, and of those
+    // the one with fewer right turns: a long vehicle has to swing wide for them.
+    private const float TurnCost = 2f, RightTurnCost = 10f;
     private const float UTurnCost = 60f;
     // A junction this close behind the bus (its centre) still counts as ahead: the bus can turn there.
     private const float JunctionAheadSlack = 0.5f;
@@ -216,7 +217,7 @@ public sealed class RoutePlanner
                 // 0 straight, 1 right, 3 left, 2 back the way the bus came.
                 if (turn == 2 && !allowUTurn) continue;
                 int e = (d + turn) & 3;
-                float extra = turn switch { 0 => 0f, 2 => UTurnCost, _ => TurnCost };
+                float extra = turn switch { 0 => 0f, 1 => RightTurnCost, 2 => UTurnCost, _ => TurnCost };
                 var kind = turn switch { 0 => RouteTurn.Straight, 1 => RouteTurn.Right, 2 => RouteTurn.UTurn, _ => RouteTurn.Left };
                 if (j == goalFrom && e == goalDir && goalFrom >= 0)
                 {
@@ -354,6 +355,8 @@ public sealed class RoutePlanner
             if (leg.ToJunction >= 0 && i + 1 < legs.Count)
                 b = leg.TurnAtEnd is RouteTurn.Left or RouteTurn.Right ? TurnEnds(leg, legs[i + 1]).InAlong : leg.ToAlong - dir * half;
             if (i == 0) a = MathF.Max(dir * a, dir * start.Along) * dir;
+            // A leg too short for its merges (the target just round a corner): straight from the curve to its end.
+            if (Ahead(leg.Forward, a, b) < 0) a = b;
             if (i > 0 || Ahead(leg.Forward, leg.FromAlong, a) > 0) AddPoint(points, roads.LanePoint(leg.EastWest, leg.Street, a, leg.Forward));
             if (Ahead(leg.Forward, a, b) > 0) AddPoint(points, roads.LanePoint(leg.EastWest, leg.Street, b, leg.Forward));
             if (i + 1 < legs.Count && leg.ToJunction >= 0) TurnPoints(leg, legs[i + 1], points);
@@ -369,33 +372,57 @@ public sealed class RoutePlanner
         if (points.Count == 0 || Vector3.DistanceSquared(points[^1], p) > 1e-4f) points.Add(p);
     }
 
-    /// <summary>Radius of the curve a turn follows, in metres: a long vehicle cannot take the lanes' own corner.</summary>
+    /// <summary>Radius of the curve a turn follows (the path of a vehicle's front axle), in metres.</summary>
     public float TurnRadius { get; set; } = 10f;
 
     /// <summary>
-    /// How far from the centre line a right turn's curve runs, in metres. A curve tangent to the lanes themselves
-    /// would bring the inside of a long vehicle over the kerb at the corner, so the curve swings out towards the
-    /// middle of the road and the route merges back into the lane either side of it.
+    /// How far right of the centre line a right turn's curve runs, on both streets, in metres. The rear of a long
+    /// vehicle cuts inside the curve its front follows, so on a curve tangent to the lanes its inside would
+    /// cross the kerb at the corner; the curve swings out towards the middle of the road instead (into the far
+    /// lane if need be) and the route merges back into the lane either side of it.
     /// </summary>
     public float RightTurnOffset { get; set; } = 0.8f;
 
-    // The stretch over which a route moves from its lane to a right turn's curve and back.
-    private const float MergeLength = 8f;
+    /// <summary>How far right of the centre line a left turn's curve runs; the lane itself unless set.</summary>
+    public float LeftTurnOffset { get; set; } = 2f;
+
+    /// <summary>Room kept between the inside of a right turn and the kerb's corner, metres.</summary>
+    public const float KerbClearance = 1.2f;
+
+    /// <summary>
+    /// Fits the turns to a vehicle whose front axle follows the route: its turning radius there, half its width
+    /// and its wheelbase. Right turns swing out just as far as the inside of the rear needs to clear the corner
+    /// of the kerb, never beyond the middle of the far lane; left turns keep to the lane, with room to spare.
+    /// </summary>
+    public void FitTurns(float radius, float halfWidth, float wheelbase)
+    {
+        TurnRadius = MathF.Max(radius, wheelbase + 0.5f);
+        float rear = MathF.Sqrt(TurnRadius * TurnRadius - wheelbase * wheelbase);
+        float right = roads.RoadWidth / 2 + (rear - halfWidth - KerbClearance) / MathF.Sqrt(2f) - TurnRadius;
+        RightTurnOffset = Math.Clamp(right, -roads.LaneOffset, roads.LaneOffset);
+        LeftTurnOffset = roads.LaneOffset;
+    }
+
+    // The stretch over which a route moves between its lane and a turn's curve when the curve does not start
+    // or end on the lane.
+    private const float MergeLength = 14f;
 
     // The corner the curve of a turn is built on (where its two lines cross), and where on the incoming and the
     // outgoing lane the route leaves its lane for the curve and rejoins it.
     private (Vector3 Corner, float InAlong, float OutAlong) TurnEnds(in RouteLeg inLeg, in RouteLeg outLeg)
     {
         bool right = inLeg.TurnAtEnd == RouteTurn.Right;
-        float offset = right ? RightTurnOffset : roads.LaneOffset;
-        float merge = right ? MergeLength : 0f;
-        var inLine = Line(inLeg, offset);
-        var outLine = Line(outLeg, offset);
+        float inOffset = right ? RightTurnOffset : LeftTurnOffset;
+        float outOffset = inOffset;
+        var inLine = Line(inLeg, inOffset);
+        var outLine = Line(outLeg, outOffset);
         var corner = inLeg.EastWest ? new Vector3(outLine.X, inLine.Y, inLine.Z) : new Vector3(inLine.X, inLine.Y, outLine.Z);
         float cornerIn = inLeg.EastWest ? corner.X : corner.Z, cornerOut = outLeg.EastWest ? corner.X : corner.Z;
-        float reachIn = TurnRadius + merge, reachOut = TurnRadius + merge;
+        float reachIn = TurnRadius + Merge(inOffset), reachOut = TurnRadius + Merge(outOffset);
         return (corner, cornerIn - (inLeg.Forward ? reachIn : -reachIn), cornerOut + (outLeg.Forward ? reachOut : -reachOut));
     }
+
+    private float Merge(float offset) => MathF.Abs(offset - roads.LaneOffset) > 0.05f ? MergeLength : 0f;
 
     // A point of the line parallel to a leg's street, <paramref name="offset"/> to the right of its centre line.
     private Vector3 Line(in RouteLeg leg, float offset)

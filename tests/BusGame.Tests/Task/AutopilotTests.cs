@@ -22,14 +22,17 @@ public sealed class AutopilotTests : GameTest
         return bus;
     }
 
-    /// <summary>A stop's zone on a lane: long enough for the bus and a couple of metres either end.</summary>
+    /// <summary>A stop's zone as the cities lay them: over the kerb half of the lane at a lane point, as long as the city's.</summary>
     private static BoxCollider StopZone(Vector3 lanePoint, float heading)
     {
         var go = new GameObject("Stop");
-        go.transform.SetPositionAndRotation(lanePoint, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
+        var dir = RoadNetwork.Direction(heading);
+        var kerbward = new Vector3(dir.Z, 0, -dir.X);
+        float outward = CityBus.Content.GameCities.ZoneOut(Downtown) - Downtown.LaneOffset;
+        go.transform.SetPositionAndRotation(lanePoint + kerbward * outward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(3.6f, 4f, 16f);
+        box.size = new Vector3(CityBus.Content.GameCities.ZoneWidth, 4f, CityBus.Content.GameCities.ZoneLength);
         box.center = new Vector3(0, 2, 0);
         go.AddComponent<StopPoint>();
         return box;
@@ -116,7 +119,7 @@ public sealed class AutopilotTests : GameTest
             lastFront = front;
         });
 
-        Assert.True(arrived, $"{name}: plans {pilot.Plans} route {pilot.Route.Count} target {pilot.Target} enabled {pilot.isActiveAndEnabled} kit {VehicleKit.ActiveVehicle} the bus stands at {bus.transform.position} ({bus.SpeedKmh:F1} km/h), phase {pilot.Phase}, not inside the stop at {lane}");
+        Assert.True(arrived, $"{name}: plans {pilot.Plans} route {pilot.Route.Count} target {pilot.Target} enabled {pilot.isActiveAndEnabled} kit {VehicleKit.ActiveVehicle} the bus stands at {bus.transform.position} ({bus.SpeedKmh:F1} km/h), phase {pilot.Phase}, limit {pilot.Limit}, recoveries {pilot.Recoveries}, not inside the stop at {lane}");
         Host.Run(1);
         Assert.True(StandsIn(bus, zone), $"{name}: the bus did not stay in the stop");
         Assert.True(worstOff < 0.2f, $"{name}: a corner of the bus went {worstOff:F2} m off the road at {worstAt}");
@@ -181,7 +184,7 @@ public sealed class AutopilotTests : GameTest
     }
 
     [Fact]
-    public void The_bus_stands_off_a_car_waiting_in_its_lane_without_touching_it_and_drives_on_when_it_goes()
+    public void The_bus_stands_off_a_car_waiting_in_its_lane_withoutwardtouching_it_and_drives_on_when_it_goes()
     {
         var (bus, car, zone, _) = StationRoad("IaCar", -10, new Vector3(1.9f, 1.5f, 4.4f));
         int hits = 0;
