@@ -99,7 +99,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private readonly Program instanced, merged;
+    // Plain and textured versions of each: most pixels are of plain shapes and need no texture read.
+    private readonly Program instanced, instancedTextured, merged, mergedTextured;
+    private readonly Program[] programs;
+    private Program? bound;
     private readonly StaticBatchDrawer statics;
     private readonly uint whiteTexture;
     private MeshRenderer[] visible = new MeshRenderer[1024];
@@ -134,8 +137,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FaceUvs(ref meshes[(int)MeshSlot.Box]);
         FaceUvs(ref meshes[(int)MeshSlot.Plane]);
 
-        instanced = new Program(LitShader.Vertex, LitShader.Fragment);
-        merged = new Program(LitShader.StaticVertex, LitShader.Fragment);
+        instanced = new Program(LitShader.Vertex, LitShader.Fragment(textured: false));
+        instancedTextured = new Program(LitShader.Vertex, LitShader.Fragment(textured: true));
+        merged = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: false));
+        mergedTextured = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: true));
+        programs = new[] { instanced, instancedTextured, merged, mergedTextured };
         statics = new StaticBatchDrawer(new UnitMeshes(meshes));
         whiteTexture = Rlgl.GetTextureIdDefault();
         EnsureInstanceBuffer(1024);
@@ -166,6 +172,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int CulledCount { get; private set; }
     /// <summary>Draw calls of the last frame's scene: one per mesh and texture in view, and per merged static mesh.</summary>
     public int BatchCount { get; private set; }
+    /// <summary>Triangles sent to the rasteriser in the last frame's scene.</summary>
+    public long TrianglesSubmitted { get; private set; }
+    /// <summary>Merged static chunk meshes built so far.</summary>
+    public int ChunkBuilds => statics.Builds;
 
     /// <summary>
     /// Draws the frame into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.
@@ -179,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(ToRl(EngineColor.black));
             DrawnCount = CulledCount = BatchCount = 0;
+            TrianglesSubmitted = 0;
             return;
         }
         Raylib.ClearBackground(ToRl(cam.backgroundColor));
@@ -195,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, cam.nearClipPlane);
         float far = Math.Max(near + 0.01f, cam.farClipPlane);
 
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, fwd, tanV, width, height);
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox;
 
         far = Math.Max(near + 0.01f, Math.Min(far, drawDistance));
         bool fog = settings.fog && settings.fogEndDistance > settings.fogStartDistance;
@@ -208,7 +219,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BuildInstances(count, textures, view, OneByOne ? registry : null);
         int chunks = OneByOne ? 0 : statics.Cull(registry, view);
         DrawnCount = count + (OneByOne ? staticShapesAdded : statics.ShapesDrawn);
-        if (instanceCount == 0 && chunks == 0) { BatchCount = 0; return; }
+        TrianglesSubmitted = 0;
+        if (instanceCount == 0 && chunks == 0)
+        {
+            if (sky) DrawSky(settings, fwd, tanV, width, height, SkyDepth.Front);
+            BatchCount = 0;
+            return;
+        }
 
         // Column-vector (OpenGL) matrices, which is the layout raylib reads from Matrix4x4. The view maps
         // engine space (+Z forward) to eye space (-Z forward): a mirror, hence front-face culling below.
@@ -226,23 +243,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
+        foreach (var program in programs)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            SetFrameUniforms(program, runtime, settings, camPos, fog, fogStart, fogEnd);
+            Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
+        }
+        bound = null;
+
         // Static scenery first, nearest chunk first: it hides most of what comes after.
         int batches = 0;
         if (chunks > 0)
         {
-            Use(merged, runtime, settings, camPos, fog, fogStart, fogEnd, viewProjection);
-            statics.Draw(chunks, textures, whiteTexture, merged.Texture);
+            statics.Draw(chunks, textures, merged.Shader.Id, mergedTextured.Shader.Id);
             batches += statics.DrawCalls;
+            TrianglesSubmitted += statics.Triangles;
         }
 
         if (instanceCount > 0)
         {
-            Use(instanced, runtime, settings, camPos, fog, fogStart, fogEnd, viewProjection);
             EnsureInstanceBuffer(instanceCount);
             fixed (Instance* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * sizeof(Instance), 0);
             for (int start = 0; start < instanceCount;)
             {
                 long batch = keys[start] >> DepthBits;
+                if (sky && (batch & SeeThroughBit) != 0)
+                {
+                    DrawSky(settings, fwd, tanV, width, height, SkyDepth.Behind);
+                    sky = false;
+                    bound = null;
+                }
                 int end = start + 1;
                 while (!OneByOne && end < instanceCount && keys[end] >> DepthBits == batch) end++;
                 DrawBatch((MeshSlot)((batch >> 32) & 0xFF), (uint)(batch & 0xFFFFFFFF), start, end - start);
@@ -251,6 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         BatchCount = batches;
+        if (sky) DrawSky(settings, fwd, tanV, width, height, SkyDepth.Behind);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -260,20 +291,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Use(Program program, Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog, float fogStart, float fogEnd, in Matrix4x4 viewProjection)
-    {
-        Rlgl.EnableShader(program.Shader.Id);
-        SetFrameUniforms(program, runtime, settings, camPos, fog, fogStart, fogEnd);
-        Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
-    }
-
     private void DrawBatch(MeshSlot slot, uint texture, int first, int count)
     {
         var mesh = meshes[(int)slot];
+        var program = texture == whiteTexture ? instanced : instancedTextured;
+        if (program != bound)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            bound = program;
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
-        int unit = 0;
-        Rlgl.SetUniform(instanced.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(instanceBuffer);
         int stride = sizeof(Instance);
@@ -282,6 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Attribute(LitShader.InstanceColor, stride, baseOffset + 64);
         Attribute(LitShader.InstanceEmissive, stride, baseOffset + 80);
         Attribute(LitShader.InstanceUv, stride, baseOffset + 96);
+        TrianglesSubmitted += (long)mesh.TriangleCount * count;
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
     }
@@ -414,6 +443,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Sort keys: see-through after solid, then mesh, then texture (one draw call each), then depth: solid shapes
     // nearest first so the depth test rejects what they hide, see-through ones farthest first so they blend right.
     private const int DepthBits = 24;
+    private const long SeeThroughBit = 1L << 41;
 
     private void Add(MeshSlot slot, uint texture, in Matrix4x4 model, Instance inst, float depth)
     {
@@ -430,7 +460,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool seeThrough = inst.Color.W < 0.999f;
         long d = (long)(Math.Clamp(depth / DepthRange, 0f, 1f) * ((1 << DepthBits) - 1));
         if (seeThrough) d = (1 << DepthBits) - 1 - d;
-        long batch = (seeThrough ? 1L << 40 : 0) | ((long)slot << 32) | texture;
+        // Textured before plain, as for static scenery: pictures lie on plainer shapes.
+        long batch = (seeThrough ? SeeThroughBit : 0) | (texture == whiteTexture ? 1L << 40 : 0) | ((long)slot << 32) | texture;
         keys[instanceCount] = batch << DepthBits | d;
         instanceCount++;
     }
@@ -483,25 +514,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(program.Shader, program.FogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
         var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(program.Shader, program.FogRange, range, ShaderUniformDataType.Vec2);
+        if (program.Texture >= 0) Raylib.SetShaderValue(program.Shader, program.Texture, 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>Elevation above the horizon (degrees) where the sky reaches its top colour.</summary>
     private const float SkyTopElevation = 50f;
 
-    private static void DrawSky(RenderSettingsState s, Vector3 fwd, float tanV, int width, int height)
+    private enum SkyDepth { Front, Behind }
+
+    /// <summary>
+    /// Colour by elevation angle of each screen row (camera roll ignored), drawn as a few gradient bands. Behind the
+    /// scene it goes after the solid shapes at the far end of the depth range, so only the pixels they left
+    /// uncovered are filled; see-through shapes come after it.
+    /// </summary>
+    private static void DrawSky(RenderSettingsState s, Vector3 fwd, float tanV, int width, int height, SkyDepth depth)
     {
-        // Colour by elevation angle of each screen row (camera roll ignored), drawn as a few gradient bands.
         const int bands = 12;
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         float half = height * 0.5f;
-        int y = 0;
+        if (depth == SkyDepth.Front)
+        {
+            int y = 0;
+            for (int i = 1; i <= bands; i++)
+            {
+                int y1 = height * i / bands;
+                Raylib.DrawRectangleGradientV(0, y, width, y1 - y, SkyAt(s, y, half, pitch, tanV), SkyAt(s, y1, half, pitch, tanV));
+                y = y1;
+            }
+            return;
+        }
+        // Our own projection, so the depth the bands land at is known: z = -SkyZ is a hair in front of the far
+        // plane, which the cleared depth buffer passes and anything drawn fails.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var top = SkyAt(s, 0, half, pitch, tanV);
         for (int i = 1; i <= bands; i++)
         {
-            int y1 = height * i / bands;
-            Raylib.DrawRectangleGradientV(0, y, width, y1 - y, SkyAt(s, y, half, pitch, tanV), SkyAt(s, y1, half, pitch, tanV));
-            y = y1;
+            float y0 = height * (i - 1) / bands, y1 = height * i / bands;
+            var bottom = SkyAt(s, y1, half, pitch, tanV);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(0, y0, -SkyZ);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+            Rlgl.Vertex3f(0, y1, -SkyZ);
+            Rlgl.Vertex3f(width, y1, -SkyZ);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(width, y0, -SkyZ);
+            top = bottom;
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
+
+    /// <summary>Depth of the sky bands under an orthographic 0..1 range: 1 is the far plane.</summary>
+    private const float SkyZ = 1f - 1e-6f;
 
     private static RlColor SkyAt(RenderSettingsState s, float y, float half, float pitch, float tanV)
     {
@@ -518,7 +598,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         statics.Dispose();
-        Raylib.UnloadShader(instanced.Shader);
-        Raylib.UnloadShader(merged.Shader);
+        foreach (var program in programs) Raylib.UnloadShader(program.Shader);
     }
 }

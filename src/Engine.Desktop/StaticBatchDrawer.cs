@@ -51,6 +51,9 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     public int ChunksDrawn { get; private set; }
     public int ShapesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
+    public long Triangles { get; private set; }
+    /// <summary>Merged chunk meshes built so far (first sight, a new level of detail, a member hidden or shown).</summary>
+    public int Builds { get; private set; }
 
     /// <summary>Picks the chunks in view, nearest first and large ones last, and returns how many; <see cref="Draw"/> then draws them.</summary>
     public int Cull(RenderRegistry registry, in SceneRenderer.ViewVolume view)
@@ -74,13 +77,16 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         return n;
     }
 
-    /// <summary>Draws the chunks picked by the last <see cref="Cull"/> with the bound static shader.</summary>
-    public void Draw(int count, TextureCache textures, uint whiteTexture, int textureLocation)
+    /// <summary>
+    /// Draws the chunks picked by the last <see cref="Cull"/>: plain meshes with <paramref name="plainShader"/>,
+    /// pictured ones with <paramref name="texturedShader"/> (its frame uniforms already set).
+    /// </summary>
+    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader)
     {
         int calls = 0;
-        int unitSlot = 0;
+        long triangles = 0;
+        uint shader = 0;
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.SetUniform(textureLocation, &unitSlot, (int)ShaderUniformDataType.Int, 1);
         for (int i = 0; i < count; i++)
         {
             var (chunk, distance) = inView[i];
@@ -89,15 +95,21 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var built = Get(chunk, detail);
             foreach (var part in built.Parts)
             {
-                uint tex = whiteTexture;
-                if (part.Texture is { } t && textures.TryGet(t, out var gpu)) tex = gpu.Id;
-                Rlgl.EnableTexture(tex);
+                uint want = part.Texture is null ? plainShader : texturedShader;
+                if (want != shader) Rlgl.EnableShader(shader = want);
+                if (part.Texture is { } t)
+                {
+                    // A picture not loaded (yet) shows as its plain colour.
+                    Rlgl.EnableTexture(textures.TryGet(t, out var gpu) ? gpu.Id : Rlgl.GetTextureIdDefault());
+                }
                 Rlgl.EnableVertexArray(part.Mesh.VaoId);
                 Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
                 calls++;
+                triangles += part.Mesh.TriangleCount;
             }
         }
         DrawCalls = calls;
+        Triangles = triangles;
     }
 
     private Built Get(StaticChunk chunk, Detail detail)
@@ -106,6 +118,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         ref var slot = ref entry.ByDetail[(int)detail];
         if (slot is { } b && b.Version == chunk.Version) return b;
         if (slot is not null) Unload(slot);
+        Builds++;
         slot = Build(chunk, detail switch { Detail.Near => 0, Detail.Middle => SceneRenderer.LowDetail, _ => SceneRenderer.FarDetail });
         return slot;
     }

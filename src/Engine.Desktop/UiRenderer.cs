@@ -31,8 +31,12 @@ internal sealed unsafe class UiRenderer
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>Commands in the last list drawn.</summary>
+    public int DrawnCount { get; private set; }
+
     public void Draw(List<UiDrawCommand> commands, int width, int height)
     {
+        DrawnCount = commands.Count;
         clips.Clear();
         for (int i = 0; i < commands.Count; i++)
         {
