@@ -12,10 +12,6 @@ namespace CityBus.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class StaticBatchDrawer : IDisposable
 {
-    /// <summary>Chunks whose nearest point is closer than this (world units) get the detailed round meshes.</summary>
-    private const float DetailedWithin = 25f;
-    /// <summary>Chunks whose nearest point is farther than this get the coarsest round meshes.</summary>
-    private const float FarBeyond = 100f;
     private const int MaxVertices = ushort.MaxValue;
     /// <summary>Box faces narrower than this (world units) are not merged.</summary>
     private const float ThinFace = 0.08f;
@@ -32,11 +28,10 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         public readonly Part[] Parts = parts;
     }
 
-    private enum Detail { Near, Middle, Far, Count }
-
     private sealed class ChunkMeshes
     {
-        public readonly Built?[] ByDetail = new Built?[(int)Detail.Count];
+        // Detailed, coarse and coarsest.
+        public readonly Built?[] ByDetail = new Built?[3];
     }
 
     private readonly SceneRenderer.UnitMeshes unit;
@@ -86,13 +81,14 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         int calls = 0;
         long triangles = 0;
         uint shader = 0;
+        int changes = 0;
         Rlgl.ActiveTextureSlot(0);
         for (int i = 0; i < count; i++)
         {
             var (chunk, distance) = inView[i];
             inView[i].Chunk = null!;
-            var detail = chunk.IsLarge ? Detail.Middle : distance < DetailedWithin ? Detail.Near : distance < FarBeyond ? Detail.Middle : Detail.Far;
-            var built = Get(chunk, detail);
+            var detail = StaticDetail.ForChunk(distance, chunk.IsLarge);
+            var built = Get(chunk, detail, ref changes);
             foreach (var part in built.Parts)
             {
                 uint want = part.Texture is null ? plainShader : texturedShader;
@@ -112,18 +108,34 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         Triangles = triangles;
     }
 
-    private Built Get(StaticChunk chunk, Detail detail)
+    /// <summary>
+    /// Level changes beyond this many per frame wait: the chunk is drawn at a level it already has until a later
+    /// frame builds the new one, so driving past many chunk edges at once does not stall a frame.
+    /// </summary>
+    private const int LevelChangesPerFrame = 1;
+
+    private Built Get(StaticChunk chunk, ShapeDetail detail, ref int changes)
     {
         if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes());
         ref var slot = ref entry.ByDetail[(int)detail];
         if (slot is { } b && b.Version == chunk.Version) return b;
+        if (changes >= LevelChangesPerFrame && slot is null)
+        {
+            // The nearest level already built and current stands in (a hidden or shown member is never put off).
+            for (int d = 1; d < entry.ByDetail.Length; d++)
+                if ((Current(entry, (int)detail - d, chunk.Version) ?? Current(entry, (int)detail + d, chunk.Version)) is { } other) return other;
+        }
         if (slot is not null) Unload(slot);
+        else changes++;
         Builds++;
-        slot = Build(chunk, detail switch { Detail.Near => 0, Detail.Middle => SceneRenderer.LowDetail, _ => SceneRenderer.FarDetail });
+        slot = Build(chunk, detail);
         return slot;
     }
 
-    private Built Build(StaticChunk chunk, int lod)
+    private static Built? Current(ChunkMeshes entry, int level, int version) =>
+        level >= 0 && level < entry.ByDetail.Length && entry.ByDetail[level] is { } b && b.Version == version ? b : null;
+
+    private Built Build(StaticChunk chunk, ShapeDetail lod)
     {
         var batch = chunk.Batch;
         var byTexture = new Dictionary<EngineTexture, List<int>>(ReferenceEqualityComparer.Instance);
@@ -144,7 +156,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         return new Built(chunk.Version, parts.ToArray());
     }
 
-    private void Merge(StaticBatch batch, EngineTexture? texture, List<int> members, int lod, List<Part> parts)
+    private void Merge(StaticBatch batch, EngineTexture? texture, List<int> members, ShapeDetail detail, List<Part> parts)
     {
         if (members.Count == 0) return;
         // Within a mesh too: thin panels (painted lines, window bands) before what they lie on.
@@ -154,6 +166,9 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         foreach (var i in members)
         {
             var s = batch.Shapes[i];
+            var own = StaticDetail.ForShape(detail, s.Shape, s.Matrix);
+            if (own == ShapeDetail.Skipped) continue;
+            int lod = own switch { ShapeDetail.Detailed => 0, ShapeDetail.Coarse => SceneRenderer.LowDetail, _ => SceneRenderer.FarDetail };
             int n = SceneRenderer.Expand(s.Shape, s.Matrix, lod, pieces);
             for (int k = 0; k < n; k++)
             {
