@@ -251,37 +251,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         bound = null;
 
-        // Static scenery first, nearest chunk first: it hides most of what comes after.
+        // Separate solid shapes first (the bus and the cars round it are the nearest, largest things on screen),
+        // then static scenery nearest chunk first, then the sky into what is left, then see-through shapes.
         int batches = 0;
+        int next = 0;
+        if (instanceCount > 0)
+        {
+            EnsureInstanceBuffer(instanceCount);
+            fixed (Instance* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * sizeof(Instance), 0);
+            next = DrawInstances(0, seeThrough: false, ref batches);
+        }
         if (chunks > 0)
         {
             statics.Draw(chunks, textures, merged.Shader.Id, mergedTextured.Shader.Id);
             batches += statics.DrawCalls;
             TrianglesSubmitted += statics.Triangles;
+            bound = null;
         }
-
-        if (instanceCount > 0)
-        {
-            EnsureInstanceBuffer(instanceCount);
-            fixed (Instance* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * sizeof(Instance), 0);
-            for (int start = 0; start < instanceCount;)
-            {
-                long batch = keys[start] >> DepthBits;
-                if (sky && (batch & SeeThroughBit) != 0)
-                {
-                    DrawSky(settings, fwd, tanV, width, height, SkyDepth.Behind);
-                    sky = false;
-                    bound = null;
-                }
-                int end = start + 1;
-                while (!OneByOne && end < instanceCount && keys[end] >> DepthBits == batch) end++;
-                DrawBatch((MeshSlot)((batch >> 32) & 0xFF), (uint)(batch & 0xFFFFFFFF), start, end - start);
-                batches++;
-                start = end;
-            }
-        }
-        BatchCount = batches;
         if (sky) DrawSky(settings, fwd, tanV, width, height, SkyDepth.Behind);
+        bound = null;
+        DrawInstances(next, seeThrough: true, ref batches);
+        BatchCount = batches;
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -289,6 +279,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Draws the sorted instances from <paramref name="start"/> up to the first see-through one (or all the rest); returns where it stopped.</summary>
+    private int DrawInstances(int start, bool seeThrough, ref int batches)
+    {
+        while (start < instanceCount)
+        {
+            long batch = keys[start] >> DepthBits;
+            if (!seeThrough && (batch & SeeThroughBit) != 0) break;
+            int end = start + 1;
+            while (!OneByOne && end < instanceCount && keys[end] >> DepthBits == batch) end++;
+            DrawBatch((MeshSlot)((batch >> 32) & 0xFF), (uint)(batch & 0xFFFFFFFF), start, end - start);
+            batches++;
+            start = end;
+        }
+        return start;
     }
 
     private void DrawBatch(MeshSlot slot, uint texture, int first, int count)
