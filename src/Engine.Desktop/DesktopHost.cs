@@ -292,8 +292,8 @@ public sealed class DesktopHost : GameHost
         // Leaving the target makes the software rasteriser finish its pixels here.
         Raylib.EndTextureMode();
         // Render textures are stored bottom-up, hence the negative source height. A straight copy, not blended: the
-        // target holds the finished colours (see-through shapes leave alpha below one), and the software
-        // rasteriser copies unblended pixels several times faster.
+        // target holds the finished colours (see-through shapes leave alpha below one), and unblended pixels cost
+        // the software rasteriser less.
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();

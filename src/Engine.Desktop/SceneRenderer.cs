@@ -9,9 +9,10 @@ namespace CityBus.Engine.Desktop;
 using Image = Raylib_cs.Image;
 
 /// <summary>
-/// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader.
-/// Static batches go first, chunk by chunk, nearest first (see <see cref="StaticBatchDrawer"/>); the other shapes are
-/// culled by distance and view, then drawn instanced: one draw call per mesh and texture, nearest first within each.
+/// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader
+/// (in a plain and a textured version). Separate shapes are culled by distance and view, then drawn instanced: one
+/// draw call per mesh and texture, nearest first within each. Solid ones go first, then the static batches chunk by
+/// chunk, nearest first (see <see cref="StaticBatchDrawer"/>), then the sky behind it all, then see-through shapes.
 /// Engine space is +X right, +Y up, +Z forward; the view mirrors Z into OpenGL's right-handed eye space, which turns
 /// triangle winding around, so front-face culling is used while the scene is drawn. Main thread only.
 /// </summary>
@@ -218,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int count = Cull(registry.renderers, view, height * 0.5f / tanV);
         BuildInstances(count, textures, view, OneByOne ? registry : null);
         int chunks = OneByOne ? 0 : statics.Cull(registry, view);
-        DrawnCount = count + (OneByOne ? staticShapesAdded : statics.ShapesDrawn);
+        DrawnCount = count + (OneByOne ? staticShapesAdded : 0);
         TrianglesSubmitted = 0;
         if (instanceCount == 0 && chunks == 0)
         {
@@ -266,6 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             statics.Draw(chunks, textures, merged.Shader.Id, mergedTextured.Shader.Id);
             batches += statics.DrawCalls;
             TrianglesSubmitted += statics.Triangles;
+            DrawnCount += statics.ShapesDrawn;
             bound = null;
         }
         if (sky) DrawSky(settings, fwd, tanV, width, height, SkyDepth.Behind);

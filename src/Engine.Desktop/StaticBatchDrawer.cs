@@ -22,10 +22,12 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         public readonly Mesh Mesh = mesh;
     }
 
-    private sealed class Built(int version, Part[] parts)
+    private sealed class Built(int version, Part[] parts, int shapes)
     {
         public readonly int Version = version;
         public readonly Part[] Parts = parts;
+        /// <summary>Shapes merged in: a coarsest chunk leaves its smallest out.</summary>
+        public readonly int Shapes = shapes;
     }
 
     private sealed class ChunkMeshes
@@ -42,7 +44,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
     public StaticBatchDrawer(SceneRenderer.UnitMeshes unit) => this.unit = unit;
 
-    /// <summary>Chunks drawn and shapes in them in the last frame.</summary>
+    /// <summary>Chunks picked by the last <see cref="Cull"/>, and shapes drawn by the last <see cref="Draw"/>.</summary>
     public int ChunksDrawn { get; private set; }
     public int ShapesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
@@ -54,7 +56,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     public int Cull(RenderRegistry registry, in SceneRenderer.ViewVolume view)
     {
         if (registry.Version != registryVersion) Sweep(registry);
-        int n = 0, shapes = 0;
+        int n = 0;
         foreach (var batch in registry.Batches)
         {
             foreach (var chunk in batch.Chunks)
@@ -63,12 +65,10 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                 if (n == inView.Length) Array.Resize(ref inView, n * 2);
                 float distance = MathF.Max(0, Vector3.Distance(view.Position, chunk.Center) - chunk.Radius);
                 inView[n++] = (chunk, chunk.IsLarge ? float.MaxValue : distance);
-                shapes += chunk.VisibleCount;
             }
         }
         Array.Sort(inView, 0, n, DistanceOrder.Instance);
         ChunksDrawn = n;
-        ShapesDrawn = shapes;
         return n;
     }
 
@@ -80,6 +80,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     {
         int calls = 0;
         long triangles = 0;
+        int shapes = 0;
         uint shader = 0;
         int changes = 0;
         Rlgl.ActiveTextureSlot(0);
@@ -89,6 +90,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             inView[i].Chunk = null!;
             var detail = StaticDetail.ForChunk(distance, chunk.IsLarge);
             var built = Get(chunk, detail, ref changes);
+            shapes += built.Shapes;
             foreach (var part in built.Parts)
             {
                 uint want = part.Texture is null ? plainShader : texturedShader;
@@ -102,10 +104,13 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                 Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
                 calls++;
                 triangles += part.Mesh.TriangleCount;
+
+
             }
         }
         DrawCalls = calls;
         Triangles = triangles;
+        ShapesDrawn = shapes;
     }
 
     /// <summary>
@@ -151,14 +156,17 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         // Pictures (facades, signs) are mostly thin panels laid on plainer shapes: drawn first, they let the depth
         // test reject the faces they cover instead of shading those faces and then painting over them.
         var parts = new List<Part>();
-        foreach (var (tex, list) in byTexture) Merge(batch, tex, list, lod, parts);
-        Merge(batch, null, plain, lod, parts);
-        return new Built(chunk.Version, parts.ToArray());
+        int merged = 0;
+        foreach (var (tex, list) in byTexture) merged += Merge(batch, tex, list, lod, parts);
+        merged += Merge(batch, null, plain, lod, parts);
+        return new Built(chunk.Version, parts.ToArray(), merged);
     }
 
-    private void Merge(StaticBatch batch, EngineTexture? texture, List<int> members, ShapeDetail detail, List<Part> parts)
+    /// <summary>Merges the members into meshes added to <paramref name="parts"/>; returns how many shapes went in.</summary>
+    private int Merge(StaticBatch batch, EngineTexture? texture, List<int> members, ShapeDetail detail, List<Part> parts)
     {
-        if (members.Count == 0) return;
+        if (members.Count == 0) return 0;
+        int merged = 0;
         // Within a mesh too: thin panels (painted lines, window bands) before what they lie on.
         members.Sort((a, b) => Thin(batch.Shapes[b].Matrix).CompareTo(Thin(batch.Shapes[a].Matrix)));
         var builder = new Builder();
@@ -168,6 +176,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var s = batch.Shapes[i];
             var own = StaticDetail.ForShape(detail, s.Shape, s.Matrix);
             if (own == ShapeDetail.Skipped) continue;
+            merged++;
             int lod = own switch { ShapeDetail.Detailed => 0, ShapeDetail.Coarse => SceneRenderer.LowDetail, _ => SceneRenderer.FarDetail };
             int n = SceneRenderer.Expand(s.Shape, s.Matrix, lod, pieces);
             for (int k = 0; k < n; k++)
@@ -182,6 +191,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             }
         }
         if (builder.Vertices > 0) parts.Add(new Part(texture, builder.Upload()));
+        return merged;
     }
 
     private static bool Thin(in Matrix4x4 m) => MathF.Min(
