@@ -29,6 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal const int LowDetail = MeshSlot.CylinderLow - MeshSlot.Cylinder;
     internal const int FarDetail = MeshSlot.CylinderFar - MeshSlot.Cylinder;
 
+    /// <summary>What <see cref="Expand"/> adds to the round meshes for a level of detail.</summary>
+    internal static int MeshOffset(ShapeDetail level) => level switch { ShapeDetail.Detailed => 0, ShapeDetail.Coarse => LowDetail, _ => FarDetail };
+
     /// <summary>One unit mesh placed in the world: a shape is one or (a capsule) three of these.</summary>
     internal readonly record struct ShapePart(MeshSlot Slot, Matrix4x4 Model);
 
@@ -60,10 +63,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 || (MathF.Abs(y) - z * tanV) * invV > radius);
         }
     }
-    /// <summary>Below this on-screen radius (pixels) a round shape is drawn with the coarse mesh.</summary>
-    private const float CoarseBelowPixels = 40f;
-    /// <summary>Shapes whose on-screen radius is below this (pixels) are not drawn: far benches and lamps cost vertices and show nothing.</summary>
-    private const float SkipBelowPixels = 0.6f;
 
     /// <summary>What the shader reads per shape; the layout matches the instance attributes.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -107,7 +106,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatchDrawer statics;
     private readonly uint whiteTexture;
     private MeshRenderer[] visible = new MeshRenderer[1024];
-    private bool[] coarse = new bool[1024];
+    // Mesh level (0, LowDetail or FarDetail) of each visible shape.
+    private int[] detail = new int[1024];
     // Instances in culling order, their sort keys (mesh and texture), and the sorted copy sent to the GPU.
     private Instance[] instances = new Instance[2048];
     private long[] keys = new long[2048];
@@ -401,7 +401,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             };
             var world = r.ShapeMatrix;
             float depth = view.Depth(world.Translation);
-            int n = Expand(r.shape, world, coarse[i] ? LowDetail : 0, parts);
+            int n = Expand(r.shape, world, detail[i], parts);
             for (int k = 0; k < n; k++) Add(parts[k].Slot, tex, parts[k].Model, inst, depth);
         }
         if (withStatics is not null) AddStatics(withStatics, textures, view, parts);
@@ -482,7 +482,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (visible.Length < all.Count)
         {
             visible = new MeshRenderer[Math.Max(all.Count, visible.Length * 2)];
-            coarse = new bool[visible.Length];
+            detail = new int[visible.Length];
         }
         int n = 0, culled = 0;
         for (int i = 0; i < all.Count; i++)
@@ -492,8 +492,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Bounding sphere of the scaled unit cube every shape fits in.
             float radius = StaticBatch.BoundingRadius(m);
             float pixels = radius * pixelsPerUnitAtOne / Math.Max(view.Depth(m.Translation), view.Near);
-            if (!view.Contains(m.Translation, radius) || pixels < SkipBelowPixels) { culled++; continue; }
-            coarse[n] = pixels < CoarseBelowPixels;
+            var level = ShapeDetailOnScreen.For(pixels);
+            if (level == ShapeDetail.Skipped || !view.Contains(m.Translation, radius)) { culled++; continue; }
+            detail[n] = MeshOffset(level);
             visible[n++] = r;
         }
         CulledCount = culled;

@@ -177,8 +177,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var own = StaticDetail.ForShape(detail, s.Shape, s.Matrix);
             if (own == ShapeDetail.Skipped) continue;
             merged++;
-            int lod = own switch { ShapeDetail.Detailed => 0, ShapeDetail.Coarse => SceneRenderer.LowDetail, _ => SceneRenderer.FarDetail };
-            int n = SceneRenderer.Expand(s.Shape, s.Matrix, lod, pieces);
+            int n = SceneRenderer.Expand(s.Shape, s.Matrix, SceneRenderer.MeshOffset(own), pieces);
             for (int k = 0; k < n; k++)
             {
                 var mesh = unit.Get(pieces[k].Slot);

@@ -168,6 +168,23 @@ public static class StaticBatchingUtility
 /// <summary>How finely a host draws a round shape; boxes and planes look the same at every level.</summary>
 public enum ShapeDetail { Detailed, Coarse, Coarsest, Skipped }
 
+/// <summary>Levels of detail for separate shapes, by how large they are on screen.</summary>
+public static class ShapeDetailOnScreen
+{
+    /// <summary>Below this on-screen radius (pixels) a round shape is drawn with the coarse mesh.</summary>
+    public const float CoarseBelowPixels = 40f;
+    /// <summary>Below this the coarsest mesh: a far car's wheel shows as a few pixels, not a circle.</summary>
+    public const float CoarsestBelowPixels = 8f;
+    /// <summary>Below this a shape is not drawn: far lamps and bolts cost vertices and show nothing.</summary>
+    public const float SkipBelowPixels = 0.6f;
+
+    public static ShapeDetail For(float pixels) =>
+        pixels < SkipBelowPixels ? ShapeDetail.Skipped
+        : pixels < CoarsestBelowPixels ? ShapeDetail.Coarsest
+        : pixels < CoarseBelowPixels ? ShapeDetail.Coarse
+        : ShapeDetail.Detailed;
+}
+
 /// <summary>
 /// Levels of detail for merged scenery. A chunk is built at one of three levels by how far its nearest point is from
 /// the camera; within it each shape then takes the level its own size calls for.

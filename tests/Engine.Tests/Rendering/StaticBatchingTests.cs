@@ -116,4 +116,12 @@ public sealed class StaticBatchingTests
     [InlineData(0f, true, ShapeDetail.Coarse)]
     public void A_chunk_is_built_finer_the_nearer_it_is_and_large_ground_is_never_detailed(float distance, bool large, ShapeDetail expected)
         => Assert.Equal(expected, StaticDetail.ForChunk(distance, large));
+
+    [Theory]
+    [InlineData(200f, ShapeDetail.Detailed)]
+    [InlineData(ShapeDetailOnScreen.CoarseBelowPixels - 1, ShapeDetail.Coarse)]
+    [InlineData(ShapeDetailOnScreen.CoarsestBelowPixels - 1, ShapeDetail.Coarsest)]
+    [InlineData(ShapeDetailOnScreen.SkipBelowPixels / 2, ShapeDetail.Skipped)]
+    public void A_separate_shape_is_drawn_coarser_the_smaller_it_is_on_screen(float pixels, ShapeDetail expected)
+        => Assert.Equal(expected, ShapeDetailOnScreen.For(pixels));
 }
