@@ -123,10 +123,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes[(int)MeshSlot.Box] = Raylib.GenMeshCube(1, 1, 1);
         meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshSlot.Cylinder] = MeshBuilder.Cylinder(20);
-        meshes[(int)MeshSlot.Sphere] = MeshBuilder.Sphere(12, 20);
-        meshes[(int)MeshSlot.Cone] = MeshBuilder.Cone(20);
-        meshes[(int)MeshSlot.Hemisphere] = MeshBuilder.Hemisphere(6, 20);
+        // Sixteen sides: with light worked out per vertex a tree's crown reads as round, at two thirds of the triangles of twenty.
+        meshes[(int)MeshSlot.Cylinder] = MeshBuilder.Cylinder(16);
+        meshes[(int)MeshSlot.Sphere] = MeshBuilder.Sphere(10, 16);
+        meshes[(int)MeshSlot.Cone] = MeshBuilder.Cone(16);
+        meshes[(int)MeshSlot.Hemisphere] = MeshBuilder.Hemisphere(5, 16);
         meshes[(int)MeshSlot.CylinderLow] = MeshBuilder.Cylinder(8);
         meshes[(int)MeshSlot.SphereLow] = MeshBuilder.Sphere(6, 8);
         meshes[(int)MeshSlot.ConeLow] = MeshBuilder.Cone(8);
