@@ -28,10 +28,13 @@ export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
 medians=() p99s=()
 for i in $(seq 1 "$runs"); do
   data=$(mktemp -d)
-  line=$("$@" --data-dir "$data" --window "$size" --scene "$scene" --frame-stats "$frames" --quit-after 120 2>&1 | grep "Frame time over" || true)
+  out=$("$@" --data-dir "$data" --window "$size" --scene "$scene" --frame-stats "$frames" --quit-after 120 2>&1 || true)
   rm -rf "$data"
+  line=$(grep "Frame time over" <<<"$out" || true)
   [ -n "$line" ] || { log "run $i printed no frame times"; exit 1; }
   echo "run $i: ${line#*] }"
+  stages=$(grep "Frame stages" <<<"$out" || true)
+  [ -z "$stages" ] || echo "       ${stages#*] }"
   medians+=("$(sed -E 's/.*median ([0-9.]+) ms.*/\1/' <<<"$line")")
   p99s+=("$(sed -E 's/.*percentile ([0-9.]+) ms.*/\1/' <<<"$line")")
 done

@@ -97,15 +97,25 @@ public static class Program
         const int warmUp = 60;
         var times = new List<double>(frames);
         int seen = 0;
+        double update = 0, scene = 0, pixels = 0, ui = 0, present = 0, calls = 0, triangles = 0;
+        int buildsBefore = 0;
+        // For finding what the slowest frames spent their time on: one line per timed frame.
+        var perFrame = Environment.GetEnvironmentVariable("CITYBUS_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
         host.FrameTimed += seconds =>
         {
-            if (++seen <= warmUp || times.Count >= frames) return;
+            if (++seen <= warmUp || times.Count >= frames) { buildsBefore = host.LastSections.ChunkBuilds; return; }
             times.Add(seconds * 1000);
+            var s = host.LastSections;
+            perFrame?.WriteLine($"{seconds * 1000:F2} {s}");
+            update += s.Update; scene += s.Scene; pixels += s.ScenePixels; ui += s.Ui; present += s.Present; calls += s.DrawCalls; triangles += s.Triangles;
             if (times.Count < frames) return;
             times.Sort();
             double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
             var line = $"Frame time over {times.Count} frames in scene {SceneManager.GetActiveScene().name} ({host.ShapesDrawn} shapes drawn, {host.ShapesCulled} culled): median {median:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms, quality {QualitySettings.For(host.Runtime).CurrentLevel.Name}";
             host.Runtime.Logger.Info(line);
+            int n = times.Count;
+            perFrame?.Dispose();
+            host.Runtime.Logger.Info($"Frame stages (mean): update {update / n:F2} ms, scene {scene / n:F2} ms + pixels {pixels / n:F2} ms, UI {ui / n:F2} ms, swap {present / n:F2} ms; {calls / n:F0} scene draw calls, {triangles / n / 1000:F0}k triangles, {s.UiCommands} UI commands, {s.ChunkBuilds - buildsBefore} chunk meshes built");
             host.Runtime.Quit();
         };
     }

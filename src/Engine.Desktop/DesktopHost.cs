@@ -26,6 +26,9 @@ public sealed class DesktopHost : GameHost
     private bool drawing;
     private string? pendingScreenshot;
     private bool disposed;
+    private long sceneDone, sceneSubmitted;
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     public DesktopHost(DesktopHostOptions? options = null, RuntimeOptions? runtimeOptions = null)
         : base(new SystemClock(), WithPlatform(runtimeOptions))
@@ -186,10 +189,17 @@ public sealed class DesktopHost : GameHost
     {
         ApplyTargetFps();
         input.Poll(Runtime.Input, Runtime.Screen);
+        polled = System.Diagnostics.Stopwatch.GetTimestamp();
     }
+
+    private long polled;
+
+    /// <summary>Where the last frame's time went, for the frame-stats line.</summary>
+    public FrameSections LastSections { get; private set; }
 
     protected override void Draw()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         drawing = true;
         try
@@ -205,7 +215,13 @@ public sealed class DesktopHost : GameHost
         finally
         {
             drawing = false;
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastSections = new FrameSections(
+                Ms(polled, t0), Ms(t0, sceneSubmitted == 0 ? sceneDone : sceneSubmitted),
+                sceneSubmitted == 0 ? 0 : Ms(sceneSubmitted, sceneDone), Ms(sceneDone, t3), Ms(t3, t4),
+                scene.BatchCount, scene.TrianglesSubmitted, ui.DrawnCount, scene.ChunkBuilds);
             FramesDrawn++;
             if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
             if (FramesDrawn % 300 == 0) textures.Sweep();
@@ -216,6 +232,8 @@ public sealed class DesktopHost : GameHost
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         DrawScene(w, h);
+        Rlgl.DrawRenderBatchActive();
+        sceneDone = System.Diagnostics.Stopwatch.GetTimestamp();
         if (runGui) Runtime.RunGui();
         uiCommands.Clear();
         try
@@ -242,6 +260,7 @@ public sealed class DesktopHost : GameHost
     private void DrawScene(int w, int h)
     {
         var level = QualitySettings.For(Runtime).CurrentLevel;
+        sceneSubmitted = 0;
         bool direct = level.RenderScale >= 0.999f && (level.AntiAliasing || !Multisampled);
         if (direct)
         {
@@ -268,10 +287,17 @@ public sealed class DesktopHost : GameHost
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(sceneTarget);
         scene.Draw(Runtime, textures, sw, sh, level.DrawDistance);
+        Rlgl.DrawRenderBatchActive();
+        sceneSubmitted = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Leaving the target makes the software rasteriser finish its pixels here.
         Raylib.EndTextureMode();
-        // Render textures are stored bottom-up, hence the negative source height.
+        // Render textures are stored bottom-up, hence the negative source height. A straight copy, not blended: the
+        // target holds the finished colours (see-through shapes leave alpha below one), and unblended pixels cost
+        // the software rasteriser less.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -367,3 +393,10 @@ public sealed class DesktopHost : GameHost
         Interlocked.Decrement(ref openCount);
     }
 }
+
+/// <summary>
+/// One frame's time by stage (milliseconds) and what it drew: the game's update, the 3D scene's submission (vertex
+/// work included), its pixels (known only when the scene goes through its own target), the UI, and the buffer swap
+/// (where the software rasteriser finishes the window's pixels).
+/// </summary>
+public readonly record struct FrameSections(double Update, double Scene, double ScenePixels, double Ui, double Present, int DrawCalls, long Triangles, int UiCommands, int ChunkBuilds);

@@ -19,13 +19,27 @@ internal static class LitShader
 
         """;
 
+    // Light is worked out per vertex: the scene is mostly flat faces, where that is exact, and the software
+    // rasteriser pays for every instruction per pixel. Fog stays per pixel: the ground is a few huge triangles.
     private const string Outputs = """
         uniform mat4 viewProjection;
+        uniform vec3 lightDir;    // the way the light travels, normalised
+        uniform vec3 lightColor;  // colour times intensity
+        uniform vec3 ambient;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         out vec4 fragColor;
         out vec3 fragEmissive;
+
+        vec3 lightFor(vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            float direct = max(dot(n, -lightDir), 0.0);
+            // Surfaces facing the sky get a little more ambient than those facing the ground.
+            float hemi = 0.85 + 0.15 * n.y;
+            return ambient * hemi + lightColor * direct;
+        }
 
         """;
 
@@ -44,7 +58,7 @@ internal static class LitShader
             // The cofactor matrix turns normals correctly under uneven scale without an inverse per vertex.
             mat3 m = mat3(instanceModel);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = cof * vertexNormal * sign(dot(m[0], cross(m[1], m[2])));
+            fragLight = lightFor(cof * vertexNormal * sign(dot(m[0], cross(m[1], m[2]))));
             fragColor = instanceColor;
             fragEmissive = instanceEmissive.rgb;
             gl_Position = viewProjection * world;
@@ -61,36 +75,31 @@ internal static class LitShader
         {
             fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragNormal = vertexNormal;
+            fragLight = lightFor(vertexNormal);
             fragColor = vertexColor;
             fragEmissive = vertexTangent.rgb;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Fragment = """
+    /// <summary>The fragment shader; without <paramref name="textured"/> it reads no texture (plain shapes are most of the pixels).</summary>
+    public static string Fragment(bool textured) => """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec4 fragColor;
         in vec3 fragEmissive;
         uniform sampler2D texture0;
-        uniform vec3 lightDir;    // the way the light travels, normalised
-        uniform vec3 lightColor;  // colour times intensity
-        uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;    // start, end; no fog when end <= start
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
-            vec3 n = normalize(fragNormal);
-            float direct = max(dot(n, -lightDir), 0.0);
-            // Surfaces facing the sky get a little more ambient than those facing the ground.
-            float hemi = 0.85 + 0.15 * n.y;
-            vec3 lit = albedo.rgb * (ambient * hemi + lightColor * direct) + fragEmissive;
+
+        """ + (textured ? "    vec4 albedo = texture(texture0, fragTexCoord) * fragColor;\n" : "    vec4 albedo = fragColor;\n") + """
+            vec3 lit = albedo.rgb * fragLight + fragEmissive;
             float f = 0.0;
             if (fogRange.y > fogRange.x)
                 f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -9,9 +9,10 @@ namespace CityBus.Engine.Desktop;
 using Image = Raylib_cs.Image;
 
 /// <summary>
-/// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader.
-/// Static batches go first, chunk by chunk, nearest first (see <see cref="StaticBatchDrawer"/>); the other shapes are
-/// culled by distance and view, then drawn instanced: one draw call per mesh and texture, nearest first within each.
+/// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader
+/// (in a plain and a textured version). Separate shapes are culled by distance and view, then drawn instanced: one
+/// draw call per mesh and texture, nearest first within each. Solid ones go first, then the static batches chunk by
+/// chunk, nearest first (see <see cref="StaticBatchDrawer"/>), then the sky behind it all, then see-through shapes.
 /// Engine space is +X right, +Y up, +Z forward; the view mirrors Z into OpenGL's right-handed eye space, which turns
 /// triangle winding around, so front-face culling is used while the scene is drawn. Main thread only.
 /// </summary>
@@ -27,6 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal const int LowDetail = MeshSlot.CylinderLow - MeshSlot.Cylinder;
     internal const int FarDetail = MeshSlot.CylinderFar - MeshSlot.Cylinder;
+
+    /// <summary>What <see cref="Expand"/> adds to the round meshes for a level of detail.</summary>
+    internal static int MeshOffset(ShapeDetail level) => level switch { ShapeDetail.Detailed => 0, ShapeDetail.Coarse => LowDetail, _ => FarDetail };
 
     /// <summary>One unit mesh placed in the world: a shape is one or (a capsule) three of these.</summary>
     internal readonly record struct ShapePart(MeshSlot Slot, Matrix4x4 Model);
@@ -59,10 +63,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 || (MathF.Abs(y) - z * tanV) * invV > radius);
         }
     }
-    /// <summary>Below this on-screen radius (pixels) a round shape is drawn with the coarse mesh.</summary>
-    private const float CoarseBelowPixels = 40f;
-    /// <summary>Shapes whose on-screen radius is below this (pixels) are not drawn: far benches and lamps cost vertices and show nothing.</summary>
-    private const float SkipBelowPixels = 0.6f;
 
     /// <summary>What the shader reads per shape; the layout matches the instance attributes.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -99,11 +99,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private readonly Program instanced, merged;
+    // Plain and textured versions of each: most pixels are of plain shapes and need no texture read.
+    private readonly Program instanced, instancedTextured, merged, mergedTextured;
+    private readonly Program[] programs;
+    private Program? bound;
     private readonly StaticBatchDrawer statics;
     private readonly uint whiteTexture;
     private MeshRenderer[] visible = new MeshRenderer[1024];
-    private bool[] coarse = new bool[1024];
+    // Mesh level (0, LowDetail or FarDetail) of each visible shape.
+    private int[] detail = new int[1024];
     // Instances in culling order, their sort keys (mesh and texture), and the sorted copy sent to the GPU.
     private Instance[] instances = new Instance[2048];
     private long[] keys = new long[2048];
@@ -119,10 +123,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes[(int)MeshSlot.Box] = Raylib.GenMeshCube(1, 1, 1);
         meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshSlot.Cylinder] = MeshBuilder.Cylinder(20);
-        meshes[(int)MeshSlot.Sphere] = MeshBuilder.Sphere(12, 20);
-        meshes[(int)MeshSlot.Cone] = MeshBuilder.Cone(20);
-        meshes[(int)MeshSlot.Hemisphere] = MeshBuilder.Hemisphere(6, 20);
+        // Sixteen sides: with light worked out per vertex a tree's crown reads as round, at two thirds of the triangles of twenty.
+        meshes[(int)MeshSlot.Cylinder] = MeshBuilder.Cylinder(16);
+        meshes[(int)MeshSlot.Sphere] = MeshBuilder.Sphere(10, 16);
+        meshes[(int)MeshSlot.Cone] = MeshBuilder.Cone(16);
+        meshes[(int)MeshSlot.Hemisphere] = MeshBuilder.Hemisphere(5, 16);
         meshes[(int)MeshSlot.CylinderLow] = MeshBuilder.Cylinder(8);
         meshes[(int)MeshSlot.SphereLow] = MeshBuilder.Sphere(6, 8);
         meshes[(int)MeshSlot.ConeLow] = MeshBuilder.Cone(8);
@@ -134,8 +139,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FaceUvs(ref meshes[(int)MeshSlot.Box]);
         FaceUvs(ref meshes[(int)MeshSlot.Plane]);
 
-        instanced = new Program(LitShader.Vertex, LitShader.Fragment);
-        merged = new Program(LitShader.StaticVertex, LitShader.Fragment);
+        instanced = new Program(LitShader.Vertex, LitShader.Fragment(textured: false));
+        instancedTextured = new Program(LitShader.Vertex, LitShader.Fragment(textured: true));
+        merged = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: false));
+        mergedTextured = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: true));
+        programs = new[] { instanced, instancedTextured, merged, mergedTextured };
         statics = new StaticBatchDrawer(new UnitMeshes(meshes));
         whiteTexture = Rlgl.GetTextureIdDefault();
         EnsureInstanceBuffer(1024);
@@ -166,6 +174,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int CulledCount { get; private set; }
     /// <summary>Draw calls of the last frame's scene: one per mesh and texture in view, and per merged static mesh.</summary>
     public int BatchCount { get; private set; }
+    /// <summary>Triangles sent to the rasteriser in the last frame's scene.</summary>
+    public long TrianglesSubmitted { get; private set; }
+    /// <summary>Merged static chunk meshes built so far.</summary>
+    public int ChunkBuilds => statics.Builds;
 
     /// <summary>
     /// Draws the frame into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.
@@ -179,6 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(ToRl(EngineColor.black));
             DrawnCount = CulledCount = BatchCount = 0;
+            TrianglesSubmitted = 0;
             return;
         }
         Raylib.ClearBackground(ToRl(cam.backgroundColor));
@@ -195,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, cam.nearClipPlane);
         float far = Math.Max(near + 0.01f, cam.farClipPlane);
 
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, fwd, tanV, width, height);
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox;
 
         far = Math.Max(near + 0.01f, Math.Min(far, drawDistance));
         bool fog = settings.fog && settings.fogEndDistance > settings.fogStartDistance;
@@ -207,8 +220,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int count = Cull(registry.renderers, view, height * 0.5f / tanV);
         BuildInstances(count, textures, view, OneByOne ? registry : null);
         int chunks = OneByOne ? 0 : statics.Cull(registry, view);
-        DrawnCount = count + (OneByOne ? staticShapesAdded : statics.ShapesDrawn);
-        if (instanceCount == 0 && chunks == 0) { BatchCount = 0; return; }
+        DrawnCount = count + (OneByOne ? staticShapesAdded : 0);
+        TrianglesSubmitted = 0;
+        if (instanceCount == 0 && chunks == 0)
+        {
+            if (sky) DrawSky(settings, fwd, tanV, width, height, SkyDepth.Front);
+            BatchCount = 0;
+            return;
+        }
 
         // Column-vector (OpenGL) matrices, which is the layout raylib reads from Matrix4x4. The view maps
         // engine space (+Z forward) to eye space (-Z forward): a mirror, hence front-face culling below.
@@ -226,30 +245,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        // Static scenery first, nearest chunk first: it hides most of what comes after.
-        int batches = 0;
-        if (chunks > 0)
+        foreach (var program in programs)
         {
-            Use(merged, runtime, settings, camPos, fog, fogStart, fogEnd, viewProjection);
-            statics.Draw(chunks, textures, whiteTexture, merged.Texture);
-            batches += statics.DrawCalls;
+            Rlgl.EnableShader(program.Shader.Id);
+            SetFrameUniforms(program, runtime, settings, camPos, fog, fogStart, fogEnd);
+            Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
         }
+        bound = null;
 
+        // Separate solid shapes first (the bus and the cars round it are the nearest, largest things on screen),
+        // then static scenery nearest chunk first, then the sky into what is left, then see-through shapes.
+        int batches = 0;
+        int next = 0;
         if (instanceCount > 0)
         {
-            Use(instanced, runtime, settings, camPos, fog, fogStart, fogEnd, viewProjection);
             EnsureInstanceBuffer(instanceCount);
             fixed (Instance* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * sizeof(Instance), 0);
-            for (int start = 0; start < instanceCount;)
-            {
-                long batch = keys[start] >> DepthBits;
-                int end = start + 1;
-                while (!OneByOne && end < instanceCount && keys[end] >> DepthBits == batch) end++;
-                DrawBatch((MeshSlot)((batch >> 32) & 0xFF), (uint)(batch & 0xFFFFFFFF), start, end - start);
-                batches++;
-                start = end;
-            }
+            next = DrawInstances(0, seeThrough: false, ref batches);
         }
+        if (chunks > 0)
+        {
+            statics.Draw(chunks, textures, merged.Shader.Id, mergedTextured.Shader.Id);
+            batches += statics.DrawCalls;
+            TrianglesSubmitted += statics.Triangles;
+            DrawnCount += statics.ShapesDrawn;
+            bound = null;
+        }
+        if (sky) DrawSky(settings, fwd, tanV, width, height, SkyDepth.Behind);
+        bound = null;
+        DrawInstances(next, seeThrough: true, ref batches);
         BatchCount = batches;
 
         Rlgl.DisableVertexArray();
@@ -260,20 +284,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Use(Program program, Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog, float fogStart, float fogEnd, in Matrix4x4 viewProjection)
+    /// <summary>Draws the sorted instances from <paramref name="start"/> up to the first see-through one (or all the rest); returns where it stopped.</summary>
+    private int DrawInstances(int start, bool seeThrough, ref int batches)
     {
-        Rlgl.EnableShader(program.Shader.Id);
-        SetFrameUniforms(program, runtime, settings, camPos, fog, fogStart, fogEnd);
-        Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
+        while (start < instanceCount)
+        {
+            long batch = keys[start] >> DepthBits;
+            if (!seeThrough && (batch & SeeThroughBit) != 0) break;
+            int end = start + 1;
+            while (!OneByOne && end < instanceCount && keys[end] >> DepthBits == batch) end++;
+            DrawBatch((MeshSlot)((batch >> 32) & 0xFF), (uint)(batch & 0xFFFFFFFF), start, end - start);
+            batches++;
+            start = end;
+        }
+        return start;
     }
 
     private void DrawBatch(MeshSlot slot, uint texture, int first, int count)
     {
         var mesh = meshes[(int)slot];
+        var program = texture == whiteTexture ? instanced : instancedTextured;
+        if (program != bound)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            bound = program;
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
-        int unit = 0;
-        Rlgl.SetUniform(instanced.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(instanceBuffer);
         int stride = sizeof(Instance);
@@ -282,6 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Attribute(LitShader.InstanceColor, stride, baseOffset + 64);
         Attribute(LitShader.InstanceEmissive, stride, baseOffset + 80);
         Attribute(LitShader.InstanceUv, stride, baseOffset + 96);
+        TrianglesSubmitted += (long)mesh.TriangleCount * count;
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
     }
@@ -364,7 +402,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             };
             var world = r.ShapeMatrix;
             float depth = view.Depth(world.Translation);
-            int n = Expand(r.shape, world, coarse[i] ? LowDetail : 0, parts);
+            int n = Expand(r.shape, world, detail[i], parts);
             for (int k = 0; k < n; k++) Add(parts[k].Slot, tex, parts[k].Model, inst, depth);
         }
         if (withStatics is not null) AddStatics(withStatics, textures, view, parts);
@@ -414,6 +452,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Sort keys: see-through after solid, then mesh, then texture (one draw call each), then depth: solid shapes
     // nearest first so the depth test rejects what they hide, see-through ones farthest first so they blend right.
     private const int DepthBits = 24;
+    private const long SeeThroughBit = 1L << 41;
 
     private void Add(MeshSlot slot, uint texture, in Matrix4x4 model, Instance inst, float depth)
     {
@@ -430,7 +469,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool seeThrough = inst.Color.W < 0.999f;
         long d = (long)(Math.Clamp(depth / DepthRange, 0f, 1f) * ((1 << DepthBits) - 1));
         if (seeThrough) d = (1 << DepthBits) - 1 - d;
-        long batch = (seeThrough ? 1L << 40 : 0) | ((long)slot << 32) | texture;
+        // Textured before plain, as for static scenery: pictures lie on plainer shapes.
+        long batch = (seeThrough ? SeeThroughBit : 0) | (texture == whiteTexture ? 1L << 40 : 0) | ((long)slot << 32) | texture;
         keys[instanceCount] = batch << DepthBits | d;
         instanceCount++;
     }
@@ -443,7 +483,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (visible.Length < all.Count)
         {
             visible = new MeshRenderer[Math.Max(all.Count, visible.Length * 2)];
-            coarse = new bool[visible.Length];
+            detail = new int[visible.Length];
         }
         int n = 0, culled = 0;
         for (int i = 0; i < all.Count; i++)
@@ -453,8 +493,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Bounding sphere of the scaled unit cube every shape fits in.
             float radius = StaticBatch.BoundingRadius(m);
             float pixels = radius * pixelsPerUnitAtOne / Math.Max(view.Depth(m.Translation), view.Near);
-            if (!view.Contains(m.Translation, radius) || pixels < SkipBelowPixels) { culled++; continue; }
-            coarse[n] = pixels < CoarseBelowPixels;
+            var level = ShapeDetailOnScreen.For(pixels);
+            if (level == ShapeDetail.Skipped || !view.Contains(m.Translation, radius)) { culled++; continue; }
+            detail[n] = MeshOffset(level);
             visible[n++] = r;
         }
         CulledCount = culled;
@@ -483,25 +524,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(program.Shader, program.FogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
         var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(program.Shader, program.FogRange, range, ShaderUniformDataType.Vec2);
+        if (program.Texture >= 0) Raylib.SetShaderValue(program.Shader, program.Texture, 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>Elevation above the horizon (degrees) where the sky reaches its top colour.</summary>
     private const float SkyTopElevation = 50f;
 
-    private static void DrawSky(RenderSettingsState s, Vector3 fwd, float tanV, int width, int height)
+    private enum SkyDepth { Front, Behind }
+
+    /// <summary>
+    /// Colour by elevation angle of each screen row (camera roll ignored), drawn as a few gradient bands. Behind the
+    /// scene it goes after the solid shapes at the far end of the depth range, so only the pixels they left
+    /// uncovered are filled; see-through shapes come after it.
+    /// </summary>
+    private static void DrawSky(RenderSettingsState s, Vector3 fwd, float tanV, int width, int height, SkyDepth depth)
     {
-        // Colour by elevation angle of each screen row (camera roll ignored), drawn as a few gradient bands.
         const int bands = 12;
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         float half = height * 0.5f;
-        int y = 0;
+        if (depth == SkyDepth.Front)
+        {
+            int y = 0;
+            for (int i = 1; i <= bands; i++)
+            {
+                int y1 = height * i / bands;
+                Raylib.DrawRectangleGradientV(0, y, width, y1 - y, SkyAt(s, y, half, pitch, tanV), SkyAt(s, y1, half, pitch, tanV));
+                y = y1;
+            }
+            return;
+        }
+        // Our own projection, so the depth the bands land at is known: z = -SkyZ is a hair in front of the far
+        // plane, which the cleared depth buffer passes and anything drawn fails.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var top = SkyAt(s, 0, half, pitch, tanV);
         for (int i = 1; i <= bands; i++)
         {
-            int y1 = height * i / bands;
-            Raylib.DrawRectangleGradientV(0, y, width, y1 - y, SkyAt(s, y, half, pitch, tanV), SkyAt(s, y1, half, pitch, tanV));
-            y = y1;
+            float y0 = height * (i - 1) / bands, y1 = height * i / bands;
+            var bottom = SkyAt(s, y1, half, pitch, tanV);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(0, y0, -SkyZ);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+            Rlgl.Vertex3f(0, y1, -SkyZ);
+            Rlgl.Vertex3f(width, y1, -SkyZ);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(width, y0, -SkyZ);
+            top = bottom;
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
+
+    /// <summary>Depth of the sky bands under an orthographic 0..1 range: 1 is the far plane.</summary>
+    private const float SkyZ = 1f - 1e-6f;
 
     private static RlColor SkyAt(RenderSettingsState s, float y, float half, float pitch, float tanV)
     {
@@ -518,7 +608,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         statics.Dispose();
-        Raylib.UnloadShader(instanced.Shader);
-        Raylib.UnloadShader(merged.Shader);
+        foreach (var program in programs) Raylib.UnloadShader(program.Shader);
     }
 }

@@ -12,10 +12,6 @@ namespace CityBus.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class StaticBatchDrawer : IDisposable
 {
-    /// <summary>Chunks whose nearest point is closer than this (world units) get the detailed round meshes.</summary>
-    private const float DetailedWithin = 25f;
-    /// <summary>Chunks whose nearest point is farther than this get the coarsest round meshes.</summary>
-    private const float FarBeyond = 100f;
     private const int MaxVertices = ushort.MaxValue;
     /// <summary>Box faces narrower than this (world units) are not merged.</summary>
     private const float ThinFace = 0.08f;
@@ -26,17 +22,18 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         public readonly Mesh Mesh = mesh;
     }
 
-    private sealed class Built(int version, Part[] parts)
+    private sealed class Built(int version, Part[] parts, int shapes)
     {
         public readonly int Version = version;
         public readonly Part[] Parts = parts;
+        /// <summary>Shapes merged in: a coarsest chunk leaves its smallest out.</summary>
+        public readonly int Shapes = shapes;
     }
-
-    private enum Detail { Near, Middle, Far, Count }
 
     private sealed class ChunkMeshes
     {
-        public readonly Built?[] ByDetail = new Built?[(int)Detail.Count];
+        // Detailed, coarse and coarsest.
+        public readonly Built?[] ByDetail = new Built?[3];
     }
 
     private readonly SceneRenderer.UnitMeshes unit;
@@ -47,16 +44,19 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
     public StaticBatchDrawer(SceneRenderer.UnitMeshes unit) => this.unit = unit;
 
-    /// <summary>Chunks drawn and shapes in them in the last frame.</summary>
+    /// <summary>Chunks picked by the last <see cref="Cull"/>, and shapes drawn by the last <see cref="Draw"/>.</summary>
     public int ChunksDrawn { get; private set; }
     public int ShapesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
+    public long Triangles { get; private set; }
+    /// <summary>Merged chunk meshes built so far (first sight, a new level of detail, a member hidden or shown).</summary>
+    public int Builds { get; private set; }
 
     /// <summary>Picks the chunks in view, nearest first and large ones last, and returns how many; <see cref="Draw"/> then draws them.</summary>
     public int Cull(RenderRegistry registry, in SceneRenderer.ViewVolume view)
     {
         if (registry.Version != registryVersion) Sweep(registry);
-        int n = 0, shapes = 0;
+        int n = 0;
         foreach (var batch in registry.Batches)
         {
             foreach (var chunk in batch.Chunks)
@@ -65,52 +65,82 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                 if (n == inView.Length) Array.Resize(ref inView, n * 2);
                 float distance = MathF.Max(0, Vector3.Distance(view.Position, chunk.Center) - chunk.Radius);
                 inView[n++] = (chunk, chunk.IsLarge ? float.MaxValue : distance);
-                shapes += chunk.VisibleCount;
             }
         }
         Array.Sort(inView, 0, n, DistanceOrder.Instance);
         ChunksDrawn = n;
-        ShapesDrawn = shapes;
         return n;
     }
 
-    /// <summary>Draws the chunks picked by the last <see cref="Cull"/> with the bound static shader.</summary>
-    public void Draw(int count, TextureCache textures, uint whiteTexture, int textureLocation)
+    /// <summary>
+    /// Draws the chunks picked by the last <see cref="Cull"/>: plain meshes with <paramref name="plainShader"/>,
+    /// pictured ones with <paramref name="texturedShader"/> (its frame uniforms already set).
+    /// </summary>
+    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader)
     {
         int calls = 0;
-        int unitSlot = 0;
+        long triangles = 0;
+        int shapes = 0;
+        uint shader = 0;
+        int changes = 0;
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.SetUniform(textureLocation, &unitSlot, (int)ShaderUniformDataType.Int, 1);
         for (int i = 0; i < count; i++)
         {
             var (chunk, distance) = inView[i];
             inView[i].Chunk = null!;
-            var detail = chunk.IsLarge ? Detail.Middle : distance < DetailedWithin ? Detail.Near : distance < FarBeyond ? Detail.Middle : Detail.Far;
-            var built = Get(chunk, detail);
+            var detail = StaticDetail.ForChunk(distance, chunk.IsLarge);
+            var built = Get(chunk, detail, ref changes);
+            shapes += built.Shapes;
             foreach (var part in built.Parts)
             {
-                uint tex = whiteTexture;
-                if (part.Texture is { } t && textures.TryGet(t, out var gpu)) tex = gpu.Id;
-                Rlgl.EnableTexture(tex);
+                uint want = part.Texture is null ? plainShader : texturedShader;
+                if (want != shader) Rlgl.EnableShader(shader = want);
+                if (part.Texture is { } t)
+                {
+                    // A picture not loaded (yet) shows as its plain colour.
+                    Rlgl.EnableTexture(textures.TryGet(t, out var gpu) ? gpu.Id : Rlgl.GetTextureIdDefault());
+                }
                 Rlgl.EnableVertexArray(part.Mesh.VaoId);
                 Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
                 calls++;
+                triangles += part.Mesh.TriangleCount;
+
+
             }
         }
         DrawCalls = calls;
+        Triangles = triangles;
+        ShapesDrawn = shapes;
     }
 
-    private Built Get(StaticChunk chunk, Detail detail)
+    /// <summary>
+    /// Level changes beyond this many per frame wait: the chunk is drawn at a level it already has until a later
+    /// frame builds the new one, so driving past many chunk edges at once does not stall a frame.
+    /// </summary>
+    private const int LevelChangesPerFrame = 1;
+
+    private Built Get(StaticChunk chunk, ShapeDetail detail, ref int changes)
     {
         if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes());
         ref var slot = ref entry.ByDetail[(int)detail];
         if (slot is { } b && b.Version == chunk.Version) return b;
+        if (changes >= LevelChangesPerFrame && slot is null)
+        {
+            // The nearest level already built and current stands in (a hidden or shown member is never put off).
+            for (int d = 1; d < entry.ByDetail.Length; d++)
+                if ((Current(entry, (int)detail - d, chunk.Version) ?? Current(entry, (int)detail + d, chunk.Version)) is { } other) return other;
+        }
         if (slot is not null) Unload(slot);
-        slot = Build(chunk, detail switch { Detail.Near => 0, Detail.Middle => SceneRenderer.LowDetail, _ => SceneRenderer.FarDetail });
+        else changes++;
+        Builds++;
+        slot = Build(chunk, detail);
         return slot;
     }
 
-    private Built Build(StaticChunk chunk, int lod)
+    private static Built? Current(ChunkMeshes entry, int level, int version) =>
+        level >= 0 && level < entry.ByDetail.Length && entry.ByDetail[level] is { } b && b.Version == version ? b : null;
+
+    private Built Build(StaticChunk chunk, ShapeDetail lod)
     {
         var batch = chunk.Batch;
         var byTexture = new Dictionary<EngineTexture, List<int>>(ReferenceEqualityComparer.Instance);
@@ -126,14 +156,17 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         // Pictures (facades, signs) are mostly thin panels laid on plainer shapes: drawn first, they let the depth
         // test reject the faces they cover instead of shading those faces and then painting over them.
         var parts = new List<Part>();
-        foreach (var (tex, list) in byTexture) Merge(batch, tex, list, lod, parts);
-        Merge(batch, null, plain, lod, parts);
-        return new Built(chunk.Version, parts.ToArray());
+        int merged = 0;
+        foreach (var (tex, list) in byTexture) merged += Merge(batch, tex, list, lod, parts);
+        merged += Merge(batch, null, plain, lod, parts);
+        return new Built(chunk.Version, parts.ToArray(), merged);
     }
 
-    private void Merge(StaticBatch batch, EngineTexture? texture, List<int> members, int lod, List<Part> parts)
+    /// <summary>Merges the members into meshes added to <paramref name="parts"/>; returns how many shapes went in.</summary>
+    private int Merge(StaticBatch batch, EngineTexture? texture, List<int> members, ShapeDetail detail, List<Part> parts)
     {
-        if (members.Count == 0) return;
+        if (members.Count == 0) return 0;
+        int merged = 0;
         // Within a mesh too: thin panels (painted lines, window bands) before what they lie on.
         members.Sort((a, b) => Thin(batch.Shapes[b].Matrix).CompareTo(Thin(batch.Shapes[a].Matrix)));
         var builder = new Builder();
@@ -141,7 +174,10 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         foreach (var i in members)
         {
             var s = batch.Shapes[i];
-            int n = SceneRenderer.Expand(s.Shape, s.Matrix, lod, pieces);
+            var own = StaticDetail.ForShape(detail, s.Shape, s.Matrix);
+            if (own == ShapeDetail.Skipped) continue;
+            merged++;
+            int n = SceneRenderer.Expand(s.Shape, s.Matrix, SceneRenderer.MeshOffset(own), pieces);
             for (int k = 0; k < n; k++)
             {
                 var mesh = unit.Get(pieces[k].Slot);
@@ -154,6 +190,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             }
         }
         if (builder.Vertices > 0) parts.Add(new Part(texture, builder.Upload()));
+        return merged;
     }
 
     private static bool Thin(in Matrix4x4 m) => MathF.Min(

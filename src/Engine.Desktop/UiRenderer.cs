@@ -31,8 +31,12 @@ internal sealed unsafe class UiRenderer
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>Commands in the last list drawn.</summary>
+    public int DrawnCount { get; private set; }
+
     public void Draw(List<UiDrawCommand> commands, int width, int height)
     {
+        DrawnCount = commands.Count;
         clips.Clear();
         for (int i = 0; i < commands.Count; i++)
         {
@@ -179,6 +183,17 @@ internal sealed unsafe class UiRenderer
         return glyphIndex[which].TryGetValue('?', out i) ? i : 0;
     }
 
+    // As raylib places a glyph, with the index already known: its own lookup walks the whole glyph list.
+    private static void DrawGlyph(Font font, int i, float x, float y, float scale, Raylib_cs.Color color)
+    {
+        var rec = font.Recs[i];
+        var info = font.Glyphs[i];
+        float pad = font.GlyphPadding;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(x + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+    }
+
     private float Advance(Font font, int which, int codepoint, float scale)
     {
         int i = GlyphOf(font, which, codepoint);
@@ -296,8 +311,10 @@ internal sealed unsafe class UiRenderer
                 int cp = CodepointAt(text, i, out int n);
                 i += n;
                 if (cp == '\r') continue;
-                if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, ly), c.FontSize, color);
-                x += Advance(font, which, cp, scale);
+                int glyph = GlyphOf(font, which, cp);
+                if (cp != ' ') DrawGlyph(font, glyph, x, ly, scale, color);
+                int adv = font.Glyphs[glyph].AdvanceX;
+                x += (adv != 0 ? adv : font.Recs[glyph].Width) * scale;
             }
             y += lineHeight;
         }

@@ -164,3 +164,59 @@ public static class StaticBatchingUtility
         return batch;
     }
 }
+
+/// <summary>How finely a host draws a round shape; boxes and planes look the same at every level.</summary>
+public enum ShapeDetail { Detailed, Coarse, Coarsest, Skipped }
+
+/// <summary>Levels of detail for separate shapes, by how large they are on screen.</summary>
+public static class ShapeDetailOnScreen
+{
+    /// <summary>Below this on-screen radius (pixels) a round shape is drawn with the coarse mesh.</summary>
+    public const float CoarseBelowPixels = 40f;
+    /// <summary>Below this the coarsest mesh: a far car's wheel shows as a few pixels, not a circle.</summary>
+    public const float CoarsestBelowPixels = 8f;
+    /// <summary>Below this a shape is not drawn: far lamps and bolts cost vertices and show nothing.</summary>
+    public const float SkipBelowPixels = 0.6f;
+
+    public static ShapeDetail For(float pixels) =>
+        pixels < SkipBelowPixels ? ShapeDetail.Skipped
+        : pixels < CoarsestBelowPixels ? ShapeDetail.Coarsest
+        : pixels < CoarseBelowPixels ? ShapeDetail.Coarse
+        : ShapeDetail.Detailed;
+}
+
+/// <summary>
+/// Levels of detail for merged scenery. A chunk is built at one of three levels by how far its nearest point is from
+/// the camera; within it each shape then takes the level its own size calls for.
+/// </summary>
+public static class StaticDetail
+{
+    /// <summary>Chunks whose nearest point is closer than this (world units) are built detailed.</summary>
+    public const float DetailedWithin = 25f;
+    /// <summary>Chunks whose nearest point is farther than this are built coarsest.</summary>
+    public const float CoarsestBeyond = 100f;
+    /// <summary>Round shapes thinner than this across (posts, poles, trunks) are coarse even close by: a few dozen pixels wide at most.</summary>
+    public const float ThinRound = 0.5f;
+    /// <summary>
+    /// Shapes with a bounding radius below this are left out of the coarsest chunks: past <see cref="CoarsestBeyond"/>
+    /// they cover a pixel or two in thick fog, and cost as many triangles as a house.
+    /// </summary>
+    public const float SmallestFar = 0.3f;
+
+    /// <summary>The level a chunk is built at, from the distance of its nearest point; large chunks (ground, long streets) are always coarse.</summary>
+    public static ShapeDetail ForChunk(float distance, bool large) =>
+        large ? ShapeDetail.Coarse : distance < DetailedWithin ? ShapeDetail.Detailed : distance < CoarsestBeyond ? ShapeDetail.Coarse : ShapeDetail.Coarsest;
+
+    /// <summary>The level one shape of a chunk built at <paramref name="chunk"/> is drawn at.</summary>
+    public static ShapeDetail ForShape(ShapeDetail chunk, ShapeKind kind, in Matrix4x4 m)
+    {
+        if (chunk == ShapeDetail.Coarsest && StaticBatch.BoundingRadius(m) < SmallestFar) return ShapeDetail.Skipped;
+        bool round = kind is ShapeKind.Cylinder or ShapeKind.Sphere or ShapeKind.Cone or ShapeKind.Capsule;
+        if (chunk == ShapeDetail.Detailed && round && Thinnest(m) < ThinRound) return ShapeDetail.Coarse;
+        return chunk;
+    }
+
+    private static float Thinnest(in Matrix4x4 m) => MathF.Min(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+}

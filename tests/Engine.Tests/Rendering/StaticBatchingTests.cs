@@ -90,4 +90,38 @@ public sealed class StaticBatchingTests
         Assert.Empty(registry.Batches);
         Assert.Empty(registry.Renderers);
     }
+
+    public static TheoryData<ShapeDetail, ShapeKind, float, float, ShapeDetail> ShapeLevels => new()
+    {
+        // chunk level, kind, width, height, level drawn
+        { ShapeDetail.Detailed, ShapeKind.Sphere, 3f, 3f, ShapeDetail.Detailed },        // a tree's crown
+        { ShapeDetail.Detailed, ShapeKind.Cylinder, 0.2f, 5f, ShapeDetail.Coarse },      // a lamp post
+        { ShapeDetail.Detailed, ShapeKind.Capsule, 0.3f, 1.8f, ShapeDetail.Coarse },
+        { ShapeDetail.Detailed, ShapeKind.Box, 0.2f, 5f, ShapeDetail.Detailed },         // boxes have no coarse form to lose
+        { ShapeDetail.Coarse, ShapeKind.Cylinder, 0.2f, 0.4f, ShapeDetail.Coarse },      // small things stay in coarse chunks
+        { ShapeDetail.Coarsest, ShapeKind.Box, 0.3f, 0.3f, ShapeDetail.Skipped },        // a bollard far away
+        { ShapeDetail.Coarsest, ShapeKind.Cylinder, 0.2f, 5f, ShapeDetail.Coarsest },    // a post is tall enough to show
+        { ShapeDetail.Coarsest, ShapeKind.Box, 12f, 20f, ShapeDetail.Coarsest },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeLevels))]
+    public void Each_merged_shape_takes_the_level_its_size_calls_for(ShapeDetail chunk, ShapeKind kind, float width, float height, ShapeDetail expected)
+        => Assert.Equal(expected, StaticDetail.ForShape(chunk, kind, Matrix4x4.CreateScale(width, height, width) * Matrix4x4.CreateTranslation(40, 0, 7)));
+
+    [Theory]
+    [InlineData(0f, false, ShapeDetail.Detailed)]
+    [InlineData(StaticDetail.DetailedWithin + 1, false, ShapeDetail.Coarse)]
+    [InlineData(StaticDetail.CoarsestBeyond + 1, false, ShapeDetail.Coarsest)]
+    [InlineData(0f, true, ShapeDetail.Coarse)]
+    public void A_chunk_is_built_finer_the_nearer_it_is_and_large_ground_is_never_detailed(float distance, bool large, ShapeDetail expected)
+        => Assert.Equal(expected, StaticDetail.ForChunk(distance, large));
+
+    [Theory]
+    [InlineData(200f, ShapeDetail.Detailed)]
+    [InlineData(ShapeDetailOnScreen.CoarseBelowPixels - 1, ShapeDetail.Coarse)]
+    [InlineData(ShapeDetailOnScreen.CoarsestBelowPixels - 1, ShapeDetail.Coarsest)]
+    [InlineData(ShapeDetailOnScreen.SkipBelowPixels / 2, ShapeDetail.Skipped)]
+    public void A_separate_shape_is_drawn_coarser_the_smaller_it_is_on_screen(float pixels, ShapeDetail expected)
+        => Assert.Equal(expected, ShapeDetailOnScreen.For(pixels));
 }
