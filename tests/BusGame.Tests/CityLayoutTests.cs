@@ -184,6 +184,25 @@ public sealed class CityLayoutTests : GameTest
 
     [Theory]
     [MemberData(nameof(Cities))]
+    public void No_building_or_street_furniture_reaches_into_a_road(City city)
+    {
+        var layout = Open(city);
+        var net = layout.Network;
+        var reaching = new List<string>();
+        foreach (var c in layout.Root.GetComponentsInChildren<Collider>())
+        {
+            if (c.isTrigger || c.gameObject.tag is not (CityProps.BuildingTag or CityProps.PropsTag)) continue;
+            // A hair inside each corner: a box may stand flush with the kerb line.
+            var b = Footprint(c).Grown(-0.05f);
+            Vector3[] corners = [new(b.MinX, 0, b.MinZ), new(b.MaxX, 0, b.MinZ), new(b.MinX, 0, b.MaxZ), new(b.MaxX, 0, b.MaxZ), b.Centre];
+            if (corners.Any(net.OnRoad))
+                reaching.Add($"{c.name} ({c.gameObject.tag}) at {b.Centre.X:0.##}, {b.Centre.Z:0.##}, {b.MaxX - b.MinX:0.##} x {b.MaxZ - b.MinZ:0.##}");
+        }
+        Assert.True(reaching.Count == 0, "reaching into a road:\n" + string.Join("\n", reaching));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cities))]
     public void Every_lamp_head_shows_the_clock_phase_of_its_junction_and_only_the_lamps_stay_out_of_static_batches(City city)
     {
         var layout = Open(city);
