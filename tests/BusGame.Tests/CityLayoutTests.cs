@@ -161,6 +161,13 @@ public sealed class CityLayoutTests : GameTest
         for (int a = 0; a < parked.Count; a++)
             for (int b = a + 1; b < parked.Count; b++)
                 Assert.False(parked[a].Area.Overlaps(parked[b].Area), $"two parked vehicles at {parked[a].Area.Centre}");
+        // A bus in the lane, even one a little askew out of a turn, passes a parked vehicle with room to spare.
+        const float BusWidth = 2.55f, Room = 0.6f;
+        foreach (var (name, area) in parked)
+        {
+            float inner = MathF.Min(FromCentreLine(net, new Vector3(area.MinX, 0, area.MinZ)), FromCentreLine(net, new Vector3(area.MaxX, 0, area.MaxZ)));
+            Assert.True(inner >= net.LaneOffset + BusWidth / 2 + Room, $"{name} at {area.Centre} stands {inner - net.LaneOffset - BusWidth / 2:0.00} m from a bus in the lane");
+        }
 
         // Nothing solid stands in a zone: no parked vehicle, building, lamp or tree where the bus has to stand.
         var solids = layout.Root.GetComponentsInChildren<Collider>().Where(c => !c.isTrigger).ToList();
