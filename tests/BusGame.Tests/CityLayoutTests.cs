@@ -161,6 +161,13 @@ public sealed class CityLayoutTests : GameTest
         for (int a = 0; a < parked.Count; a++)
             for (int b = a + 1; b < parked.Count; b++)
                 Assert.False(parked[a].Area.Overlaps(parked[b].Area), $"two parked vehicles at {parked[a].Area.Centre}");
+        // A bus in the lane, even one a little askew out of a turn, passes a parked vehicle with room to spare.
+        const float BusWidth = 2.55f, Room = 0.6f;
+        foreach (var (name, area) in parked)
+        {
+            float inner = MathF.Min(FromCentreLine(net, new Vector3(area.MinX, 0, area.MinZ)), FromCentreLine(net, new Vector3(area.MaxX, 0, area.MaxZ)));
+            Assert.True(inner >= net.LaneOffset + BusWidth / 2 + Room, $"{name} at {area.Centre} stands {inner - net.LaneOffset - BusWidth / 2:0.00} m from a bus in the lane");
+        }
 
         // Nothing solid stands in a zone: no parked vehicle, building, lamp or tree where the bus has to stand.
         var solids = layout.Root.GetComponentsInChildren<Collider>().Where(c => !c.isTrigger).ToList();
@@ -180,6 +187,25 @@ public sealed class CityLayoutTests : GameTest
             Assert.DoesNotContain(zones, z => z.Area.Overlaps(bus));
             Assert.DoesNotContain(parked, v => v.Area.Overlaps(bus));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void No_building_or_street_furniture_reaches_into_a_road(City city)
+    {
+        var layout = Open(city);
+        var net = layout.Network;
+        var reaching = new List<string>();
+        foreach (var c in layout.Root.GetComponentsInChildren<Collider>())
+        {
+            if (c.isTrigger || c.gameObject.tag is not (CityProps.BuildingTag or CityProps.PropsTag)) continue;
+            // A hair inside each corner: a box may stand flush with the kerb line.
+            var b = Footprint(c).Grown(-0.05f);
+            Vector3[] corners = [new(b.MinX, 0, b.MinZ), new(b.MaxX, 0, b.MinZ), new(b.MinX, 0, b.MaxZ), new(b.MaxX, 0, b.MaxZ), b.Centre];
+            if (corners.Any(net.OnRoad))
+                reaching.Add($"{c.name} ({c.gameObject.tag}) at {b.Centre.X:0.##}, {b.Centre.Z:0.##}, {b.MaxX - b.MinX:0.##} x {b.MaxZ - b.MinZ:0.##}");
+        }
+        Assert.True(reaching.Count == 0, "reaching into a road:\n" + string.Join("\n", reaching));
     }
 
     [Theory]

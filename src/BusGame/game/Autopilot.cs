@@ -63,7 +63,7 @@ public sealed class Autopilot : Behaviour
     private const float ArrivalTolerance = 0.6f;
     private const float OffRouteDistance = 7f;
     private const float StuckSeconds = 1.6f;
-    private const float RecoverDistance = 4f, RecoverSeconds = 3f;
+    private const float RecoverDistance = 4f, MinRecoverDistance = 1f, RecoverSeconds = 3f;
     private const float TrafficProbe = 10f;
     // Room either side of the bus that a vehicle beside its route may keep without counting as in the way.
     private const float TrafficSideMargin = 0f;
@@ -327,16 +327,18 @@ public sealed class Autopilot : Behaviour
         bool free = Limit is AutopilotLimit.Cruise or AutopilotLimit.Bend;
         if (free && desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
         else stuckFor = 0;
-        if (stuckFor > StuckSeconds) StartRecovery(pos, input.Steer);
+        if (stuckFor > StuckSeconds) StartRecovery(pos, input.Steer, RecoverDistance);
 
         // Standing in a junction for a car that stands for the bus (the cars give way to it too): make room for
         // it, if there is room behind. A queue on the street just waits.
         if (Limit == AutopilotLimit.Traffic && MathF.Abs(v) < 0.3f && roads!.InJunction(front)) trafficHeldFor += dt;
         else trafficHeldFor = 0;
-        if (trafficHeldFor > TrafficDeadlockSeconds && ClearBehind(pos, fwd))
+        // Even a metre or two back usually lets a car in the box squeeze past.
+        if (trafficHeldFor > TrafficDeadlockSeconds)
         {
             trafficHeldFor = 0;
-            StartRecovery(pos, 0f);
+            float room = RoomBehind(pos, fwd);
+            if (room >= MinRecoverDistance) StartRecovery(pos, 0f, room);
         }
         return input;
     }
@@ -614,24 +616,29 @@ public sealed class Autopilot : Behaviour
         return v < -0.3f ? new VehicleInput { Throttle = 1f, Steer = side } : new VehicleInput { Throttle = 0.35f, Steer = side };
     }
 
-    // Nothing solid within a few metres behind the bus's tail.
-    private bool ClearBehind(Vector3 pos, Vector3 fwd)
+    // How far the bus can back before its tail meets anything solid, up to the recovery distance: probed a
+    // metre at a time behind the tail.
+    private float RoomBehind(Vector3 pos, Vector3 fwd)
     {
-        var probe = pos - fwd * (bus!.Length / 2 + RecoverDistance / 2);
-        int n = Physics.OverlapSphereNonAlloc(probe, RecoverDistance / 2 + 0.5f, nearby, includeTriggers: false);
-        for (int i = 0; i < n; i++)
+        var body = bus!.GetComponent<Rigidbody>();
+        for (float d = 1f; d <= RecoverDistance; d += 1f)
         {
-            var c = nearby[i];
-            if (c is null || c.attachedRigidbody == bus.GetComponent<Rigidbody>()) continue;
-            if (IsTraffic(c) || c.gameObject.CompareTag("Building")) return false;
+            var probe = pos - fwd * (bus.Length / 2 + d - 0.5f);
+            int n = Physics.OverlapSphereNonAlloc(probe, 0.5f + 0.3f, nearby, includeTriggers: false);
+            for (int i = 0; i < n; i++)
+            {
+                var c = nearby[i];
+                if (c is null || c.attachedRigidbody == body) continue;
+                if (IsTraffic(c) || c.gameObject.CompareTag("Building")) return d - 1f;
+            }
         }
-        return true;
+        return RecoverDistance;
     }
 
-    private void StartRecovery(Vector3 pos, float steer)
+    private void StartRecovery(Vector3 pos, float steer, float distance)
     {
         stuckFor = 0;
-        recoverLeft = RecoverDistance;
+        recoverLeft = distance;
         recoverFor = 0;
         recoverFrom = pos;
         // Backing with the wheel the other way swings the nose out of what it ran into.
@@ -645,7 +652,7 @@ public sealed class Autopilot : Behaviour
         recoverFor += dt;
         var moved = pos - recoverFrom;
         moved.Y = 0;
-        if (moved.Length() >= RecoverDistance || recoverFor > RecoverSeconds)
+        if (moved.Length() >= recoverLeft || recoverFor > RecoverSeconds)
         {
             recoverLeft = 0;
             Plan();

@@ -138,32 +138,18 @@ public static class CityProps
         Shape(t, "Bin lid", ShapeKind.Cylinder, at + new Vector3(0, 0.93f, 0), new Vector3(0.56f, 0.06f, 0.56f), Steel);
     }
 
-    public static GameObject ParkedBus(Transform t, Vector3 at, float heading, Color livery)
-    {
-        var r = Group(t, "Parked bus", at, heading);
-        Solid(Shape(r, "Body", ShapeKind.Box, new Vector3(0, 1.75f, 0), new Vector3(2.5f, 2.6f, 10), livery), new Vector3(2.5f, 2.6f, 10), VehicleTag);
-        Shape(r, "Roof", ShapeKind.Box, new Vector3(0, 3.1f, 0), new Vector3(2.4f, 0.12f, 9.8f), Color.FromHex("#EDEDED"));
-        Shape(r, "Windows", ShapeKind.Box, new Vector3(0, 2.3f, -0.3f), new Vector3(2.54f, 0.9f, 8.2f), Glass);
-        Shape(r, "Windscreen", ShapeKind.Box, new Vector3(0, 2.1f, 5.01f), new Vector3(2.2f, 1.3f, 0.04f), Glass);
-        Glow(r, "Destination", ShapeKind.Box, new Vector3(0, 2.95f, 5.02f), new Vector3(1.8f, 0.3f, 0.04f), Color.FromHex("#FFB347"), Color.FromHex("#FF9F1C"));
-        foreach (var x in new[] { -0.8f, 0.8f })
-            Glow(r, "Headlight", ShapeKind.Box, new Vector3(x, 0.95f, 5.02f), new Vector3(0.4f, 0.22f, 0.04f), Color.white, Color.FromHex("#FFF3C4"));
-        Wheels(r, 1.15f, 3.3f, 0.5f);
-        return r.gameObject;
-    }
-
     public static GameObject ParkedCar(Transform t, Vector3 at, float heading, Color paint)
     {
         var r = Group(t, "Parked car", at, heading);
-        Solid(Shape(r, "Body", ShapeKind.Box, new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.8f, 4.2f), paint), new Vector3(1.8f, 1.6f, 4.2f), VehicleTag);
+        Solid(Shape(r, "Body", ShapeKind.Box, new Vector3(0, 0.75f, 0), new Vector3(CarHalfWidth * 2, 0.8f, 4.2f), paint), new Vector3(CarHalfWidth * 2, 1.6f, 4.2f), VehicleTag);
         Shape(r, "Cabin", ShapeKind.Box, new Vector3(0, 1.45f, -0.2f), new Vector3(1.6f, 0.65f, 2.2f), Glass);
         Shape(r, "Cabin roof", ShapeKind.Box, new Vector3(0, 1.8f, -0.2f), new Vector3(1.62f, 0.08f, 2.1f), paint);
         Wheels(r, 0.85f, 1.35f, 0.36f);
         return r.gameObject;
     }
 
-    /// <summary>Half the length of a parked car and of a parked bus, for keeping them out of places.</summary>
-    public const float CarHalfLength = 2.1f, BusHalfLength = 5f;
+    /// <summary>Half the length and half the width of a parked car, for keeping it out of places and off the lane.</summary>
+    public const float CarHalfLength = 2.1f, CarHalfWidth = 0.9f;
 
     /// <summary>Each pair of wheels as one axle-long cylinder: the body hides its middle, and it draws as one shape.</summary>
     private static void Wheels(Transform r, float x, float z, float radius)

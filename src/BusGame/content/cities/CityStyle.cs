@@ -20,8 +20,6 @@ public sealed class CityStyle
     public required Color Kerb { get; init; }
     public required Color[] Facades { get; init; }
     public required Color[] CarColours { get; init; }
-    /// <summary>Liveries of the buses parked at the kerb.</summary>
-    public required Color[] BusColours { get; init; }
     /// <summary>Stop shelter sign and bay paint.</summary>
     public required Color StopColour { get; init; }
     /// <summary>Fuel brand: canopy fascia and price sign.</summary>
@@ -51,7 +49,6 @@ public sealed class CityStyle
             Color.FromHex("#D93425"), Color.FromHex("#1F6FB2"), Color.FromHex("#F5F5F0"), Color.FromHex("#2E9E5B"),
             Color.FromHex("#222222"), Color.FromHex("#8C8F96"), Color.FromHex("#E07A1F"),
         },
-        BusColours = new[] { Color.FromHex("#F2B705"), Color.FromHex("#D93425"), Color.FromHex("#1F6FB2") },
         StopColour = Color.FromHex("#F2B705"),
         FuelBrand = Color.FromHex("#D62828"),
         FuelBrandName = "CITYFUEL",
@@ -79,7 +76,6 @@ public sealed class CityStyle
             Color.FromHex("#F5F5F0"), Color.FromHex("#3B5B7A"), Color.FromHex("#C9B23A"), Color.FromHex("#5C5F66"),
             Color.FromHex("#8E2B22"), Color.FromHex("#2F6B5E"),
         },
-        BusColours = new[] { Color.FromHex("#1E8C93"), Color.FromHex("#F2F2EA"), Color.FromHex("#E2562A") },
         StopColour = Color.FromHex("#1FB5BF"),
         FuelBrand = Color.FromHex("#1D5FA8"),
         FuelBrandName = "PORT OIL",

@@ -53,7 +53,8 @@ public static partial class GameCities
                         style.Facades[rnd.Next(style.Facades.Length)], rnd, shop: true);
                     CityProps.Building(scenery, c + new Vector3(-(inner - office) / 2, 0.2f, inner / 4), new Vector3(office, 9, inner / 2 - 1),
                         style.Facades[rnd.Next(style.Facades.Length)], rnd, shop: false, heading: 180);
-                    Shed(scenery, c + new Vector3(office / 2 + 0.5f, 0.2f, 0), new Vector3(inner - office - 1, 9, inner), ShedColours[rnd.Next(ShedColours.Length)], 90);
+                    // Its length (local X) runs north-south once turned, so it fills the block's east part and its doors face the east street.
+                    Shed(scenery, c + new Vector3(office / 2 + 0.5f, 0.2f, 0), new Vector3(inner, 9, inner - office - 1), ShedColours[rnd.Next(ShedColours.Length)], 270);
                     break;
             }
         }

@@ -195,16 +195,14 @@ public static partial class GameCities
                 foreach (var a in new[] { -8f, 6f })
                 {
                     if (rnd.Next(3) == 0) continue;
-                    bool bus = rnd.Next(4) == 0;
-                    float halfLength = (bus ? CityProps.BusHalfLength : CityProps.CarHalfLength) + 0.6f;
+                    // Cars only, tight to the kerb: a parked bus would leave a bus in the lane a hand's breadth, and
+                    // one still straightening out of a turn would scrape it.
+                    const float halfLength = CityProps.CarHalfLength + 0.6f;
                     var rect = GroundRect.Of(spot, a - halfLength, a + halfLength, h - 2.6f, h);
                     if (!Free(rect)) continue;
                     reserved.Add(rect);
-                    var at = spot.Point(a, h - 1.3f);
-                    var v = bus
-                        ? CityProps.ParkedBus(scenery, at, spot.Heading, style.BusColours[rnd.Next(style.BusColours.Length)])
-                        : CityProps.ParkedCar(scenery, at, spot.Heading, style.CarColours[rnd.Next(style.CarColours.Length)]);
-                    Layout.ParkedVehicles.Add(v);
+                    var at = spot.Point(a, h - CityProps.CarHalfWidth - 0.05f);
+                    Layout.ParkedVehicles.Add(CityProps.ParkedCar(scenery, at, spot.Heading, style.CarColours[rnd.Next(style.CarColours.Length)]));
                 }
             }
         }

@@ -460,7 +460,7 @@ public sealed class TrafficSystem : Behaviour
             if (!c.Reserved)
             {
                 // The stop line: stand right at it, not the following distance short of it.
-                float toLine = rem - TrafficGeometry.StopMargin - c.Length / 2;
+                float toLine = ToLine(in c, rem);
                 lineGap = toLine + MinGap - 0.15f;
                 limit = MathF.Max(0, toLine);
             }
@@ -485,7 +485,20 @@ public sealed class TrafficSystem : Behaviour
         {
             float dx = bus.Centre.X - x, dz = bus.Centre.Y - z;
             float near = reach + bus.Reach + c.Length;
-            if (dx * dx + dz * dz < near * near) PathObstacle(ref c, p1, p2, rem, off2, reach, in bus, ref gap, ref leadSpeed);
+            if (dx * dx + dz * dz < near * near)
+            {
+                float busGap = float.MaxValue, busSpeed = 0;
+                PathObstacle(ref c, p1, p2, rem, off2, reach, in bus, ref busGap, ref busSpeed);
+                if (busGap < gap) { gap = busGap; leadSpeed = busSpeed; }
+                // The bus in the way of its move through the box: wait at the line, not in the box, where the
+                // two would stand nose to flank and neither could pass.
+                if (onLink && busGap < off2)
+                {
+                    float toLine = ToLine(in c, rem);
+                    lineGap = MathF.Min(lineGap, toLine + MinGap - 0.15f);
+                    limit = MathF.Min(limit, MathF.Max(0, toLine));
+                }
+            }
         }
         if (clearing)
         {
@@ -517,7 +530,7 @@ public sealed class TrafficSystem : Behaviour
     private void UpdateReservation(int i, ref Car c, int junction, ref int move, float rem, double time, float dt)
     {
         if (!c.Reserved && (c.HeldJunction >= 0 || linkHead[c.Piece] != i)) { c.Blocked = 0; return; }
-        float toLine = rem - TrafficGeometry.StopMargin - c.Length / 2;
+        float toLine = ToLine(in c, rem);
         if (!c.Reserved && toLine > c.Speed * c.Speed / (2 * ComfortBrake) + 8f) return;
         var light = geo.Signal(junction, c.Piece & 3, time);
         float stopping = c.Speed * c.Speed / (2 * 5f);
@@ -560,6 +573,9 @@ public sealed class TrafficSystem : Behaviour
     }
 
     private const float RerouteSeconds = 2.5f;
+
+    // From the car's nose to its stop line, with <paramref name="rem"/> left of its lane.
+    private static float ToLine(in Car c, float rem) => rem - TrafficGeometry.StopMargin - c.Length / 2;
 
     private bool CanEnter(int junction, int move, float length)
     {
