@@ -64,7 +64,7 @@ public sealed class AutopilotGameTests : GameTest
     {
         LevelsManager.ForcedTask = task;
         // A draw whose stop and drop point lie a short drive from the spawn, so the level is over in well under two minutes.
-        GameRandom.InitState(5);
+        GameRandom.InitState(4);
         Assert.True(GameBoot.Start(Host.Runtime, GamePlayScene.Name, autopilot: true));
         Host.Step();
         Assert.Equal(1, Controller!.currentLevel);

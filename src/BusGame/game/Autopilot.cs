@@ -69,6 +69,9 @@ public sealed class Autopilot : Behaviour
     private const float TrafficSideMargin = 0f;
     private const float AdvanceWindow = 20f;
     private const float TrafficDeadlockSeconds = 5f;
+    // Longer than any red light and the queue starting after it: held this long by a standing car, the bus is in a
+    // standoff that backing off did not break, and the car gives up its place.
+    private const float TrafficGiveUpSeconds = 14f;
     private const float YieldSeconds = 8f, OncomingReach = 30f;
     private const float TargetRescanSeconds = 0.5f;
     private const float TurnRadiusMargin = 0.5f;
@@ -90,6 +93,7 @@ public sealed class Autopilot : Behaviour
     private int legIndex;
     private float stuckFor;
     private float trafficHeldFor;
+    private float trafficStandoffFor;
     private float yieldedFor;
     private TrafficSystem? traffic;
     private bool trafficLooked;
@@ -334,6 +338,15 @@ public sealed class Autopilot : Behaviour
         if (Limit == AutopilotLimit.Traffic && MathF.Abs(v) < 0.3f && roads!.InJunction(front)) trafficHeldFor += dt;
         else trafficHeldFor = 0;
         // Even a metre or two back usually lets a car in the box squeeze past.
+        // Backing off and creeping up again count as held too; only getting under way ends it.
+        if (Limit == AutopilotLimit.Traffic) trafficStandoffFor += dt;
+        else if (MathF.Abs(v) > 3f) trafficStandoffFor = 0;
+        if (trafficStandoffFor > TrafficGiveUpSeconds)
+        {
+            trafficStandoffFor = 0;
+            int moved = Traffic()?.ClearStandingCarsNear(Blocker, 4f) ?? 0;
+            Log.Info($"Autopilot: held {TrafficGiveUpSeconds:0} s by traffic at {Blocker}; {moved} standing car(s) moved on");
+        }
         if (trafficHeldFor > TrafficDeadlockSeconds)
         {
             trafficHeldFor = 0;

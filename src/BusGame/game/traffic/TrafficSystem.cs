@@ -957,6 +957,24 @@ public sealed class TrafficSystem : Behaviour
         return best;
     }
 
+    /// <summary>
+    /// Moves every standing car within <paramref name="radius"/> of <paramref name="point"/> to a free spot
+    /// elsewhere in the city, for a standoff with the bus that neither side can resolve (a long bus swung across a
+    /// lane, a car nosed into its flank). Returns how many cars were moved.
+    /// </summary>
+    public int ClearStandingCarsNear(Vector3 point, float radius)
+    {
+        int moved = 0;
+        for (int i = 0; i < count; i++)
+        {
+            float dx = xs[i] - point.X, dz = zs[i] - point.Z;
+            if (dx * dx + dz * dz > radius * radius || cars[i].Speed > 0.5f) continue;
+            Relocate(i);
+            moved++;
+        }
+        return moved;
+    }
+
     /// <summary>Where car <paramref name="i"/> is and which way it faces (degrees, 0 north).</summary>
     public (Vector3 Position, float Heading, float Speed) CarState(int i)
         => (new Vector3(xs[i], groundY, zs[i]), cars[i].Heading * 180f / MathF.PI, cars[i].Speed);
