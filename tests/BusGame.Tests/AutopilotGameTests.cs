@@ -10,17 +10,6 @@ public sealed class AutopilotGameTests : GameTest
 {
     private string ActiveScene => SceneManager.GetActiveScene().name;
 
-    /// <summary>Steps until <paramref name="done"/>, up to <paramref name="seconds"/> of game time; false on time-out.</summary>
-    private bool RunUntil(Func<bool> done, double seconds)
-    {
-        for (double t = 0; t < seconds; t += Host.FrameSeconds)
-        {
-            if (done()) return true;
-            Host.Step();
-        }
-        return done();
-    }
-
     private List<string> ScenesSeen()
     {
         var seen = new List<string>();
@@ -36,7 +25,7 @@ public sealed class AutopilotGameTests : GameTest
         var seen = ScenesSeen();
         Assert.True(GameBoot.Start(Host.Runtime, null, autopilot: true));
 
-        Assert.True(RunUntil(() => ActiveScene == GamePlayScene.Name && Controller is { } gc && !gc.Interface.LevelBrief!.activeSelf, 60),
+        Assert.True(Host.RunUntil(() => ActiveScene == GamePlayScene.Name && Controller is { } gc && !gc.Interface.LevelBrief!.activeSelf, 60),
             $"the autopilot got as far as {ActiveScene}; scenes: {string.Join(", ", seen)}");
         Assert.Equal(new[] { "MainMenu", "LevelSelection", "PlayerSelection", "GamePlay" }, seen.Where(s => s is not ("LoadingScreen" or "SplashScreen")));
         var gm = GameManager.Instance;
@@ -48,7 +37,7 @@ public sealed class AutopilotGameTests : GameTest
         var tutorial = EngineObject.FindObjectOfType<GameTutorial>(includeInactive: true);
         int cards = tutorial?.Instructions.Count ?? 0;
         int Dismissed() => Logs.Count(l => l.Message == "Autopilot presses GOT IT in GamePlay");
-        Assert.True(RunUntil(() => Dismissed() >= cards, 30), $"{Dismissed()} of {cards} tutorial cards dismissed");
+        Assert.True(Host.RunUntil(() => Dismissed() >= cards, 30), $"{Dismissed()} of {cards} tutorial cards dismissed");
         Host.Run(2);
         Assert.Equal(cards, Dismissed());
         Assert.Equal(FGLSettings.GetDefaultTimeScale(), Time.timeScale);
@@ -70,7 +59,7 @@ public sealed class AutopilotGameTests : GameTest
         Assert.Equal(1, Controller!.currentLevel);
         int coinsBefore = SaveData.Instance.Coins;
 
-        Assert.True(RunUntil(() => SaveData.Instance.Level == 2, 150),
+        Assert.True(Host.RunUntil(() => SaveData.Instance.Level == 2, 150),
             $"level 1 not won: the bus is at {VehicleKit.ActiveVehicle?.transform.position} heading {VehicleKit.ActiveVehicle?.transform.eulerAngles.Y:F0}, " +
             $"autopilot {Autopilot.Instance?.Phase} held by {Autopilot.Instance?.Limit} (at {Autopilot.Instance?.Blocker}), recoveries {Autopilot.Instance?.Recoveries}, " +
             $"target {LevelsManager.CurrentTargetKind} at {Autopilot.Instance?.Target}, hits {VehicleKit.ActiveVehicle?.GetComponent<DamageSystem>()?.HitCount}, state {GameManager.Instance.CurrentGameState}");
@@ -81,7 +70,7 @@ public sealed class AutopilotGameTests : GameTest
         Assert.Equal(coinsBefore + paid, SaveData.Instance.Coins);
 
         // On to level 2 through the level-complete panel's NEXT; nothing is credited again on the way.
-        Assert.True(RunUntil(() => ActiveScene == GamePlayScene.Name && Controller is { currentLevel: 2 }, 40), $"stuck in {ActiveScene} after the win");
+        Assert.True(Host.RunUntil(() => ActiveScene == GamePlayScene.Name && Controller is { currentLevel: 2 }, 40), $"stuck in {ActiveScene} after the win");
         Host.Run(2);
         Assert.Equal(coinsBefore + paid, SaveData.Instance.Coins);
         using var save = JsonDocument.Parse(File.ReadAllText(SavePath));

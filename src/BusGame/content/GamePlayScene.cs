@@ -91,7 +91,7 @@ public static class GamePlayScene
         const float Drop = 84f;
         if (screen.Interface.ObjectiveText?.transform.parent?.GetComponent<RectTransform>() is { } box) box.anchoredPosition += new Vector2(0, Drop);
         if (dev is null) return;
-        foreach (var part in new[] { GameObject.Find("DevTab"), dev.List })
+        foreach (var part in new[] { dev.Tab?.gameObject, dev.List })
             if (part?.GetComponent<RectTransform>() is { } r) r.anchoredPosition += new Vector2(0, Drop);
     }
 
