@@ -106,7 +106,7 @@ public static class Program
             if (++seen <= warmUp || times.Count >= frames) { buildsBefore = host.LastSections.ChunkBuilds; return; }
             times.Add(seconds * 1000);
             var s = host.LastSections;
-            perFrame?.WriteLine($"{seconds * 1000:F2} {s}");
+            perFrame?.WriteLine($"{seconds * 1000:F2} {s} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
             update += s.Update; scene += s.Scene; pixels += s.ScenePixels; ui += s.Ui; present += s.Present; calls += s.DrawCalls; triangles += s.Triangles;
             if (times.Count < frames) return;
             times.Sort();

@@ -15,11 +15,14 @@ public sealed record QualityLevel(string Name, float RenderScale, float DrawDist
 /// <summary>The graphics quality levels of one runtime and the chosen one.</summary>
 public sealed class QualityState
 {
-    /// <summary>The game's three levels: the higher, the sharper and the farther.</summary>
+    /// <summary>
+    /// The game's three levels: the higher, the sharper and the farther. Medium draws at full size: below it the
+    /// scene goes through a texture and a stretch, which on a software rasteriser costs more than the pixels it saves.
+    /// </summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels = new[]
     {
         new QualityLevel("Low", 0.6f, 220f, false),
-        new QualityLevel("Medium", 0.8f, 330f, false),
+        new QualityLevel("Medium", 1f, 330f, false),
         new QualityLevel("High", 1f, 1000f, true),
     };
 
