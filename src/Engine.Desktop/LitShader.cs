@@ -20,17 +20,17 @@ internal static class LitShader
         """;
 
     // Light is worked out per vertex: the scene is mostly flat faces, where that is exact, and the software
-    // rasteriser pays for every instruction per pixel. Fog stays per pixel: the ground is a few huge triangles.
+    // rasteriser pays per pixel for every instruction and every value handed on. Fog goes by view depth, which
+    // interpolates exactly across a triangle however large (the ground is a few huge ones), so one float does it.
     private const string Outputs = """
         uniform mat4 viewProjection;
         uniform vec3 lightDir;    // the way the light travels, normalised
         uniform vec3 lightColor;  // colour times intensity
         uniform vec3 ambient;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragLight;
-        out vec4 fragColor;
+        out vec4 fragLit;         // colour times light, and alpha
         out vec3 fragEmissive;
+        out float fragDepth;
 
         vec3 lightFor(vec3 normal)
         {
@@ -53,15 +53,15 @@ internal static class LitShader
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * instanceUv.xy + instanceUv.zw;
             // The cofactor matrix turns normals correctly under uneven scale without an inverse per vertex.
             mat3 m = mat3(instanceModel);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragLight = lightFor(cof * vertexNormal * sign(dot(m[0], cross(m[1], m[2]))));
-            fragColor = instanceColor;
+            vec3 light = lightFor(cof * vertexNormal * sign(dot(m[0], cross(m[1], m[2]))));
+            fragLit = vec4(instanceColor.rgb * light, instanceColor.a);
             fragEmissive = instanceEmissive.rgb;
             gl_Position = viewProjection * world;
+            fragDepth = gl_Position.w;
         }
         """;
 
@@ -73,37 +73,35 @@ internal static class LitShader
         """ + Outputs + """
         void main()
         {
-            fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragLight = lightFor(vertexNormal);
-            fragColor = vertexColor;
+            fragLit = vec4(vertexColor.rgb * lightFor(vertexNormal), vertexColor.a);
             fragEmissive = vertexTangent.rgb;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
         }
         """;
 
     /// <summary>The fragment shader; without <paramref name="textured"/> it reads no texture (plain shapes are most of the pixels).</summary>
     public static string Fragment(bool textured) => """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragLight;
-        in vec4 fragColor;
+        in vec4 fragLit;
         in vec3 fragEmissive;
+        in float fragDepth;
         uniform sampler2D texture0;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;    // start, end; no fog when end <= start
         out vec4 finalColor;
         void main()
         {
 
-        """ + (textured ? "    vec4 albedo = texture(texture0, fragTexCoord) * fragColor;\n" : "    vec4 albedo = fragColor;\n") + """
-            vec3 lit = albedo.rgb * fragLight + fragEmissive;
+        """ + (textured
+            ? "    vec4 t = texture(texture0, fragTexCoord);\n    vec3 lit = t.rgb * fragLit.rgb + fragEmissive;\n    float alpha = t.a * fragLit.a;\n"
+            : "    vec3 lit = fragLit.rgb + fragEmissive;\n    float alpha = fragLit.a;\n") + """
             float f = 0.0;
             if (fogRange.y > fogRange.x)
-                f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, f), albedo.a);
+                f = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, f), alpha);
         }
         """;
 }

@@ -81,7 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int ViewProjection, LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Texture;
+        public readonly int ViewProjection, LightDir, LightColor, Ambient, FogColor, FogRange, Texture;
 
         public Program(string vertex, string fragment)
         {
@@ -92,7 +92,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
-            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
             Texture = Raylib.GetShaderLocation(Shader, "texture0");
@@ -248,7 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var program in programs)
         {
             Rlgl.EnableShader(program.Shader.Id);
-            SetFrameUniforms(program, runtime, settings, camPos, fog, fogStart, fogEnd);
+            SetFrameUniforms(program, runtime, settings, fog, fogStart, fogEnd);
             Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
         }
         bound = null;
@@ -502,7 +501,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private static void SetFrameUniforms(Program program, Runtime runtime, RenderSettingsState settings, Vector3 camPos, bool fog, float fogStart, float fogEnd)
+    private static void SetFrameUniforms(Program program, Runtime runtime, RenderSettingsState settings, bool fog, float fogStart, float fogEnd)
     {
         var lights = RenderRegistry.For(runtime).lights;
         Vector3 dir = new(0, -1, 0), color = Vector3.Zero;
@@ -520,7 +519,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(program.Shader, program.LightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(program.Shader, program.LightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(program.Shader, program.Ambient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(program.Shader, program.ViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(program.Shader, program.FogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
         var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(program.Shader, program.FogRange, range, ShaderUniformDataType.Vec2);
