@@ -10,7 +10,7 @@ internal sealed class BuiltInBackend(CityBus.Backend.RunningBackend running) : I
     public ValueTask DisposeAsync() => running.DisposeAsync();
 
     /// <summary>How to start it for a game whose data folder and project identity are given; runs on a worker.</summary>
-    public static Func<Task<IEmbeddedBackend>> Starter(string dataFolder, string? signature, int projectId, Action<string> log) => async () =>
+    public static Func<CancellationToken, Task<IEmbeddedBackend>> Starter(string dataFolder, string? signature, int projectId, Action<string> log) => async token =>
     {
         var running = await CityBus.Backend.BackendHost.StartAsync(new CityBus.Backend.BackendHostOptions
         {
@@ -20,7 +20,7 @@ internal sealed class BuiltInBackend(CityBus.Backend.RunningBackend running) : I
             GameProjectId = projectId,
             SeedIfEmpty = true,
             Log = log,
-        }).ConfigureAwait(false);
+        }, token).ConfigureAwait(false);
         return new BuiltInBackend(running);
     };
 }

@@ -77,11 +77,14 @@ public static class Program
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
-        var backend = ChooseBackend(o, host.Runtime);
+        var builtIn = ChooseBackend(o, host.Runtime);
+        var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
         try
         {
             if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
             if (backend is null) GameBoot.StartSynchronisation();
+            // After the first frame: the service's own start-up would otherwise compete with the window's.
+            else host.FirstFrameDrawn += () => backend.Start(builtIn!);
             if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
             var sceneMs = clock.ElapsedMilliseconds;
             host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
@@ -101,11 +104,11 @@ public static class Program
     }
 
     /// <summary>
-    /// Points the backend settings at the backend of this run: none (--offline), another server (--backend-url),
-    /// or, by default, the built-in one, started here in the background. Returns the built-in one's launcher,
-    /// which starts the synchronisation itself once the service answers; otherwise the caller starts it.
+    /// Points the backend settings at the backend of this run: none (--offline) or another server (--backend-url),
+    /// and returns null; or, by default, returns how to start the built-in one, whose launcher starts the
+    /// synchronisation itself once the service answers.
     /// </summary>
-    private static EmbeddedBackendLauncher? ChooseBackend(AppOptions o, Runtime runtime)
+    private static Func<CancellationToken, Task<IEmbeddedBackend>>? ChooseBackend(AppOptions o, Runtime runtime)
     {
         if (o.Offline)
         {
@@ -120,11 +123,9 @@ public static class Program
             runtime.Logger.Info($"Backend: {baseUrl}");
             return null;
         }
-        var launcher = new EmbeddedBackendLauncher(runtime);
         var log = runtime.Logger;
-        launcher.Start(BuiltInBackend.Starter(runtime.DataPath, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
-            m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m)));
-        return launcher;
+        return BuiltInBackend.Starter(runtime.DataPath, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
+            m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m));
     }
 
     // Before the host closes, so the last lines still reach the log.
@@ -165,11 +166,13 @@ public static class Program
         host.Runtime.Logger.TraceEnabled = o.Verbose;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
         if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");
-        var backend = ChooseBackend(o, host.Runtime);
+        var builtIn = ChooseBackend(o, host.Runtime);
+        var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
         try
         {
             if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
             if (backend is null) GameBoot.StartSynchronisation();
+            else backend.Start(builtIn!);
             if (o.QuitAfter is { } seconds)
             {
                 // Headless time is simulated: the run takes as long as the frames take, not the wall clock.

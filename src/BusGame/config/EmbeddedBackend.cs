@@ -19,22 +19,28 @@ public interface IEmbeddedBackend : IAsyncDisposable
 public sealed class EmbeddedBackendLauncher
 {
     private readonly Runtime runtime;
+    private readonly CancellationTokenSource cancel = new();
     private Task<IEmbeddedBackend?>? starting;
 
     public EmbeddedBackendLauncher(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Starts the backend with <paramref name="start"/>, on a worker. Call once, on the main thread.</summary>
-    public void Start(Func<Task<IEmbeddedBackend>> start)
+    public void Start(Func<CancellationToken, Task<IEmbeddedBackend>> start)
     {
         if (starting is not null) return;
         runtime.Logger.Info("Starting the built-in backend");
+        var token = cancel.Token;
         starting = Task.Run(async () =>
         {
             try
             {
-                var backend = await start().ConfigureAwait(false);
+                var backend = await start(token).ConfigureAwait(false);
                 runtime.Post(() => Ready(backend));
                 return backend;
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return null;
             }
             catch (Exception e)
             {
@@ -53,12 +59,14 @@ public sealed class EmbeddedBackendLauncher
     }
 
     /// <summary>
-    /// Stops the backend, waiting for a start still under way; gives up after <paramref name="limit"/> so a
+    /// Stops the backend (or calls off its start); gives up after <paramref name="limit"/> so a
     /// stuck service cannot hold the game open. Nothing to do when none was started.
     /// </summary>
     public async Task StopAsync(TimeSpan limit)
     {
         if (starting is null) return;
+        // A start still under way is called off: the game is closing.
+        cancel.Cancel();
         try
         {
             var backend = await starting.WaitAsync(limit).ConfigureAwait(false);

@@ -44,7 +44,7 @@ public sealed class EmbeddedBackendTests : GameTest, IDisposable
         StartGame();
         var service = new Service(server);
         var launcher = new EmbeddedBackendLauncher(Host.Runtime);
-        launcher.Start(async () =>
+        launcher.Start(async _ =>
         {
             await Task.Delay(50);
             return service;
@@ -70,7 +70,7 @@ public sealed class EmbeddedBackendTests : GameTest, IDisposable
     {
         BackendSettings.Override("http://stored.example", "http://stored.example/up", "");
         var launcher = new EmbeddedBackendLauncher(Host.Runtime);
-        launcher.Start(() => throw new IOException("address already in use"));
+        launcher.Start(_ => throw new IOException("address already in use"));
 
         Assert.True(Await(() => Errors.Any()));
         Assert.Equal("The built-in backend could not start: address already in use. The game runs on its stored settings.", Assert.Single(Errors));
@@ -79,5 +79,25 @@ public sealed class EmbeddedBackendTests : GameTest, IDisposable
         Assert.Equal("http://stored.example", BackendSettings.GetBaseURL());
         await launcher.StopAsync(TimeSpan.FromSeconds(5));
         Assert.DoesNotContain("Built-in backend stopped", Lines);
+    }
+
+    [Fact]
+    public async Task Quitting_while_the_backend_still_starts_calls_the_start_off_instead_of_waiting_for_it()
+    {
+        var launcher = new EmbeddedBackendLauncher(Host.Runtime);
+        var called = new TaskCompletionSource();
+        launcher.Start(async token =>
+        {
+            called.SetResult();
+            await Task.Delay(Timeout.Infinite, token);
+            return new Service(server);
+        });
+        await called.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        var stop = launcher.StopAsync(TimeSpan.FromSeconds(30));
+        Assert.Same(stop, await Task.WhenAny(stop, Task.Delay(TimeSpan.FromSeconds(10))));
+        Host.Step(3);
+        Assert.Empty(Errors);
+        Assert.Empty(Warnings);
     }
 }
