@@ -44,7 +44,7 @@ public sealed class EmbeddedBackendLauncher
             }
             catch (Exception e)
             {
-                runtime.Post(() => runtime.Logger.Error($"The built-in backend could not start: {e.Message}. The game runs on its stored settings."));
+                runtime.Post(() => runtime.Logger.Error($"The built-in backend could not start: {e.Message.TrimEnd('.')}. The game runs on its stored settings."));
                 return null;
             }
         });

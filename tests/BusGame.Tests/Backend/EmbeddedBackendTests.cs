@@ -70,7 +70,7 @@ public sealed class EmbeddedBackendTests : GameTest, IDisposable
     {
         BackendSettings.Override("http://stored.example", "http://stored.example/up", "");
         var launcher = new EmbeddedBackendLauncher(Host.Runtime);
-        launcher.Start(_ => throw new IOException("address already in use"));
+        launcher.Start(_ => throw new IOException("address already in use."));
 
         Assert.True(Await(() => Errors.Any()));
         Assert.Equal("The built-in backend could not start: address already in use. The game runs on its stored settings.", Assert.Single(Errors));
