@@ -37,7 +37,7 @@ ensure_dotnet() {
 }
 
 # What the window, fonts, sound fallback and video decoding need at run time.
-RUNTIME_DEBS=(libgl1 libgl1-mesa-dri libasound2 fonts-dejavu-core libnotify-bin)
+RUNTIME_DEBS=(libgl1 libgl1-mesa-dri libasound2 fonts-dejavu-core libnotify-bin ffmpeg)
 DISPLAY_DEBS=(xvfb xauth)
 
 # Starts a private Xvfb when there is no display; sets DISPLAY and XVFB_PID.
