@@ -130,6 +130,8 @@ public sealed class RunningBackend : IAsyncDisposable
 
     internal CatalogueStore Store => _store;
 
+    internal IServiceProvider Services => _app.Services;
+
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync().ConfigureAwait(false);

@@ -44,6 +44,8 @@ public sealed class AdFilesFolder
             if (target is null || !Inside(Path.GetFullPath(target.FullName))) return null;
         }
         var file = new FileInfo(path);
+        // Length and times of what a link points at, not of the link.
+        if (file.LinkTarget is not null && file.ResolveLinkTarget(true) is FileInfo pointed) file = pointed;
         return file.Exists && Inside(file.FullName) ? file : null;
     }
 }

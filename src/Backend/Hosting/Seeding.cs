@@ -1,4 +1,5 @@
 using CityBus.Backend.Catalogue;
+using CityBus.Backend.Seed;
 using CityBus.Backend.Storage;
 
 namespace CityBus.Backend.Hosting;
@@ -6,10 +7,7 @@ namespace CityBus.Backend.Hosting;
 /// <summary>The one place the demo catalogue and its creatives are applied, for the seed command and the embedded start.</summary>
 public static class Seeding
 {
-    public static CatalogueSeed BuildDemo(int gameProjectId, string gameSignature) =>
-        new([new ProjectSpec(gameProjectId, "City Bus", gameSignature, "Tessaro", "Simulation", CampaignOverride: 3, TestAds: true, ShowCrossPromo: true, EnableLog: true)],
-            [new PlatformSpec(gameProjectId, "Google", "https://play.google.com/store/apps/details?id=com.kelvo.citybus")],
-            [], [], [], [], []);
+    public static CatalogueSeed BuildDemo(int gameProjectId, string gameSignature) => DemoCatalogue.Build(gameProjectId, gameSignature);
 
     /// <summary>Stores the demo rows (quick); the creatives are written separately.</summary>
     public static async Task<CatalogueSeed> ApplyRowsAsync(CatalogueStore store, int gameProjectId, string gameSignature, CancellationToken ct = default)
@@ -20,9 +18,6 @@ public static class Seeding
     }
 
     /// <summary>Draws and encodes whatever creative of the seed is missing from the files folder.</summary>
-    public static Task WriteCreativesAsync(string filesDir, CatalogueSeed seed, IProgress<string>? progress, CancellationToken ct)
-    {
-        progress?.Report($"No creatives to write into {filesDir} for {seed.Files.Count} files.");
-        return Task.CompletedTask;
-    }
+    public static Task WriteCreativesAsync(string filesDir, CatalogueSeed seed, IProgress<string>? progress, CancellationToken ct) =>
+        CreativeWriter.EnsureAsync(filesDir, seed, progress, ct);
 }

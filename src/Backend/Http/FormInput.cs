@@ -32,14 +32,22 @@ public sealed class FormInput
     public static async Task<FormInput?> ReadAsync(HttpContext ctx)
     {
         var request = ctx.Request;
-        if (!request.HasFormContentType || request.ContentLength > MaxBodyBytes) return null;
+        if (!request.HasFormContentType) return null;
+        if (request.ContentLength > MaxBodyBytes) return Unread(ctx);
         try
         {
             return new FormInput(await request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
         }
-        catch (InvalidDataException) { return null; } // over a form limit
-        catch (BadHttpRequestException) { return null; } // body larger than the server allows, or cut short
-        catch (IOException) { return null; }
+        catch (InvalidDataException) { return Unread(ctx); } // over a form limit
+        catch (BadHttpRequestException) { return Unread(ctx); } // body larger than the server allows, or cut short
+        catch (IOException) { return Unread(ctx); }
+    }
+
+    /// <summary>The rest of the body is not read, so the connection cannot carry another request: say so to the client.</summary>
+    static FormInput? Unread(HttpContext ctx)
+    {
+        ctx.Response.Headers.Connection = "close";
+        return null;
     }
 
     public IEnumerable<string> Keys => _form.Keys;

@@ -95,9 +95,10 @@ public sealed class CatalogueStore(Database db)
     {
         if (projectIds.Count == 0) return [];
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        var parameters = new DynamicParameters();
         return (await c.QueryAsync<PromoTextRow>(new CommandDefinition(
-            "SELECT project_id AS Project, message AS PromoMessage FROM promo_texts WHERE project_id IN @projectIds ORDER BY project_id, position",
-            new { projectIds }, cancellationToken: ct)).ConfigureAwait(false)).AsList();
+            $"SELECT project_id AS Project, message AS PromoMessage FROM promo_texts WHERE project_id IN {IdList(projectIds, parameters)} ORDER BY project_id, position",
+            parameters, cancellationToken: ct)).ConfigureAwait(false)).AsList();
     }
 
     /// <summary>Every file of the promoted projects among those named, with the name and store link on that platform.</summary>
@@ -105,12 +106,26 @@ public sealed class CatalogueStore(Database db)
     {
         if (projectIds.Count == 0) return [];
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        var parameters = new DynamicParameters(new { platform });
         return (await c.QueryAsync<AdFileRow>(new CommandDefinition(
             "SELECT p.name AS Name, f.project_id AS Project, f.ad_type AS AdType, f.file_link AS FileLink, pp.download_link AS DownloadLink " +
             "FROM ad_files f JOIN projects p ON p.id = f.project_id " +
             "JOIN project_platforms pp ON pp.project_id = f.project_id AND pp.platform = @platform " +
-            "WHERE p.promoted = 1 AND f.project_id IN @projectIds ORDER BY f.project_id, f.position",
-            new { projectIds, platform }, cancellationToken: ct)).ConfigureAwait(false)).AsList();
+            $"WHERE p.promoted = 1 AND f.project_id IN {IdList(projectIds, parameters)} ORDER BY f.project_id, f.position",
+            parameters, cancellationToken: ct)).ConfigureAwait(false)).AsList();
+    }
+
+    /// <summary>"(@id0, @id1, …)" with one parameter per id; the providers disagree on passing lists whole.</summary>
+    static string IdList(IReadOnlyCollection<int> ids, DynamicParameters parameters)
+    {
+        var names = new List<string>(ids.Count);
+        foreach (int id in ids)
+        {
+            string name = "id" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            parameters.Add(name, id);
+            names.Add("@" + name);
+        }
+        return "(" + string.Join(", ", names) + ")";
     }
 
     public async Task<List<AdFileSpec>> ListFilesAsync(CancellationToken ct = default)

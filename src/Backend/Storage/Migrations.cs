@@ -95,7 +95,7 @@ public static class Migrations
     const long AdvisoryLockKey = 0x43_42_75_73_53_72_76;
 
     /// <summary>Brings the schema to the latest version; returns the version found before.</summary>
-    public static async Task<int> ApplyAsync(Database db, Action<string>? log = null, CancellationToken ct = default)
+    public static async Task<int> ApplyAsync(Database db, Action<string>? log = null, CancellationToken ct = default, int? upTo = null)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         // SQLite transactions here begin IMMEDIATE: the write lock is taken at once, so two processes starting together
@@ -111,7 +111,7 @@ public static class Migrations
             throw new InvalidOperationException(
                 $"The database ({db.Description}) has schema version {before}, newer than this backend knows ({Latest}). Use a newer backend.");
 
-        foreach (var step in Steps.Where(s => s.Version > before))
+        foreach (var step in Steps.Where(s => s.Version > before && s.Version <= (upTo ?? Latest)))
         {
             foreach (string sql in step.Statements)
                 await c.ExecuteAsync(sql, transaction: tx).ConfigureAwait(false);
