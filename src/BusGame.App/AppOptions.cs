@@ -21,6 +21,12 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     /// <summary>Graphics quality to start with (0 low, 1 medium, 2 high), for measurements; null keeps the saved one.</summary>
     public int? Quality { get; init; }
+    /// <summary>An external backend to use instead of the built-in one.</summary>
+    public string? BackendUrl { get; init; }
+    /// <summary>The connectivity check's address; with an external backend, its "/connectivity" by default.</summary>
+    public string? ConnectivityUrl { get; init; }
+    /// <summary>No backend at all this run.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>Parses the arguments; null with an exit code when they are wrong or only help was asked for.</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -39,11 +45,28 @@ public sealed record AppOptions
         var autopilot = new Option<bool>("--autopilot") { Description = "The built-in driver plays: the menus, then each level in turn" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random draws (task, spawn, stop, drop point), for a repeatable run" };
         var quality = new Option<int?>("--quality") { Description = "Start at this graphics quality (0 low, 1 medium, 2 high)", Hidden = true };
+        var backendUrl = new Option<string?>("--backend-url") { Description = "Use the backend at this address (http or https) instead of starting the built-in one" };
+        var connectivityUrl = new Option<string?>("--connectivity-url") { Description = "Address the start-up connectivity check asks (default: the backend's /connectivity)" };
+        var offline = new Option<bool>("--offline") { Description = "No backend at all: the game runs on its stored settings" };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
             dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot, seed, quality,
+            backendUrl, connectivityUrl, offline,
         };
+        backendUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } u && !CityBus.Engine.UrlPolicy.IsWebAddress(u)) r.AddError($"--backend-url expects an http or https address, not '{u}'");
+        });
+        connectivityUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } u && !CityBus.Engine.UrlPolicy.IsWebAddress(u)) r.AddError($"--connectivity-url expects an http or https address, not '{u}'");
+        });
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(offline) && (r.GetValue(backendUrl) is not null || r.GetValue(connectivityUrl) is not null))
+                r.AddError("--offline cannot be combined with --backend-url or --connectivity-url");
+        });
         quality.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is { } q && q is < 0 or > 2) r.AddError("--quality expects 0 (low), 1 (medium) or 2 (high)");
@@ -81,6 +104,9 @@ public sealed record AppOptions
                 Autopilot = p.GetValue(autopilot),
                 Seed = p.GetValue(seed),
                 Quality = p.GetValue(quality),
+                BackendUrl = p.GetValue(backendUrl),
+                ConnectivityUrl = p.GetValue(connectivityUrl),
+                Offline = p.GetValue(offline),
             };
             return 0;
         });

@@ -77,19 +77,59 @@ public static class Program
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
-        if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
-        if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
-        var sceneMs = clock.ElapsedMilliseconds;
-        host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
-        host.Run();
-        if (o.ExitAfterFirstFrame) Console.Out.WriteLine("first frame drawn");
-        if (o.Screenshot is not null)
+        var builtIn = ChooseBackend(o, host.Runtime);
+        var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
+        try
         {
-            host.TakeScreenshot(Path.GetFullPath(o.Screenshot));
-            host.Runtime.Logger.Info($"Screenshot saved to {Path.GetFullPath(o.Screenshot)}");
+            if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+            if (backend is null) GameBoot.StartSynchronisation();
+            // After the first frame: the service's own start-up would otherwise compete with the window's.
+            else host.FirstFrameDrawn += () => backend.Start(builtIn!);
+            if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
+            var sceneMs = clock.ElapsedMilliseconds;
+            host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
+            host.Run();
+            if (o.ExitAfterFirstFrame) Console.Out.WriteLine("first frame drawn");
+            if (o.Screenshot is not null)
+            {
+                host.TakeScreenshot(Path.GetFullPath(o.Screenshot));
+                host.Runtime.Logger.Info($"Screenshot saved to {Path.GetFullPath(o.Screenshot)}");
+            }
+            return 0;
         }
-        return 0;
+        finally
+        {
+            Stop(backend);
+        }
     }
+
+    /// <summary>
+    /// Points the backend settings at the backend of this run: none (--offline) or another server (--backend-url),
+    /// and returns null; or, by default, returns how to start the built-in one, whose launcher starts the
+    /// synchronisation itself once the service answers.
+    /// </summary>
+    private static Func<CancellationToken, Task<IEmbeddedBackend>>? ChooseBackend(AppOptions o, Runtime runtime)
+    {
+        if (o.Offline)
+        {
+            BackendSettings.UseNone();
+            runtime.Logger.Info("Offline: no backend this run; the game runs on its stored settings");
+            return null;
+        }
+        if (o.BackendUrl is { } url)
+        {
+            var baseUrl = url.TrimEnd('/');
+            BackendSettings.Override(baseUrl, o.ConnectivityUrl ?? baseUrl + "/connectivity", baseUrl);
+            runtime.Logger.Info($"Backend: {baseUrl}");
+            return null;
+        }
+        var log = runtime.Logger;
+        return BuiltInBackend.Starter(runtime.DataPath, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
+            m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m));
+    }
+
+    // Before the host closes, so the last lines still reach the log.
+    private static void Stop(EmbeddedBackendLauncher? backend) => backend?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
 
     // Skips the first second of frames (JIT, first uploads), then times the asked number and quits.
     private static void MeasureFrames(DesktopHost host, int frames)
@@ -126,18 +166,29 @@ public static class Program
         host.Runtime.Logger.TraceEnabled = o.Verbose;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
         if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");
-        if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
-        if (o.QuitAfter is { } seconds)
+        var builtIn = ChooseBackend(o, host.Runtime);
+        var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
+        try
         {
-            // Headless time is simulated: the run takes as long as the frames take, not the wall clock.
-            host.Run(seconds);
+            if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+            if (backend is null) GameBoot.StartSynchronisation();
+            else backend.Start(builtIn!);
+            if (o.QuitAfter is { } seconds)
+            {
+                // Headless time is simulated: the run takes as long as the frames take, not the wall clock.
+                host.Run(seconds);
+                return 0;
+            }
+            while (!host.Runtime.QuitRequested)
+            {
+                host.Step();
+                Thread.Sleep(TimeSpan.FromSeconds(host.FrameSeconds));
+            }
             return 0;
         }
-        while (!host.Runtime.QuitRequested)
+        finally
         {
-            host.Step();
-            Thread.Sleep(TimeSpan.FromSeconds(host.FrameSeconds));
+            Stop(backend);
         }
-        return 0;
     }
 }

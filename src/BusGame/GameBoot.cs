@@ -58,6 +58,18 @@ public static class GameBoot
         return true;
     }
 
+    /// <summary>
+    /// Creates the start-up synchronisation's object ("FGL_Initializer", kept across scenes) unless the run
+    /// already has one; call once the backend settings are final. It then reaches the backend on its own.
+    /// </summary>
+    public static FGL_Initializer StartSynchronisation()
+    {
+        var existing = EngineObject.FindObjectOfType<FGL_Initializer>(includeInactive: true);
+        if (existing is not null) return existing;
+        var go = new GameObject("FGL_Initializer");
+        return go.AddComponent<FGL_Initializer>();
+    }
+
     /// <summary>The autopilot's object, kept across scenes: the driver and, with <paramref name="playMenus"/>, the menu player.</summary>
     public static GameObject StartAutopilot(bool playMenus)
     {

@@ -74,6 +74,7 @@ public abstract class GameTest : IDisposable
         GameManager.ResetForTests();
         SaveData.ResetForTests();
         FGLSettings.ResetForTests();
+        BackendSettings.ResetForTests();
         SharedUtils.ResetForTests();
         VTSettings.ResetForTests();
         FadeSystem.ResetForTests();

@@ -38,8 +38,15 @@ internal static class AppProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
-    /// <summary>Runs the game; <paramref name="whileRunning"/> gets the process while the game is up (input events).</summary>
+    /// <summary>
+    /// Runs the game without a backend (--offline, unless the arguments name one), so a test pays for no service
+    /// it does not look at; <paramref name="whileRunning"/> gets the process while the game is up (input events).
+    /// </summary>
     public static Result Run(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
+        => RunWithBackend(timeout, whileRunning, args.Contains("--offline") || args.Contains("--backend-url") ? args : ["--offline", .. args]);
+
+    /// <summary>Runs the game as a player starts it: with the backend built into it, unless the arguments say otherwise.</summary>
+    public static Result RunWithBackend(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);

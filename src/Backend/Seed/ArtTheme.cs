@@ -1,0 +1,48 @@
+using CityBus.Backend.Catalogue;
+using SkiaSharp;
+
+namespace CityBus.Backend.Seed;
+
+/// <summary>
+/// The look of one game's creatives: its world (a scene that moves with time, drawn on a 1920×1080 canvas),
+/// its app icon (drawn on 512×512) and the colours of its lettering and call to action.
+/// </summary>
+internal abstract class ArtTheme
+{
+    /// <summary>Outline of the title and the tint of the panels laid over the world.</summary>
+    public abstract SKColor Dark { get; }
+
+    public abstract SKColor Accent { get; }
+
+    public virtual SKColor TitleTop => SKColors.White;
+
+    public abstract SKColor TitleBottom { get; }
+
+    /// <summary>A moment of the world that makes a good still picture.</summary>
+    public virtual float HeroTime => 1.2f;
+
+    /// <param name="focus">Where across the picture (0 left, 1 right) the hero of the scene stands, so the layout's
+    /// lettering does not cover it.</param>
+    public abstract void DrawWorld(SKCanvas c, float t, float focus);
+
+    public abstract void DrawIcon(SKCanvas c);
+
+    /// <summary>Picks the look from the game's name first (a farm, a truck) and its store category otherwise.</summary>
+    public static ArtTheme For(ProjectSpec p)
+    {
+        var name = p.Name.ToLowerInvariant();
+        if (name.Contains("farm") || name.Contains("harvest")) return new FarmTheme();
+        if (name.Contains("truck") || name.Contains("cargo")) return new TruckTheme();
+        return p.Category switch
+        {
+            "Racing" => new RacingTheme(),
+            "Puzzle" or "Board" or "Casual" or "Casino" or "Card" => new JewelTheme(),
+            "Simulation" => new FarmTheme(),
+            "Sports" => new FootballTheme(),
+            "Arcade" or "Action" or "Music" => new HopperTheme(),
+            "Adventure" or "RolePlaying" or "Strategy" => new TempleTheme(),
+            "Word" or "Trivia" or "Education" => new WordTheme(),
+            _ => new JewelTheme(),
+        };
+    }
+}

@@ -1,0 +1,63 @@
+using CityBus.Engine;
+
+namespace CityBus;
+
+/// <summary>
+/// Where the maker's backend lives: the base address every endpoint path is appended to, the always-reachable
+/// address the start-up connectivity check asks, and the host of the privacy region check. Shipped in the
+/// resources folder with the addresses of the live service; the executable may point them elsewhere at start
+/// (its built-in backend, another server, or nowhere). Changes stay in memory. Main thread only.
+/// </summary>
+public sealed class BackendSettings
+{
+    public const string ResourcePath = "KelvoInteractive/Forgeline/BackendSettings";
+
+    /// <summary>Scheme and host (and port) without a trailing slash; empty when there is no backend.</summary>
+    public string BaseURL = "";
+    public string ConnectivityTestURL = "";
+    /// <summary>Scheme and host of the region check; its path is added by the caller.</summary>
+    public string RegionCheckHost = "";
+
+    private static BackendSettings? instance;
+
+    /// <summary>The shipped asset; with none, a fresh one without addresses, so nothing is contacted.</summary>
+    public static BackendSettings Instance
+    {
+        get
+        {
+            if (instance is not null) return instance;
+            var rt = Runtime.CurrentOrNull;
+            if (rt is null) return new BackendSettings();
+            var loaded = rt.Resources.LoadJson<BackendSettings>(ResourcePath);
+            if (loaded is not null)
+            {
+                loaded.BaseURL = TrimBase(loaded.BaseURL);
+                loaded.ConnectivityTestURL ??= "";
+                loaded.RegionCheckHost = TrimBase(loaded.RegionCheckHost);
+            }
+            instance = loaded ?? new BackendSettings();
+            return instance;
+        }
+    }
+
+    public static string GetBaseURL() => Instance.BaseURL;
+    public static string GetConnectivityTestURL() => Instance.ConnectivityTestURL;
+    public static string GetRegionCheckHost() => Instance.RegionCheckHost;
+
+    /// <summary>Points the game at another backend for this run.</summary>
+    public static void Override(string baseUrl, string connectivityTestUrl, string regionCheckHost)
+    {
+        var s = Instance;
+        s.BaseURL = TrimBase(baseUrl);
+        s.ConnectivityTestURL = connectivityTestUrl ?? "";
+        s.RegionCheckHost = TrimBase(regionCheckHost);
+    }
+
+    /// <summary>No backend for this run: every exchange fails at once without touching the network.</summary>
+    public static void UseNone() => Override("", "", "");
+
+    // Paths are appended by plain concatenation, so a trailing slash would double up.
+    private static string TrimBase(string? address) => (address ?? "").Trim().TrimEnd('/');
+
+    internal static void ResetForTests() => instance = null;
+}
