@@ -28,7 +28,8 @@ export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
 medians=() p99s=()
 for i in $(seq 1 "$runs"); do
   data=$(mktemp -d)
-  out=$("$@" --data-dir "$data" --window "$size" --scene "$scene" --frame-stats "$frames" --quit-after 120 2>&1 || true)
+  # Offline: the built-in backend starting beside the first frames would be measured with them.
+  out=$("$@" --offline --data-dir "$data" --window "$size" --scene "$scene" --frame-stats "$frames" --quit-after 120 2>&1 || true)
   rm -rf "$data"
   line=$(grep "Frame time over" <<<"$out" || true)
   [ -n "$line" ] || { log "run $i printed no frame times"; exit 1; }
