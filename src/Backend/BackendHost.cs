@@ -50,7 +50,7 @@ public static class BackendHost
             GameProjectId = options.GameProjectId,
             Log = options.Log,
         };
-        var (app, store) = await ServiceApp.BuildAsync(settings, ct).ConfigureAwait(false);
+        var (app, store) = await ServiceApp.BuildAsync(settings, ct: ct).ConfigureAwait(false);
         try
         {
             var seed = await SeedIfEmptyAsync(settings, store, ct).ConfigureAwait(false);
