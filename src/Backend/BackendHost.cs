@@ -50,13 +50,13 @@ public static class BackendHost
             GameProjectId = options.GameProjectId,
             Log = options.Log,
         };
-        var (app, store) = await ServiceApp.BuildAsync(settings, ct).ConfigureAwait(false);
+        var (app, store) = await ServiceApp.BuildAsync(settings, ct: ct).ConfigureAwait(false);
         try
         {
             var seed = await SeedIfEmptyAsync(settings, store, ct).ConfigureAwait(false);
             await app.StartAsync(ct).ConfigureAwait(false);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var running = new RunningBackend(app, store, address.TrimEnd('/').Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal), seed is null ? null : (seed, settings));
+            var running = new RunningBackend(app, store, Reachable(address), seed is null ? null : (seed, settings));
             options.Log?.Invoke($"Backend listening on {running.BaseAddress} ({store.Database.Description})");
             return running;
         }
@@ -66,6 +66,14 @@ public static class BackendHost
             await store.Database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>The bound address as a client reaches it: a wildcard host becomes the loopback address.</summary>
+    static string Reachable(string bound)
+    {
+        var uri = new Uri(bound.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal));
+        string host = uri.Host is "0.0.0.0" or "[::]" or "::" ? "127.0.0.1" : uri.Host;
+        return $"{uri.Scheme}://{(host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[') ? $"[{host}]" : host)}:{uri.Port}";
     }
 
     /// <summary>The seed to write creatives for: the demo catalogue when rows were stored now or before, else null.</summary>

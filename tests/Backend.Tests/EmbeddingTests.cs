@@ -35,7 +35,17 @@ public sealed class EmbeddingTests
         string[] lines = (await catalogue.Content.ReadAsStringAsync()).Split('\n');
         Assert.Equal(2, lines.Length);
         Assert.NotEmpty(JsonDocument.Parse(lines[0]).RootElement.GetProperty("Data").EnumerateArray());
-        lock (log) Assert.Contains(log, l => l.Contains("seeding", StringComparison.OrdinalIgnoreCase));
+        // A refused request leaves no trace of what was sent.
+        using var wrong = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["ProjectId"] = "101", ["Signature"] = "wrong-" + signature, ["Version"] = "1.0.0", ["Platform"] = "Google",
+        });
+        Assert.Equal("Invalid signature", await (await http.PostAsync("/fgl/fetchproject.php", wrong)).Content.ReadAsStringAsync());
+        lock (log)
+        {
+            Assert.Contains(log, l => l.Contains("seeding", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(log, l => l.Contains(signature, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -67,3 +67,38 @@ public sealed class StorageTests
         Assert.Contains("newer", e.Message);
     }
 }
+
+/// <summary>Several backends sharing one database, as when one machine is not enough.</summary>
+public sealed class SharedStoreTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task A_change_made_through_one_backend_reaches_the_others(string provider)
+    {
+        await using var first = await TestBackend.StartAsync(provider);
+        await using var second = await BackendHost.StartAsync(new BackendHostOptions
+        {
+            DataDir = first.Db.DataDir, PostgresConnection = first.Db.PostgresConnection, SeedIfEmpty = false,
+        });
+        using var http = new HttpClient { BaseAddress = new Uri(second.BaseAddress) };
+        async Task<string> FetchAsync(string signature)
+        {
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["ProjectId"] = "101", ["Signature"] = signature, ["Version"] = "1", ["Platform"] = "Google",
+            });
+            return await (await http.PostAsync("/fgl/fetchproject.php", form)).Content.ReadAsStringAsync();
+        }
+        Assert.Contains("\"TestAds\":true", await FetchAsync(TestCatalogue.GameSignature));
+
+        var row = (await first.Store.GetProjectAsync(101))!;
+        row.TestAds = false;
+        row.SignatureSha256 = Catalogue.CatalogueRules.HashSignature(TestCatalogue.OtherSignature);
+        await first.Store.UpdateProjectAsync(row);
+        await Task.Delay(Storage.ProjectDirectory.Lifetime + TimeSpan.FromMilliseconds(200));
+
+        // The other backend sees the new switch, and the old signature no longer opens the project there.
+        Assert.Contains("\"TestAds\":false", await FetchAsync(TestCatalogue.OtherSignature));
+        Assert.Equal("Invalid signature", await FetchAsync(TestCatalogue.GameSignature));
+    }
+}

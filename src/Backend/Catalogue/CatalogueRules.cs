@@ -121,15 +121,19 @@ public static class CatalogueRules
         IsMember(Platforms, platform) ? null : $"Platform \"{platform}\" is not one of {string.Join(", ", Platforms)}.";
 
     public static string? CheckProject(ProjectSpec p) =>
-        CheckId(p.Id)
-        ?? RefuseGameText($"Name of project {p.Id}", p.Name, MaxNameLength)
-        ?? (p.Name.Length == 0 ? $"Name of project {p.Id} is empty." : null)
+        CheckProjectFields(p.Id, p.Name, p.Brand, p.Category, p.CampaignType, p.CampaignOverride)
         ?? (IsWellFormedSignature(p.Signature) ? null
-            : $"Signature of project {p.Id} must be {SignatureMinLength} to {SignatureMaxLength} printable characters without spaces.")
-        ?? (IsMember(Brands, p.Brand) ? null : $"Brand \"{p.Brand}\" is not one of {string.Join(", ", Brands)}.")
-        ?? (IsMember(Categories, p.Category) ? null : $"Category \"{p.Category}\" is not one of {string.Join(", ", Categories)}.")
-        ?? (p.CampaignType is >= 0 and <= 3 ? null : "Campaign type must be 0 to 3.")
-        ?? (p.CampaignOverride is >= 0 and <= 3 ? null : "Campaign override must be 0 to 3.");
+            : $"Signature of project {p.Id} must be {SignatureMinLength} to {SignatureMaxLength} printable characters without spaces.");
+
+    /// <summary>Everything of a project but its signature, which a stored row holds only as a hash.</summary>
+    public static string? CheckProjectFields(int id, string name, string brand, string category, int campaignType, int campaignOverride) =>
+        CheckId(id)
+        ?? RefuseGameText($"Name of project {id}", name, MaxNameLength)
+        ?? (name.Length == 0 ? $"Name of project {id} is empty." : null)
+        ?? (IsMember(Brands, brand) ? null : $"Brand \"{brand}\" is not one of {string.Join(", ", Brands)}.")
+        ?? (IsMember(Categories, category) ? null : $"Category \"{category}\" is not one of {string.Join(", ", Categories)}.")
+        ?? (campaignType is >= 0 and <= 3 ? null : "Campaign type must be 0 to 3.")
+        ?? (campaignOverride is >= 0 and <= 3 ? null : "Campaign override must be 0 to 3.");
 
     public static string? CheckPlatform(PlatformSpec p) =>
         CheckId(p.ProjectId) ?? CheckPlatformName(p.Platform)

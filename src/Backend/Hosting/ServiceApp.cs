@@ -8,11 +8,19 @@ namespace CityBus.Backend.Hosting;
 /// <summary>Builds the web service over an opened, migrated store.</summary>
 public static class ServiceApp
 {
-    public static async Task<(WebApplication App, CatalogueStore Store)> BuildAsync(BackendSettings settings, CancellationToken ct = default)
+    /// <param name="configuration">
+    /// The operator's configuration (for Kestrel's own sections, such as certificates); none inside the game, which
+    /// must not pick up files or variables meant for something else.
+    /// </param>
+    public static async Task<(WebApplication App, CatalogueStore Store)> BuildAsync(BackendSettings settings, IConfiguration? configuration = null,
+        CancellationToken ct = default)
     {
         var store = await OpenStoreAsync(settings, ct).ConfigureAwait(false);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Configuration.Sources.Clear();
+        if (configuration is not null) builder.Configuration.AddConfiguration(configuration);
+        builder.Configuration.AddInMemoryCollection(); // takes the settings made in code below
         builder.WebHost.UseUrls(settings.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {

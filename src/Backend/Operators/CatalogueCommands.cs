@@ -41,7 +41,7 @@ static class CatalogueCommands
     {
         var id = Required<int>("--id", "Project id");
         var name = Optional<string?>("--name", "Display name shown on the ads");
-        var signature = Optional<string?>("--signature", "The project's developer signature (stored only as a hash)");
+        var signature = Optional<string?>("--signature", "The project's developer signature (stored only as a hash); \"-\" reads it from standard input");
         var brand = Optional<string?>("--brand", string.Join(", ", CatalogueRules.Brands));
         var category = Optional<string?>("--category", string.Join(", ", CatalogueRules.Categories));
         var campaign = Optional<int?>("--campaign-type", "0 local, 1 brand, 2 category, 3 universal");
@@ -57,7 +57,7 @@ static class CatalogueCommands
         foreach (var o in all) add.Options.Add(o);
         add.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
         {
-            var spec = new ProjectSpec(parsed.GetValue(id), parsed.GetValue(name) ?? "", parsed.GetValue(signature) ?? "",
+            var spec = new ProjectSpec(parsed.GetValue(id), parsed.GetValue(name) ?? "", SignatureOf(parsed.GetValue(signature)) ?? "",
                 parsed.GetValue(brand) ?? "", parsed.GetValue(category) ?? "", parsed.GetValue(campaign) ?? 0, parsed.GetValue(campaignOverride) ?? 0,
                 parsed.GetValue(testAds) ?? false, parsed.GetValue(showAds) ?? true, parsed.GetValue(crossPromo) ?? false,
                 parsed.GetValue(enableLog) ?? false, parsed.GetValue(promoted) ?? true);
@@ -73,7 +73,7 @@ static class CatalogueCommands
             int projectId = parsed.GetValue(id);
             if (await store.GetProjectAsync(projectId, ct).ConfigureAwait(false) is not { } row)
                 throw new CatalogueException([$"Project {projectId} is not stored; use project add."]);
-            if (parsed.GetValue(signature) is { } s)
+            if (SignatureOf(parsed.GetValue(signature)) is { } s)
             {
                 if (!CatalogueRules.IsWellFormedSignature(s))
                     throw new CatalogueException([$"Signature must be {CatalogueRules.SignatureMinLength} to {CatalogueRules.SignatureMaxLength} printable characters without spaces."]);
@@ -95,6 +95,9 @@ static class CatalogueCommands
         }, ct));
         return new Command("project", "Add or change projects") { add, set };
     }
+
+    /// <summary>"-" keeps the signature out of the shell's history and the process list.</summary>
+    static string? SignatureOf(string? value) => value == "-" ? Console.In.ReadLine()?.Trim() : value;
 
     public static Command Platform(TextWriter output)
     {

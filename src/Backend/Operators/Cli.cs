@@ -99,8 +99,9 @@ public static class Cli
             if (parsed.GetValue(benchBare)) overrides["Bench:Bare"] = "true";
             if (parsed.GetValue(seedIfEmpty)) overrides["Seed:IfEmpty"] = "true";
             if (parsed.GetValue(inEea) is bool e) overrides["Region:InEea"] = e ? "true" : "false";
-            var settings = Settings(parsed, overrides) with { Log = Console.WriteLine };
-            var (app, store) = await ServiceApp.BuildAsync(settings, ct).ConfigureAwait(false);
+            var configuration = Configuration(parsed, overrides);
+            var settings = BackendSettings.From(configuration, Console.WriteLine);
+            var (app, store) = await ServiceApp.BuildAsync(settings, configuration, ct).ConfigureAwait(false);
             await using (store.Database.ConfigureAwait(false))
             await using (app.ConfigureAwait(false))
             {

@@ -221,9 +221,7 @@ public sealed class CatalogueStore(Database db)
     /// <summary>Replaces a project's stored row (used when an operator changes switches without the signature).</summary>
     public Task UpdateProjectAsync(ProjectRow row, CancellationToken ct = default)
     {
-        var spec = new ProjectSpec(row.Id, row.Name, new string('x', CatalogueRules.SignatureMinLength), row.Brand, row.Category,
-            row.CampaignType, row.CampaignOverride, row.TestAds, row.ShowAds, row.ShowCrossPromo, row.EnableLog, row.Promoted);
-        string? problem = CatalogueRules.CheckProject(spec);
+        string? problem = CatalogueRules.CheckProjectFields(row.Id, row.Name, row.Brand, row.Category, row.CampaignType, row.CampaignOverride);
         if (problem is not null) throw new CatalogueException([problem]);
         return WriteAsync((c, tx) => UpsertProjectAsync(c, tx, row), ct);
     }
