@@ -15,8 +15,28 @@ public sealed class Vantero : PersistentSingleton<Vantero>
         SharedUtils.ShowMessage_VT("Starting mediation.");
     }
 
+    /// <summary>Set when the network reports that its initialisation is complete.</summary>
+    public bool IsInitialized;
+
+    /// <summary>Whether the player's stored consent was "given" at the last <see cref="SetGDPRConsent"/>.</summary>
+    public bool ConsentGiven;
+
+    /// <summary>Starts fetching the mediation ids and then the network.</summary>
+    public void StartMediation()
+    {
+    }
+
+    /// <summary>Reads the player's stored consent.</summary>
+    public void SetGDPRConsent()
+    {
+    }
+
     /// <summary>Shows the privacy consent dialogue; nothing to show yet.</summary>
     public void ShowConsentDialogue()
+    {
+    }
+
+    public void HideConsentDialogue()
     {
     }
 }
