@@ -154,6 +154,21 @@ public class CreativeWriterTests(OneGameCreatives drawn) : IClassFixture<OneGame
     }
 
     [Fact]
+    public async Task Drawings_of_an_earlier_version_are_cleared_from_the_cache()
+    {
+        using var scratch = new ScratchDir();
+        var old = scratch.Sub("cache/v0/201-0123456789ab/201/icon.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(old)!);
+        await File.WriteAllTextAsync(old, "an old drawing");
+        await File.WriteAllTextAsync(scratch.Sub("cache/notes.txt"), "not ours to delete");
+        var seed = DemoCatalogueTestData.OneGame(201, f => f.AdType == 1);
+        await CreativeWriter.EnsureAsync(scratch.Sub("ads"), seed, null, scratch.Sub("cache"), null, CancellationToken.None);
+        Assert.False(Directory.Exists(scratch.Sub("cache/v0")));
+        Assert.True(File.Exists(scratch.Sub("cache/notes.txt")));
+        Assert.Single(Directory.GetFiles(scratch.Sub($"cache/{CreativeWriter.GeneratorVersion}"), "icon.png", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public async Task An_encoder_that_fails_is_reported_and_leaves_no_file()
     {
         using var scratch = new ScratchDir();

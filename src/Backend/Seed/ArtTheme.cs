@@ -21,6 +21,9 @@ internal abstract class ArtTheme
     /// <summary>A moment of the world that makes a good still picture.</summary>
     public virtual float HeroTime => 1.2f;
 
+    /// <summary>The moment shown by each still layout; the second differs so the two stills of a game do.</summary>
+    public virtual float StillTime(int variant) => HeroTime + variant * 2.7f;
+
     /// <summary>The parts of the world that never move, drawn once per video and reused for every frame.</summary>
     public virtual void DrawBackdrop(SKCanvas c, float focus) { }
 

@@ -34,7 +34,7 @@ internal static class CreativeLayouts
         c.Save();
         c.Scale(w / Width, h / Height);
         var theme = s.Theme;
-        theme.DrawScene(c, theme.HeroTime + variant * 2.7f, variant % 2 == 0 ? 0.72f : 0.5f);
+        theme.DrawScene(c, theme.StillTime(variant), variant % 2 == 0 ? 0.72f : 0.5f);
         if (variant % 2 == 0) StillBeside(c, s); else StillCentred(c, s);
         c.Restore();
     }

@@ -218,6 +218,13 @@ public static partial class CreativeWriter
         }
     }
 
+    private static void TryDeleteFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
@@ -281,6 +288,10 @@ public static partial class CreativeWriter
         try
         {
             Directory.CreateDirectory(Path.Combine(cacheRoot, GeneratorVersion));
+            // Drawings of earlier versions are never used again.
+            foreach (var old in Directory.EnumerateDirectories(cacheRoot, "v*"))
+                if (Path.GetFileName(old) != GeneratorVersion)
+                    TryDeleteFolder(old);
             return Path.GetFullPath(cacheRoot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

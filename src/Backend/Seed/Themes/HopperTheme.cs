@@ -11,6 +11,9 @@ internal sealed class HopperTheme : ArtTheme
     public override SKColor TitleBottom => Hex("#9ff3ff");
     public override float HeroTime => 0.42f;
 
+    // Under the centred title the hero is best caught near its platform.
+    public override float StillTime(int variant) => variant == 0 ? HeroTime : 2.72f;
+
     private const float Hop = 0.9f;
 
     public override void DrawBackdrop(SKCanvas c, float focus)

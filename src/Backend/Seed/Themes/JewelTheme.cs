@@ -14,12 +14,13 @@ internal sealed class JewelTheme : ArtTheme
     private static readonly SKColor[] Colours =
         [Hex("#ff3b5c"), Hex("#ff9f1c"), Hex("#ffe14d"), Hex("#2ee59d"), Hex("#3aa0ff"), Hex("#c86bff")];
 
-    private const int Cols = 7, Rows = 6;
-    private const float Cell = 118;
+    private const int Cols = 7, Rows = 5;
+    private const float Cell = 110;
+    private const float MidY = 640;
     private const float Cycle = 2.4f;
 
     private static SKRect Board(float fx) =>
-        new(fx - Cols * Cell / 2 - 30, 560 - Rows * Cell / 2 - 30, fx + Cols * Cell / 2 + 30, 560 + Rows * Cell / 2 + 30);
+        new(fx - Cols * Cell / 2 - 30, MidY - Rows * Cell / 2 - 30, fx + Cols * Cell / 2 + 30, MidY + Rows * Cell / 2 + 30);
 
     public override void DrawBackdrop(SKCanvas c, float focus)
     {
@@ -42,7 +43,7 @@ internal sealed class JewelTheme : ArtTheme
         }
 
         var x0 = fx - Cols * Cell / 2;
-        var y0 = 560 - Rows * Cell / 2;
+        var y0 = MidY - Rows * Cell / 2;
         using (var cellLight = Fill(WithAlpha(SKColors.White, 0.07f)))
             for (var r = 0; r < Rows; r++)
                 for (var col = 0; col < Cols; col++)
@@ -68,7 +69,7 @@ internal sealed class JewelTheme : ArtTheme
         }
         c.Restore();
         var x0 = fx - Cols * Cell / 2;
-        var y0 = 560 - Rows * Cell / 2;
+        var y0 = MidY - Rows * Cell / 2;
 
         // Which three burst this cycle, and how far the cycle has gone.
         var k = (int)MathF.Floor(t / Cycle);

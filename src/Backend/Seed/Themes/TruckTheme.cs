@@ -55,14 +55,16 @@ internal sealed class TruckTheme : ArtTheme
         using (var sky = Vertical(new SKRect(0, 0, 0, 512), Hex("#3f96e6"), Hex("#bfe6ff")))
             c.DrawRect(0, 0, 512, 512, sky);
         c.Save();
-        c.Scale(512f / 1920f * 2.1f);
-        Mountains(c, 0, 170, 160, Hex("#7d9cc0"), Hex("#a9c1dc"), true, 3, 244);
+        c.Scale(0.5f);
+        Mountains(c, 420, 560, 420, Hex("#7d9cc0"), Hex("#a9c1dc"), true, 3, 770);
+        Mountains(c, 1100, 690, 190, Hex("#4f7d62"), Hex("#3d6a50"), false, 9, 770);
+        Pines(c, 60, 772, 0.7f, Hex("#2c5e41"));
         c.Restore();
         using (var road = Vertical(new SKRect(0, 380, 0, 512), Hex("#54585f"), Hex("#2c2f33")))
             c.DrawRect(0, 380, 512, 132, road);
         using (var dash = Fill(Hex("#ffd54f")))
             for (var x = 0; x < 512; x += 120) c.DrawRect(x, 470, 60, 8, dash);
-        Truck(c, 318, 446, 0.44f, 0);
+        Truck(c, 306, 452, 0.52f, 0);
     }
 
     private static void Mountains(SKCanvas c, float scroll, float baseY, float height, SKColor colour, SKColor light,
