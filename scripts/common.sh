@@ -6,6 +6,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 log() { printf '\033[1;34m==>\033[0m %s\n' "$*" >&2; }
 
+# Commands run at exit, in the order added (one EXIT trap for all of them).
+EXIT_HOOKS=()
+run_exit_hooks() { local h; for h in "${EXIT_HOOKS[@]}"; do eval "$h" || true; done; }
+on_exit() { EXIT_HOOKS+=("$1"); trap run_exit_hooks EXIT; }
+
 # Installs the Debian packages that are not installed yet (only as root; otherwise says what is missing).
 ensure_debs() {
   local missing=()
@@ -47,7 +52,8 @@ ensure_display() {
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
     if kill -0 "$XVFB_PID" 2>/dev/null; then
       export DISPLAY=":$n"
-      trap 'kill "$XVFB_PID" 2>/dev/null || true' EXIT
+      on_exit 'kill "$XVFB_PID" 2>/dev/null'
+
       log "started Xvfb on $DISPLAY"
       return 0
     fi
@@ -63,4 +69,40 @@ use_null_sound_without_card() {
   grep -qE '^ *[0-9]+ ' /proc/asound/cards 2>/dev/null && return 0
   [ -f /usr/share/alsa/alsa.conf ] && export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
   return 0
+}
+
+# A throwaway PostgreSQL cluster for the backend's tests: initdb into a temp folder, a socket in that folder (no TCP
+# port to collide with), stopped and deleted at exit. Exports CITYBUS_TEST_POSTGRES; leaves it unset (the tests then
+# report skips) when PostgreSQL cannot be had. A connection string already in the environment is used as it is.
+start_test_postgres() {
+  [ -n "${CITYBUS_TEST_POSTGRES:-}" ] && { log "PostgreSQL tests use the given CITYBUS_TEST_POSTGRES"; return 0; }
+  local bin
+  bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+  if [ -z "$bin" ]; then
+    ensure_debs postgresql || true
+    bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+  fi
+  if [ -z "$bin" ] || [ ! -x "$bin/initdb" ]; then log "PostgreSQL is not available: its backend tests will be skipped"; return 0; fi
+
+  PG_TMP=$(mktemp -d /tmp/citybus-pg.XXXXXX)
+  local as=()
+  if [ "$(id -u)" -eq 0 ]; then
+    # initdb refuses to run as root.
+    local user=postgres
+    id "$user" >/dev/null 2>&1 || user=nobody
+    chown "$user" "$PG_TMP"
+    as=(runuser -u "$user" --)
+  fi
+  if ! "${as[@]}" "$bin/initdb" -D "$PG_TMP/data" -U citybus -A trust -E UTF8 --no-sync >"$PG_TMP/initdb.log" 2>&1; then
+    log "initdb failed, PostgreSQL tests will be skipped:"; tail -5 "$PG_TMP/initdb.log" >&2; rm -rf "$PG_TMP"; return 0
+  fi
+  if ! "${as[@]}" "$bin/pg_ctl" -D "$PG_TMP/data" -l "$PG_TMP/server.log" -w -t 30 \
+        -o "-k $PG_TMP -c listen_addresses= -p 5432 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200" \
+        start >/dev/null 2>&1; then
+    log "PostgreSQL did not start, its tests will be skipped:"; tail -5 "$PG_TMP/server.log" >&2; rm -rf "$PG_TMP"; return 0
+  fi
+  PG_CTL_STOP=("${as[@]}" "$bin/pg_ctl" -D "$PG_TMP/data" -m immediate -w stop)
+  on_exit '"${PG_CTL_STOP[@]}" >/dev/null 2>&1; rm -rf "$PG_TMP"'
+  export CITYBUS_TEST_POSTGRES="Host=$PG_TMP;Port=5432;Username=citybus;Database=postgres"
+  log "started a throwaway PostgreSQL in $PG_TMP"
 }

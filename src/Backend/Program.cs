@@ -2,5 +2,5 @@ namespace CityBus.Backend;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static Task<int> Main(string[] args) => Operators.Cli.RunAsync(args);
 }

@@ -1,0 +1,77 @@
+using CityBus.Backend.Catalogue;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Net.Http.Headers;
+
+namespace CityBus.Backend.Features;
+
+/// <summary>The backend's folder of ad files (icons, stills, videos), one subfolder per project.</summary>
+public sealed class AdFilesFolder
+{
+    public string Root { get; }
+
+    /// <summary>The folder with every link resolved, to judge where a link really points.</summary>
+    readonly string _realRoot;
+
+    public AdFilesFolder(string root)
+    {
+        Directory.CreateDirectory(root);
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _realRoot = RealPath(Root);
+    }
+
+    static string RealPath(string path)
+    {
+        var info = new DirectoryInfo(path);
+        return info.LinkTarget is null ? path : Path.TrimEndingDirectorySeparator(info.ResolveLinkTarget(true)!.FullName);
+    }
+
+    bool Inside(string fullPath) => fullPath.StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The regular file a link names, or null when the link is not a plain relative path or leads, through a symbolic
+    /// link anywhere on the way, outside the folder.
+    /// </summary>
+    public FileInfo? Resolve(string link)
+    {
+        if (!CatalogueRules.IsSafeFileLink(link)) return null;
+        string path = _realRoot;
+        foreach (string segment in link.Split('/'))
+        {
+            path = Path.Combine(path, segment);
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) continue;
+            var target = info.ResolveLinkTarget(true);
+            if (target is null || !Inside(Path.GetFullPath(target.FullName))) return null;
+        }
+        var file = new FileInfo(path);
+        // Length and times of what a link points at, not of the link.
+        if (file.LinkTarget is not null && file.ResolveLinkTarget(true) is FileInfo pointed) file = pointed;
+        return file.Exists && Inside(file.FullName) ? file : null;
+    }
+}
+
+public static class AdFileEndpoints
+{
+    public const string Prefix = "/kelvoads/ads/";
+
+    static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    public static IEndpointRouteBuilder MapAdFiles(this IEndpointRouteBuilder app)
+    {
+        app.MapGroup("/kelvoads/ads").MapMethods("/{**link}", ["GET", "HEAD"], Serve);
+        return app;
+    }
+
+    static IResult Serve(HttpContext ctx, AdFilesFolder folder)
+    {
+        // The decoded path as Kestrel left it; an encoded slash stays "%2F" and fails the link check.
+        string path = ctx.Request.Path.Value ?? "";
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal)) return Results.NotFound();
+        var file = folder.Resolve(path[Prefix.Length..]);
+        if (file is null) return Results.NotFound();
+        if (!ContentTypes.TryGetContentType(file.Name, out string? type)) type = "application/octet-stream";
+        var modified = file.LastWriteTimeUtc;
+        var tag = new EntityTagHeaderValue($"\"{file.Length:x}-{modified.Ticks:x}\"");
+        return Results.File(file.FullName, type, lastModified: new DateTimeOffset(modified), entityTag: tag, enableRangeProcessing: true);
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace CityBus.Backend.Hosting;
+
+/// <summary>What one backend process runs with, from configuration or from the embedding game.</summary>
+public sealed record BackendSettings
+{
+    public required string DataDir { get; init; }
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+    public string? PostgresConnection { get; init; }
+    public bool InEeaOrUnknown { get; init; } = true;
+    public bool BenchBare { get; init; }
+    public bool SeedIfEmpty { get; init; }
+    public string? GameSignature { get; init; }
+    public int GameProjectId { get; init; } = 101;
+    public Action<string>? Log { get; init; }
+
+    public string FilesDir => Path.Combine(DataDir, "ads");
+    public string SqlitePath => Path.Combine(DataDir, "backend.db");
+
+    public static BackendSettings From(IConfiguration config, Action<string>? log = null) => new()
+    {
+        DataDir = config["DataDir"] is { Length: > 0 } dir ? dir : "./data",
+        Urls = config["Urls"] is { Length: > 0 } urls ? urls : "http://127.0.0.1:5080",
+        PostgresConnection = config.GetConnectionString("Postgres") is { Length: > 0 } pg ? pg : null,
+        InEeaOrUnknown = Flag(config["Region:InEea"], true),
+        BenchBare = Flag(config["Bench:Bare"], false),
+        SeedIfEmpty = Flag(config["Seed:IfEmpty"], false),
+        GameSignature = config["Seed:GameSignature"] is { Length: > 0 } s ? s : null,
+        GameProjectId = int.TryParse(config["Seed:GameProjectId"], NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : 101,
+        Log = log,
+    };
+
+    static bool Flag(string? value, bool fallback) => bool.TryParse(value, out bool b) ? b : fallback;
+}

@@ -1,0 +1,125 @@
+using System.Data.Common;
+using Dapper;
+
+namespace CityBus.Backend.Storage;
+
+/// <summary>
+/// The schema as an ordered list of steps, applied at start inside one transaction. The DDL is plain enough for both
+/// SQLite and PostgreSQL; numbers and switches are INTEGER, texts TEXT, hashes hex TEXT.
+/// </summary>
+public static class Migrations
+{
+    public sealed record Step(int Version, string Description, string[] Statements);
+
+    public static readonly Step[] Steps =
+    [
+        new(1, "projects, store records and placements",
+        [
+            """
+            CREATE TABLE projects (
+                id INTEGER PRIMARY KEY,
+                name TEXT NOT NULL,
+                signature_sha256 TEXT NOT NULL,
+                brand TEXT NOT NULL,
+                category TEXT NOT NULL,
+                test_ads INTEGER NOT NULL,
+                show_ads INTEGER NOT NULL,
+                show_cross_promo INTEGER NOT NULL,
+                enable_log INTEGER NOT NULL,
+                campaign_type INTEGER NOT NULL,
+                campaign_override INTEGER NOT NULL)
+            """,
+            """
+            CREATE TABLE project_platforms (
+                project_id INTEGER NOT NULL REFERENCES projects(id) ON DELETE CASCADE,
+                platform TEXT NOT NULL,
+                download_link TEXT NOT NULL,
+                PRIMARY KEY (project_id, platform))
+            """,
+            """
+            CREATE TABLE placements (
+                project_id INTEGER NOT NULL REFERENCES projects(id) ON DELETE CASCADE,
+                platform TEXT NOT NULL,
+                placement TEXT NOT NULL,
+                placement_type TEXT NOT NULL,
+                use_flag INTEGER NOT NULL,
+                PRIMARY KEY (project_id, platform, placement))
+            """,
+        ]),
+        new(2, "mediation ids and banner layouts",
+        [
+            """
+            CREATE TABLE mediation_ids (
+                project_id INTEGER NOT NULL REFERENCES projects(id) ON DELETE CASCADE,
+                platform TEXT NOT NULL,
+                network TEXT NOT NULL,
+                ad_key TEXT NOT NULL,
+                PRIMARY KEY (project_id, platform, network))
+            """,
+            """
+            CREATE TABLE banners (
+                project_id INTEGER NOT NULL REFERENCES projects(id) ON DELETE CASCADE,
+                platform TEXT NOT NULL,
+                banner_size INTEGER NOT NULL,
+                banner_position INTEGER NOT NULL,
+                ad_timer REAL NOT NULL,
+                PRIMARY KEY (project_id, platform))
+            """,
+        ]),
+        new(3, "cross-promotion: promoted flag, promo texts, ad files",
+        [
+            "ALTER TABLE projects ADD COLUMN promoted INTEGER NOT NULL DEFAULT 1",
+            "CREATE INDEX projects_signature ON projects (signature_sha256)",
+            """
+            CREATE TABLE promo_texts (
+                project_id INTEGER NOT NULL REFERENCES projects(id) ON DELETE CASCADE,
+                position INTEGER NOT NULL,
+                message TEXT NOT NULL,
+                PRIMARY KEY (project_id, position),
+                UNIQUE (project_id, message))
+            """,
+            """
+            CREATE TABLE ad_files (
+                project_id INTEGER NOT NULL REFERENCES projects(id) ON DELETE CASCADE,
+                file_link TEXT NOT NULL,
+                ad_type INTEGER NOT NULL,
+                position INTEGER NOT NULL,
+                PRIMARY KEY (project_id, file_link))
+            """,
+        ]),
+    ];
+
+    public static int Latest => Steps[^1].Version;
+
+    // Any fixed number: every backend process on one PostgreSQL database takes this lock before it looks at the schema.
+    const long AdvisoryLockKey = 0x43_42_75_73_53_72_76;
+
+    /// <summary>Brings the schema to the latest version; returns the version found before.</summary>
+    public static async Task<int> ApplyAsync(Database db, Action<string>? log = null, CancellationToken ct = default, int? upTo = null)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        // SQLite transactions here begin IMMEDIATE: the write lock is taken at once, so two processes starting together
+        // do not both migrate. PostgreSQL takes an advisory lock for the same reason.
+        await using DbTransaction tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        if (db.Provider == DatabaseProvider.Postgres)
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = AdvisoryLockKey }, tx).ConfigureAwait(false);
+
+        await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx).ConfigureAwait(false);
+        int? found = await c.QuerySingleOrDefaultAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx).ConfigureAwait(false);
+        int before = found ?? 0;
+        if (before > Latest)
+            throw new InvalidOperationException(
+                $"The database ({db.Description}) has schema version {before}, newer than this backend knows ({Latest}). Use a newer backend.");
+
+        foreach (var step in Steps.Where(s => s.Version > before && s.Version <= (upTo ?? Latest)))
+        {
+            foreach (string sql in step.Statements)
+                await c.ExecuteAsync(sql, transaction: tx).ConfigureAwait(false);
+            await c.ExecuteAsync("DELETE FROM schema_version", transaction: tx).ConfigureAwait(false);
+            await c.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = step.Version }, tx).ConfigureAwait(false);
+            log?.Invoke($"Database schema {step.Version}: {step.Description}");
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return before;
+    }
+}
