@@ -59,11 +59,11 @@ internal static class CreativeLayouts
         var y = lines.Length == 1 ? 560f : 500f;
         foreach (var line in lines)
         {
-            using var font = FittedFont(line, 132, 960);
+            using var font = FittedFont(line, 132, 900);
             Headline(c, line, 110, y, font, SKTextAlign.Left, theme.TitleTop, theme.TitleBottom, theme.Dark);
             y += 140;
         }
-        using (var tag = FittedFont(s.Tagline(0), 50, 940))
+        using (var tag = FittedFont(s.Tagline(0), 50, 820))
             Caption(c, s.Tagline(0), 114, y + 10, tag, SKTextAlign.Left, SKColors.White);
         Button(c, "PLAY NOW", 380, 900, 540, 140, theme.Accent);
         Ribbon(c, "FREE", theme.Accent);

@@ -15,7 +15,7 @@ namespace CityBus.Backend.Seed;
 public static partial class CreativeWriter
 {
     /// <summary>Raised whenever the drawings change, so caches of older drawings are not reused.</summary>
-    internal const string GeneratorVersion = "v2";
+    internal const string GeneratorVersion = "v3";
 
     internal const int FramesPerSecond = 30;
 
