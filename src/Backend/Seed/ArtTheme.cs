@@ -21,11 +21,24 @@ internal abstract class ArtTheme
     /// <summary>A moment of the world that makes a good still picture.</summary>
     public virtual float HeroTime => 1.2f;
 
+    /// <summary>The moment shown by each still layout; the second differs so the two stills of a game do.</summary>
+    public virtual float StillTime(int variant) => HeroTime + variant * 2.7f;
+
+    /// <summary>The parts of the world that never move, drawn once per video and reused for every frame.</summary>
+    public virtual void DrawBackdrop(SKCanvas c, float focus) { }
+
+    /// <summary>The parts that move, drawn over the backdrop.</summary>
     /// <param name="focus">Where across the picture (0 left, 1 right) the hero of the scene stands, so the layout's
     /// lettering does not cover it.</param>
     public abstract void DrawWorld(SKCanvas c, float t, float focus);
 
     public abstract void DrawIcon(SKCanvas c);
+
+    public void DrawScene(SKCanvas c, float t, float focus)
+    {
+        DrawBackdrop(c, focus);
+        DrawWorld(c, t, focus);
+    }
 
     /// <summary>Picks the look from the game's name first (a farm, a truck) and its store category otherwise.</summary>
     public static ArtTheme For(ProjectSpec p)

@@ -34,7 +34,7 @@ internal static class CreativeLayouts
         c.Save();
         c.Scale(w / Width, h / Height);
         var theme = s.Theme;
-        theme.DrawWorld(c, theme.HeroTime + variant * 2.7f, variant % 2 == 0 ? 0.72f : 0.5f);
+        theme.DrawScene(c, theme.StillTime(variant), variant % 2 == 0 ? 0.72f : 0.5f);
         if (variant % 2 == 0) StillBeside(c, s); else StillCentred(c, s);
         c.Restore();
     }
@@ -59,11 +59,11 @@ internal static class CreativeLayouts
         var y = lines.Length == 1 ? 560f : 500f;
         foreach (var line in lines)
         {
-            using var font = FittedFont(line, 132, 960);
+            using var font = FittedFont(line, 132, 900);
             Headline(c, line, 110, y, font, SKTextAlign.Left, theme.TitleTop, theme.TitleBottom, theme.Dark);
             y += 140;
         }
-        using (var tag = FittedFont(s.Tagline(0), 50, 940))
+        using (var tag = FittedFont(s.Tagline(0), 50, 820))
             Caption(c, s.Tagline(0), 114, y + 10, tag, SKTextAlign.Left, SKColors.White);
         Button(c, "PLAY NOW", 380, 900, 540, 140, theme.Accent);
         Ribbon(c, "FREE", theme.Accent);
@@ -92,7 +92,7 @@ internal static class CreativeLayouts
     private static bool TwoLinesFit(ArtSubject s) => TwoLines(s.Project.Name, 18).Length == 2;
 
     /// <summary>The game's title centred on <paramref name="cx"/>, one line when it fits, two otherwise.</summary>
-    private static void TitleBlock(SKCanvas c, ArtSubject s, float cx, float firstBaseline, float scale, float alpha)
+    internal static void TitleBlock(SKCanvas c, ArtSubject s, float cx, float firstBaseline, float scale, float alpha)
     {
         var theme = s.Theme;
         var lines = TwoLines(s.Project.Name, 18);
@@ -127,86 +127,5 @@ internal static class CreativeLayouts
         using var font = new SKFont(Bold, 54);
         Caption(c, text, 0, 20, font, SKTextAlign.Center, SKColors.White);
         c.Restore();
-    }
-
-    /// <summary>
-    /// One frame of a video ad at <paramref name="t"/> seconds: the world moving, the title coming in, the promo
-    /// lines in turn, and an end card with the icon and a pulsing call to action for the last three seconds.
-    /// </summary>
-    public static void VideoFrame(SKCanvas c, int w, int h, ArtSubject s, float t, float duration, int variant)
-    {
-        var theme = s.Theme;
-        c.Save();
-        c.Scale(w / Width, h / Height);
-        theme.DrawWorld(c, t + variant * 3.1f, 0.5f);
-
-        var endStart = duration - 3f;
-        using (var top = Vertical(new SKRect(0, 0, Width, 420), WithAlpha(theme.Dark, 0.75f), WithAlpha(theme.Dark, 0)))
-            c.DrawRect(0, 0, Width, 420, top);
-
-        // Title: pops in, then stays until the end card takes over.
-        var pop = Progress(t, 0.3f, 0.8f);
-        var fadeOut = 1 - Progress(t, endStart, 0.4f);
-        if (pop > 0 && fadeOut > 0)
-            TitleBlock(c, s, 960, 190, 0.4f + 0.6f * EaseBack(pop), Math.Min(1, pop * 3) * fadeOut);
-
-        // Promo lines, one after the other, sliding in from the left.
-        var captionsStart = 1.8f;
-        var count = Math.Max(1, s.Promos.Count);
-        var slot = (endStart - captionsStart - 0.2f) / count;
-        if (t >= captionsStart && t < endStart)
-        {
-            var i = (int)((t - captionsStart) / slot);
-            var local = t - captionsStart - i * slot;
-            var slideIn = Ease(Progress(local, 0, 0.4f));
-            var slideOut = Progress(local, slot - 0.35f, 0.35f);
-            var text = s.Tagline(i + variant);
-            using var font = FittedFont(text, 64, 1500);
-            var width = font.MeasureText(text) + 120;
-            var x = 960 + (1 - slideIn) * -1400 + slideOut * 1400;
-            var alpha = slideIn * (1 - slideOut);
-            var pill = new SKRect(x - width / 2, 860, x + width / 2, 990);
-            using (var bg = Fill(WithAlpha(theme.Dark, 0.78f * alpha)))
-                c.DrawRoundRect(pill, 65, 65, bg);
-            using (var edge = Stroke(WithAlpha(theme.Accent, alpha), 5))
-                c.DrawRoundRect(pill, 65, 65, edge);
-            Caption(c, text, x, 946, font, SKTextAlign.Center, SKColors.White, alpha);
-        }
-
-        if (t >= endStart) EndCard(c, s, t - endStart, variant);
-        c.Restore();
-    }
-
-    private static void EndCard(SKCanvas c, ArtSubject s, float t, int variant)
-    {
-        var theme = s.Theme;
-        using (var shade = Fill(WithAlpha(theme.Dark, 0.82f * Ease(Progress(t, 0, 0.5f)))))
-            c.DrawRect(0, 0, Width, Height, shade);
-        Glow(c, 960, 360, 420 * Ease(Progress(t, 0, 0.6f)), WithAlpha(theme.Accent, 0.45f));
-
-        var icon = EaseBack(Progress(t, 0.1f, 0.6f));
-        if (icon > 0)
-        {
-            var half = 150 * icon;
-            IconTile(c, new SKRect(960 - half, 360 - half, 960 + half, 360 + half), theme.DrawIcon);
-        }
-        var title = Progress(t, 0.35f, 0.4f);
-        if (title > 0)
-        {
-            using var font = FittedFont(s.Project.Name, 96, 1600);
-            Headline(c, s.Project.Name, 960, 640 + (1 - Ease(title)) * 40, font, SKTextAlign.Center,
-                theme.TitleTop, theme.TitleBottom, theme.Dark, title);
-            c.Save();
-            c.Translate(960 - 26 * 5.6f, 0);
-            RatingStars(c, 0, 715, 26, s.Rating);
-            c.Restore();
-        }
-        var button = Progress(t, 0.7f, 0.4f);
-        if (button > 0)
-        {
-            var pulse = 1 + 0.05f * MathF.Sin((t - 0.7f) * MathF.PI * 3);
-            Button(c, variant == 0 ? "DOWNLOAD FREE" : "PLAY FREE NOW", 960, 880, 720, 160, theme.Accent,
-                EaseBack(button) * pulse, Math.Min(1, button * 2));
-        }
     }
 }

@@ -15,7 +15,7 @@ namespace CityBus.Backend.Seed;
 public static partial class CreativeWriter
 {
     /// <summary>Raised whenever the drawings change, so caches of older drawings are not reused.</summary>
-    internal const string GeneratorVersion = "v1";
+    internal const string GeneratorVersion = "v3";
 
     internal const int FramesPerSecond = 30;
 
@@ -112,7 +112,7 @@ public static partial class CreativeWriter
     private static Task DrawAsync(Job job, string target, string? ffmpeg, CancellationToken ct) =>
         WriteAtomicallyAsync(target, tmp => job.Shape.IsVideo
             ? EncodeVideoAsync(tmp, job, ffmpeg ?? throw new InvalidOperationException("ffmpeg is needed for videos"), ct)
-            : Task.Run(() => WritePng(tmp, job), ct), ct);
+            : Task.Factory.StartNew(() => WritePng(tmp, job), ct, TaskCreationOptions.LongRunning, TaskScheduler.Default), ct);
 
     private static void WritePng(string path, Job job)
     {
@@ -152,25 +152,25 @@ public static partial class CreativeWriter
         var fedAll = false;
         try
         {
-            await Task.Run(() =>
+            await Task.Factory.StartNew(() =>
             {
                 var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
                 using var bitmap = new SKBitmap(info);
                 using var canvas = new SKCanvas(bitmap);
+                using var composer = new VideoComposer(job.Subject, w, h, seconds, job.Shape.Variant);
                 var input = process.StandardInput.BaseStream;
                 var frames = (int)MathF.Round(seconds * FramesPerSecond);
                 for (var f = 0; f < frames; f++)
                 {
                     ct.ThrowIfCancellationRequested();
-                    canvas.Clear(SKColors.Black);
-                    CreativeLayouts.VideoFrame(canvas, w, h, job.Subject, f / (float)FramesPerSecond, seconds, job.Shape.Variant);
+                    composer.Draw(canvas, f / (float)FramesPerSecond);
                     canvas.Flush();
                     input.Write(bitmap.GetPixelSpan());
                 }
                 input.Flush();
                 input.Close();
                 fedAll = true;
-            }, ct).ConfigureAwait(false);
+            }, ct, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
             await process.WaitForExitAsync(ct).ConfigureAwait(false);
         }
         catch (IOException) when (!ct.IsCancellationRequested)
@@ -218,6 +218,13 @@ public static partial class CreativeWriter
         }
     }
 
+    private static void TryDeleteFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
@@ -238,7 +245,7 @@ public static partial class CreativeWriter
             (1, ".png") => new Shape(1, named?.W ?? 512, named?.W ?? 512, 0, 0),
             (2 or 3, ".png") => new Shape(2, named?.W ?? 1920, named?.H ?? 1080, StillVariant(path), 0),
             (4 or 8, ".mp4") => new Shape(4, Even(named?.W ?? 1280), Even(named?.H ?? 720), 0, 10),
-            (7, ".mp4") => new Shape(7, Even(named?.W ?? 960), Even(named?.H ?? 540), 1, 12),
+            (7, ".mp4") => new Shape(7, Even(named?.W ?? 960), Even(named?.H ?? 540), 1, 10),
             _ => null,
         };
     }
@@ -281,6 +288,10 @@ public static partial class CreativeWriter
         try
         {
             Directory.CreateDirectory(Path.Combine(cacheRoot, GeneratorVersion));
+            // Drawings of earlier versions are never used again.
+            foreach (var old in Directory.EnumerateDirectories(cacheRoot, "v*"))
+                if (Path.GetFileName(old) != GeneratorVersion)
+                    TryDeleteFolder(old);
             return Path.GetFullPath(cacheRoot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

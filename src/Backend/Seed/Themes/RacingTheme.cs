@@ -13,29 +13,26 @@ internal sealed class RacingTheme : ArtTheme
     private static readonly (float X, float W, float H)[] Far = Skyline(11, 2600, 70, 170, 180, 380);
     private static readonly (float X, float W, float H)[] Near = Skyline(23, 2600, 110, 230, 140, 300);
 
+    private const float Horizon = 700;
+
+    public override void DrawBackdrop(SKCanvas c, float focus)
+    {
+        using (var sky = Vertical(new SKRect(0, 0, 0, Horizon), Hex("#140630"), Hex("#5b1a78"), Hex("#ff6f61"), Hex("#ffb36b")))
+            c.DrawRect(0, 0, 1920, Horizon, sky);
+        for (var i = 0; i < 40; i++)
+            Sparkle(c, (i * 397) % 1920, (i * 151) % 360, 2 + i % 4, WithAlpha(SKColors.White, 0.7f));
+        Sun(c, 1380 - (0.72f - focus) * 500, 540, 270, Horizon);
+        using (var road = Vertical(new SKRect(0, Horizon, 0, 1080), Hex("#2e2648"), Hex("#120f1d")))
+            c.DrawRect(0, Horizon, 1920, 380, road);
+        using var neon = Stroke(Hex("#ff3ddc"), 7);
+        neon.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Solid, 6);
+        c.DrawLine(0, Horizon + 4, 1920, Horizon + 4, neon);
+    }
+
     public override void DrawWorld(SKCanvas c, float t, float focus)
     {
-        const float horizon = 700;
-        using (var sky = Vertical(new SKRect(0, 0, 0, horizon), Hex("#140630"), Hex("#5b1a78"), Hex("#ff6f61"), Hex("#ffb36b")))
-            c.DrawRect(0, 0, 1920, horizon, sky);
-        for (var i = 0; i < 40; i++)
-        {
-            var x = (i * 397) % 1920;
-            var y = (i * 151) % 360;
-            Sparkle(c, x, y, 3 + 2 * MathF.Sin(t * 3 + i), WithAlpha(SKColors.White, 0.7f));
-        }
-        Sun(c, 1380 - (0.72f - focus) * 500, 540, 270, horizon);
-
-        Buildings(c, Far, t * 40, horizon, Hex("#3a1660"), false);
-        Buildings(c, Near, t * 160, horizon, Hex("#220c3e"), true);
-
-        using (var road = Vertical(new SKRect(0, horizon, 0, 1080), Hex("#2e2648"), Hex("#120f1d")))
-            c.DrawRect(0, horizon, 1920, 380, road);
-        using (var neon = Stroke(Hex("#ff3ddc"), 7))
-        {
-            neon.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Solid, 6);
-            c.DrawLine(0, horizon + 4, 1920, horizon + 4, neon);
-        }
+        Buildings(c, Far, t * 40, Horizon, Hex("#3a1660"), false);
+        Buildings(c, Near, t * 160, Horizon, Hex("#220c3e"), true);
         using (var dash = Fill(WithAlpha(Hex("#ffe08a"), 0.9f)))
         {
             var offset = Wrap(t * 1900, 320);
@@ -46,7 +43,7 @@ internal sealed class RacingTheme : ArtTheme
         SpeedLines(c, new SKRect(0, 620, 1920, 1060), t, 26, 1.0f);
 
         var x0 = focus * 1920 + 50 * MathF.Sin(t * 0.9f);
-        Car(c, x0, 968 + 2 * MathF.Sin(t * 23), 1.15f, t * 25);
+        Car(c, x0, 935 + 2 * MathF.Sin(t * 23), 1.15f, t * 25);
     }
 
     public override void DrawIcon(SKCanvas c)
