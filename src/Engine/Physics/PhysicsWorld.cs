@@ -273,8 +273,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            if (!b.MovesInStep) continue;
             b.solids.Clear();
-            if (b.Participates) b.stepVelocity = b.Integrate(dt, gravity);
+            if (b.Participates) b.stepVelocity = b.Integrate(dt, gravity, stepNo);
         }
 
         Sync();
@@ -282,7 +283,13 @@ public sealed class PhysicsWorld
         {
             var c = active[i];
             var b = c.body;
-            if (!c.isTrigger && b is not null && !b.isKinematic && b.Participates) b.solids.Add(c);
+            if (b is null) continue;
+            // Kinematic bodies left for now are measured here, once, through the first of their shown colliders.
+            if (b.isKinematic)
+            {
+                if (b.integratedStep != stepNo && b.Participates) b.stepVelocity = b.Integrate(dt, gravity, stepNo);
+            }
+            else if (!c.isTrigger && b.Participates) b.solids.Add(c);
         }
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -35,7 +35,10 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     // Velocity at the start of the step, before contacts took part of it away; used for relative velocity.
     internal Vector3 stepVelocity;
     private Vector3 lastStepPosition;
-    private bool hasLastStep;
+    // The step a kinematic body was last measured in: its speed is its motion since, if that was the step before.
+    private int lastStep = int.MinValue;
+    // The step it was last integrated in.
+    internal int integratedStep = int.MinValue;
 
     public bool isKinematic { get; set; }
 
@@ -89,11 +92,20 @@ public sealed class Rigidbody : Component, IRuntimeComponent
 
     internal bool Participates => !IsDestroyed && IsAttached && gameObject.activeInHierarchy;
 
-    /// <summary>Advances the body by one fixed step; returns the velocity it moved with.</summary>
-    internal Vector3 Integrate(float dt, Vector3 gravity)
+    /// <summary>
+    /// Whether the step takes this body before it brings the colliders up to date: a free body moves, a kinematic
+    /// one may have a move or a force waiting. Any other kinematic body only reports its speed, which only its shown
+    /// colliders' contacts use, so the step measures it through them and never touches one with nothing shown.
+    /// </summary>
+    internal bool MovesInStep => !isKinematic || hasPendingPosition || hasPendingRotation || forceAccumulator != Vector3.Zero;
+
+    /// <summary>Advances the body by fixed step <paramref name="step"/>; returns the velocity it moved with.</summary>
+    internal Vector3 Integrate(float dt, Vector3 gravity, int step)
     {
         var t = transform;
-        if (!hasLastStep) { lastStepPosition = t.position; hasLastStep = true; }
+        integratedStep = step;
+        // Not measured in the step before (new, free until now, or nothing of it shown): it starts from here.
+        if (lastStep != step - 1) lastStepPosition = t.position;
         if (hasPendingRotation) { t.rotation = pendingRotation; hasPendingRotation = false; }
         if (hasPendingPosition) { t.position = pendingPosition; hasPendingPosition = false; }
         if (isKinematic)
@@ -103,9 +115,10 @@ public sealed class Rigidbody : Component, IRuntimeComponent
             var now = t.position;
             var moved = dt > 0 ? (now - lastStepPosition) / dt : Vector3.Zero;
             lastStepPosition = now;
+            lastStep = step;
             return moved;
         }
-        hasLastStep = false;
+        lastStep = int.MinValue;
 
         var v = velocity + forceAccumulator * dt;
         forceAccumulator = Vector3.Zero;
