@@ -40,7 +40,18 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     // The step it was last integrated in.
     internal int integratedStep = int.MinValue;
 
-    public bool isKinematic { get; set; }
+    public bool isKinematic
+    {
+        get => kinematic;
+        set
+        {
+            if (kinematic == value) return;
+            kinematic = value;
+            world?.NoteWaiting(this);
+        }
+    }
+
+    private bool kinematic;
 
     /// <summary>Gravity pulls a non-kinematic body when set, as in most engines.</summary>
     public bool useGravity { get; set; } = true;
@@ -70,6 +81,7 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     {
         pendingPosition = position;
         hasPendingPosition = true;
+        world?.NoteWaiting(this);
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> at the next fixed step.</summary>
@@ -77,6 +89,7 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     {
         pendingRotation = rotation;
         hasPendingRotation = true;
+        world?.NoteWaiting(this);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -88,6 +101,7 @@ public sealed class Rigidbody : Component, IRuntimeComponent
             case ForceMode.Impulse: velocity += force / massValue; break;
             case ForceMode.VelocityChange: velocity += force; break;
         }
+        world?.NoteWaiting(this);
     }
 
     internal bool Participates => !IsDestroyed && IsAttached && gameObject.activeInHierarchy;
