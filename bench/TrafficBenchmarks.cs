@@ -113,9 +113,10 @@ public class TrafficBenchmarks
     {
         using var r = new TrafficRun(cars);
         r.Warm();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        r.Step(frames);
-        Console.WriteLine($"{cars} cars: {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames:0.000} ms a frame over {frames}");
+        var times = new List<double>(frames);
+        Sample(times, frames, () => r.Step(1));
+        double mean = times.Sum() / frames;
+        Console.WriteLine($"{cars} cars: {Median(times):0.000} ms a frame (median; mean {mean:0.000}) over {frames}");
         // Every car's place and speed and the bus's, folded: a speed change that keeps the traffic as it was keeps this.
         ulong hash = 14695981039346656037;
         void Fold(float f) => hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211;

@@ -37,14 +37,16 @@ public sealed class TrafficSystem : Behaviour
         public int Piece;
         public float D, Speed, Length, Width, Sin, Cos;
         public float NewSpeed, MaxSpeed, Accel, Heading;
-        public int NextOut;
         // The junction box this car holds (and its move), from its reservation at the stop line until its rear is out.
-        public int HeldJunction, HeldMove;
-        public bool Reserved;
-        public bool ColliderOn;
+        public int HeldJunction;
         // Seconds stood at the head of the lane with the light open but no way through.
         public float Blocked;
         public uint Rng;
+        // Small values last, a byte each: the whole car fits in 60 bytes.
+        public byte NextOut;
+        public sbyte HeldMove;
+        public bool Reserved;
+        public bool ColliderOn;
     }
 
     /// <summary>
@@ -73,6 +75,8 @@ public sealed class TrafficSystem : Behaviour
     internal Car[] cars = Array.Empty<Car>();
     // The cars' footprints in the grid's order, from the last build.
     private Footprint[] sorted = Array.Empty<Footprint>();
+    // A search's candidates in the box, by their place in grid order.
+    private int[] picked = Array.Empty<int>();
     private float[] xs = Array.Empty<float>(), zs = Array.Empty<float>();
     private int count;
     private float groundY;
@@ -154,6 +158,7 @@ public sealed class TrafficSystem : Behaviour
         slots.Sort();
         cars = new Car[count];
         sorted = new Footprint[count];
+        picked = new int[count];
         xs = new float[count];
         zs = new float[count];
         models = new TrafficCarModel[count];
@@ -183,7 +188,7 @@ public sealed class TrafficSystem : Behaviour
             c.Accel = kind == TrafficCarKind.Lorry ? 1.6f : kind is TrafficCarKind.Van or TrafficCarKind.Pickup ? 2.1f : 2.6f;
             c.HeldJunction = c.HeldMove = -1;
             c.Rng = (uint)rnd.Next(1, int.MaxValue);
-            c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
+            c.NextOut = (byte)ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
             c.ColliderOn = true;
             Place(i);
         }
@@ -322,7 +327,7 @@ public sealed class TrafficSystem : Behaviour
                 c.Piece = link;
                 c.D = d;
                 c.Speed = 0;
-                c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
+                c.NextOut = (byte)ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
                 Place(i);
                 gridBuilt = false;
                 return;
@@ -603,14 +608,14 @@ public sealed class TrafficSystem : Behaviour
             {
                 int outDir = (inDir + 3 + (int)((first + k) % 3)) & 3;
                 if (outDir == (move & 3) || !ExitAllowed(junction, inDir, outDir)) continue;
-                if (CanEnter(junction, inDir * 4 + outDir, c.Length)) { c.NextOut = outDir; move = inDir * 4 + outDir; found = true; }
+                if (CanEnter(junction, inDir * 4 + outDir, c.Length)) { c.NextOut = (byte)outDir; move = inDir * 4 + outDir; found = true; }
             }
             if (!found) return;
         }
         c.Blocked = 0;
         c.Reserved = true;
         c.HeldJunction = junction;
-        c.HeldMove = move;
+        c.HeldMove = (sbyte)move;
         boxUse[junction * 16 + move]++;
         linkIncoming[junction * 4 + (move & 3)] += c.Length + MinGap;
     }
@@ -786,17 +791,24 @@ public sealed class TrafficSystem : Behaviour
         var sx = grid.SortedX;
         var sz = grid.SortedZ;
         var near = sorted.AsSpan();
+        var inBox = picked.AsSpan();
+        int n = 0;
         for (int r = r0; r <= r1; r++)
         {
             var (k0, k1) = grid.Run(r, c0, c1);
             for (int k = k0; k < k1; k++)
             {
-                // One branch, not four: the outcomes differ car by car and frame by frame, and with thousands
-                // of cars they are too many for the branch predictor to learn.
+                // No branch at all: every entry is written and only those in the box are kept. Which are in it
+                // differs car by car and frame by frame, too many outcomes for the branch predictor to learn.
                 float x = sx[k], z = sz[k];
-                int j = items[k];
-                if ((x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (j != self)) visitor.Visit(this, j, in near[k], x, z);
+                inBox[n] = k;
+                n += (x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (items[k] != self) ? 1 : 0;
             }
+        }
+        for (int m = 0; m < n; m++)
+        {
+            int k = inBox[m];
+            visitor.Visit(this, items[k], in near[k], sx[k], sz[k]);
         }
     }
 
@@ -890,7 +902,7 @@ public sealed class TrafficSystem : Behaviour
                 int j = t >> 4, outDir = t & 3;
                 c.D -= len;
                 c.Piece = j * 4 + outDir;
-                c.NextOut = ChooseExit(ref c, geo.Neighbour(j, outDir), outDir);
+                c.NextOut = (byte)ChooseExit(ref c, geo.Neighbour(j, outDir), outDir);
             }
         }
         if (c.HeldJunction >= 0 && c.Piece < linkCount && !c.Reserved && c.Piece >> 2 == c.HeldJunction && c.D - c.Length / 2 > 0.5f)
@@ -1050,7 +1062,7 @@ public sealed class TrafficSystem : Behaviour
         c.Piece = link;
         c.D = d;
         c.Speed = speed;
-        c.NextOut = nextOut;
+        c.NextOut = (byte)nextOut;
         Place(i);
         gridBuilt = false;
     }
