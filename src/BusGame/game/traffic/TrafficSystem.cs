@@ -357,8 +357,11 @@ public sealed class TrafficSystem : Behaviour
     public void Step(float dt, double time)
     {
         if (count == 0 || dt <= 0) return;
-        BuildGrid();
+        // One pass over the cars for the grid's footprints and the lanes' figures: at thousands of cars every pass
+        // streams the whole array through the cache again.
+        grid.Build(xs, zs, count);
         GatherLinks();
+        gridBuilt = true;
         var bus = VehicleKit.ActiveVehicle;
         hasBus = bus is not null;
         busObstacle = bus is null ? default : new Obstacle(bus);
@@ -366,7 +369,12 @@ public sealed class TrafficSystem : Behaviour
         bool clearing = time - startTime < KeepClearSeconds || double.IsNaN(startTime);
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
         movedCount = 0;
-        for (int i = 0; i < count; i++) Advance(i, dt);
+        var busAt = bus is null ? Vector3.Zero : bus.transform.position;
+        for (int i = 0; i < count; i++)
+        {
+            Advance(i, dt);
+            UpdateCollider(i, bus is not null, busAt);
+        }
         // The transforms in a loop of their own: each is an object somewhere on the heap, and with nothing else to
         // do in between the processor fetches many of them at once.
         for (int k = 0; k < movedCount; k++)
@@ -375,7 +383,6 @@ public sealed class TrafficSystem : Behaviour
             if (e < 0) WriteTransform(~e, turned: true);
             else WriteTransform(e, turned: false);
         }
-        UpdateColliders(bus);
     }
 
     private bool gridBuilt;
@@ -391,15 +398,20 @@ public sealed class TrafficSystem : Behaviour
         gridBuilt = true;
     }
 
-    /// <summary>The first car, the rear of the last one and the room promised to cars in the box, per lane.</summary>
+    /// <summary>
+    /// The first car, the rear of the last one and the room promised to cars in the box, per lane; and the cars'
+    /// footprints in the order of the grid just built.
+    /// </summary>
     private void GatherLinks()
     {
         Array.Fill(linkHead, -1);
         Array.Fill(linkTail, float.MaxValue);
         Array.Clear(linkIncoming);
+        var slots = grid.Slots;
         for (int i = 0; i < count; i++)
         {
             ref var c = ref cars[i];
+            sorted[slots[i]] = new Footprint(in c);
             if (c.Piece < geo.LinkCount)
             {
                 int l = c.Piece;
@@ -976,26 +988,23 @@ public sealed class TrafficSystem : Behaviour
         return state;
     }
 
-    private void UpdateColliders(BusVehicle? bus)
+    /// <summary>Car <paramref name="i"/>'s solid box on near the bus (at <paramref name="b"/>), off away from it.</summary>
+    private void UpdateCollider(int i, bool hasBus, Vector3 b)
     {
-        var b = bus is null ? Vector3.Zero : bus.transform.position;
-        for (int i = 0; i < count; i++)
+        ref var c = ref cars[i];
+        bool on;
+        if (!CollidersNearBusOnly) on = true;
+        else if (!hasBus) on = false; // nothing to run into them
+        else
         {
-            ref var c = ref cars[i];
-            bool on;
-            if (!CollidersNearBusOnly) on = true;
-            else if (bus is null) on = false; // nothing to run into them
-            else
-            {
-                float dx = xs[i] - b.X, dz = zs[i] - b.Z;
-                float d2 = dx * dx + dz * dz;
-                on = c.ColliderOn ? d2 < ColliderOffRadius * ColliderOffRadius : d2 < ColliderOnRadius * ColliderOnRadius;
-            }
-            if (on == c.ColliderOn) continue;
-            c.ColliderOn = on;
-            // Switching the box, not its object, so nothing is allocated on the way.
-            models[i].Solid.enabled = on;
+            float dx = xs[i] - b.X, dz = zs[i] - b.Z;
+            float d2 = dx * dx + dz * dz;
+            on = c.ColliderOn ? d2 < ColliderOffRadius * ColliderOffRadius : d2 < ColliderOnRadius * ColliderOnRadius;
         }
+        if (on == c.ColliderOn) return;
+        c.ColliderOn = on;
+        // Switching the box, not its object, so nothing is allocated on the way.
+        models[i].Solid.enabled = on;
     }
 
     // ---------- queries ----------
