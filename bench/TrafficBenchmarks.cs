@@ -117,6 +117,11 @@ public class TrafficBenchmarks
         Sample(times, frames, () => r.Step(1));
         double mean = times.Sum() / frames;
         Console.WriteLine($"{cars} cars: {Median(times):0.000} ms a frame (median; mean {mean:0.000}) over {frames}");
+        // Past the JIT's tiers first, as the frames are by now.
+        for (int i = 0; i < 3000; i++) r.Traffic.SearchAll();
+        var search = new List<double>();
+        Sample(search, 500, () => r.Traffic.SearchAll());
+        Console.WriteLine($"  neighbour search {Median(search):0.000} ms (median of 500)");
         // Every car's place and speed and the bus's, folded: a speed change that keeps the traffic as it was keeps this.
         ulong hash = 14695981039346656037;
         void Fold(float f) => hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211;
