@@ -33,7 +33,7 @@ public sealed class TrafficSystem : Behaviour
 
     internal struct Car
     {
-        // What neighbours read of each other first, so a look at another car touches one cache line.
+        // What a neighbour search reads of a car first (see Footprint).
         public int Piece;
         public float D, Speed, Length, Width, Sin, Cos;
         public float NewSpeed, MaxSpeed, Accel, Heading;
