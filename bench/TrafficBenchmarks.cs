@@ -108,6 +108,32 @@ public class TrafficBenchmarks
         if (medians.ContainsKey(2000) && medians.ContainsKey(1000)) Console.WriteLine($"2,000 cars: {medians[2000]:0.000} ms a frame (goal under 1.67); 2,000 / 1,000 = {medians[2000] / medians[1000]:0.00} (goal at most 2.2)");
     }
 
+    /// <summary>Frames of one count back to back, for a sampling profiler (perf, dotnet-trace) to look at.</summary>
+    public static void Spin(int cars, int frames)
+    {
+        using var r = new TrafficRun(cars);
+        r.Warm();
+        var times = new List<double>(frames);
+        Sample(times, frames, () => r.Step(1));
+        double mean = times.Sum() / frames;
+        Console.WriteLine($"{cars} cars: {Median(times):0.000} ms a frame (median; mean {mean:0.000}) over {frames}");
+        // Past the JIT's tiers first, as the frames are by now.
+        for (int i = 0; i < 3000; i++) r.Traffic.SearchAll();
+        var search = new List<double>();
+        Sample(search, 500, () => r.Traffic.SearchAll());
+        Console.WriteLine($"  neighbour search {Median(search):0.000} ms (median of 500)");
+        // Every car's place and speed and the bus's, folded: a speed change that keeps the traffic as it was keeps this.
+        ulong hash = 14695981039346656037;
+        void Fold(float f) => hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211;
+        for (int i = 0; i < r.Traffic.Count; i++)
+        {
+            var (p, h, v) = r.Traffic.CarState(i);
+            Fold(p.X); Fold(p.Z); Fold(h); Fold(v);
+        }
+        Fold(r.BusPosition.X); Fold(r.BusPosition.Z);
+        Console.WriteLine($"  state {hash:x16}, bus at {r.BusPosition}, {r.BusHits}/{r.OtherContacts} contacts");
+    }
+
     private static void Sample(List<double> into, int samples, Action work)
     {
         for (int i = 0; i < samples; i++)

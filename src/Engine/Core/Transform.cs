@@ -16,6 +16,8 @@ public sealed class Transform : Component
     private Matrix4x4 world = Matrix4x4.Identity;
     private int worldVersion = -1;
     private int ownVersion;
+    // The runtime's physics, looked up once: moving thousands of cars a frame then reads their transforms only.
+    private PhysicsWorld? physics;
 
     /// <summary>
     /// Grows on every change of this transform or one above it (its own count plus its parent's version); lets
@@ -216,7 +218,7 @@ public sealed class Transform : Component
     {
         ownVersion++;
         // Lets physics queries skip re-reading every collider when nothing has moved.
-        if (IsAttached) gameObject.runtime.Physics.transformChanges++;
+        if (IsAttached) (physics ??= gameObject.runtime.Physics).transformChanges++;
     }
 
     /// <summary>Under a new parent the version must still grow (here and below), though the parent's may be lower.</summary>

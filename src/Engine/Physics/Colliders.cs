@@ -43,7 +43,7 @@ public abstract class Collider : Component, IRuntimeComponent, IActivationListen
             if (enabledFlag == value) return;
             enabledFlag = value;
             if (!value) MarkFresh();
-            else world?.NoteChange();
+            else world?.NoteShown(this);
         }
     }
 

@@ -35,6 +35,11 @@ public sealed class PhysicsWorld
     private readonly Stack<int> freeIds = new();
     private int nextId;
     private readonly List<Rigidbody> bodies = new(64);
+    // Beside the lists, by list index, so the step's walks skip without reading the object: a disabled collider
+    // already out of the grid, and a kinematic body with nothing waiting (see Rigidbody.MovesInStep). Thousands of
+    // parked traffic boxes then cost a byte each.
+    private bool[] dormant = new bool[512];
+    private bool[] resting = new bool[64];
     private int bodyEpoch;
 
     private readonly List<Collider> active = new(512);
@@ -101,6 +106,7 @@ public sealed class PhysicsWorld
         c.id = id;
         c.listIndex = all.Count;
         all.Add(c);
+        Flag(ref dormant, c.listIndex, false);
         c.inGrid = false;
         c.shapeDirty = true;
         c.fresh = true;
@@ -116,6 +122,7 @@ public sealed class PhysicsWorld
         var moved = all[last];
         all[c.listIndex] = moved;
         moved.listIndex = c.listIndex;
+        dormant[c.listIndex] = dormant[last];
         all.RemoveAt(last);
         // An id can be handed out again at once: the newcomer is fresh, so stale pairs under it
         // neither continue nor exit.
@@ -131,6 +138,7 @@ public sealed class PhysicsWorld
         if (b.listIndex >= 0) return;
         b.listIndex = bodies.Count;
         bodies.Add(b);
+        Flag(ref resting, b.listIndex, false);
         bodyEpoch++;
         colliderChanges++;
     }
@@ -142,6 +150,7 @@ public sealed class PhysicsWorld
         var moved = bodies[last];
         bodies[b.listIndex] = moved;
         moved.listIndex = b.listIndex;
+        resting[b.listIndex] = resting[last];
         bodies.RemoveAt(last);
         b.listIndex = -1;
         bodyEpoch++;
@@ -151,6 +160,25 @@ public sealed class PhysicsWorld
     internal void NoteFresh(Collider c) => freshList.Add(c);
 
     internal void NoteChange() => colliderChanges++;
+
+    /// <summary>A collider was enabled: the next sync looks at it again.</summary>
+    internal void NoteShown(Collider c)
+    {
+        if (c.listIndex >= 0) dormant[c.listIndex] = false;
+        colliderChanges++;
+    }
+
+    /// <summary>A body turned kinematic or free, or was given a move or a force: the next step takes it.</summary>
+    internal void NoteWaiting(Rigidbody b)
+    {
+        if (b.listIndex >= 0) resting[b.listIndex] = false;
+    }
+
+    private static void Flag(ref bool[] flags, int index, bool value)
+    {
+        if (index >= flags.Length) Array.Resize(ref flags, Math.Max(flags.Length * 2, index + 1));
+        flags[index] = value;
+    }
 
     internal Rigidbody? BodyOf(Collider c)
     {
@@ -177,10 +205,12 @@ public sealed class PhysicsWorld
         active.Clear();
         for (int i = 0; i < all.Count; i++)
         {
+            if (dormant[i]) continue;
             var c = all[i];
             if (!c.Participates)
             {
                 if (c.inGrid) Unlist(c);
+                if (!c.enabled) dormant[i] = true;
                 continue;
             }
             active.Add(c);
@@ -272,9 +302,15 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (resting[i]) continue;
             var b = bodies[i];
+            if (!b.MovesInStep)
+            {
+                resting[i] = true;
+                continue;
+            }
             b.solids.Clear();
-            if (b.Participates) b.stepVelocity = b.Integrate(dt, gravity);
+            if (b.Participates) b.stepVelocity = b.Integrate(dt, gravity, stepNo);
         }
 
         Sync();
@@ -282,10 +318,17 @@ public sealed class PhysicsWorld
         {
             var c = active[i];
             var b = c.body;
-            if (!c.isTrigger && b is not null && !b.isKinematic && b.Participates) b.solids.Add(c);
+            if (b is null) continue;
+            // Kinematic bodies left for now are measured here, once, through the first of their shown colliders.
+            if (b.isKinematic)
+            {
+                if (b.integratedStep != stepNo && b.Participates) b.stepVelocity = b.Integrate(dt, gravity, stepNo);
+            }
+            else if (!c.isTrigger && b.Participates) b.solids.Add(c);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (resting[i]) continue;
             var b = bodies[i];
             if (b.solids.Count > 0 && !b.isKinematic && b.Participates) Resolve(b);
         }

@@ -35,9 +35,23 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     // Velocity at the start of the step, before contacts took part of it away; used for relative velocity.
     internal Vector3 stepVelocity;
     private Vector3 lastStepPosition;
-    private bool hasLastStep;
+    // The step a kinematic body was last measured in: its speed is its motion since, if that was the step before.
+    private int lastStep = int.MinValue;
+    // The step it was last integrated in.
+    internal int integratedStep = int.MinValue;
 
-    public bool isKinematic { get; set; }
+    public bool isKinematic
+    {
+        get => kinematic;
+        set
+        {
+            if (kinematic == value) return;
+            kinematic = value;
+            world?.NoteWaiting(this);
+        }
+    }
+
+    private bool kinematic;
 
     /// <summary>Gravity pulls a non-kinematic body when set, as in most engines.</summary>
     public bool useGravity { get; set; } = true;
@@ -67,6 +81,7 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     {
         pendingPosition = position;
         hasPendingPosition = true;
+        world?.NoteWaiting(this);
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> at the next fixed step.</summary>
@@ -74,6 +89,7 @@ public sealed class Rigidbody : Component, IRuntimeComponent
     {
         pendingRotation = rotation;
         hasPendingRotation = true;
+        world?.NoteWaiting(this);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -85,15 +101,25 @@ public sealed class Rigidbody : Component, IRuntimeComponent
             case ForceMode.Impulse: velocity += force / massValue; break;
             case ForceMode.VelocityChange: velocity += force; break;
         }
+        world?.NoteWaiting(this);
     }
 
     internal bool Participates => !IsDestroyed && IsAttached && gameObject.activeInHierarchy;
 
-    /// <summary>Advances the body by one fixed step; returns the velocity it moved with.</summary>
-    internal Vector3 Integrate(float dt, Vector3 gravity)
+    /// <summary>
+    /// Whether the step takes this body before it brings the colliders up to date: a free body moves, a kinematic
+    /// one may have a move or a force waiting. Any other kinematic body only reports its speed, which only its shown
+    /// colliders' contacts use, so the step measures it through them and never touches one with nothing shown.
+    /// </summary>
+    internal bool MovesInStep => !isKinematic || hasPendingPosition || hasPendingRotation || forceAccumulator != Vector3.Zero;
+
+    /// <summary>Advances the body by fixed step <paramref name="step"/>; returns the velocity it moved with.</summary>
+    internal Vector3 Integrate(float dt, Vector3 gravity, int step)
     {
         var t = transform;
-        if (!hasLastStep) { lastStepPosition = t.position; hasLastStep = true; }
+        integratedStep = step;
+        // Not measured in the step before (new, free until now, or nothing of it shown): it starts from here.
+        if (lastStep != step - 1) lastStepPosition = t.position;
         if (hasPendingRotation) { t.rotation = pendingRotation; hasPendingRotation = false; }
         if (hasPendingPosition) { t.position = pendingPosition; hasPendingPosition = false; }
         if (isKinematic)
@@ -103,9 +129,10 @@ public sealed class Rigidbody : Component, IRuntimeComponent
             var now = t.position;
             var moved = dt > 0 ? (now - lastStepPosition) / dt : Vector3.Zero;
             lastStepPosition = now;
+            lastStep = step;
             return moved;
         }
-        hasLastStep = false;
+        lastStep = int.MinValue;
 
         var v = velocity + forceAccumulator * dt;
         forceAccumulator = Vector3.Zero;

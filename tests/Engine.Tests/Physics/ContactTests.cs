@@ -127,6 +127,38 @@ public class ContactTests
         Assert.Equal(90f, rec.Collisions[0].relativeVelocity.X, 2);
     }
 
+    /// <summary>Moves its object by a fixed stride every fixed step through its transform, as the traffic moves its cars.</summary>
+    private sealed class Stepper : Behaviour
+    {
+        public Vector3 Stride;
+        protected internal override void FixedUpdate() => transform.position += Stride;
+    }
+
+    [Fact]
+    public void Kinematic_body_moved_while_its_collider_was_hidden_reports_no_more_than_its_speed_once_shown()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box("first wall", new Vector3(-0.4f, 0, 0), new Vector3(1, 4, 4));
+        PhysicsScene.Box("second wall", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
+        var car = PhysicsScene.Box("car", new Vector3(-4, 0, 0), Vector3.One);
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        car.AddComponent<Stepper>().Stride = new Vector3(0.2f, 0, 0);
+        var rec = car.AddComponent<Recorder>();
+        var box = car.GetComponent<BoxCollider>()!;
+
+        scene.Steps(3);
+        box.enabled = false;
+        // 2 m further on, unseen; shown again, it is inside the first wall at once.
+        scene.Steps(10);
+        box.enabled = true;
+        scene.Steps(30);
+
+        Assert.Equal("contact first wall, contact second wall", rec.Take());
+        // 0.2 m a 0.02 s step is 10 m/s: the stretch it went while hidden does not count as one step's motion.
+        Assert.InRange(rec.Collisions[0].relativeVelocity.X, 0f, 10.01f);
+        Assert.Equal(10f, rec.Collisions[1].relativeVelocity.X, 2);
+    }
+
     [Fact]
     public void Two_free_bodies_share_the_push_by_mass()
     {

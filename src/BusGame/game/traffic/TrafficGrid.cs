@@ -15,6 +15,8 @@ public sealed class TrafficGrid
     private readonly int[] fill;
     private int[] cellOf = Array.Empty<int>();
     private int[] items = Array.Empty<int>();
+    // Where each point went in cell order.
+    private int[] slots = Array.Empty<int>();
     // The positions in cell order beside the indices: a query reads each row of its cells as one run of memory.
     private float[] sortedX = Array.Empty<float>(), sortedZ = Array.Empty<float>();
 
@@ -40,6 +42,7 @@ public sealed class TrafficGrid
         {
             cellOf = new int[count];
             items = new int[count];
+            slots = new int[count];
             sortedX = new float[count];
             sortedZ = new float[count];
         }
@@ -62,6 +65,7 @@ public sealed class TrafficGrid
         {
             int k = fill[cellOf[i]]++;
             items[k] = i;
+            slots[i] = k;
             sortedX[k] = xs[i];
             sortedZ[k] = zs[i];
         }
@@ -72,6 +76,7 @@ public sealed class TrafficGrid
         => (start[row * Columns + column0], start[row * Columns + column1 + 1]);
 
     public ReadOnlySpan<int> Items => items;
+    public ReadOnlySpan<int> Slots => slots;
     public ReadOnlySpan<float> SortedX => sortedX;
     public ReadOnlySpan<float> SortedZ => sortedZ;
 

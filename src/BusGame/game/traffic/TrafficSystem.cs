@@ -33,27 +33,59 @@ public sealed class TrafficSystem : Behaviour
 
     internal struct Car
     {
-        // What neighbours read of each other first, so a look at another car touches one cache line.
+        // What a neighbour search reads of a car first (see Footprint).
         public int Piece;
         public float D, Speed, Length, Width, Sin, Cos;
         public float NewSpeed, MaxSpeed, Accel, Heading;
-        public int NextOut;
         // The junction box this car holds (and its move), from its reservation at the stop line until its rear is out.
-        public int HeldJunction, HeldMove;
-        public bool Reserved;
-        public bool ColliderOn;
+        public int HeldJunction;
         // Seconds stood at the head of the lane with the light open but no way through.
         public float Blocked;
         public uint Rng;
+        // Small values last, a byte each: the whole car fits in 60 bytes.
+        public byte NextOut;
+        public sbyte HeldMove;
+        public bool Reserved;
+        public bool ColliderOn;
+    }
+
+    /// <summary>
+    /// What a neighbour search reads of a car, copied in grid order as the grid is built: the candidates of a search
+    /// then lie in runs of memory, as their positions do, instead of all over the car array. Deciding changes none of it.
+    /// </summary>
+    internal struct Footprint
+    {
+        public int Piece;
+        public float D, Speed, Length, Width, Sin, Cos;
+
+        public Footprint(in Car c)
+        {
+            Piece = c.Piece;
+            D = c.D;
+            Speed = c.Speed;
+            Length = c.Length;
+            Width = c.Width;
+            Sin = c.Sin;
+            Cos = c.Cos;
+        }
     }
 
     private TrafficGeometry geo = null!;
     private TrafficGrid grid = null!;
     internal Car[] cars = Array.Empty<Car>();
+    // The cars' footprints in the grid's order, from the last build.
+    private Footprint[] sorted = Array.Empty<Footprint>();
+    // A search's candidates in the box, by their place in grid order.
+    private int[] picked = Array.Empty<int>();
     private float[] xs = Array.Empty<float>(), zs = Array.Empty<float>();
     private int count;
     private float groundY;
     private TrafficCarModel[] models = Array.Empty<TrafficCarModel>();
+    // The models' root transforms, written every frame: one hop, not three.
+    private Transform[] roots = Array.Empty<Transform>();
+    // The cars that moved this frame (~i: turned as well), their transforms still to write.
+    private int[] moved = Array.Empty<int>();
+    private int movedCount;
     // What each car last braked for: a car on its path, -2 - k for car k in its way off the path, -1 none (diagnostics).
     internal int[] lead = Array.Empty<int>();
     private int[] boxUse = Array.Empty<int>();
@@ -125,9 +157,13 @@ public sealed class TrafficSystem : Behaviour
         slots.RemoveRange(count, slots.Count - count);
         slots.Sort();
         cars = new Car[count];
+        sorted = new Footprint[count];
+        picked = new int[count];
         xs = new float[count];
         zs = new float[count];
         models = new TrafficCarModel[count];
+        roots = new Transform[count];
+        moved = new int[count];
         lead = new int[count];
         for (int i = 0; i < count; i++)
         {
@@ -136,6 +172,7 @@ public sealed class TrafficSystem : Behaviour
             var model = TrafficCars.Build(kind, paint, transform, kind.ToString());
             TrafficCars.SetLamps(model, lampsOn);
             models[i] = model;
+            roots[i] = model.Root.transform;
             var (link, d) = slots[i];
             ref var c = ref cars[i];
             c.Piece = link;
@@ -151,7 +188,7 @@ public sealed class TrafficSystem : Behaviour
             c.Accel = kind == TrafficCarKind.Lorry ? 1.6f : kind is TrafficCarKind.Van or TrafficCarKind.Pickup ? 2.1f : 2.6f;
             c.HeldJunction = c.HeldMove = -1;
             c.Rng = (uint)rnd.Next(1, int.MaxValue);
-            c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
+            c.NextOut = (byte)ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
             c.ColliderOn = true;
             Place(i);
         }
@@ -290,7 +327,7 @@ public sealed class TrafficSystem : Behaviour
                 c.Piece = link;
                 c.D = d;
                 c.Speed = 0;
-                c.NextOut = ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
+                c.NextOut = (byte)ChooseExit(ref c, geo.Neighbour(link >> 2, link & 3), link & 3);
                 Place(i);
                 gridBuilt = false;
                 return;
@@ -302,14 +339,14 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>Whether car <paramref name="i"/> could stand at <paramref name="d"/> on <paramref name="link"/>: clear of every other car, with room to brake behind.</summary>
     private bool Free(int i, int link, float d, float x, float z)
     {
-        var probe = cars[i];
+        var probe = new Footprint(in cars[i]);
         (probe.Sin, probe.Cos) = MathF.SinCos((link & 3) * (MathF.PI / 2));
         for (int o = 0; o < count; o++)
         {
             if (o == i) continue;
             ref var other = ref cars[o];
             if (other.Piece == link && MathF.Abs(other.D - d) < (other.Length + probe.Length) / 2 + MinGap + 1f) return false;
-            if (Touches(ref probe, x, z, 1f, ref other, xs[o], zs[o])) return false;
+            if (Touches(in probe, x, z, 1f, new Footprint(in other), xs[o], zs[o])) return false;
         }
         return true;
     }
@@ -320,16 +357,32 @@ public sealed class TrafficSystem : Behaviour
     public void Step(float dt, double time)
     {
         if (count == 0 || dt <= 0) return;
-        BuildGrid();
+        // One pass over the cars for the grid's footprints and the lanes' figures: at thousands of cars every pass
+        // streams the whole array through the cache again.
+        grid.Build(xs, zs, count);
         GatherLinks();
+        gridBuilt = true;
         var bus = VehicleKit.ActiveVehicle;
         hasBus = bus is not null;
         busObstacle = bus is null ? default : new Obstacle(bus);
         ref readonly var busInfo = ref busObstacle;
         bool clearing = time - startTime < KeepClearSeconds || double.IsNaN(startTime);
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
-        for (int i = 0; i < count; i++) Advance(i, dt);
-        UpdateColliders(bus);
+        movedCount = 0;
+        var busAt = bus is null ? Vector3.Zero : bus.transform.position;
+        for (int i = 0; i < count; i++)
+        {
+            Advance(i, dt);
+            UpdateCollider(i, bus is not null, busAt);
+        }
+        // The transforms in a loop of their own: each is an object somewhere on the heap, and with nothing else to
+        // do in between the processor fetches many of them at once.
+        for (int k = 0; k < movedCount; k++)
+        {
+            int e = moved[k];
+            if (e < 0) WriteTransform(~e, turned: true);
+            else WriteTransform(e, turned: false);
+        }
     }
 
     private bool gridBuilt;
@@ -340,18 +393,25 @@ public sealed class TrafficSystem : Behaviour
     private void BuildGrid()
     {
         grid.Build(xs, zs, count);
+        var slots = grid.Slots;
+        for (int i = 0; i < count; i++) sorted[slots[i]] = new Footprint(in cars[i]);
         gridBuilt = true;
     }
 
-    /// <summary>The first car, the rear of the last one and the room promised to cars in the box, per lane.</summary>
+    /// <summary>
+    /// The first car, the rear of the last one and the room promised to cars in the box, per lane; and the cars'
+    /// footprints in the order of the grid just built.
+    /// </summary>
     private void GatherLinks()
     {
         Array.Fill(linkHead, -1);
         Array.Fill(linkTail, float.MaxValue);
         Array.Clear(linkIncoming);
+        var slots = grid.Slots;
         for (int i = 0; i < count; i++)
         {
             ref var c = ref cars[i];
+            sorted[slots[i]] = new Footprint(in c);
             if (c.Piece < geo.LinkCount)
             {
                 int l = c.Piece;
@@ -473,7 +533,7 @@ public sealed class TrafficSystem : Behaviour
         float ax = x + c.Sin * reach, az = z + c.Cos * reach;
         float x0 = MathF.Min(x, ax) - 8f, x1 = MathF.Max(x, ax) + 8f;
         float z0 = MathF.Min(z, az) - 8f, z1 = MathF.Max(z, az) + 8f;
-        var v = new Follow { Self = i, P1 = p1, P2 = p2, Rem = rem, Off2 = off2, Move = myMove, MoveStart = moveStart, BoxJunction = boxJunction, Gap = gap, LeadSpeed = leadSpeed, Dt = dt };
+        var v = new Follow { Self = i, P1 = p1, P2 = p2, Rem = rem, Off2 = off2, Move = myMove, MoveStart = moveStart, BoxJunction = boxJunction, Gap = gap, LeadSpeed = leadSpeed, Dt = dt, Me = new Footprint(in c), X = x, Z = z };
         v.Lead = -1;
         Search(i, x0, z0, x1, z1, ref v);
         lead[i] = v.Lead < 0 ? -1 : v.LeadOnPath ? v.Lead : -2 - v.Lead;
@@ -560,14 +620,14 @@ public sealed class TrafficSystem : Behaviour
             {
                 int outDir = (inDir + 3 + (int)((first + k) % 3)) & 3;
                 if (outDir == (move & 3) || !ExitAllowed(junction, inDir, outDir)) continue;
-                if (CanEnter(junction, inDir * 4 + outDir, c.Length)) { c.NextOut = outDir; move = inDir * 4 + outDir; found = true; }
+                if (CanEnter(junction, inDir * 4 + outDir, c.Length)) { c.NextOut = (byte)outDir; move = inDir * 4 + outDir; found = true; }
             }
             if (!found) return;
         }
         c.Blocked = 0;
         c.Reserved = true;
         c.HeldJunction = junction;
-        c.HeldMove = move;
+        c.HeldMove = (sbyte)move;
         boxUse[junction * 16 + move]++;
         linkIncoming[junction * 4 + (move & 3)] += c.Length + MinGap;
     }
@@ -647,7 +707,7 @@ public sealed class TrafficSystem : Behaviour
     /// Whether car <paramref name="a"/>'s footprint, stretched <paramref name="sweep"/> metres ahead, overlaps car
     /// <paramref name="b"/>'s (separating axes of two rectangles, with a hand's breadth to spare).
     /// </summary>
-    private static bool Touches(ref Car a, float ax, float az, float sweep, ref Car b, float bx, float bz)
+    private static bool Touches(in Footprint a, float ax, float az, float sweep, in Footprint b, float bx, float bz)
     {
         float ahl = a.Length / 2 + sweep / 2 + 0.1f, ahw = a.Width / 2 + 0.15f;
         float acx = ax + a.Sin * sweep / 2, acz = az + a.Cos * sweep / 2;
@@ -669,13 +729,14 @@ public sealed class TrafficSystem : Behaviour
     {
         public int Self, P1, P2, Move, MoveStart, BoxJunction;
         public float Rem, Off2, Gap, LeadSpeed, Dt;
+        public Footprint Me;
+        public float X, Z;
         public int Lead;
         public bool LeadOnPath;
 
-        public void Visit(TrafficSystem s, int j)
+        public void Visit(TrafficSystem s, int j, in Footprint o, float ox, float oz)
         {
-            ref var c = ref s.cars[Self];
-            ref var o = ref s.cars[j];
+            ref readonly var c = ref Me;
             int linkCount = s.geo.LinkCount;
             float along = float.NaN;
             if (o.Piece == c.Piece) along = o.D - c.D;
@@ -698,18 +759,18 @@ public sealed class TrafficSystem : Behaviour
             }
             // Not on the path: still never drive into it. The stretch the car would cover before it could stop,
             // swept ahead of its footprint, must stay clear of the other's footprint.
-            float dx = s.xs[j] - s.xs[Self], dz = s.zs[j] - s.zs[Self];
+            float dx = ox - X, dz = oz - Z;
             float lon = dx * c.Sin + dz * c.Cos;
             if (lon <= 0) return;
             float sweep = c.Speed * Dt + c.Speed * c.Speed / (2 * HardBrake) + 0.4f;
             float reachBoth = (c.Length + o.Length) / 2 + sweep + 1f;
             if (dx * dx + dz * dz > reachBoth * reachBoth) return;
-            if (!Touches(ref c, s.xs[Self], s.zs[Self], sweep, ref o, s.xs[j], s.zs[j])) return;
+            if (!Touches(in c, X, Z, sweep, in o, ox, oz)) return;
             // Two cars each in the other's way: the lower index goes first, so they cannot both wait.
             if (Self < j)
             {
                 float sweepO = o.Speed * Dt + o.Speed * o.Speed / (2 * HardBrake) + 0.4f;
-                if (-dx * o.Sin - dz * o.Cos > 0 && Touches(ref o, s.xs[j], s.zs[j], sweepO, ref c, s.xs[Self], s.zs[Self])) return;
+                if (-dx * o.Sin - dz * o.Cos > 0 && Touches(in o, ox, oz, sweepO, in c, X, Z)) return;
             }
             float cosD = MathF.Abs(c.Sin * o.Sin + c.Cos * o.Cos);
             float sinD = MathF.Abs(c.Sin * o.Cos - c.Cos * o.Sin);
@@ -720,7 +781,7 @@ public sealed class TrafficSystem : Behaviour
 
     internal interface INeighbourVisitor
     {
-        void Visit(TrafficSystem s, int j);
+        void Visit(TrafficSystem s, int j, in Footprint o, float x, float z);
     }
 
     /// <summary>Calls the visitor for every other car whose position lies in the box (through the grid, or all pairs).</summary>
@@ -733,7 +794,7 @@ public sealed class TrafficSystem : Behaviour
                 if (j == self) continue;
                 float x = xs[j], z = zs[j];
                 if (x < x0 || x > x1 || z < z0 || z > z1) continue;
-                visitor.Visit(this, j);
+                visitor.Visit(this, j, new Footprint(in cars[j]), x, z);
             }
             return;
         }
@@ -741,30 +802,38 @@ public sealed class TrafficSystem : Behaviour
         var items = grid.Items;
         var sx = grid.SortedX;
         var sz = grid.SortedZ;
+        var near = sorted.AsSpan();
+        var inBox = picked.AsSpan();
+        int n = 0;
         for (int r = r0; r <= r1; r++)
         {
             var (k0, k1) = grid.Run(r, c0, c1);
             for (int k = k0; k < k1; k++)
             {
-                // One branch, not four: the outcomes differ car by car and frame by frame, and with thousands
-                // of cars they are too many for the branch predictor to learn.
+                // No branch at all: every entry is written and only those in the box are kept. Which are in it
+                // differs car by car and frame by frame, too many outcomes for the branch predictor to learn.
                 float x = sx[k], z = sz[k];
-                int j = items[k];
-                if ((x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (j != self)) visitor.Visit(this, j);
+                inBox[n] = k;
+                n += (x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (items[k] != self) ? 1 : 0;
             }
+        }
+        for (int m = 0; m < n; m++)
+        {
+            int k = inBox[m];
+            visitor.Visit(this, items[k], in near[k], sx[k], sz[k]);
         }
     }
 
     private struct Collect : INeighbourVisitor
     {
         public List<int> Into;
-        public void Visit(TrafficSystem s, int j) => Into.Add(j);
+        public void Visit(TrafficSystem s, int j, in Footprint o, float x, float z) => Into.Add(j);
     }
 
     private struct Tally : INeighbourVisitor
     {
         public int Count;
-        public void Visit(TrafficSystem s, int j) => Count++;
+        public void Visit(TrafficSystem s, int j, in Footprint o, float x, float z) => Count++;
     }
 
     /// <summary>The cars whose positions lie in the box, as the chosen search finds them (for tests).</summary>
@@ -845,33 +914,46 @@ public sealed class TrafficSystem : Behaviour
                 int j = t >> 4, outDir = t & 3;
                 c.D -= len;
                 c.Piece = j * 4 + outDir;
-                c.NextOut = ChooseExit(ref c, geo.Neighbour(j, outDir), outDir);
+                c.NextOut = (byte)ChooseExit(ref c, geo.Neighbour(j, outDir), outDir);
             }
         }
         if (c.HeldJunction >= 0 && c.Piece < linkCount && !c.Reserved && c.Piece >> 2 == c.HeldJunction && c.D - c.Length / 2 > 0.5f)
             ReleaseBox(ref c);
         // A car that went nowhere stands where it stood: no need to work out its place again.
-        if (c.Piece != piece || c.D != d || c.Speed != 0) Place(i, force: false);
+        if ((c.Piece != piece || c.D != d || c.Speed != 0) && Locate(i, force: false, out bool turned))
+            moved[movedCount++] = turned ? ~i : i;
     }
 
-    private void Place(int i, bool force = true)
+    /// <summary>Places car <paramref name="i"/> where its piece and distance say, transform and all.</summary>
+    private void Place(int i)
+    {
+        if (Locate(i, force: true, out _)) WriteTransform(i, turned: true);
+    }
+
+    /// <summary>Works out car <paramref name="i"/>'s position and heading; false if it stands where it stood.</summary>
+    private bool Locate(int i, bool force, out bool turned)
     {
         ref var c = ref cars[i];
         geo.Evaluate(c.Piece, c.D, out float x, out float z, out float heading);
-        // A standing car keeps its transform: nothing below it is rebuilt, and physics sees it unmoved. The cars'
-        // parent stays at the origin, so local is world and no parent matrix is inverted.
-        bool turned = force || heading != c.Heading;
-        if (!turned && x == xs[i] && z == zs[i]) return;
+        // A standing car keeps its transform: nothing below it is rebuilt, and physics sees it unmoved.
+        turned = force || heading != c.Heading;
+        if (!turned && x == xs[i] && z == zs[i]) return false;
         xs[i] = x;
         zs[i] = z;
-        var t = models[i].Root.transform;
         if (turned)
         {
             c.Heading = heading;
             (c.Sin, c.Cos) = MathF.SinCos(heading);
-            t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
         }
-        t.localPosition = new Vector3(x, groundY, z);
+        return true;
+    }
+
+    private void WriteTransform(int i, bool turned)
+    {
+        // The cars' parent stays at the origin, so local is world and no parent matrix is inverted.
+        var t = roots[i];
+        if (turned) t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, cars[i].Heading);
+        t.localPosition = new Vector3(xs[i], groundY, zs[i]);
     }
 
     /// <summary>Picks the way out of the junction a lane leads to: straight, right or left, back only where the street ends.</summary>
@@ -906,26 +988,23 @@ public sealed class TrafficSystem : Behaviour
         return state;
     }
 
-    private void UpdateColliders(BusVehicle? bus)
+    /// <summary>Car <paramref name="i"/>'s solid box on near the bus (at <paramref name="b"/>), off away from it.</summary>
+    private void UpdateCollider(int i, bool hasBus, Vector3 b)
     {
-        var b = bus is null ? Vector3.Zero : bus.transform.position;
-        for (int i = 0; i < count; i++)
+        ref var c = ref cars[i];
+        bool on;
+        if (!CollidersNearBusOnly) on = true;
+        else if (!hasBus) on = false; // nothing to run into them
+        else
         {
-            ref var c = ref cars[i];
-            bool on;
-            if (!CollidersNearBusOnly) on = true;
-            else if (bus is null) on = false; // nothing to run into them
-            else
-            {
-                float dx = xs[i] - b.X, dz = zs[i] - b.Z;
-                float d2 = dx * dx + dz * dz;
-                on = c.ColliderOn ? d2 < ColliderOffRadius * ColliderOffRadius : d2 < ColliderOnRadius * ColliderOnRadius;
-            }
-            if (on == c.ColliderOn) continue;
-            c.ColliderOn = on;
-            // Switching the box, not its object, so nothing is allocated on the way.
-            models[i].Solid.enabled = on;
+            float dx = xs[i] - b.X, dz = zs[i] - b.Z;
+            float d2 = dx * dx + dz * dz;
+            on = c.ColliderOn ? d2 < ColliderOffRadius * ColliderOffRadius : d2 < ColliderOnRadius * ColliderOnRadius;
         }
+        if (on == c.ColliderOn) return;
+        c.ColliderOn = on;
+        // Switching the box, not its object, so nothing is allocated on the way.
+        models[i].Solid.enabled = on;
     }
 
     // ---------- queries ----------
@@ -992,7 +1071,7 @@ public sealed class TrafficSystem : Behaviour
         c.Piece = link;
         c.D = d;
         c.Speed = speed;
-        c.NextOut = nextOut;
+        c.NextOut = (byte)nextOut;
         Place(i);
         gridBuilt = false;
     }
