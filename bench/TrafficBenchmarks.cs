@@ -7,8 +7,8 @@ namespace CityBus.Bench;
 /// <summary>
 /// The whole headless runtime frame with city traffic: the traffic system, the physics step (the bus and the car
 /// colliders near it), the player's bus driving down a street and keeping its distance, and one boarding group of
-/// passengers walking. The city grows with the car count so every count drives at the same density (about 2.4
-/// cars a lane). One operation is 60 frames; the figures are per frame.
+/// passengers walking. The city grows with the car count so every count drives at the same density (2.4
+/// cars to a 48 m lane). One operation is 60 frames; the figures are per frame.
 /// <list type="bullet">
 /// <item><c>Frame</c>: the whole frame, neighbours through the grid or (<c>AllPairs</c>) every car against every other.</item>
 /// <item><c>NeighbourSearch</c>: the neighbour search of a frame alone (grid built, every car's look-ahead box searched).</item>
@@ -217,13 +217,17 @@ internal sealed class TrafficRun : IDisposable
         Directory.CreateDirectory(dataDir);
         host = new HeadlessHost(new RuntimeOptions { DataPath = dataDir, ResourcesPath = dataDir });
         host.Runtime.MakeCurrent();
-        // n streets each way hold 4·n·(n−1) lanes between junctions.
+        // n streets each way hold 4·n·(n−1) lanes between junctions. Whole streets make the lane count jump, so the
+        // blocks are then shortened a little: every count drives the same number of cars per metre of lane.
+        const float blocks = 48f, carsPerLane = 2.4f;
         int n = 2;
-        while (4 * n * (n - 1) * 2.4 < cars) n++;
-        city = new RoadNetwork($"Bench {cars}", Vector3.Zero, n, n, 48f);
+        while (4 * n * (n - 1) * carsPerLane < cars) n++;
+        float road = new RoadNetwork("Bench probe", Vector3.Zero, 2, 2, blocks).RoadWidth;
+        float spacing = road + cars / (carsPerLane / (blocks - road) * (4 * n * (n - 1)));
+        city = new RoadNetwork($"Bench {cars}", Vector3.Zero, n, n, spacing);
 
         var ground = new GameObject("Ground");
-        ground.AddComponent<BoxCollider>().size = new Vector3(n * 48 + 100, 1, n * 48 + 100);
+        ground.AddComponent<BoxCollider>().size = new Vector3(n * spacing + 100, 1, n * spacing + 100);
         ground.transform.position = new Vector3(0, -0.5f, 0);
 
         // The bus drives east along the middle street, in its lane, from the west edge.
