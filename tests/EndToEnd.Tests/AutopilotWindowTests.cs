@@ -25,7 +25,7 @@ public class AutopilotWindowTests
         return CoinReward.IsMatch(log) && opened.Count >= 2 && log.LastIndexOf(briefingClosed, StringComparison.Ordinal) > opened[^1].Index;
     }
 
-    [Fact(Skip = "Open: in the window the autopilot does not yet win level 1 reliably (a long bus swung across the oncoming lane on right turns ends in standoffs with traffic); the headless wins of each task kind run in the game tests")]
+    [Fact]
     public void The_autopilot_plays_from_the_splash_wins_level_one_and_goes_on_to_level_two()
     {
         AppProcess.RequireDisplay();

@@ -90,6 +90,9 @@ public sealed class Autopilot : Behaviour
     private const float TrafficProbe = 10f;
     // Room either side of the bus that a vehicle beside its route may keep without counting as in the way.
     private const float TrafficSideMargin = 0f;
+    // On the left, towards the other direction's lane, a little more: the nose swings out of the route on the
+    // way into a right turn and out of it, and a car coming the other way there grazes its corner.
+    private const float TrafficLeftMargin = 0.6f;
     private const float AdvanceWindow = 20f;
     private const float TrafficDeadlockSeconds = 5f;
     // Longer than any red light and the queue starting after it: held this long by a standing car, the bus is in a
@@ -152,7 +155,11 @@ public sealed class Autopilot : Behaviour
 
     private void Release()
     {
-        if (Alive(bus) && bus!.ScriptedInput is not null) bus.ScriptedInput = null;
+        if (Alive(bus))
+        {
+            if (bus!.ScriptedInput is not null) bus.ScriptedInput = null;
+            bus.ContactBegan -= Touched;
+        }
         bus = null;
     }
 
@@ -163,6 +170,7 @@ public sealed class Autopilot : Behaviour
         {
             Release();
             bus = active;
+            if (bus is not null) bus.ContactBegan += Touched;
             ResetDrive();
         }
         if (bus is null)
@@ -171,6 +179,18 @@ public sealed class Autopilot : Behaviour
             return;
         }
         bus.ScriptedInput = Drive(Time.deltaTime);
+    }
+
+    /// <summary>Times the bus touched traffic or street furniture while the autopilot drove it.</summary>
+    public int Touches { get; private set; }
+
+    // Every touch is a hit the level counts, so each one is worth a line in the log.
+    private void Touched(string tag)
+    {
+        if (bus is null || tag is not ("IaCar" or "CityProps")) return;
+        Touches++;
+        var p = bus.transform.position;
+        Log.Info($"Autopilot: the bus touched {tag} at {p.X:F1}, {p.Z:F1} ({bus.SpeedKmh:F1} km/h, {Phase}, held by {Limit})");
     }
 
     private void ResetDrive()
@@ -358,7 +378,13 @@ public sealed class Autopilot : Behaviour
         bool free = Limit is AutopilotLimit.Cruise or AutopilotLimit.Bend;
         if (free && desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
         else stuckFor = 0;
-        if (stuckFor > StuckSeconds) StartRecovery(pos, input.Steer, RecoverDistance);
+        if (stuckFor > StuckSeconds)
+        {
+            // Backing into a car behind would only be another hit.
+            float room = RoomBehind(pos, fwd);
+            if (room >= MinRecoverDistance) StartRecovery(pos, input.Steer, room);
+            else stuckFor = 0;
+        }
 
         // Standing in a junction for a car that stands for the bus (the cars give way to it too): make room for
         // it, if there is room behind. A queue on the street just waits.
@@ -616,7 +642,7 @@ public sealed class Autopilot : Behaviour
     private void Nearer(Vector3 p, float noseAlong, float reach, ref float nearest)
     {
         if (!Project(p, out float s, out float lateral, out _)) return;
-        if (MathF.Abs(lateral) > reach || s < noseAlong - 0.5f) return;
+        if (lateral > reach || lateral < -reach - TrafficLeftMargin || s < noseAlong - 0.5f) return;
         if (MathF.Max(0, s - noseAlong) < nearest) { nearest = MathF.Max(0, s - noseAlong); Blocker = p; }
     }
 
@@ -712,7 +738,8 @@ public sealed class Autopilot : Behaviour
         recoverFor += dt;
         var moved = pos - recoverFrom;
         moved.Y = 0;
-        if (moved.Length() >= recoverLeft || recoverFor > RecoverSeconds)
+        // Cars come up behind while it backs: it stops short of them.
+        if (moved.Length() >= recoverLeft || recoverFor > RecoverSeconds || RoomBehind(pos, Flat(bus!.transform.forward)) < MinRecoverDistance)
         {
             recoverLeft = 0;
             Plan();

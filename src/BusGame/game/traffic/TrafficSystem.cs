@@ -287,7 +287,7 @@ public sealed class TrafficSystem : Behaviour
             for (float d = c.Length / 2 + 0.5f; d <= last; d += 3f)
             {
                 geo.Evaluate(link, d, out float x, out float z, out _);
-                if (NearKeepClear(x, z, SpawnClearRadius) || !Free(i, link, d, x, z)) continue;
+                if (NearKeepClear(x, z, SpawnClearRadius) || NearBus(x, z) || !Free(i, link, d, x, z)) continue;
                 c.Piece = link;
                 c.D = d;
                 c.Speed = 0;
@@ -986,6 +986,11 @@ public sealed class TrafficSystem : Behaviour
     private int[] chainStamp = Array.Empty<int>();
     private int chainWalk;
     private const int ChainSteps = 32;
+
+    // A car moved on is put well out of the bus's way (and of its driver's sight), never into it.
+    private const float MovedAwayFromBus = 40f;
+
+    private bool NearBus(float x, float z) => hasBus && Near(new Vector3(busObstacle.Centre.X, 0, busObstacle.Centre.Y), x, z, MovedAwayFromBus);
 
     private void SetupStandoffs()
     {
