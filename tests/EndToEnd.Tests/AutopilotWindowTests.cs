@@ -50,10 +50,10 @@ public class AutopilotWindowTests
                 if (LevelTwoUnderWay(text) || p.HasExited) break;
                 Thread.Sleep(500);
             }
-            AppProcess.Tool("import", "-window", id, "png24:" + shot);
+            // The game takes its own screenshot on the way out: a grab from outside can stall a busy server.
             XWindow.RequestClose(id);
             closed = p.WaitForExit(TimeSpan.FromSeconds(30));
-        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--autopilot", "--seed", "6", "--quit-after", "420");
+        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--autopilot", "--seed", "6", "--quit-after", "420", "--screenshot", shot);
 
         text = AppProcess.ReadLog(log);
         Assert.True(closed, "the game should quit when its window is closed");
