@@ -61,7 +61,7 @@ public sealed class AutopilotGameTests : GameTest
 
         Assert.True(Host.RunUntil(() => SaveData.Instance.Level == 2, 150),
             $"level 1 not won: the bus is at {VehicleKit.ActiveVehicle?.transform.position} heading {VehicleKit.ActiveVehicle?.transform.eulerAngles.Y:F0}, " +
-            $"autopilot {Autopilot.Instance?.Phase} held by {Autopilot.Instance?.Limit} (at {Autopilot.Instance?.Blocker}), recoveries {Autopilot.Instance?.Recoveries}, " +
+            $"autopilot {Autopilot.Instance?.Phase} held by {Autopilot.Instance?.Limit} (at {Autopilot.Instance?.Blocker}), recoveries {Autopilot.Instance?.Recoveries}, touches {Autopilot.Instance?.Touches}, " +
             $"target {LevelsManager.CurrentTargetKind} at {Autopilot.Instance?.Target}, hits {VehicleKit.ActiveVehicle?.GetComponent<DamageSystem>()?.HitCount}, state {GameManager.Instance.CurrentGameState}");
         Assert.Equal(task, GameManager.Instance.taskType);
         // What the rewards panel shows for the coins entry is what was credited.

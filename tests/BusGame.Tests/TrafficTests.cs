@@ -374,4 +374,30 @@ public sealed class TrafficTests : GameTest
             if (d > TrafficSystem.ColliderOffRadius + 1) Assert.False(t.Model(i).Solid.enabled, $"car {i} at {d:0} m still has its collider");
         }
     }
+
+    [Fact]
+    public void A_car_standing_nose_to_nose_with_the_bus_in_its_lane_gives_way_and_a_queue_at_a_red_light_does_not()
+    {
+        var t = NewTraffic(Small, 3, seed: 2);
+        // A bus swung across the centre line, facing a car coming up the north-bound lane of street 1.
+        var lane = Small.LanePoint(false, 1, Small.EastWestZ(0) + Geo.HalfBox + 30f, forward: true);
+        var bus = StandingBus(new Vector3(Small.NorthSouthX(1) + 0.5f, 0, lane.Z), 180);
+        Assert.Same(bus, VehicleKit.ActiveVehicle);
+        t.Put(0, Link(Small, 1, 0, 0), 4f, 8f, nextOut: 0);
+        // Two cars waiting at the red light ahead on the east-bound lane of street 1, away from the bus.
+        double red = When(Small, 1, 1, eastWest: true, SignalState.Red);
+        t.Put(1, Link(Small, 0, 1, 1), Geo.LinkLength - 4f, 0f, nextOut: 1);
+        t.Put(2, Link(Small, 0, 1, 1), Geo.LinkLength - 13f, 0f, nextOut: 1);
+        Run(t, red, 4);
+        var (stuck, _, speed) = t.CarState(0);
+        Assert.True(speed < 0.05f, $"the car should stand before the bus, not drive on at {speed} m/s");
+        var queued = t.CarState(2).Position;
+
+        Assert.Equal(-1, t.YieldToBus(queued, 4f));
+        Assert.Equal(queued, t.CarState(2).Position);
+
+        Assert.Equal(0, t.YieldToBus(stuck, 4f));
+        var moved = t.CarState(0).Position;
+        Assert.True(Vector3.Distance(moved, bus.transform.position) > 20f, $"the car only moved to {moved}, beside the bus at {bus.transform.position}");
+    }
 }

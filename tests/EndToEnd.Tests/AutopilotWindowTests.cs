@@ -25,7 +25,7 @@ public class AutopilotWindowTests
         return CoinReward.IsMatch(log) && opened.Count >= 2 && log.LastIndexOf(briefingClosed, StringComparison.Ordinal) > opened[^1].Index;
     }
 
-    [Fact(Skip = "Open: in the window the autopilot does not yet win level 1 reliably (a long bus swung across the oncoming lane on right turns ends in standoffs with traffic); the headless wins of each task kind run in the game tests")]
+    [Fact]
     public void The_autopilot_plays_from_the_splash_wins_level_one_and_goes_on_to_level_two()
     {
         AppProcess.RequireDisplay();
@@ -50,10 +50,10 @@ public class AutopilotWindowTests
                 if (LevelTwoUnderWay(text) || p.HasExited) break;
                 Thread.Sleep(500);
             }
-            AppProcess.Tool("import", "-window", id, "png24:" + shot);
+            // The game takes its own screenshot on the way out: a grab from outside can stall a busy server.
             XWindow.RequestClose(id);
             closed = p.WaitForExit(TimeSpan.FromSeconds(30));
-        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--autopilot", "--seed", "6", "--quit-after", "420");
+        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--autopilot", "--seed", "6", "--quit-after", "420", "--screenshot", shot);
 
         text = AppProcess.ReadLog(log);
         Assert.True(closed, "the game should quit when its window is closed");

@@ -46,7 +46,30 @@ public sealed class Autopilot : Behaviour
     public IReadOnlyList<Vector3> Route => waypoints;
     /// <summary>The legs of the current route.</summary>
     public IReadOnlyList<RouteLeg> Legs => legs;
-    public AutopilotPhase Phase { get; private set; }
+    public AutopilotPhase Phase
+    {
+        get => phase;
+        private set
+        {
+            if (phase == value) return;
+            phase = value;
+            // One line per change of errand, so a log shows where each stretch of the drive began.
+            if (bus is not null && value != AutopilotPhase.Idle)
+            {
+                var p = bus.transform.position;
+                Log.Info($"Autopilot: {Describe(value)} (bus at {p.X:F0}, {p.Z:F0})");
+            }
+        }
+    }
+    private AutopilotPhase phase;
+
+    private static string Describe(AutopilotPhase p) => p switch
+    {
+        AutopilotPhase.ToStop => "driving to the stop",
+        AutopilotPhase.Boarding => "waiting for the group to board",
+        AutopilotPhase.ToDrop => "driving to the drop point",
+        _ => "standing in the drop point",
+    };
     /// <summary>What decided the speed in the last frame.</summary>
     public AutopilotLimit Limit { get; private set; }
     /// <summary>Lane point the bus is driving to; null without one.</summary>
@@ -67,11 +90,16 @@ public sealed class Autopilot : Behaviour
     private const float TrafficProbe = 10f;
     // Room either side of the bus that a vehicle beside its route may keep without counting as in the way.
     private const float TrafficSideMargin = 0f;
+    // On the left, towards the other direction's lane, a little more: the nose swings out of the route on the
+    // way into a right turn and out of it, and a car coming the other way there grazes its corner.
+    private const float TrafficLeftMargin = 0.6f;
     private const float AdvanceWindow = 20f;
     private const float TrafficDeadlockSeconds = 5f;
     // Longer than any red light and the queue starting after it: held this long by a standing car, the bus is in a
     // standoff that backing off did not break, and the car gives up its place.
     private const float TrafficGiveUpSeconds = 14f;
+    // Standing this long for traffic, the bus looks whether it is a standoff rather than a queue.
+    private const float StandoffCheckSeconds = 3f;
     private const float YieldSeconds = 8f, OncomingReach = 30f;
     private const float TargetRescanSeconds = 0.5f;
     private const float TurnRadiusMargin = 0.5f;
@@ -94,6 +122,7 @@ public sealed class Autopilot : Behaviour
     private float stuckFor;
     private float trafficHeldFor;
     private float trafficStandoffFor;
+    private float standingFor;
     private float yieldedFor;
     private TrafficSystem? traffic;
     private bool trafficLooked;
@@ -126,7 +155,11 @@ public sealed class Autopilot : Behaviour
 
     private void Release()
     {
-        if (Alive(bus) && bus!.ScriptedInput is not null) bus.ScriptedInput = null;
+        if (Alive(bus))
+        {
+            if (bus!.ScriptedInput is not null) bus.ScriptedInput = null;
+            bus.ContactBegan -= Touched;
+        }
         bus = null;
     }
 
@@ -137,6 +170,7 @@ public sealed class Autopilot : Behaviour
         {
             Release();
             bus = active;
+            if (bus is not null) bus.ContactBegan += Touched;
             ResetDrive();
         }
         if (bus is null)
@@ -147,6 +181,18 @@ public sealed class Autopilot : Behaviour
         bus.ScriptedInput = Drive(Time.deltaTime);
     }
 
+    /// <summary>Times the bus touched traffic or street furniture while the autopilot drove it.</summary>
+    public int Touches { get; private set; }
+
+    // Every touch is a hit the level counts, so each one is worth a line in the log.
+    private void Touched(string tag)
+    {
+        if (bus is null || tag is not ("IaCar" or "CityProps")) return;
+        Touches++;
+        var p = bus.transform.position;
+        Log.Info($"Autopilot: the bus touched {tag} at {p.X:F1}, {p.Z:F1} ({bus.SpeedKmh:F1} km/h, {Phase}, held by {Limit})");
+    }
+
     private void ResetDrive()
     {
         legs.Clear();
@@ -155,6 +201,7 @@ public sealed class Autopilot : Behaviour
         targetZone = null;
         recoverLeft = 0;
         stuckFor = 0;
+        standingFor = 0;
         turnRoundFor = 0;
         trafficLooked = false;
         Phase = AutopilotPhase.Idle;
@@ -331,7 +378,13 @@ public sealed class Autopilot : Behaviour
         bool free = Limit is AutopilotLimit.Cruise or AutopilotLimit.Bend;
         if (free && desired > 1f && input.Throttle > 0.3f && MathF.Abs(v) < 0.3f) stuckFor += dt;
         else stuckFor = 0;
-        if (stuckFor > StuckSeconds) StartRecovery(pos, input.Steer, RecoverDistance);
+        if (stuckFor > StuckSeconds)
+        {
+            // Backing into a car behind would only be another hit.
+            float room = RoomBehind(pos, fwd);
+            if (room >= MinRecoverDistance) StartRecovery(pos, input.Steer, room);
+            else stuckFor = 0;
+        }
 
         // Standing in a junction for a car that stands for the bus (the cars give way to it too): make room for
         // it, if there is room behind. A queue on the street just waits.
@@ -341,11 +394,26 @@ public sealed class Autopilot : Behaviour
         // Backing off and creeping up again count as held too; only getting under way ends it.
         if (Limit == AutopilotLimit.Traffic) trafficStandoffFor += dt;
         else if (MathF.Abs(v) > 3f) trafficStandoffFor = 0;
+        // Standing for a car that, through whatever holds it up, waits for the bus (or for a jam that never
+        // clears): one of them moves on. A queue at a red light is waited out.
+        // Creeping up and backing off count too; only getting under way ends it.
+        if (Limit == AutopilotLimit.Traffic) standingFor += dt;
+        else if (MathF.Abs(v) > 3f) standingFor = 0;
+        if (standingFor > StandoffCheckSeconds)
+        {
+            standingFor = 0;
+            int moved = Traffic()?.YieldToBus(Blocker, 4f) ?? -1;
+            if (moved >= 0)
+            {
+                trafficStandoffFor = 0;
+                Log.Info($"Autopilot: standoff with traffic at {Blocker.X:F1}, {Blocker.Z:F1} (bus at {pos.X:F1}, {pos.Z:F1}); a car moved on");
+            }
+        }
         if (trafficStandoffFor > TrafficGiveUpSeconds)
         {
             trafficStandoffFor = 0;
             int moved = Traffic()?.ClearStandingCarsNear(Blocker, 4f) ?? 0;
-            Log.Info($"Autopilot: held {TrafficGiveUpSeconds:0} s by traffic at {Blocker}; {moved} standing car(s) moved on");
+            Log.Info($"Autopilot: held {TrafficGiveUpSeconds:0} s by traffic at {Blocker.X:F1}, {Blocker.Z:F1} (bus at {pos.X:F1}, {pos.Z:F1} heading {MathF.Atan2(fwd.X, fwd.Z) * MathUtil.Rad2Deg:F0}); {moved} standing car(s) moved on");
         }
         if (trafficHeldFor > TrafficDeadlockSeconds)
         {
@@ -557,9 +625,14 @@ public sealed class Autopilot : Behaviour
         // route, not the bus's heading: askew after a turn, that would look into the other lane).
         if (Traffic() is { } traffic)
         {
-            nearest = MathF.Min(nearest, traffic.NearestCarAhead(PointAlong(noseAlong), PathHeading(noseAlong) * MathUtil.Rad2Deg, TrafficProbe));
+            float near = traffic.NearestCarAhead(PointAlong(noseAlong), PathHeading(noseAlong) * MathUtil.Rad2Deg, TrafficProbe);
             float on = noseAlong + TrafficProbe;
-            nearest = MathF.Min(nearest, TrafficProbe + traffic.NearestCarAhead(PointAlong(on), PathHeading(on) * MathUtil.Rad2Deg, TrafficProbe));
+            float further = TrafficProbe + traffic.NearestCarAhead(PointAlong(on), PathHeading(on) * MathUtil.Rad2Deg, TrafficProbe);
+            if (MathF.Min(near, further) < nearest)
+            {
+                nearest = MathF.Min(near, further);
+                Blocker = PointAlong(noseAlong + nearest + 1f);
+            }
         }
         if (float.IsPositiveInfinity(nearest)) return float.PositiveInfinity;
         return MathF.Sqrt(2 * a * MathF.Max(0, nearest - StandingGap));
@@ -569,7 +642,7 @@ public sealed class Autopilot : Behaviour
     private void Nearer(Vector3 p, float noseAlong, float reach, ref float nearest)
     {
         if (!Project(p, out float s, out float lateral, out _)) return;
-        if (MathF.Abs(lateral) > reach || s < noseAlong - 0.5f) return;
+        if (lateral > reach || lateral < -reach - TrafficLeftMargin || s < noseAlong - 0.5f) return;
         if (MathF.Max(0, s - noseAlong) < nearest) { nearest = MathF.Max(0, s - noseAlong); Blocker = p; }
     }
 
@@ -665,7 +738,8 @@ public sealed class Autopilot : Behaviour
         recoverFor += dt;
         var moved = pos - recoverFrom;
         moved.Y = 0;
-        if (moved.Length() >= recoverLeft || recoverFor > RecoverSeconds)
+        // Cars come up behind while it backs: it stops short of them.
+        if (moved.Length() >= recoverLeft || recoverFor > RecoverSeconds || RoomBehind(pos, Flat(bus!.transform.forward)) < MinRecoverDistance)
         {
             recoverLeft = 0;
             Plan();

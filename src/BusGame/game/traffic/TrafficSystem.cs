@@ -165,6 +165,7 @@ public sealed class TrafficSystem : Behaviour
         roots = new Transform[count];
         moved = new int[count];
         lead = new int[count];
+        SetupStandoffs();
         for (int i = 0; i < count; i++)
         {
             var kind = PickKind(rnd);
@@ -323,7 +324,7 @@ public sealed class TrafficSystem : Behaviour
             for (float d = c.Length / 2 + 0.5f; d <= last; d += 3f)
             {
                 geo.Evaluate(link, d, out float x, out float z, out _);
-                if (NearKeepClear(x, z, SpawnClearRadius) || !Free(i, link, d, x, z)) continue;
+                if (NearKeepClear(x, z, SpawnClearRadius) || NearBus(x, z) || !Free(i, link, d, x, z)) continue;
                 c.Piece = link;
                 c.D = d;
                 c.Speed = 0;
@@ -537,6 +538,7 @@ public sealed class TrafficSystem : Behaviour
         v.Lead = -1;
         Search(i, x0, z0, x1, z1, ref v);
         lead[i] = v.Lead < 0 ? -1 : v.LeadOnPath ? v.Lead : -2 - v.Lead;
+        heldByBus[i] = false;
         gap = v.Gap;
         leadSpeed = v.LeadSpeed;
 
@@ -549,6 +551,7 @@ public sealed class TrafficSystem : Behaviour
             {
                 float busGap = float.MaxValue, busSpeed = 0;
                 PathObstacle(ref c, p1, p2, rem, off2, reach, in bus, ref busGap, ref busSpeed);
+                heldByBus[i] = busGap < gap || (onLink && busGap < off2);
                 if (busGap < gap) { gap = busGap; leadSpeed = busSpeed; }
                 // The bus in the way of its move through the box: wait at the line, not in the box, where the
                 // two would stand nose to flank and neither could pass.
@@ -1051,6 +1054,81 @@ public sealed class TrafficSystem : Behaviour
             Relocate(i);
             moved++;
         }
+        return moved;
+    }
+
+    // ---------- standoffs with the bus ----------
+
+    // Per car: the bus was on its path, close enough to hold it, in the last frame.
+    private bool[] heldByBus = Array.Empty<bool>();
+    // Cars already met while following a chain of waits (stamped, so nothing is cleared between walks).
+    private int[] chainStamp = Array.Empty<int>();
+    private int chainWalk;
+    private const int ChainSteps = 32;
+
+    // A car moved on is put well out of the bus's way (and of its driver's sight), never into it.
+    private const float MovedAwayFromBus = 40f;
+
+    private bool NearBus(float x, float z) => hasBus && Near(new Vector3(busObstacle.Centre.X, 0, busObstacle.Centre.Y), x, z, MovedAwayFromBus);
+
+    private void SetupStandoffs()
+    {
+        heldByBus = new bool[count];
+        chainStamp = new int[count];
+    }
+
+    /// <summary>
+    /// What holds car <paramref name="i"/> up: the car it brakes for, or, standing at its line with the light open
+    /// and its way out full, the last car of that way out; -1 when nothing does (an open road, a red light).
+    /// </summary>
+    private int HeldBy(int i)
+    {
+        int l = lead[i];
+        if (l >= 0) return l;
+        if (l <= -2) return -2 - l;
+        ref var c = ref cars[i];
+        if (c.Piece >= geo.LinkCount || c.Reserved || c.Blocked < 0.5f) return -1;
+        int exit = ExitOf(ref c), last = -1;
+        float lastD = float.MaxValue;
+        for (int k = 0; k < count; k++)
+            if (cars[k].Piece == exit && cars[k].D < lastD) { lastD = cars[k].D; last = k; }
+        return last;
+    }
+
+    /// <summary>
+    /// Breaks a standoff with the player's bus: the car standing nearest <paramref name="point"/> (within
+    /// <paramref name="radius"/>) is followed through what holds it up, car by car. A chain that comes back to the
+    /// bus (the car waits for the bus that waits for it) or round in a circle (cars each waiting for the next'
+    /// way out) never moves by itself: one car of it, the one at the bus or the one closing the circle, moves on
+    /// to a free spot elsewhere. A queue that ends at a red light or a moving car is left alone.
+    /// Returns the car moved, or -1.
+    /// </summary>
+    public int YieldToBus(Vector3 point, float radius)
+    {
+        int first = -1;
+        float best = radius * radius;
+        for (int i = 0; i < count; i++)
+        {
+            float dx = xs[i] - point.X, dz = zs[i] - point.Z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 <= best && cars[i].Speed <= 0.5f) { best = d2; first = i; }
+        }
+        if (first < 0) return -1;
+        int walk = ++chainWalk;
+        int cur = first, moved = -1;
+        for (int step = 0; step < ChainSteps && moved < 0; step++)
+        {
+            if (cars[cur].Speed > 0.5f) return -1;
+            if (heldByBus[cur]) { moved = first; break; }
+            chainStamp[cur] = walk;
+            int next = HeldBy(cur);
+            if (next < 0) return -1;
+            if (chainStamp[next] == walk) moved = next;
+            cur = next;
+        }
+        // A chain longer than any queue at one light is a jam too: the car at the bus goes.
+        if (moved < 0) moved = first;
+        Relocate(moved);
         return moved;
     }
 
