@@ -166,7 +166,7 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     }
 
     /// <summary>Starts the network with this build's key and the player's consent, then analytics and cross-promotion.</summary>
-    public void InitializeMediation()
+    internal void InitializeMediation()
     {
         MED_KEY = VTSettings.Instance.Platform == Platforms.Apple ? VTSettings.Instance.MEDKEY_Apple : VTSettings.Instance.MEDKEY_Google;
         var sdk = Sdk;
