@@ -19,6 +19,7 @@ public static class GameBoot
         runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
         runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         FaderTemplates.Register(runtime);
+        ConsentDialogueTemplates.Register(runtime);
         SettingsPanel.Register(runtime);
     }
 
