@@ -60,19 +60,7 @@ public sealed class StartupSyncTests : GameTest, IDisposable
         GameBoot.StartSynchronisation();
     }
 
-    // Frames with a short real pause between them, so an answer from loopback takes a frame or two of game
-    // time rather than however many frames a busy loop fits into the same milliseconds.
-    private bool Await(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Await(Func<bool> condition) => AwaitAnswer(condition, Patience);
 
     private void RunUntilLogged(string line) =>
         Assert.True(Await(() => Lines.Contains(line)), $"never logged: {line}\n{string.Join("\n", Lines)}");

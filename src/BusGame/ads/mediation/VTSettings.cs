@@ -311,21 +311,7 @@ public sealed class VTSettings
     }
 
     /// <summary>True when the signature is present and 35 to 55 characters long; otherwise why not.</summary>
-    public static bool ValidateSignature(string? signature, out string message)
-    {
-        if (string.IsNullOrEmpty(signature))
-        {
-            message = "Please provide your user signature !";
-            return false;
-        }
-        if (signature.Length is < 35 or > 55)
-        {
-            message = "Please provide a valid user signature !";
-            return false;
-        }
-        message = "";
-        return true;
-    }
+    public static bool ValidateSignature(string? signature, out string message) => FGLSettings.ValidateSignature(signature, out message);
 
     /// <summary>True when the bundle identifier names this project's brand.</summary>
     public static bool ValidateBrand(string? bundleIdentifier, out string message)

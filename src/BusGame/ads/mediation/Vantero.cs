@@ -115,9 +115,9 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     {
         SharedUtils.ShowMessage_VT("Fetching mediation data from server !");
         var form = new Form();
-        form.AddField("Signature", VTSettings.Instance.UserSignature);
+        form.AddField("Signature", VTSettings.GetSignature());
         form.AddField("ProjectId", SharedUtils.ProjectID.ToString(CultureInfo.InvariantCulture));
-        form.AddField("Platform", VTSettings.Instance.Platform.ToString());
+        form.AddField("Platform", VTSettings.GetPlatform().ToString());
         using (var request = HttpRequest.Post(BackendSettings.GetBaseURL() + IdsPath, form))
         {
             yield return request.SendWebRequest();
@@ -166,9 +166,10 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     }
 
     /// <summary>Starts the network with this build's key and the player's consent, then analytics and cross-promotion.</summary>
-    public void InitializeMediation()
+    internal void InitializeMediation()
     {
-        MED_KEY = VTSettings.Instance.Platform == Platforms.Apple ? VTSettings.Instance.MEDKEY_Apple : VTSettings.Instance.MEDKEY_Google;
+        // Amazon and UDP builds run on the Google key.
+        MED_KEY = VTSettings.GetPlatform() == Platforms.Apple ? VTSettings.GetMediationKey_Apple() : VTSettings.GetMediationKey_Google();
         var sdk = Sdk;
         if (string.IsNullOrEmpty(MED_KEY))
         {
