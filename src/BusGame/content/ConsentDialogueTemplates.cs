@@ -17,6 +17,9 @@ public static class ConsentDialogueTemplates
     /// <summary>Above the screens, pop-ups and ads; below the fader.</summary>
     public const int SortingOrder = 950;
 
+    /// <summary>Names of the answers, for whoever needs to find them (the autopilot declines).</summary>
+    public const string AcceptButton = "AcceptButton", NotNowButton = "NotNowButton", CloseButton = "CloseButton";
+
     public const string Heading = "Ads that fit you";
 
     public const string Message =
@@ -63,7 +66,7 @@ public static class ConsentDialogueTemplates
         shield.raycastTarget = false;
         shield.rectTransform!.Stretch(16, 16, 16, 16);
         Theme.Title(w, "YOUR PRIVACY", new Vector2(0, 0), new Vector2(160, 20), new Vector2(size.X - 320, 110), TextAnchor.MiddleLeft);
-        var close = Theme.IconButton(w, "CloseButton", Icons.Close, new Vector2(1, 0), new Vector2(-36, 31), 88, Theme.Palette.PanelRaised);
+        var close = Theme.IconButton(w, CloseButton, Icons.Close, new Vector2(1, 0), new Vector2(-36, 31), 88, Theme.Palette.PanelRaised);
         close.onClick.AddListener(dialogue.CloseConsentDialogue);
 
         // The explanation.
@@ -91,14 +94,14 @@ public static class ConsentDialogueTemplates
         if (portrait)
         {
             var buttonSize = new Vector2(size.X - 120, 130);
-            accept = Theme.PrimaryButton(w, "AcceptButton", "ACCEPT", new Vector2(0.5f, 1), new Vector2(0, -196), buttonSize);
-            notNow = Theme.Button(w, "NotNowButton", "NO, THANKS", new Vector2(0.5f, 1), new Vector2(0, -50), buttonSize, Theme.Palette.Panel, Theme.Palette.Text);
+            accept = Theme.PrimaryButton(w, AcceptButton, "ACCEPT", new Vector2(0.5f, 1), new Vector2(0, -196), buttonSize);
+            notNow = Theme.Button(w, NotNowButton, "NO, THANKS", new Vector2(0.5f, 1), new Vector2(0, -50), buttonSize, Theme.Palette.Panel, Theme.Palette.Text);
         }
         else
         {
             var buttonSize = new Vector2(440, 116);
-            notNow = Theme.Button(w, "NotNowButton", "NO, THANKS", new Vector2(0.5f, 1), new Vector2(-buttonSize.X / 2 - 30, -50), buttonSize, Theme.Palette.Panel, Theme.Palette.Text);
-            accept = Theme.PrimaryButton(w, "AcceptButton", "ACCEPT", new Vector2(0.5f, 1), new Vector2(buttonSize.X / 2 + 30, -50), buttonSize);
+            notNow = Theme.Button(w, NotNowButton, "NO, THANKS", new Vector2(0.5f, 1), new Vector2(-buttonSize.X / 2 - 30, -50), buttonSize, Theme.Palette.Panel, Theme.Palette.Text);
+            accept = Theme.PrimaryButton(w, AcceptButton, "ACCEPT", new Vector2(0.5f, 1), new Vector2(buttonSize.X / 2 + 30, -50), buttonSize);
         }
         var notNowImage = notNow.GetComponent<Image>()!;
         notNowImage.outlineWidth = 3;

@@ -167,7 +167,7 @@ public sealed class PrivacyConsentTests : AdRunTest
         AnswerRegion(true);
         StartPrivacy();
 
-        Assert.Contains(Errors, e => e.Contains(ConsentDialogueTemplates.LandscapePath, StringComparison.Ordinal));
+        Assert.Contains(Lines, l => l.StartsWith("Marsolo: ", StringComparison.Ordinal) && l.Contains(ConsentDialogueTemplates.LandscapePath, StringComparison.Ordinal));
         Assert.Equal(2, Stored);
         Assert.Equal(1f, Time.timeScale);
         AwaitMediationInit();
@@ -204,5 +204,32 @@ public sealed class PrivacyConsentTests : AdRunTest
         Assert.Contains(brand.ToString().ToLowerInvariant(), opened[0]);
         Assert.Contains("privacy", opened[0]);
         Assert.Contains("terms", opened[1]);
+    }
+
+    [Theory]
+    [InlineData(Orientation.Landscape, 1280, 720)]
+    [InlineData(Orientation.Landscape, 720, 1280)]
+    [InlineData(Orientation.Portrait, 1080, 1920)]
+    [InlineData(Orientation.Portrait, 1280, 720)]
+    public void The_dialogue_fits_any_window_with_its_buttons_and_texts_apart(Orientation orientation, int width, int height)
+    {
+        Host.Runtime.Screen.Width = width;
+        Host.Runtime.Screen.Height = height;
+        var dialogue = ConsentDialogueTemplates.Build(orientation == Orientation.Portrait);
+        Host.Step();
+        var rects = dialogue.GetComponentsInChildren<Button>().Select(b => (b.gameObject.name, Rect: UiLayout.ScreenRectOf(b.transform, out _))).ToArray();
+        var texts = dialogue.GetComponentsInChildren<Text>().Where(t => t.gameObject.name is "Message" or "Choice")
+            .Select(t => (t.gameObject.name, Rect: UiLayout.ScreenRectOf(t.transform, out _))).ToArray();
+
+        Assert.Equal(5, rects.Length);
+        foreach (var (name, r) in rects.Concat(texts))
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{name} {r} is outside {width}×{height}");
+        var all = rects.Concat(texts).ToArray();
+        for (int i = 0; i < all.Length; i++)
+            for (int j = i + 1; j < all.Length; j++)
+            {
+                var (a, b) = (all[i].Rect, all[j].Rect);
+                Assert.False(a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax, $"{all[i].name} {a} overlaps {all[j].name} {b}");
+            }
     }
 }

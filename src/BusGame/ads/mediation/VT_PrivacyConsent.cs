@@ -58,11 +58,18 @@ public sealed class VT_PrivacyConsent : Behaviour
         Time.timeScale = DialogueTimeScale;
     }
 
-    /// <summary>Hides the dialogue, lets time run again, starts mediation if it has not started, and passes the consent on.</summary>
+    /// <summary>
+    /// Hides the dialogue and lets time run again, starts mediation if it has not started, and passes the consent
+    /// on. Time is only given back when the dialogue was up: deciding at start-up without asking must not
+    /// unpause a game that a briefing or the pause panel is holding.
+    /// </summary>
     public void HideConsent()
     {
-        ConsentDialogue?.SetActive(false);
-        Time.timeScale = 1f;
+        if (ConsentDialogue is { activeSelf: true })
+        {
+            ConsentDialogue.SetActive(false);
+            Time.timeScale = 1f;
+        }
         var vantero = Vantero.Instance;
         if (vantero is null) return;
         if (!vantero.IsInitialized) vantero.StartMediation();
@@ -123,7 +130,7 @@ public sealed class VT_PrivacyConsent : Behaviour
         if (template is null)
         {
             // Without a dialogue nobody can be asked; mediation still starts, without consent.
-            Log.Error($"The consent dialogue template \"{path}\" is missing; ads start without personalisation");
+            SharedUtils.ShowError_VT($"The consent dialogue template \"{path}\" is missing; ads start without personalisation");
             return;
         }
         ConsentDialogue = Instantiate(template, Vector3.Zero, Quaternion.Identity, transform);
