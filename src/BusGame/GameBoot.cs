@@ -11,6 +11,7 @@ public static class GameBoot
     /// <summary>Registers every scene of the game with the runtime.</summary>
     public static void RegisterScenes(Runtime runtime)
     {
+        Platform.AnalyticsSdkTemplate.Register(runtime);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
