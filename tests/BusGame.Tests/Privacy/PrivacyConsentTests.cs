@@ -1,91 +1,31 @@
 using System.Numerics;
 using CityBus.Content;
 using CityBus.Engine;
-using CityBus.Tests.Backend;
 
 namespace CityBus.Tests.Privacy;
 
-public sealed class PrivacyConsentTests : GameTest, IDisposable
+public sealed class PrivacyConsentTests : AdRunTest
 {
-    private const string IdsPath = "/vt/fetchServerAdIds.php";
-    private const string RegionLine = "Marsolo: Region Status : ";
     private const string RegionErrorLine = "Marsolo: Region Status : Validate EEA region status via Google service error: ";
-    private const string Ids =
-        """{"Data":[{"Platform":"Google","BannerSize":4,"BannerPosition":2,"AdTimer":20}]}""" + "\n" +
-        """{"Data":[{"Platform":"Google","Network":"ISKey","AdKey":"key-7"}]}""";
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-    private readonly FakeBackend backend = new();
-    private RecordingMediationSdk sdk = new();
     private Vantero vantero = null!;
-
-    public PrivacyConsentTests()
-    {
-        backend.Answer(IdsPath, Ids);
-        ConfigureRun();
-    }
-
-    public new void Dispose()
-    {
-        MediationSdk.Current = null;
-        VTPrivacyPages.ResetForTests();
-        backend.Dispose();
-        base.Dispose();
-    }
-
-    // What every run of the app has: the dialogue's templates, logs on, the backend and a fresh network.
-    private void ConfigureRun(bool withTemplates = true)
-    {
-        if (withTemplates) ConsentDialogueTemplates.Register(Host.Runtime);
-        SharedUtils.EnableLogs = true;
-        BackendSettings.Override(backend.BaseUrl, backend.Url("/connectivity"), backend.BaseUrl);
-        MediationSdk.Current = sdk = new RecordingMediationSdk();
-        VTPrivacyPages.ResetForTests();
-    }
-
-    private void NewRun(bool withTemplates = true)
-    {
-        Restart();
-        ConfigureRun(withTemplates);
-    }
-
-    private void AnswerRegion(bool inEeaOrUnknown) =>
-        backend.Answer(VT_PrivacyConsent.RegionPath, $$"""{"is_request_in_eea_or_unknown":{{(inEeaOrUnknown ? "true" : "false")}}}""");
-
-    private IEnumerable<string> Lines => Logs.Select(l => l.Message);
 
     private VT_PrivacyConsent Privacy => vantero.GetComponent<VT_PrivacyConsent>()!;
 
     private bool DialogueShown => Privacy.ConsentDialogue is { activeInHierarchy: true };
-
-    private static int? Stored => Preferences.HasKey(VT_PrivacyConsent.ConsentKey) ? Preferences.GetInt(VT_PrivacyConsent.ConsentKey) : null;
 
     /// <summary>Starts the chain as the start-up sync does and waits for the region answer to be acted on.</summary>
     private void StartPrivacy()
     {
         vantero = new GameObject("Vantero").AddComponent<Vantero>();
         vantero.Initialize();
-        Assert.True(Host.RunUntilRealtime(() => Lines.Any(l => l.StartsWith(RegionLine, StringComparison.Ordinal)), Patience),
-            "the region was never checked:\n" + string.Join("\n", Lines));
-        Host.Step();
+        AwaitRegionCheck();
     }
-
-    private void AwaitMediationInit() =>
-        Assert.True(Host.RunUntilRealtime(() => sdk.Inits.Count > 0, Patience), "mediation never started:\n" + string.Join("\n", Lines));
 
     private int IdFetches => backend.Received.Count(r => r.Path == IdsPath);
 
-    /// <summary>A real tap on the dialogue's button, where it is drawn.</summary>
-    private void Press(string button)
-    {
-        Host.Runtime.Screen.Width = 1280;
-        Host.Runtime.Screen.Height = 720;
-        Host.Step();
-        var b = Privacy.ConsentDialogue!.GetComponentsInChildren<Button>().Single(x => x.gameObject.name == button);
-        Host.Runtime.Input.MousePosition = UiLayout.ScreenRectOf(b.transform, out _).center;
-        Host.Runtime.Input.Tap(KeyCode.Mouse0);
-        Host.Step(2);
-    }
+    private void Press(string button) =>
+        Tap(Privacy.ConsentDialogue!.GetComponentsInChildren<Button>().Single(x => x.gameObject.name == button));
 
     [Theory]
     [InlineData(Orientation.Landscape)]
