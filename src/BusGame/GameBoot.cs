@@ -19,7 +19,10 @@ public static class GameBoot
         runtime.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
         runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+        runtime.Scenes.Register(VTDemoScene.Name, VTDemoScene.Build);
+        runtime.Scenes.Register(DemoTestScene.Name, DemoTestScene.Build);
         FaderTemplates.Register(runtime);
+        ConsentDialogueTemplates.Register(runtime);
         SettingsPanel.Register(runtime);
     }
 
