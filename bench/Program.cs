@@ -10,6 +10,7 @@ public static class Program
         if (args is ["gameplay-allocs"]) { GameplayBenchmarks.Report(); return; }
         if (args is ["traffic-allocs"]) { TrafficBenchmarks.Allocations(); return; }
         if (args is ["traffic-quick"]) { TrafficBenchmarks.Quick(); return; }
+        if (args is ["analytics-burst"]) { AnalyticsBenchmarks.Burst(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -35,6 +35,7 @@ internal sealed class TestAdKit : Behaviour
     private sealed class FullScreen
     {
         public required GameObject Root;
+        public required Transform TopBar;
         public required Button Close;
         public required Button Cta;
         public bool Closed;
@@ -215,7 +216,7 @@ internal sealed class TestAdKit : Behaviour
         f.OnInterstitialClosed = onClosed;
         bool portrait = Theme.Portrait;
         var card = Theme.Panel(f.Root.transform, "Card", new Vector2(0.5f, 0.5f), portrait ? new Vector2(0, 30) : new Vector2(0, 24),
-            portrait ? new Vector2(960, 1560) : new Vector2(1440, 800), Color.white);
+            portrait ? new Vector2(960, 1280) : new Vector2(1440, 800), Color.white);
         card.cornerRadius = 36;
         var ct = card.transform;
 
@@ -265,7 +266,7 @@ internal sealed class TestAdKit : Behaviour
         for (int i = 0; i <= whole; i++) f.CountdownTexts[i] = "Reward in " + i.ToString(CultureInfo.InvariantCulture) + " s";
         var rt = f.Root.transform;
 
-        var pill = Theme.Panel(rt, "Countdown", new Vector2(1, 0), new Vector2(-148, 32), new Vector2(300, 80), Shade);
+        var pill = Theme.Panel(f.TopBar, "Countdown", new Vector2(1, 0), new Vector2(-148, 32), new Vector2(300, 80), Shade);
         pill.cornerRadius = 40;
         f.Countdown = Theme.Label(pill.transform, "Text", f.CountdownTexts[whole], 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 80),
             TextAnchor.MiddleCenter, Color.white, bold: true);
@@ -325,7 +326,10 @@ internal sealed class TestAdKit : Behaviour
 
     private FullScreen NewFullScreen(GameObject root)
     {
-        var rt = root.transform;
+        // The network's mark and the close button, kept together so they stay over whatever the ad adds.
+        var bar = UiFactory.Create("Top Bar", root.transform);
+        bar.GetComponent<RectTransform>()!.Stretch();
+        var rt = bar.transform;
         Tag(rt, new Vector2(0, 0), new Vector2(32, 32), 30, radius: 16);
         var logo = UiFactory.Create("Network Logo", rt).AddComponent<Image>();
         logo.texture = TestAdArt.Logo;
@@ -336,7 +340,7 @@ internal sealed class TestAdKit : Behaviour
 
         var close = Theme.IconButton(rt, "Close", Icons.Close, new Vector2(1, 0), new Vector2(-32, 28), 88, Shade);
         ((Image)close.targetGraphic!).cornerRadius = 44;
-        var f = new FullScreen { Root = root, Close = close, Cta = close };
+        var f = new FullScreen { Root = root, TopBar = rt, Close = close, Cta = close };
         full = f;
         return f;
     }
@@ -378,9 +382,12 @@ internal sealed class TestAdKit : Behaviour
             f.Left -= dt;
             float t = 1 - Math.Max(0, f.Left) / f.Length;
             f.Progress!.fillAmount = t;
-            // The "video": a slow push-in across the key art.
+            // The "video": a slow push-in across the key art, cropped to the screen's shape.
+            var screen = f.Frame!.rectTransform!.lastScreenRect;
+            float aspect = screen.height > 0 ? screen.width / screen.height : 16f / 9f, art = (float)TestAdArt.HeroWidth / TestAdArt.HeroHeight;
             float zoom = 1 - 0.18f * t;
-            f.Frame!.uvRect = new Rect((1 - zoom) * 0.5f + 0.06f * t, (1 - zoom) * 0.5f, zoom, zoom);
+            float w = (aspect < art ? aspect / art : 1) * zoom, h = (aspect < art ? 1 : art / aspect) * zoom;
+            f.Frame.uvRect = new Rect((1 - w) * 0.5f + 0.06f * t * w, (1 - h) * 0.5f, w, h);
             int second = (int)MathF.Ceiling(Math.Max(0, f.Left));
             if (second != f.ShownSecond)
             {
@@ -406,11 +413,14 @@ internal sealed class TestAdKit : Behaviour
         dim.rectTransform!.Stretch();
         var card = Theme.Panel(dim.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 620), Color.white);
         card.cornerRadius = 36;
-        var coin = UiFactory.Create("Reward Icon", card.transform).AddComponent<Image>();
+        var badge = UiFactory.Panel(card.transform, "Reward Badge", StarGold, 75);
+        badge.raycastTarget = false;
+        badge.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(150, 150));
+        var coin = UiFactory.Create("Reward Icon", badge.transform).AddComponent<Image>();
         coin.texture = Icons.Coin;
         coin.preserveAspect = true;
         coin.raycastTarget = false;
-        coin.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(150, 150));
+        coin.rectTransform!.Stretch(22, 22, 22, 22);
         var r = TestAdNetwork.RewardedPlacement;
         Theme.Label(card.transform, "Title", "Reward earned!", 60, new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(740, 80), TextAnchor.MiddleCenter, Ink, bold: true);
         Theme.Label(card.transform, "Reward", "You earned " + r.RewardAmount.ToString(CultureInfo.InvariantCulture) + " " + r.RewardName + ".", 38,
@@ -421,9 +431,7 @@ internal sealed class TestAdKit : Behaviour
         var done = Cta(card.transform, c, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(560, 104), 40);
         done.GetComponentInChildren<Text>()!.text = "Continue";
         done.onClick.AddListener(() => Closed(f));
-        // The close button and the countdown stay over the card.
-        f.Countdown!.transform.parent!.SetAsLastSibling();
-        f.Close.transform.SetAsLastSibling();
+        f.TopBar.SetAsLastSibling();
         return dim.gameObject;
     }
 

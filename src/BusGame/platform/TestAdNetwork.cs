@@ -237,9 +237,13 @@ public sealed class TestAdNetwork : IMediationSdk
 
     public bool IsRewardedVideoAvailable()
     {
-        Say("rewarded video available: " + (rewardedAvailable ? "yes" : "no"));
+        // Screens poll this every frame: only a changed answer is worth a line.
+        if (answeredAvailable != rewardedAvailable) Say("rewarded video available: " + (rewardedAvailable ? "yes" : "no"));
+        answeredAvailable = rewardedAvailable;
         return rewardedAvailable;
     }
+
+    private bool? answeredAvailable;
 
     public void ShowRewardedVideo()
     {
