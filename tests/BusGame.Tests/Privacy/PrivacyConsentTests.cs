@@ -172,6 +172,10 @@ public sealed class PrivacyConsentTests : AdRunTest
         Assert.Equal(1f, Time.timeScale);
         AwaitMediationInit();
         Assert.Equal(new[] { false }, sdk.Consents);
+
+        // The menu's privacy button has nothing to open: the game must not be left all but stopped.
+        vantero.ShowConsentDialogue();
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Theory]

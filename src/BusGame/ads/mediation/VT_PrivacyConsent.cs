@@ -51,10 +51,15 @@ public sealed class VT_PrivacyConsent : Behaviour
         StartCoroutine(DetectRegionViaGoogleService());
     }
 
-    /// <summary>Shows the dialogue and all but stops the game behind it.</summary>
+    /// <summary>
+    /// Shows the dialogue and all but stops the game behind it. Opened from the menu before the region answer
+    /// came, the dialogue is made now; without one nothing is stopped, since nothing could start time again.
+    /// </summary>
     public void ShowConsent()
     {
-        ConsentDialogue?.SetActive(true);
+        CreateDialogue();
+        if (ConsentDialogue is null) return;
+        ConsentDialogue.SetActive(true);
         Time.timeScale = DialogueTimeScale;
     }
 
@@ -118,19 +123,24 @@ public sealed class VT_PrivacyConsent : Behaviour
         CreateDialogue();
         // Only a region known to be outside the area counts as consent; an unknown one is asked like the area.
         if (Region == EEARegionStatus.NotInEEA) StoreConsent(ConsentGranted);
-        if (StoredConsent == ConsentAsked && ConsentDialogue is not null) ShowConsent();
+        // A dialogue the player already opened from the menu stays for them to answer.
+        bool open = ConsentDialogue is { activeSelf: true };
+        if ((StoredConsent == ConsentAsked || open) && ConsentDialogue is not null) ShowConsent();
         else HideConsent();
     }
 
+    private bool dialogueMissing;
+
     private void CreateDialogue()
     {
-        if (ConsentDialogue is not null) return;
+        if (ConsentDialogue is not null || dialogueMissing) return;
         var path = ConsentDialogueTemplates.PathFor(SharedUtils.GameOrientation);
         var template = Resources.LoadTemplate(path);
         if (template is null)
         {
             // Without a dialogue nobody can be asked; mediation still starts, without consent.
             SharedUtils.ShowError_VT($"The consent dialogue template \"{path}\" is missing; ads start without personalisation");
+            dialogueMissing = true;
             return;
         }
         ConsentDialogue = Instantiate(template, Vector3.Zero, Quaternion.Identity, transform);
