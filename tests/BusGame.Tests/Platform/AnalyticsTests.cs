@@ -189,13 +189,10 @@ public sealed class JsonlAnalyticsTests : GameTest
     }
 
     [Fact]
-    public void A_new_run_appends_to_the_file_of_the_last()
+    public void A_new_run_appends_to_the_file_of_the_last_even_when_that_one_never_started()
     {
         using (var first = NewSink())
-        {
-            first.Initialize();
             first.ProgressionEvent(AnalyticsProgression.Start, "one");
-        }
         using var second = NewSink();
         second.Initialize();
         second.ProgressionEvent(AnalyticsProgression.Start, "two");
