@@ -105,7 +105,8 @@ public sealed class AnalyticsBridgeTests : GameTest, IDisposable
         other.InitializeAnalytics();
         other.LevelWinEvent("2");
         Assert.Equal("Marsolo: Analytics: Level Win -> Level : 2", LastLine);
-        Assert.Contains(Warnings, w => w.Contains("No analytics network", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Message.Contains("No analytics network", StringComparison.Ordinal));
+        Assert.Empty(Warnings);
     }
 }
 
