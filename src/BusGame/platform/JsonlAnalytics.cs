@@ -86,6 +86,11 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (writer is not null) return;
+        StartWriter();
+    }
+
+    private void StartWriter()
+    {
         writer = new Thread(WriterLoop) { IsBackground = true, Name = SdkName + " writer", Priority = ThreadPriority.BelowNormal };
         writer.Start();
     }
@@ -179,6 +184,8 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Events sent to a network that was never started still reach the file.
+        if (writer is null && !queue.IsEmpty) StartWriter();
         stopping = true;
         wake.Set();
         if (writer is not null && !writer.Join(TimeSpan.FromSeconds(10)))

@@ -87,7 +87,7 @@ public sealed class TestAdNetwork : IMediationSdk
 
     public bool IsInitialized { get; private set; }
     public bool IsBannerLoaded { get; private set; }
-    public bool IsBannerLoading => bannerLoad != 0 && pendingBanner;
+    public bool IsBannerLoading => pendingBanner;
     public bool IsBannerShowing { get; private set; }
     public SdkBannerSize BannerSize { get; private set; }
     public SdkBannerPosition BannerPosition { get; private set; }
@@ -148,7 +148,7 @@ public sealed class TestAdNetwork : IMediationSdk
             initializing = false;
             IsInitialized = true;
             Say("initialisation completed");
-            InitializationCompleted?.Invoke();
+            Raise(InitializationCompleted, nameof(InitializationCompleted));
             LoadRewarded();
         });
     }
@@ -158,7 +158,7 @@ public sealed class TestAdNetwork : IMediationSdk
         Say($"load banner {size} at the {position.ToString().ToLowerInvariant()}");
         if (!Ready())
         {
-            BannerLoadFailed?.Invoke(new MediationError(NotInitializedCode, "Banner load before init completed"));
+            Raise(BannerLoadFailed, new MediationError(NotInitializedCode, "Banner load before init completed"), nameof(BannerLoadFailed));
             return;
         }
         // A newer request replaces one still loading; the banner on screen stays until the new one is in.
@@ -174,7 +174,7 @@ public sealed class TestAdNetwork : IMediationSdk
                 IsBannerLoaded = false;
                 IsBannerShowing = false;
                 Find()?.RemoveBanner();
-                BannerLoadFailed?.Invoke(new MediationError(NoFillCode, "No fill"));
+                Raise(BannerLoadFailed, new MediationError(NoFillCode, "No fill"), nameof(BannerLoadFailed));
                 return;
             }
             BannerSize = size;
@@ -182,7 +182,7 @@ public sealed class TestAdNetwork : IMediationSdk
             IsBannerLoaded = true;
             Kit().BuildBanner(size, position, IsBannerShowing, NextCreative());
             Say($"banner {size} loaded");
-            BannerLoaded?.Invoke();
+            Raise(BannerLoaded, nameof(BannerLoaded));
         });
     }
 
@@ -221,7 +221,7 @@ public sealed class TestAdNetwork : IMediationSdk
             }
             IsInterstitialLoaded = true;
             Say("interstitial ready");
-            InterstitialReady?.Invoke();
+            Raise(InterstitialReady, nameof(InterstitialReady));
         });
     }
 
@@ -302,13 +302,13 @@ public sealed class TestAdNetwork : IMediationSdk
     {
         Say("interstitial closed");
         EndFullScreen();
-        InterstitialClosed?.Invoke();
+        Raise(InterstitialClosed, nameof(InterstitialClosed));
     }
 
     private void Rewarded()
     {
         Say($"rewarded video watched to the end: reward {RewardedPlacement.RewardAmount} {RewardedPlacement.RewardName}");
-        RewardedVideoRewarded?.Invoke(RewardedPlacement);
+        Raise(RewardedVideoRewarded, RewardedPlacement, nameof(RewardedVideoRewarded));
     }
 
     private void CloseRewarded(bool watched)
@@ -339,7 +339,7 @@ public sealed class TestAdNetwork : IMediationSdk
     {
         if (rewardedAvailable == available) return;
         rewardedAvailable = available;
-        RewardedVideoAvailabilityChanged?.Invoke(available);
+        Raise(RewardedVideoAvailabilityChanged, available, nameof(RewardedVideoAvailabilityChanged));
     }
 
     private void BeginFullScreen(TestAdShowing what)
@@ -357,6 +357,19 @@ public sealed class TestAdNetwork : IMediationSdk
         Showing = TestAdShowing.None;
         Time.timeScale = savedTimeScale;
         Runtime.Current.Audio.ListenerVolume = savedVolume;
+    }
+
+    // A handler of the game that fails is logged; the network's own work after the event still happens.
+    private static void Raise(Action? handler, string name)
+    {
+        try { handler?.Invoke(); }
+        catch (Exception e) { Runtime.CurrentOrNull?.Logger.Error($"{NetworkName}: a handler of {name} failed: {e}"); }
+    }
+
+    private static void Raise<T>(Action<T>? handler, T value, string name)
+    {
+        try { handler?.Invoke(value); }
+        catch (Exception e) { Runtime.CurrentOrNull?.Logger.Error($"{NetworkName}: a handler of {name} failed: {e}"); }
     }
 
     private bool Ready()

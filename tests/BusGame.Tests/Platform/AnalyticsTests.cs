@@ -105,7 +105,8 @@ public sealed class AnalyticsBridgeTests : GameTest, IDisposable
         other.InitializeAnalytics();
         other.LevelWinEvent("2");
         Assert.Equal("Marsolo: Analytics: Level Win -> Level : 2", LastLine);
-        Assert.Contains(Warnings, w => w.Contains("No analytics network", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Message.Contains("No analytics network", StringComparison.Ordinal));
+        Assert.Empty(Warnings);
     }
 }
 
@@ -189,13 +190,10 @@ public sealed class JsonlAnalyticsTests : GameTest
     }
 
     [Fact]
-    public void A_new_run_appends_to_the_file_of_the_last()
+    public void A_new_run_appends_to_the_file_of_the_last_even_when_that_one_never_started()
     {
         using (var first = NewSink())
-        {
-            first.Initialize();
             first.ProgressionEvent(AnalyticsProgression.Start, "one");
-        }
         using var second = NewSink();
         second.Initialize();
         second.ProgressionEvent(AnalyticsProgression.Start, "two");

@@ -80,6 +80,16 @@ public sealed class TestAdNetworkTests : GameTest
     }
 
     [Fact]
+    public void A_failing_handler_of_the_game_is_logged_and_the_network_carries_on()
+    {
+        network.InitializationCompleted += () => throw new InvalidOperationException("boom");
+        Initialise();
+        Host.Run(network.MaxDelay + 0.1);
+        Assert.Contains(Errors, e => e.Contains("InitializationCompleted failed", StringComparison.Ordinal) && e.Contains("boom", StringComparison.Ordinal));
+        Assert.True(network.IsRewardedVideoAvailable());
+    }
+
+    [Fact]
     public void A_newer_banner_load_replaces_one_still_loading()
     {
         Initialise();

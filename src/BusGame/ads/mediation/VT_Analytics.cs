@@ -22,19 +22,18 @@ public sealed class VT_Analytics : Behaviour
     {
         SharedUtils.ShowMessage_VT("Setting up " + SdkName + " !");
         AnalyticsTemplate = Resources.LoadTemplate(AnalyticsSdkTemplate.Path);
-        if (AnalyticsTemplate is null)
-        {
-            Log.Error($"The analytics template '{AnalyticsSdkTemplate.Path}' is missing from the resources; events go straight to the network in use");
-            sdk = MediationSdk.Analytics;
-        }
+        if (AnalyticsTemplate is not null)
+            sdk = Instantiate(AnalyticsTemplate, transform).GetComponent<AnalyticsSdkObject>()?.Sdk;
         else
         {
-            var clone = Instantiate(AnalyticsTemplate, transform);
-            sdk = clone.GetComponent<AnalyticsSdkObject>()?.Sdk;
+            sdk = MediationSdk.Analytics;
+            // Not fatal: the events still reach the network in use.
+            if (sdk is not null) Log.Warning($"The analytics template '{AnalyticsSdkTemplate.Path}' is missing from the resources; events go straight to {sdk.Name}");
         }
         if (sdk is null)
         {
-            Log.Warning("No analytics network in this run: events are logged only");
+            // A run without an analytics network (tests, tools) is not a fault.
+            Log.Info("No analytics network in this run: analytics events are logged only");
             return;
         }
         sdk.Initialize();
