@@ -47,7 +47,7 @@ public static class ConsentDialogueTemplates
         var dialogue = root.AddComponent<ConsentDialogue>();
         Theme.Backdrop(root.transform);
 
-        var size = portrait ? new Vector2(960, 1500) : new Vector2(1240, 900);
+        var size = portrait ? new Vector2(960, 1240) : new Vector2(1240, 900);
         var window = Theme.Panel(root.transform, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Theme.Palette.PanelRaised);
         window.outlineWidth = 3;
         window.outlineColor = Theme.Palette.PanelLine;
@@ -75,11 +75,11 @@ public static class ConsentDialogueTemplates
         Theme.Label(w, "Heading", Heading, Theme.HeadingSize, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(textWidth, 70),
             TextAnchor.MiddleLeft, Theme.Palette.Text, bold: true);
         y += portrait ? 100 : 90;
-        float messageHeight = portrait ? 300 : 170;
+        float messageHeight = portrait ? 250 : 170;
         Theme.Label(w, "Message", Message, Theme.BodySize, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(textWidth, messageHeight),
             TextAnchor.UpperLeft, Theme.Palette.Text);
         y += messageHeight + 20;
-        float choiceHeight = portrait ? 260 : 120;
+        float choiceHeight = portrait ? 200 : 120;
         Theme.Label(w, "Choice", Choice, Theme.BodySize - 4, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(textWidth, choiceHeight),
             TextAnchor.UpperLeft, Theme.Palette.TextMuted);
 
