@@ -41,6 +41,7 @@ public sealed class AutopilotMenus : Behaviour
         }
         waited += Time.unscaledDeltaTime;
         if (waited < PressDelay) return;
+        if (MediationSdk.Current is Platform.TestAdNetwork { Showing: not Platform.TestAdShowing.None } ads && ads.PressClose()) { Log.Info($"Autopilot closes the test ad in {scene}"); waited = 0; return; }
 
         bool pressed = name switch
         {
