@@ -42,6 +42,7 @@ public sealed class AutopilotMenus : Behaviour
         }
         waited += Time.unscaledDeltaTime;
         if (waited < PressDelay) return;
+        if (MediationSdk.Current is Platform.TestAdNetwork { Showing: not Platform.TestAdShowing.None } ads && ads.PressClose()) { Log.Info($"Autopilot closes the test ad in {scene}"); waited = 0; return; }
 
         // A privacy question is the player's to answer: the autopilot only ever declines it.
         bool pressed = ConsentDialogueOpen() is { } consent ? Press(NotNow(consent), "NO, THANKS") : name switch

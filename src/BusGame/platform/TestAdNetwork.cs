@@ -227,7 +227,7 @@ public sealed class TestAdNetwork : IMediationSdk
 
     public void ShowInterstitial()
     {
-        if (Showing != TestAdShowing.None) { Warn($"show interstitial refused: a {Describe(Showing)} is on screen"); return; }
+        if (Showing != TestAdShowing.None) { Warn($"show interstitial refused: {Describe(Showing)} is on screen"); return; }
         if (!IsInterstitialLoaded) { Warn("show interstitial: no interstitial is loaded"); return; }
         Say("show interstitial");
         IsInterstitialLoaded = false;
@@ -247,7 +247,7 @@ public sealed class TestAdNetwork : IMediationSdk
 
     public void ShowRewardedVideo()
     {
-        if (Showing != TestAdShowing.None) { Warn($"show rewarded video refused: a {Describe(Showing)} is on screen"); return; }
+        if (Showing != TestAdShowing.None) { Warn($"show rewarded video refused: {Describe(Showing)} is on screen"); return; }
         if (!rewardedAvailable) { Warn("show rewarded video: none is available"); return; }
         Say("show rewarded video");
         SetRewardedAvailable(false);
@@ -290,7 +290,7 @@ public sealed class TestAdNetwork : IMediationSdk
     public void PreviewFullScreen(TestAdShowing what)
     {
         if (what == TestAdShowing.None || Showing != TestAdShowing.None) return;
-        Say("preview " + Describe(what));
+        Say("preview of " + Describe(what));
         BeginFullScreen(what);
         if (what == TestAdShowing.Interstitial) Kit().ShowInterstitial(NextCreative(), CloseInterstitial);
         else Kit().ShowRewarded(NextCreative(), RewardedSeconds, Rewarded, CloseRewarded);
@@ -389,7 +389,7 @@ public sealed class TestAdNetwork : IMediationSdk
 
     private int NextCreative() => random.Next(TestAdCreatives.All.Length);
 
-    private static string Describe(TestAdShowing s) => s == TestAdShowing.Interstitial ? "interstitial" : "rewarded video";
+    private static string Describe(TestAdShowing s) => s == TestAdShowing.Interstitial ? "an interstitial" : "a rewarded video";
 
     private void After(float seconds, Action action) => Kit().StartCoroutine(AfterRoutine(seconds, action));
 

@@ -174,12 +174,18 @@ public sealed class JsonlAnalyticsTests : GameTest
     public void A_burst_written_at_quit_loses_nothing()
     {
         var (_, analytics) = PlatformSdks.Install(Host.Runtime);
-        analytics.Initialize();
-        for (int i = 0; i < 10_000; i++) analytics.ProgressionEvent(AnalyticsProgression.Start, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var path = analytics.FilePath;
-        Restart();
-        MediationSdk.Current = null;
-        MediationSdk.Analytics = null;
+        try
+        {
+            analytics.Initialize();
+            for (int i = 0; i < 10_000; i++) analytics.ProgressionEvent(AnalyticsProgression.Start, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Restart();
+        }
+        finally
+        {
+            MediationSdk.Current = null;
+            MediationSdk.Analytics = null;
+        }
 
         var lines = File.ReadAllLines(path);
         Assert.Equal(10_000, lines.Length);
