@@ -11,6 +11,7 @@ public static class Program
         if (args is ["traffic-allocs"]) { TrafficBenchmarks.Allocations(); return; }
         if (args is ["traffic-quick"]) { TrafficBenchmarks.Quick(); return; }
         if (args is ["traffic-spin", var n, var f]) { TrafficBenchmarks.Spin(int.Parse(n), int.Parse(f)); return; }
+        if (args is ["analytics-burst"]) { AnalyticsBenchmarks.Burst(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

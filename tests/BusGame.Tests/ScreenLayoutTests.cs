@@ -21,6 +21,8 @@ public sealed class ScreenLayoutTests : GameTest
         WriteResource("KelvoInteractive/Forgeline/FGLSettings.json",
             new JsonObject { ["ProjectOrientation"] = (int)orientation, ["PlayableLevels"] = 10, ["TotalPlayers"] = 3 }.ToJsonString());
         Restart(ResourcesPath);
+        // The privacy question answered, so the screen itself is measured and not the dialogue over it.
+        Preferences.SetInt(VT_PrivacyConsent.ConsentKey, VT_PrivacyConsent.ConsentGranted);
         Host.Runtime.Screen.Width = width;
         Host.Runtime.Screen.Height = height;
         Assert.True(GameBoot.Start(Host.Runtime, scene));

@@ -48,6 +48,7 @@ internal static class AppProcess
     /// <summary>Runs the game as a player starts it: with the backend built into it, unless the arguments say otherwise.</summary>
     public static Result RunWithBackend(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
     {
+        AnswerPrivacyQuestion(args);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -74,6 +75,21 @@ internal static class AppProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// A data folder the game has not used yet gets the privacy question answered (consent given, as a returning
+    /// player has it), so a test that is not about the question does not find the dialogue over its screen.
+    /// Tests of the question start from a preferences file of their own.
+    /// </summary>
+    private static void AnswerPrivacyQuestion(string[] args)
+    {
+        int at = Array.IndexOf(args, "--data-dir");
+        if (at < 0 || at + 1 >= args.Length) return;
+        var prefs = Path.Combine(args[at + 1], "Preferences.json");
+        if (File.Exists(prefs)) return;
+        Directory.CreateDirectory(args[at + 1]);
+        File.WriteAllText(prefs, """{"ConsentGiven":{"int":1}}""");
     }
 
     /// <summary>Runs a tool such as xdotool and returns its output; fails the test when it fails.</summary>

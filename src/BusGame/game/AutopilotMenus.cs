@@ -1,3 +1,4 @@
+using CityBus.Content;
 using CityBus.Engine;
 
 namespace CityBus;
@@ -41,8 +42,10 @@ public sealed class AutopilotMenus : Behaviour
         }
         waited += Time.unscaledDeltaTime;
         if (waited < PressDelay) return;
+        if (MediationSdk.Current is Platform.TestAdNetwork { Showing: not Platform.TestAdShowing.None } ads && ads.PressClose()) { Log.Info($"Autopilot closes the test ad in {scene}"); waited = 0; return; }
 
-        bool pressed = name switch
+        // A privacy question is the player's to answer: the autopilot only ever declines it.
+        bool pressed = ConsentDialogueOpen() is { } consent ? Press(NotNow(consent), "NO, THANKS") : name switch
         {
             nameof(Scenes.GamePlay) => Gameplay(),
             nameof(Scenes.MainMenu) => PlayMenus && MainMenu(),
@@ -61,6 +64,15 @@ public sealed class AutopilotMenus : Behaviour
         button.onClick.Invoke();
         return true;
     }
+
+    private static ConsentDialogue? ConsentDialogueOpen()
+    {
+        var dialogue = FindObjectOfType<ConsentDialogue>();
+        return dialogue is not null && dialogue.gameObject.activeInHierarchy ? dialogue : null;
+    }
+
+    private static Button? NotNow(ConsentDialogue dialogue)
+        => dialogue.GetComponentsInChildren<Button>().Find(b => b.gameObject.name == ConsentDialogueTemplates.NotNowButton);
 
     private bool MainMenu()
     {
