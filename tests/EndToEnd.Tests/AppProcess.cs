@@ -38,18 +38,28 @@ internal static class AppProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
+    /// <summary>The game's setting for the test ad network's fill rate (0 to 1).</summary>
+    private const string NoFillVariable = "CITYBUS_TEST_AD_FILL";
+
     /// <summary>
     /// Runs the game without a backend (--offline, unless the arguments name one), so a test pays for no service
     /// it does not look at; <paramref name="whileRunning"/> gets the process while the game is up (input events).
+    /// Offline runs also have the test ad network fill nothing, so no ad covers the screens such a test clicks.
     /// </summary>
     public static Result Run(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
-        => RunWithBackend(timeout, whileRunning, args.Contains("--offline") || args.Contains("--backend-url") ? args : ["--offline", .. args]);
+        => args.Contains("--offline") || args.Contains("--backend-url")
+            ? RunWithBackend(timeout, whileRunning, args)
+            : Start(timeout, whileRunning, ["--offline", .. args], noAds: true);
 
     /// <summary>Runs the game as a player starts it: with the backend built into it, unless the arguments say otherwise.</summary>
     public static Result RunWithBackend(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
+        => Start(timeout, whileRunning, args, noAds: false);
+
+    private static Result Start(TimeSpan timeout, Action<Process>? whileRunning, string[] args, bool noAds)
     {
         AnswerPrivacyQuestion(args);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (noAds) psi.Environment[NoFillVariable] = "0";
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

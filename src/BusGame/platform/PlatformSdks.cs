@@ -12,6 +12,9 @@ public static class PlatformSdks
     /// </summary>
     public const string PreviewVariable = "CITYBUS_TEST_AD";
 
+    /// <summary>Environment variable with the test network's fill rate, 0 to 1 (0: no ad ever fills).</summary>
+    public const string FillVariable = "CITYBUS_TEST_AD_FILL";
+
     /// <summary>
     /// Makes the local test network and the analytics file the networks in use. The analytics file lives in the
     /// data folder and is written out in full when the runtime shuts down.
@@ -19,6 +22,13 @@ public static class PlatformSdks
     public static (TestAdNetwork Network, JsonlAnalytics Analytics) Install(Runtime runtime)
     {
         var network = new TestAdNetwork(runtime.Options.RandomSeed);
+        if (Environment.GetEnvironmentVariable(FillVariable) is { Length: > 0 } fill)
+        {
+            if (double.TryParse(fill, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1)
+                network.FillRate = rate;
+            else
+                runtime.Logger.Warning($"{FillVariable}={fill}: expected a fill rate from 0 to 1");
+        }
         var analytics = new JsonlAnalytics(runtime.DataPath, runtime.Clock, warn: runtime.Logger.Warning);
         runtime.ShuttingDown += analytics.Dispose;
         MediationSdk.Current = network;
