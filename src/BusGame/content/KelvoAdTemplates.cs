@@ -128,7 +128,7 @@ public static class KelvoAdTemplates
         }
 
         // Close: a round button in the top corner with a ring that fills while it is locked.
-        var closeAt = portrait ? new Vector2(-60, 60) : new Vector2(-64, 56);
+        var closeAt = portrait ? new Vector2(-84, 84) : new Vector2(-80, 76);
         var track = Ring(root, "CloseTrack", closeAt, 124, new Color(1, 1, 1, 0.18f));
         c.CloseFill = Ring(root, "CloseFill", closeAt, 124, Theme.Palette.Yellow);
         c.CloseFill.type = ImageType.Filled;

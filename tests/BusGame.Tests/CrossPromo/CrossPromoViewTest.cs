@@ -31,12 +31,16 @@ public abstract class CrossPromoViewTest : GameTest
         Vantero._Analytics = go.AddComponent<VT_Analytics>();
         Ads = go.AddComponent<KelvoAds>();
         Vantero._KelvoAds = Ads;
+        RegisterTemplates(Host.Runtime);
         // No project id: the catalogue exchange stops at once, and the test builds the catalogue itself.
         Ads.Initialize();
         foreach (var p in ProjectIds) WriteProjectFiles(p);
         Ads.BuildCatalogue(ProjectIds, Promos(), Records());
         Ads.isInitialized = true;
     }
+
+    /// <summary>Further view templates, registered before the controller loads them.</summary>
+    protected virtual void RegisterTemplates(Runtime runtime) { }
 
     protected Vantero Vantero { get; }
     protected KelvoAds Ads { get; }
