@@ -32,14 +32,18 @@ public sealed class GameExchangeTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
-    public async Task Mediation_ids_are_two_lines_of_the_asked_platform(string provider)
+    public async Task Mediation_ids_are_two_lines_of_the_asked_platform_and_google_for_the_builds_on_its_key(string provider)
     {
         await using var b = await TestBackend.StartAsync(provider);
 
         AssertAnswer(await b.PostAsync("/vt/fetchServerAdIds.php", ("Signature", TestCatalogue.GameSignature), ("ProjectId", "101"), ("Platform", "Google")), Text,
             """{"Data":[{"Platform":"Google","BannerSize":3,"BannerPosition":1,"AdTimer":20.5}]}""" + "\n" +
             """{"Data":[{"Platform":"Google","Network":"ISKey","AdKey":"key\u0022with\\quote"},{"Platform":"Google","Network":"AdmobAppId","AdKey":"ca-app-pub-1~2"}]}""");
-        AssertAnswer(await b.PostAsync("/vt/fetchServerAdIds.php", ("Signature", TestCatalogue.GameSignature), ("ProjectId", "101"), ("Platform", "UDP")),
+        // A UDP (or Amazon) build starts the network on Google's key, so it gets Google's rows; it has none of its own.
+        AssertAnswer(await b.PostAsync("/vt/fetchServerAdIds.php", ("Signature", TestCatalogue.GameSignature), ("ProjectId", "101"), ("Platform", "UDP")), Text,
+            """{"Data":[{"Platform":"Google","BannerSize":3,"BannerPosition":1,"AdTimer":20.5}]}""" + "\n" +
+            """{"Data":[{"Platform":"Google","Network":"ISKey","AdKey":"key\u0022with\\quote"},{"Platform":"Google","Network":"AdmobAppId","AdKey":"ca-app-pub-1~2"}]}""");
+        AssertAnswer(await b.PostAsync("/vt/fetchServerAdIds.php", ("Signature", TestCatalogue.OtherSignature), ("ProjectId", "12"), ("Platform", "Google")),
             Text, "No Data");
     }
 

@@ -55,17 +55,25 @@ public sealed class CatalogueStore(Database db)
         return rows;
     }
 
+    /// <summary>
+    /// A project's banner rows and network ids for a platform. Amazon and UDP builds start the network on Google's
+    /// key, so their answer carries Google's rows too; the game sorts rows by their platform field.
+    /// </summary>
     public async Task<(List<BannerRow> Banners, List<AdIdRow> Ids)> GetMediationAsync(int projectId, string platform, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        var p = new { projectId, platform };
+        var also = platform is "Amazon" or "UDP" ? "Google" : platform;
+        var p = new { projectId, platform, also };
         var banners = (await c.QueryAsync<BannerRow>(new CommandDefinition(
-            "SELECT platform AS Platform, banner_size AS BannerSize, banner_position AS BannerPosition, ad_timer AS AdTimer FROM banners WHERE project_id = @projectId AND platform = @platform",
+            "SELECT platform AS Platform, banner_size AS BannerSize, banner_position AS BannerPosition, ad_timer AS AdTimer FROM banners WHERE project_id = @projectId AND (platform = @platform OR platform = @also) ORDER BY platform = @platform",
             p, cancellationToken: ct)).ConfigureAwait(false)).AsList();
         var ids = (await c.QueryAsync<AdIdRow>(new CommandDefinition(
-            "SELECT platform AS Platform, network AS Network, ad_key AS AdKey FROM mediation_ids WHERE project_id = @projectId AND platform = @platform",
+            "SELECT platform AS Platform, network AS Network, ad_key AS AdKey FROM mediation_ids WHERE project_id = @projectId AND (platform = @platform OR platform = @also)",
             p, cancellationToken: ct)).ConfigureAwait(false)).AsList();
-        ids.Sort((a, b) => Array.IndexOf(CatalogueRules.Networks, a.Network).CompareTo(Array.IndexOf(CatalogueRules.Networks, b.Network)));
+        // Google's rows first, then the platform's own, each in the networks' order.
+        ids.Sort((a, b) => a.Platform == b.Platform
+            ? Array.IndexOf(CatalogueRules.Networks, a.Network).CompareTo(Array.IndexOf(CatalogueRules.Networks, b.Network))
+            : (a.Platform == platform).CompareTo(b.Platform == platform));
         return (banners, ids);
     }
 

@@ -56,8 +56,40 @@ public sealed class BackendSettings
     /// <summary>No backend for this run: every exchange fails at once without touching the network.</summary>
     public static void UseNone() => Override("", "", "");
 
+    private static Action? whenSettled;
+
+    /// <summary>
+    /// True while the built-in backend is still starting: its address is not known yet, so work that would ask
+    /// the backend waits (<see cref="WhenSettled"/>) instead of asking the shipped address.
+    /// </summary>
+    public static bool Pending { get; private set; }
+
+    /// <summary>The addresses are about to change: the built-in backend is starting.</summary>
+    public static void MarkPending() => Pending = true;
+
+    /// <summary>The addresses are final for this run (the built-in backend answers, or failed to start); runs what waited.</summary>
+    public static void Settle()
+    {
+        Pending = false;
+        var waiting = whenSettled;
+        whenSettled = null;
+        waiting?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="action"/> now, or once the addresses are settled; main thread.</summary>
+    public static void WhenSettled(Action action)
+    {
+        if (!Pending) action();
+        else whenSettled += action;
+    }
+
     // Paths are appended by plain concatenation, so a trailing slash would double up.
     private static string TrimBase(string? address) => (address ?? "").Trim().TrimEnd('/');
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests()
+    {
+        instance = null;
+        Pending = false;
+        whenSettled = null;
+    }
 }

@@ -29,6 +29,7 @@ public sealed class EmbeddedBackendLauncher
     {
         if (starting is not null) return;
         runtime.Logger.Info("Starting the built-in backend");
+        BackendSettings.MarkPending();
         var token = cancel.Token;
         starting = Task.Run(async () =>
         {
@@ -44,7 +45,13 @@ public sealed class EmbeddedBackendLauncher
             }
             catch (Exception e)
             {
-                runtime.Post(() => runtime.Logger.Error($"The built-in backend could not start: {e.Message.TrimEnd('.')}. The game runs on its stored settings."));
+                runtime.Post(() =>
+                {
+                    runtime.Logger.Error($"The built-in backend could not start: {e.Message.TrimEnd('.')}. The game runs on its stored settings.");
+                    // Nothing to ask: what waited for the address goes ahead and fails at once.
+                    BackendSettings.UseNone();
+                    BackendSettings.Settle();
+                });
                 return null;
             }
         });
@@ -55,6 +62,7 @@ public sealed class EmbeddedBackendLauncher
     {
         BackendSettings.Override(backend.BaseAddress, backend.ConnectivityTestUrl, backend.RegionCheckHost);
         runtime.Logger.Info($"Built-in backend running at {backend.BaseAddress}");
+        BackendSettings.Settle();
         GameBoot.StartSynchronisation();
     }
 

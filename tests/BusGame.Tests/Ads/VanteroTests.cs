@@ -13,6 +13,22 @@ public sealed class VanteroTests : AdsTest
         VTSettings.Instance.TimerValue = seconds;
     }
 
+    // ---------- waiting for the built-in backend ----------
+
+    [Fact]
+    public void While_the_built_in_backend_starts_the_start_up_waits_for_its_address_and_then_runs_once()
+    {
+        var vantero = StartVantero();
+        BackendSettings.MarkPending();
+        vantero.Initialize();
+        vantero.Initialize();
+        Assert.Null(vantero.GetComponent<VT_PrivacyConsent>());
+
+        BackendSettings.Settle();
+        Assert.NotNull(vantero.GetComponent<VT_PrivacyConsent>());
+        Assert.Single(vantero.GetComponents<VT_PrivacyConsent>());
+    }
+
     // ---------- the ad gate ----------
 
     [Fact]

@@ -78,10 +78,20 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     /// <summary>Begins the start-up chain with the privacy check; once begun, later calls do nothing.</summary>
     public void Initialize()
     {
+        // The region check and the ids exchange ask the backend: while the built-in one is still starting, wait for
+        // its address rather than ask the shipped one (asked again meanwhile, the chain still starts once).
+        if (BackendSettings.Pending)
+        {
+            if (!waitingForBackend) BackendSettings.WhenSettled(() => { waitingForBackend = false; if (IsAlive) Initialize(); });
+            waitingForBackend = true;
+            return;
+        }
         if (gameObject.GetComponent<VT_PrivacyConsent>() is not null) return;
         _Privacy = gameObject.AddComponent<VT_PrivacyConsent>();
         _Privacy.InitializePrivacy();
     }
+
+    private bool waitingForBackend;
 
     /// <summary>Fetches the mediation ids and then starts the network. Called when the consent dialogue is hidden.</summary>
     public void StartMediation()
