@@ -1,6 +1,7 @@
 using System.Globalization;
 using CityBus.Engine;
 using CityBus.Engine.Desktop;
+using CityBus.Platform;
 
 namespace CityBus.App;
 
@@ -81,7 +82,9 @@ public static class Program
         var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
         try
         {
+            var ads = InstallAdNetworks(host.Runtime);
             if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+            StartAdPreview(ads);
             if (backend is null) GameBoot.StartSynchronisation();
             // After the first frame: the service's own start-up would otherwise compete with the window's.
             else host.FirstFrameDrawn += () => backend.Start(builtIn!);
@@ -128,6 +131,20 @@ public static class Program
             m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m));
     }
 
+    // The local test network and the analytics file stand in for the ad SDKs; before the first scene, which may ask for ads.
+    private static TestAdNetwork InstallAdNetworks(Runtime runtime)
+    {
+        var (network, analytics) = PlatformSdks.Install(runtime);
+        runtime.Logger.Info($"Ads: {TestAdNetwork.NetworkName} test network; analytics to {analytics.FilePath}");
+        return network;
+    }
+
+    // An ad on screen from the start, for pictures and frame timing (see PlatformSdks.PreviewVariable).
+    private static void StartAdPreview(TestAdNetwork network)
+    {
+        if (Environment.GetEnvironmentVariable(PlatformSdks.PreviewVariable) is { Length: > 0 } spec) PlatformSdks.StartPreview(network, spec);
+    }
+
     // Before the host closes, so the last lines still reach the log.
     private static void Stop(EmbeddedBackendLauncher? backend) => backend?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
 
@@ -170,7 +187,9 @@ public static class Program
         var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
         try
         {
+            var ads = InstallAdNetworks(host.Runtime);
             if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+            StartAdPreview(ads);
             if (backend is null) GameBoot.StartSynchronisation();
             else backend.Start(builtIn!);
             if (o.QuitAfter is { } seconds)

@@ -11,6 +11,7 @@ public static class GameBoot
     /// <summary>Registers every scene of the game with the runtime.</summary>
     public static void RegisterScenes(Runtime runtime)
     {
+        Platform.AnalyticsSdkTemplate.Register(runtime);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
@@ -18,7 +19,10 @@ public static class GameBoot
         runtime.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         runtime.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
         runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+        runtime.Scenes.Register(VTDemoScene.Name, VTDemoScene.Build);
+        runtime.Scenes.Register(DemoTestScene.Name, DemoTestScene.Build);
         FaderTemplates.Register(runtime);
+        ConsentDialogueTemplates.Register(runtime);
         SettingsPanel.Register(runtime);
     }
 

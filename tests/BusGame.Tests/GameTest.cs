@@ -59,6 +59,23 @@ public abstract class GameTest : IDisposable
     /// <summary>What a scene controller does first: the manager, then the progress record.</summary>
     protected static void StartGame() => GameManager.Instance.InitializeGame();
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="patience"/> of real time has passed,
+    /// with a short real pause between them, so an answer from loopback takes a frame or two of game time rather
+    /// than however many frames a busy loop fits into the same milliseconds.
+    /// </summary>
+    protected bool AwaitAnswer(Func<bool> condition, TimeSpan patience)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < patience)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     protected IEnumerable<string> Warnings => Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
     protected IEnumerable<string> Errors => Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 

@@ -56,8 +56,10 @@ public class BackendWindowTests
         Assert.Contains(PlacementsFetched, text);
         Assert.DoesNotContain("built-in backend", text, StringComparison.OrdinalIgnoreCase);
         Assert.False(Directory.Exists(Path.Combine(data, "backend")));
-        var sent = server.Received;
-        Assert.Equal(new[] { "/connectivity", "/fgl/fetchproject.php", "/fgl/fetchadplacements.php" }, sent.Select(r => r.Path));
+        // The start-up exchanges; mediation's own (privacy region, mediation ids) follow them.
+        string[] sync = ["/connectivity", "/fgl/fetchproject.php", "/fgl/fetchadplacements.php"];
+        var sent = server.Received.Where(r => sync.Contains(r.Path)).ToList();
+        Assert.Equal(sync, sent.Select(r => r.Path));
         Assert.Equal(new[] { "ProjectId", "Signature", "Version", "Platform" }, sent[1].FieldNames);
     }
 

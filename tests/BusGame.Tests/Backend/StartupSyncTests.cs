@@ -11,7 +11,6 @@ public sealed class StartupSyncTests : GameTest, IDisposable
     private const string Online = "Forgeline: Internet connection is available. Initializing the framework !";
     private const string RecordFetched = "Forgeline: Project record fetched from server for Project ID: 101 - Platform: Google";
     private const string PlacementsFetched = "Forgeline: Project ad placements fetched from server for Project ID: 101 - Platform: Google";
-    private const string MediationStarts = "Marsolo: Starting mediation.";
     private const string RecordWithLogs = """{"ShowAds":true,"EnableLog":true}""";
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
@@ -46,7 +45,13 @@ public sealed class StartupSyncTests : GameTest, IDisposable
 
     private IEnumerable<string> Lines => Logs.Select(l => l.Message);
 
-    private IEnumerable<string> Paths => backend.Received.Select(r => r.Path);
+    // The start-up exchanges only; the mediation controller's own come after them.
+    private IEnumerable<FakeBackend.Exchange> SyncExchanges => backend.Received.Where(r => r.Path is Connectivity or ProjectPath or PlacementsPath);
+
+    private IEnumerable<string> Paths => SyncExchanges.Select(r => r.Path);
+
+    // The start-up hands over to mediation by starting the privacy check.
+    private static bool MediationStarted => Vantero.Instance?.GetComponent<VT_PrivacyConsent>() is not null;
 
     private void StartSync(string? connectivityUrl = null)
     {
@@ -55,19 +60,7 @@ public sealed class StartupSyncTests : GameTest, IDisposable
         GameBoot.StartSynchronisation();
     }
 
-    // Frames with a short real pause between them, so an answer from loopback takes a frame or two of game
-    // time rather than however many frames a busy loop fits into the same milliseconds.
-    private bool Await(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Await(Func<bool> condition) => AwaitAnswer(condition, Patience);
 
     private void RunUntilLogged(string line) =>
         Assert.True(Await(() => Lines.Contains(line)), $"never logged: {line}\n{string.Join("\n", Lines)}");
@@ -94,10 +87,11 @@ public sealed class StartupSyncTests : GameTest, IDisposable
         Assert.Equal((true, true, false, true), (s.EnableTestAds, s.EnableAdvertisements, s.EnableCrossPromo, s.EnableLogs));
         Assert.Equal((CampaignType.CategoryCampaign, CampaignType.BrandCampaign), (s.StoredCampaignType, s.StoredCampaignOverride));
         Assert.Equal("LevelFailed:Network:False, LevelComplete:Both:True", Describe(s.AdPlacement));
-        var sequence = new[] { Online, RecordFetched, MediationStarts, PlacementsFetched };
+        var sequence = new[] { Online, RecordFetched, PlacementsFetched };
         Assert.Equal(sequence, Lines.Where(sequence.Contains));
+        Assert.True(MediationStarted);
 
-        var sent = backend.Received;
+        var sent = SyncExchanges.ToList();
         Assert.Equal(new[] { "GET " + Connectivity, "POST " + ProjectPath, "POST " + PlacementsPath }, sent.Select(r => r.Method + " " + r.Path));
         Assert.Equal(new[] { "ProjectId", "Signature", "Version", "Platform" }, sent[1].FieldNames);
         Assert.Equal(("101", "sig 7&Q=", Application.version, "Google"),
@@ -147,7 +141,7 @@ public sealed class StartupSyncTests : GameTest, IDisposable
         Assert.Equal((true, true, true, true), (s.EnableAdvertisements, s.EnableTestAds, s.EnableCrossPromo, s.EnableLogs));
         Assert.Equal(Describe(StoredPlacements()), Describe(s.AdPlacement));
         Assert.Equal(new[] { Connectivity, ProjectPath }, Paths);
-        Assert.DoesNotContain(MediationStarts, Lines);
+        Assert.False(MediationStarted);
     }
 
     public static TheoryData<int, string, string> RefusedPlacements => new()
@@ -174,7 +168,7 @@ public sealed class StartupSyncTests : GameTest, IDisposable
         Assert.DoesNotContain(PlacementsFetched, Lines);
         // The record was taken and mediation started, whatever became of the placements.
         Assert.Contains(RecordFetched, Lines);
-        Assert.Contains(MediationStarts, Lines);
+        Assert.True(MediationStarted);
     }
 
     [Fact]
@@ -187,7 +181,7 @@ public sealed class StartupSyncTests : GameTest, IDisposable
 
         Assert.Single(Lines, l => l.Contains("Project Id hasn't been assigned", StringComparison.Ordinal));
         Assert.Equal(new[] { Connectivity }, Paths);
-        Assert.DoesNotContain(MediationStarts, Lines);
+        Assert.False(MediationStarted);
     }
 
     [Theory]
@@ -211,16 +205,16 @@ public sealed class StartupSyncTests : GameTest, IDisposable
         Thread.Sleep(300);
         Host.Step();
         Assert.Single(times);
-        if (!refused) Assert.Single(backend.Received);
+        if (!refused) Assert.Single(SyncExchanges);
 
         Assert.True(Await(() => times.Count == 2));
         Assert.InRange(times[1] - times[0], 30, 32);
         if (!refused) Assert.Equal(new[] { Connectivity, Connectivity }, Paths);
-        else Assert.Empty(backend.Received);
+        else Assert.Empty(SyncExchanges);
 
         var s = FGLSettings.Instance;
         Assert.Equal((true, true, true, true), (s.EnableAdvertisements, s.EnableTestAds, s.EnableCrossPromo, s.EnableLogs));
         Assert.Equal(Describe(StoredPlacements()), Describe(s.AdPlacement));
-        Assert.DoesNotContain(MediationStarts, Lines);
+        Assert.False(MediationStarted);
     }
 }
