@@ -96,6 +96,7 @@ public abstract class GameTest : IDisposable
         VTSettings.ResetForTests();
         FadeSystem.ResetForTests();
         Vantero.ResetForTests();
+        KelvoAds.ResetForTests();
         FGL_SFXController.ResetForTests();
         FGL_GameSettings.ResetForTests();
         FGL_GameSettings.ResetEventsForTests();

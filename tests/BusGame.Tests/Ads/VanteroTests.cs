@@ -281,7 +281,7 @@ public sealed class VanteroTests : AdsTest
         Assert.Single(Lines, l => l.StartsWith(line, StringComparison.Ordinal));
         Assert.Equal(new[] { "Init " + key }, Sdk.Calls.Where(c => c.StartsWith("Init", StringComparison.Ordinal)));
         Assert.Equal(interval, vantero.adTimer);
-        var sent = Assert.Single(backend.Received);
+        var sent = Assert.Single(backend.Received, r => r.Path == IdsPath); // the cross-promotion catalogue is fetched next
         Assert.Equal(("POST", IdsPath), (sent.Method, sent.Path));
         Assert.Equal(new[] { "Signature", "ProjectId", "Platform" }, sent.FieldNames);
         Assert.Equal(("sig 7&Q=", "101", "Google"), (sent.Field("Signature"), sent.Field("ProjectId"), sent.Field("Platform")));

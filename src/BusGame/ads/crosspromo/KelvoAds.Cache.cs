@@ -1,0 +1,384 @@
+using System.Collections;
+using System.Globalization;
+using CityBus;
+using CityBus.Engine;
+using KelvoInteractive.KelvoAds;
+
+/// <summary>
+/// Keeps one ad of each kind prepared: picks the kind's next project, makes sure every file it needs is in the
+/// cache and fresh, downloading what is not, then raises the kind's ready flag. The cache is one folder per
+/// project in the data folder; files count as fresh for a week after they were written.
+/// </summary>
+public sealed partial class KelvoAds
+{
+    private const string AdsPath = "/kelvoads/ads/";
+    private const double FreshHours = 168;
+
+    // Files of the pending request of each kind already in the cache.
+    internal int iconFilesCounter, bannerFilesCounter, interstitialFilesCounter, interstitialVideoFilesCounter,
+        videoFilesCounter, nativeFilesCounter, nativeVideoFilesCounter;
+
+    // Which request of each kind is pending, so a download left over from an earlier one is not counted for it.
+    private readonly Dictionary<AdTypes, int> requestNumber = new();
+
+    // Downloads under way by save path: a second request for the same file waits for the first.
+    private readonly Dictionary<string, Download> downloads = new();
+
+    private sealed class Download
+    {
+        public bool Done;
+        public string? Error;
+    }
+
+    public void RequestIconAd() => Request(AdTypes.ICON);
+    public void RequestBanneAd() => Request(AdTypes.BANNER);
+    public void RequestInterstitialAd() => Request(AdTypes.INTERSTITIAL);
+    public void RequestInterstitialVideoAd() => Request(AdTypes.INTERSTITIALVIDEO);
+    public void RequestVideoAd() => Request(AdTypes.VIDEO);
+    public void RequestNativeAd() => Request(AdTypes.NATIVE);
+    public void RequestNativeVideoAd() => Request(AdTypes.NATIVEVIDEO);
+
+    private void Request(AdTypes adType)
+    {
+        var list = Rotation(adType);
+        if (!isInitialized || list is null || list.Count == 0)
+        {
+            Initialize();
+            return;
+        }
+        Ready(adType) = false;
+        AdRequestHandler(adType);
+    }
+
+    /// <summary>
+    /// Prepares the kind's next project. One whose files cannot all be named inside its cache folder is passed
+    /// over for the next, once round the rotation at most; if none can, the kind stays not ready.
+    /// </summary>
+    private void AdRequestHandler(AdTypes adType)
+    {
+        var list = Rotation(adType)!;
+        List<(string Url, string Path)>? files = null;
+        for (int attempt = 0; attempt < list.Count && files is null; attempt++)
+        {
+            SetNextAdCounter(adType);
+            var ad = adData[list[Position(adType)]];
+            files = FilesOf(ad, adType, out var problem);
+            if (files is null) SharedUtils.ShowWarning_VT($"Skipping the {adType} ad of project {ad.project}: {problem}");
+        }
+        if (files is null) return;
+
+        int number = requestNumber[adType] = requestNumber.GetValueOrDefault(adType) + 1;
+        FilesCounter(adType) = 0;
+        int total = files.Count;
+        foreach (var (url, path) in files)
+        {
+            if (FileExists(path) && IsFileFresh(AgeInHours(path))) AdRequestCompleted(adType, total);
+            else StartCoroutine(AdDownloadHandler(url, path, adType, total, number));
+        }
+    }
+
+    /// <summary>The files of the ad, moving the project's shared link positions on; null (and why) when one has no usable link.</summary>
+    private List<(string Url, string Path)>? FilesOf(AdData ad, AdTypes adType, out string problem)
+    {
+        var links = new List<string>(3);
+        switch (adType)
+        {
+            case AdTypes.INTERSTITIAL or AdTypes.NATIVE:
+                links.Add(NextLink(ad.interstitialFileLink, ref ad.interstitialFileCounter));
+                break;
+            case AdTypes.VIDEO:
+                links.Add(NextLink(ad.videoFileLink, ref ad.videoFileCounter));
+                break;
+            case AdTypes.INTERSTITIALVIDEO:
+                links.Add(NextLink(ad.interstitialVideoLink, ref ad.interstitialVideoCounter));
+                links.Add(NextLink(ad.interstitialFileLink, ref ad.interstitialFileCounter));
+                break;
+            case AdTypes.NATIVEVIDEO:
+                links.Add(NextLink(ad.interstitialVideoLink, ref ad.interstitialVideoCounter));
+                break;
+        }
+        if (adType != AdTypes.VIDEO) links.Add(ad.iconFileLink);
+
+        var files = new List<(string, string)>(links.Count);
+        foreach (var link in links)
+        {
+            var path = GetAdFilePath(ad.project, link);
+            if (path is null)
+            {
+                problem = link.Length == 0 ? "a file it needs has no link" : $"the file link \"{link}\" leads outside its folder";
+                return null;
+            }
+            files.Add((BackendSettings.GetBaseURL() + AdsPath + link, path));
+        }
+        problem = "";
+        return files;
+    }
+
+    // Starting from -1, the first use takes link 0.
+    private static string NextLink(string[] links, ref int position)
+    {
+        if (links.Length == 0) return "";
+        position++;
+        if (position >= links.Length) position = 0;
+        return links[position] ?? "";
+    }
+
+    /// <summary>
+    /// Where a project's file is cached: the data folder joined with its link. Null when the link is empty or, once
+    /// resolved, lies anywhere but inside the project's own folder there: the backend's links are
+    /// "&lt;project id&gt;/&lt;name&gt;", and anything else could write over the game's other files. A link is always
+    /// relative; an absolute one is refused even when it points into the folder.
+    /// Either slash separates folders, so a link means the same on every system.
+    /// </summary>
+    internal static string? GetAdFilePath(int project, string? link)
+    {
+        if (string.IsNullOrEmpty(link)) return null;
+        var relative = link.Replace('\\', '/');
+        if (Path.IsPathRooted(relative)) return null;
+        var data = Application.persistentDataPath;
+        var folder = Path.GetFullPath(Path.Combine(data, project.ToString(CultureInfo.InvariantCulture))) + Path.DirectorySeparatorChar;
+        string full;
+        try { full = Path.GetFullPath(Path.Combine(data, relative)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        return full.Length > folder.Length && full.StartsWith(folder, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>
+    /// Fetches one file into the cache. It arrives as "&lt;file&gt;.part" and takes the file's name only once it is
+    /// whole, so a broken transfer never leaves a file that would pass as fresh.
+    /// </summary>
+    private IEnumerator AdDownloadHandler(string downloadURL, string saveURL, AdTypes adType, int totalFiles, int number)
+    {
+        string? error = "Download stopped";
+        if (downloads.TryGetValue(saveURL, out var running))
+        {
+            yield return new WaitUntil(() => running.Done);
+            error = running.Error;
+        }
+        else
+        {
+            var download = new Download();
+            downloads[saveURL] = download;
+            var part = saveURL + ".part";
+            try
+            {
+                using var request = HttpRequest.Get(downloadURL).DownloadToFile(part);
+                error = CreateFolderOf(saveURL);
+                if (error is null)
+                {
+                    error = "Download stopped";
+                    yield return request.SendWebRequest();
+                    error = request.result == HttpResult.Success ? PutInPlace(part, saveURL, request.contentLength) : request.error ?? "Request failed";
+                }
+            }
+            finally
+            {
+                DeleteQuietly(part);
+                download.Error = error;
+                download.Done = true;
+                downloads.Remove(saveURL);
+            }
+        }
+        if (error is not null)
+        {
+            SharedUtils.ShowWarning_VT("Ads download Failed." + error);
+            yield break;
+        }
+        // Real time: ads are prepared while the game is paused too.
+        yield return new WaitForSecondsRealtime(1f);
+        if (requestNumber.GetValueOrDefault(adType) != number) yield break;
+        AdRequestCompleted(adType, totalFiles);
+        SharedUtils.ShowWarning_VT("Ads download Complete.");
+    }
+
+    private static string? CreateFolderOf(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return " Cannot create the folder: " + e.Message;
+        }
+    }
+
+    // Null once the file is in place; else why not. A length the server announced must be met exactly.
+    private static string? PutInPlace(string part, string path, long announced)
+    {
+        try
+        {
+            long length = new FileInfo(part).Length;
+            if (announced >= 0 && length != announced) return $" Received {length} of {announced} bytes";
+            File.Move(part, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return " Cannot write the file: " + e.Message;
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Counts one file of the kind's pending request as present; the last one makes the kind ready.</summary>
+    private void AdRequestCompleted(AdTypes adType, int TotalFiles)
+    {
+        if (Rotation(adType) is null) return;
+        if (++FilesCounter(adType) != TotalFiles) return;
+        Ready(adType) = true;
+        FilesCounter(adType) = 0;
+        if (adType == AdTypes.VIDEO) OnVideoAdReady?.Invoke();
+    }
+
+    /// <summary>Moves the kind's rotation on; past its end it is reshuffled with the next seed and starts again.</summary>
+    private void SetNextAdCounter(AdTypes adType)
+    {
+        var list = Rotation(adType);
+        if (list is null) return;
+        int position = PositionOf(adType) + 1;
+        if (position >= list.Count)
+        {
+            seedValue++;
+            KelvoUtils.Shuffle(list, seedValue);
+            position = 0;
+        }
+        PositionOf(adType) = position;
+    }
+
+    /// <summary>The first shuffle of every rotation, with the seeds that follow the last one used.</summary>
+    private void ShuffleAdCounters()
+    {
+        foreach (var list in Rotations)
+        {
+            seedValue++;
+            KelvoUtils.Shuffle(list, seedValue);
+        }
+    }
+
+    /// <summary>Deletes the cache folders of projects no longer promoted; folders with other names and plain files stay.</summary>
+    private void CleanExtraAds()
+    {
+        var data = Application.persistentDataPath;
+        string[] folders;
+        try { folders = Directory.GetDirectories(data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
+        {
+            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int id) || projects.Contains(id)) continue;
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                SharedUtils.ShowWarning_VT($"Could not delete the old ads of project {id}: {e.Message}");
+            }
+        }
+    }
+
+    public static bool IsFileFresh(double hours) => hours < FreshHours;
+
+    public static bool FileExists(string path) => File.Exists(path);
+
+    // From when the file was written to the runtime's calendar time.
+    private static double AgeInHours(string path)
+        => (Runtime.Current.Clock.UtcNow - File.GetCreationTimeUtc(path)).TotalHours;
+
+    // ---------- the kinds' lists, positions, flags and counters ----------
+
+    private List<int>? Rotation(AdTypes adType) => adType switch
+    {
+        AdTypes.ICON => IconAds,
+        AdTypes.BANNER => BannerAds,
+        AdTypes.INTERSTITIAL => InterstitialAds,
+        AdTypes.INTERSTITIALVIDEO => InterstitialVideoAds,
+        AdTypes.VIDEO => VideoAds,
+        AdTypes.NATIVE => NativeAds,
+        AdTypes.NATIVEVIDEO => NativeVideoAds,
+        _ => null,
+    };
+
+    // For a kind with no rotation (REWARDED) the accessors below hand out a scratch slot, which nothing reads.
+    private int noPosition, noCounter;
+    private bool noReady;
+
+    /// <summary>The kind's position in its rotation: the ad last prepared; -1 before the first.</summary>
+    internal int Position(AdTypes adType) => Rotation(adType) is null ? -1 : PositionOf(adType);
+
+    private ref int PositionOf(AdTypes adType)
+    {
+        switch (adType)
+        {
+            case AdTypes.ICON: return ref currentIcon;
+            case AdTypes.BANNER: return ref currentBanner;
+            case AdTypes.INTERSTITIAL: return ref currentInterstitial;
+            case AdTypes.INTERSTITIALVIDEO: return ref currentInterstitialVideo;
+            case AdTypes.VIDEO: return ref currentVideo;
+            case AdTypes.NATIVE: return ref currentNative;
+            case AdTypes.NATIVEVIDEO: return ref currentNativeVideo;
+            default: return ref noPosition;
+        }
+    }
+
+    private ref int FilesCounter(AdTypes adType)
+    {
+        switch (adType)
+        {
+            case AdTypes.ICON: return ref iconFilesCounter;
+            case AdTypes.BANNER: return ref bannerFilesCounter;
+            case AdTypes.INTERSTITIAL: return ref interstitialFilesCounter;
+            case AdTypes.INTERSTITIALVIDEO: return ref interstitialVideoFilesCounter;
+            case AdTypes.VIDEO: return ref videoFilesCounter;
+            case AdTypes.NATIVE: return ref nativeFilesCounter;
+            case AdTypes.NATIVEVIDEO: return ref nativeVideoFilesCounter;
+            default: return ref noCounter;
+        }
+    }
+
+    private ref bool Ready(AdTypes adType)
+    {
+        switch (adType)
+        {
+            case AdTypes.ICON: return ref isIconAdReady;
+            case AdTypes.BANNER: return ref isBannerAdReady;
+            case AdTypes.INTERSTITIAL: return ref isInterstitialAdReady;
+            case AdTypes.INTERSTITIALVIDEO: return ref isInterstitialVideoAdReady;
+            case AdTypes.VIDEO: return ref isVideoAdReady;
+            case AdTypes.NATIVE: return ref isNativeAdReady;
+            case AdTypes.NATIVEVIDEO: return ref isNativeVideoAdReady;
+            default: return ref noReady;
+        }
+    }
+
+    /// <summary>The kind's prepared project: its position in the catalogue, or -1 when none was prepared yet.</summary>
+    internal int PreparedAdIndex(AdTypes adType)
+    {
+        var list = Rotation(adType);
+        int position = Position(adType);
+        return list is null || position < 0 || position >= list.Count ? -1 : list[position];
+    }
+
+    /// <summary>
+    /// The cached files of the kind's prepared ad, for showing it: icon, still image and video as that kind uses
+    /// them (null where the kind has none or the link is unusable).
+    /// </summary>
+    internal (string? Icon, string? Still, string? Video) PreparedFiles(AdTypes adType)
+    {
+        int index = PreparedAdIndex(adType);
+        if (index < 0) return (null, null, null);
+        var ad = adData[index];
+        string? At(string[] links, int position) => position >= 0 && position < links.Length ? GetAdFilePath(ad.project, links[position]) : null;
+        string? icon = adType == AdTypes.VIDEO ? null : GetAdFilePath(ad.project, ad.iconFileLink);
+        string? still = adType is AdTypes.INTERSTITIAL or AdTypes.NATIVE or AdTypes.INTERSTITIALVIDEO ? At(ad.interstitialFileLink, ad.interstitialFileCounter) : null;
+        string? video = adType switch
+        {
+            AdTypes.VIDEO => At(ad.videoFileLink, ad.videoFileCounter),
+            AdTypes.INTERSTITIALVIDEO or AdTypes.NATIVEVIDEO => At(ad.interstitialVideoLink, ad.interstitialVideoCounter),
+            _ => null,
+        };
+        return (icon, still, video);
+    }
+}
