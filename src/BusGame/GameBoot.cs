@@ -24,6 +24,7 @@ public static class GameBoot
         FaderTemplates.Register(runtime);
         ConsentDialogueTemplates.Register(runtime);
         SettingsPanel.Register(runtime);
+        KelvoAdTemplates.Register(runtime);
     }
 
     /// <summary>
