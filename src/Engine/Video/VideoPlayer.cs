@@ -62,6 +62,8 @@ public sealed class VideoPlayer : Behaviour
             if (value == urlValue) return;
             Stop();
             urlValue = value;
+            info = null;
+            infoPath = null;
         }
     }
 
@@ -95,12 +97,12 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>Seconds played.</summary>
     public double time => clock;
-    /// <summary>Length in seconds; 0 until prepared.</summary>
-    public double length => info is not null && isPrepared ? info.Length : 0;
-    public float frameRate => info is not null && isPrepared ? (float)info.FrameRate : 0;
-    public ulong frameCount => info is not null && isPrepared ? (ulong)info.FrameCount : 0;
-    public int width => info is not null && isPrepared ? info.Width : 0;
-    public int height => info is not null && isPrepared ? info.Height : 0;
+    /// <summary>Length in seconds; 0 until the file was first prepared, then kept (also while it starts over).</summary>
+    public double length => info?.Length ?? 0;
+    public float frameRate => (float)(info?.FrameRate ?? 0);
+    public ulong frameCount => (ulong)(info?.FrameCount ?? 0);
+    public int width => info?.Width ?? 0;
+    public int height => info?.Height ?? 0;
     /// <summary>Index of the picture on screen, -1 before the first.</summary>
     public long frame { get; private set; } = -1;
 
