@@ -82,7 +82,7 @@ internal sealed class FakeBackend : IDisposable
         }
     }
 
-    private static List<KeyValuePair<string, string>> ParseForm(string body) =>
+    internal static List<KeyValuePair<string, string>> ParseForm(string body) =>
         body.Length == 0
             ? new()
             : body.Split('&').Select(pair =>

@@ -126,16 +126,19 @@ public sealed partial class KelvoAds
     /// <summary>
     /// Where a project's file is cached: the data folder joined with its link. Null when the link is empty or, once
     /// resolved, lies anywhere but inside the project's own folder there: the backend's links are
-    /// "&lt;project id&gt;/&lt;name&gt;", and anything else could write over the game's other files.
+    /// "&lt;project id&gt;/&lt;name&gt;", and anything else could write over the game's other files. A link is always
+    /// relative; an absolute one is refused even when it points into the folder.
     /// Either slash separates folders, so a link means the same on every system.
     /// </summary>
     internal static string? GetAdFilePath(int project, string? link)
     {
         if (string.IsNullOrEmpty(link)) return null;
+        var relative = link.Replace('\\', '/');
+        if (Path.IsPathRooted(relative)) return null;
         var data = Application.persistentDataPath;
         var folder = Path.GetFullPath(Path.Combine(data, project.ToString(CultureInfo.InvariantCulture))) + Path.DirectorySeparatorChar;
         string full;
-        try { full = Path.GetFullPath(Path.Combine(data, link.Replace('\\', '/'))); }
+        try { full = Path.GetFullPath(Path.Combine(data, relative)); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
         return full.Length > folder.Length && full.StartsWith(folder, StringComparison.Ordinal) ? full : null;
     }

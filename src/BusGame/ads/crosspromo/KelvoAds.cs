@@ -48,7 +48,8 @@ public sealed partial class KelvoAds : Behaviour
     /// <summary>The catalogue exchange has completed.</summary>
     public bool isInitialized;
 
-    private bool fetching;
+    /// <summary>The catalogue's exchanges are under way.</summary>
+    internal bool fetching;
 
     /// <summary>
     /// Loads the ad views and fetches the catalogue; nothing once the catalogue exists. A call while a fetch is

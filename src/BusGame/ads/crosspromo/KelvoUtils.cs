@@ -23,11 +23,12 @@ public static class KelvoUtils
     public static float GetAppRatingFill() => GameRandom.Range(0.85f, 0.95f);
 
     /// <summary>The number of ratings beside the stars, "(1.0K)" to "(99.9K)".</summary>
-    public static string GetAppRatingValue()
+    public static string GetAppRatingValue() => RatingText(GameRandom.Range(1000, 100000));
+
+    /// <summary>A number of ratings in thousands, cut (not rounded) to one decimal: 45678 is "(45.6K)".</summary>
+    internal static string RatingText(int n)
     {
-        int n = GameRandom.Range(1000, 100000);
-        // Whole hundreds in integers: n / 1000.0 * 10 in floating point can land a hair below a round value.
-        double v = n / 100 / 10.0;
+        double v = Math.Truncate(n / 1000.0 * 10) / 10;
         return string.Format(CultureInfo.InvariantCulture, "({0:0.0}K)", v);
     }
 
