@@ -46,7 +46,7 @@ public static class KelvoAdTemplates
         var view = canvas.gameObject.AddComponent<KelvoAdsIcon>();
         var card = CardPanel(canvas.transform, "Card", new Vector2(540, 184));
         // Landscape: under the menu's title; portrait: under its round buttons.
-        if (portrait) card.rectTransform!.Place(TopMiddle, new Vector2(0, 650), new Vector2(540, 184));
+        if (portrait) card.rectTransform!.Place(TopMiddle, new Vector2(0, 730), new Vector2(540, 184));
         else card.rectTransform!.Place(TopLeft, new Vector2(70, 290), new Vector2(540, 184));
         var ct = card.transform;
         var c = view.Components;
