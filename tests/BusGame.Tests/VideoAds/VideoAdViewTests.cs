@@ -113,6 +113,52 @@ public sealed class VideoAdViewTests : GameTest
     }
 
     [SkippableFact]
+    public void Closing_the_interstitial_video_releases_its_surface_and_removes_it()
+    {
+        Skip.If(missing is not null, missing);
+        var view = Create<KelvoAdsInterstitialVideo>("InterstitialVideoAd");
+        view.CreateAd("Harbour Cranes", "Lift them all", "https://example.com/cranes", Short, kelvo);
+        Assert.True(AwaitAnswer(() => view.Player!.isPlaying, Patience));
+        var surface = view.Player!.targetTexture!;
+        Assert.Equal(160, surface.width);
+
+        view.CloseInterstitial();
+        Host.Step();
+        Assert.False(view.IsAlive);
+        Assert.Equal((1, 1), (surface.width, surface.height));
+        Assert.Null(EngineObject.FindObjectOfType<KelvoAdsInterstitialVideo>());
+    }
+
+    [SkippableFact]
+    public void Native_video_asks_for_the_next_once_per_end_however_often_it_was_filled_and_keeps_its_last_picture()
+    {
+        Skip.If(missing is not null, missing);
+        var view = Create<KelvoAdsNativeVideo>("NativeVideoAd");
+        // Filled again before the first video was ready or over: still one move on at the end.
+        view.CreateAd(kelvo, "Harbour Cranes", "Lift them all", Short, "https://example.com/cranes");
+        Host.Step();
+        view.CreateAd(kelvo, "Harbour Cranes", "Lift them all", File30, "https://example.com/cranes");
+        view.CreateAd(kelvo, "Metro Rush", "Beat the rush", Short, "https://example.com/metro");
+        Assert.True(view.LoaderPanel!.activeSelf);
+        Assert.Equal("Metro Rush", view.Components.Name!.text);
+        Assert.True(AwaitAnswer(() => view.player!.isPlaying, Patience));
+        Assert.False(view.LoaderPanel.activeSelf);
+
+        const string notReady = "Native Video Ad either not enabled or not ready!";
+        Assert.True(AwaitAnswer(() => Logs.Any(l => l.Message.Contains(notReady)), Patience));
+        var last = view.player!.targetTexture!.Pixels!.ToArray();
+        Host.Run(2);
+        Assert.Single(Logs, l => l.Message.Contains(notReady));
+        // Nothing ready: the card stays, on its last picture.
+        Assert.True(view.gameObject.activeInHierarchy);
+        Assert.Equal(last, view.player.targetTexture.Pixels);
+
+        // What the next show does when the next video is ready: the same card plays it, then moves on again.
+        view.CreateAd(kelvo, "Harbour Cranes", "Lift them all", Short, "https://example.com/cranes");
+        Assert.True(AwaitAnswer(() => Logs.Count(l => l.Message.Contains(notReady)) == 2, Patience));
+    }
+
+    [SkippableFact]
     public void A_video_that_cannot_be_played_is_not_shown_and_the_next_fill_shows_the_view_again()
     {
         Skip.If(missing is not null, missing);
