@@ -8,11 +8,11 @@ using CityBus.Engine.Desktop;
 // Plays one video ad view in the window until its video ends, then prints how many pictures per second reached
 // the screen against the file's own rate, and the frame times of the game while it played.
 //
-//   VideoWindow [--kind interstitial|native|video] [--file VIDEO] [--size WxH] [--capped] [--screenshot PNG]
+//   VideoWindow [--kind interstitial|native|video] [--file VIDEO] [--size WxH] [--portrait] [--capped] [--screenshot PNG] [--end-screenshot PNG]
 // Without --file it makes a 10-second 1280x720 30 fps test video with ffmpeg, like the seeded creatives.
 string kind = "interstitial", size = "1280x720";
-string? file = null, shot = null;
-bool capped = false;
+string? file = null, shot = null, endShot = null;
+bool capped = false, portrait = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,6 +22,8 @@ for (int i = 0; i < args.Length; i++)
         case "--size": size = args[++i]; break;
         case "--screenshot": shot = args[++i]; break;
         case "--capped": capped = true; break;
+        case "--portrait": portrait = true; break;
+        case "--end-screenshot": endShot = args[++i]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -48,8 +50,11 @@ var rt = host.Runtime;
 KelvoAdTemplates.Register(rt);
 KelvoVideoAdTemplates.Register(rt);
 var kelvo = new GameObject("KelvoAds").AddComponent<KelvoAds>();
+// Stand-ins for the project's icon and still: a sky gradient and a yellow tile.
+kelvo.interstitialAdImage = Picture(320, 180, (x, y) => ((byte)(40 + y / 2), (byte)(90 + y / 3), (byte)(160 + y / 3)));
+kelvo.interstitialIcon = kelvo.nativeIcon = Picture(64, 64, (x, y) => ((byte)242, (byte)(160 + x), (byte)5));
 string name = kind switch { "native" => "NativeVideoAd", "video" => "VideoAd", _ => "InterstitialVideoAd" };
-var go = EngineObject.Instantiate(rt.Resources.LoadTemplate(KelvoAds.TemplatePath(Orientation.Landscape, name))!);
+var go = EngineObject.Instantiate(rt.Resources.LoadTemplate(KelvoAds.TemplatePath(portrait ? Orientation.Portrait : Orientation.Landscape, name))!);
 var player = go.GetComponent<VideoPlayer>()!;
 player.waitForFrames = false;
 switch (kind)
@@ -67,10 +72,17 @@ player.loopPointReached += p =>
 {
     playEnd = rt.Clock.RealSeconds;
     (shownAtEnd, skippedAtEnd, decodedAtEnd) = (p.framesShown, p.framesSkipped, p.framesDecoded);
-    rt.Quit();
+    if (endShot is null) rt.Quit();
 };
+int afterEnd = 0;
 host.FrameTimed += dt =>
 {
+    // A moment after the end, to see what the view shows then.
+    if (playEnd >= 0 && endShot is not null && rt.Clock.RealSeconds > playEnd + 1)
+    {
+        if (afterEnd++ == 0) host.ScreenshotNextFrame(endShot);
+        else if (afterEnd > 3) rt.Quit();
+    }
     if (!player.isPlaying) return;
     if (playStart < 0) playStart = rt.Clock.RealSeconds;
     frameTimes.Add(dt * 1000);
@@ -96,3 +108,16 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"game frames {frameTimes.Count} ({frameTimes.Count / seconds:0} per second): median {P(0.5):0.00} ms, 99th percentile {P(0.99):0.00} ms, worst {frameTimes[^1]:0.00} ms"));
 Console.WriteLine($"machine load (1, 5, 15 min, running/total, last pid) before: {loadBefore}; after: {loadAfter}; {Environment.ProcessorCount} cores");
 return 0;
+
+static Texture Picture(int w, int h, Func<int, int, (byte R, byte G, byte B)> at)
+{
+    var px = new byte[w * h * 4];
+    for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            var (r, g, b) = at(x, y);
+            int i = (y * w + x) * 4;
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);
+        }
+    return Texture.FromPixels(w, h, px);
+}

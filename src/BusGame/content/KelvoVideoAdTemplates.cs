@@ -222,15 +222,19 @@ public static class KelvoVideoAdTemplates
         return veil.gameObject;
     }
 
+    // Over the still at the end: a veil that keeps the round button and its label readable on any picture.
     private static GameObject Replay(Transform parent, KelvoAdsInterstitialVideo view)
     {
-        var replay = Theme.IconButton(parent, "ReplayButton", Icons.Refresh, Middle, new Vector2(0, -20), 150, Theme.Palette.Yellow.WithAlpha(0.95f));
+        var veil = UiFactory.Panel(parent, "ReplayButton", new Color(0f, 0f, 0f, 0.45f), 12);
+        veil.rectTransform!.Stretch(6, 6, 6, 6);
+        var replay = Theme.IconButton(veil.transform, "Replay", Icons.Refresh, Middle, new Vector2(0, -20), 150, Theme.Palette.Yellow.WithAlpha(0.95f));
         replay.rectTransform!.pivot = Middle;
         replay.gameObject.GetComponent<Image>()!.cornerRadius = 75;
-        Theme.Label(replay.transform, "Label", "REPLAY", 30, BottomMiddle, new Vector2(0, 44), new Vector2(220, 40), color: Theme.Palette.Text, bold: true);
+        var label = Theme.Label(veil.transform, "Label", "REPLAY", 30, Middle, new Vector2(0, 84), new Vector2(220, 40), color: Theme.Palette.Text, bold: true);
+        label.shadowOffset = new Vector2(0, 2);
         replay.onClick.AddListener(view.ReplayVideo);
-        replay.gameObject.SetActive(false);
-        return replay.gameObject;
+        veil.gameObject.SetActive(false);
+        return veil.gameObject;
     }
 
 

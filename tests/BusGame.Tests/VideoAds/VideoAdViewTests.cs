@@ -98,7 +98,7 @@ public sealed class VideoAdViewTests : GameTest
         Assert.False(view.IsCountdownRunning);
 
         // Replay: the video surface again, the countdown from the full length, and the same end once more.
-        view.ReplayButton.GetComponent<Button>()!.onClick.Invoke();
+        view.ReplayButton.GetComponentInChildren<Button>()!.onClick.Invoke();
         Assert.Same(surface, c.AdImage.texture);
         Assert.Same(surface, c.AdBG.texture);
         Assert.True(view.VideoTimer.gameObject.activeSelf);
