@@ -25,6 +25,7 @@ public static class GameBoot
         ConsentDialogueTemplates.Register(runtime);
         SettingsPanel.Register(runtime);
         KelvoAdTemplates.Register(runtime);
+        KelvoVideoAdTemplates.Register(runtime);
     }
 
     /// <summary>

@@ -46,7 +46,7 @@ public static class KelvoAdTemplates
         var view = canvas.gameObject.AddComponent<KelvoAdsIcon>();
         var card = CardPanel(canvas.transform, "Card", new Vector2(540, 184));
         // Landscape: under the menu's title; portrait: under its round buttons.
-        if (portrait) card.rectTransform!.Place(TopMiddle, new Vector2(0, 650), new Vector2(540, 184));
+        if (portrait) card.rectTransform!.Place(TopMiddle, new Vector2(0, 730), new Vector2(540, 184));
         else card.rectTransform!.Place(TopLeft, new Vector2(70, 290), new Vector2(540, 184));
         var ct = card.transform;
         var c = view.Components;
@@ -180,14 +180,14 @@ public static class KelvoAdTemplates
 
     // ---------- parts ----------
 
-    private static Canvas AdCanvas(string name, int order, bool portrait)
+    internal static Canvas AdCanvas(string name, int order, bool portrait)
     {
         var canvas = UiFactory.CreateCanvas(name, order, portrait);
         canvas.GetComponent<CanvasScaler>()!.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         return canvas;
     }
 
-    private static Image CardPanel(Transform parent, string name, Vector2 size)
+    internal static Image CardPanel(Transform parent, string name, Vector2 size)
     {
         var p = UiFactory.Panel(parent, name, Card, 26);
         p.outlineWidth = 2;
@@ -204,7 +204,7 @@ public static class KelvoAdTemplates
     }
 
     /// <summary>The project's icon on a rounded tile (shown until the picture arrives).</summary>
-    private static RawImage IconSlot(Transform parent, Vector2 at, float size)
+    internal static RawImage IconSlot(Transform parent, Vector2 at, float size)
     {
         var tile = UiFactory.Panel(parent, "IconTile", Theme.Palette.PanelRaised, 22);
         tile.raycastTarget = false;
@@ -214,7 +214,7 @@ public static class KelvoAdTemplates
         return icon;
     }
 
-    private static void Badge(Transform parent, Vector2 at)
+    internal static void Badge(Transform parent, Vector2 at)
     {
         var b = UiFactory.Panel(parent, "AdBadge", Theme.Palette.Yellow, 8);
         b.raycastTarget = false;
@@ -223,7 +223,7 @@ public static class KelvoAdTemplates
     }
 
     /// <summary>Five stars (a dim row under a yellow row cut to the rating) and the count of ratings beside them.</summary>
-    private static (Image Fill, Text Count) Rating(Transform parent, Vector2 at, float starsWidth)
+    internal static (Image Fill, Text Count) Rating(Transform parent, Vector2 at, float starsWidth)
     {
         var size = new Vector2(starsWidth, starsWidth / 5);
         var back = UiFactory.Panel(parent, "RateStars", StarTrack);
@@ -242,7 +242,7 @@ public static class KelvoAdTemplates
         return (fill, count);
     }
 
-    private static Button Install(Transform parent, Vector2 at, Vector2 size, int fontSize)
+    internal static Button Install(Transform parent, Vector2 at, Vector2 size, int fontSize)
     {
         var b = Theme.Button(parent, "DownloadBtn", "INSTALL", TopLeft, at, size, Theme.Palette.Green, Theme.Palette.Text);
         b.GetComponentInChildren<Text>()!.fontSize = fontSize;

@@ -6,7 +6,8 @@ namespace CityBus.Tests.CrossPromo;
 
 /// <summary>
 /// The cross-promotion controller on a mediation object, with the ad views' templates, a catalogue of projects
-/// 11, 12, 13 (each with an icon, two still images and a video, all fresh in the cache) and every kind switched on.
+/// 11, 12, 13 (each with an icon, two still images, a video and a clip for the interstitial and native videos;
+/// all fresh in the cache but the video) and every kind switched on.
 /// Displays and clicks reach the analytics bridge, which writes one log line per event.
 /// </summary>
 public abstract class CrossPromoViewTest : GameTest
@@ -59,6 +60,7 @@ public abstract class CrossPromoViewTest : GameTest
         Record(p, AdTypes.INTERSTITIAL, $"{p}/still-a.png"),
         Record(p, AdTypes.INTERSTITIAL, $"{p}/still-b.png"),
         Record(p, AdTypes.VIDEO, $"{p}/video.mp4"),
+        Record(p, AdTypes.INTERSTITIALVIDEO, $"{p}/clip.mp4"),
     }).ToArray();
 
     private static CrossPromoURL Record(int project, AdTypes kind, string link)
@@ -71,6 +73,8 @@ public abstract class CrossPromoViewTest : GameTest
         WritePicture($"{p}/icon.png", 256, 256);
         WritePicture($"{p}/still-a.png", StillWidth, StillHeight);
         WritePicture($"{p}/still-b.png", StillWidth, StillHeight);
+        // The views only hand the path to their player; what it plays is not the point here.
+        WriteBytes($"{p}/clip.mp4", [0, 0, 0, 24]);
     }
 
     protected const int StillWidth = 640, StillHeight = 360;
@@ -87,7 +91,7 @@ public abstract class CrossPromoViewTest : GameTest
         File.WriteAllBytes(FilePath(link), bytes);
     }
 
-    protected static List<T> Views<T>() where T : class => EngineObject.FindObjectsOfType<T>();
+    protected static List<T> Views<T>() where T : class => EngineObject.FindObjectsOfType<T>(includeInactive: true);
 
     protected int Displays(AdTypes kind) => Logs.Count(l => l.Message.Contains($"KelvoAds [{kind}] : Displayed", StringComparison.Ordinal));
 

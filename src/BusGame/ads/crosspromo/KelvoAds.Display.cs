@@ -17,6 +17,9 @@ public sealed partial class KelvoAds
     private KelvoAdsBanner? bannerAdView;
     private KelvoAdsInterstitial? interstitialAdView;
     private KelvoAdsNative? nativeAdView;
+    private KelvoAdsInterstitialVideo? interstitialVideoAdView;
+    private KelvoAdsNativeVideo? nativeVideoAdView;
+    private KelvoAdsVideo? videoView;
 
     /// <summary>The decoded pictures of the ads on screen. Views share them (see <see cref="AdImages"/>).</summary>
     public Texture? icon, bannerIcon, interstitialIcon, interstitialAdImage, nativeIcon, nativeAdImage;
@@ -101,28 +104,42 @@ public sealed partial class KelvoAds
 
     public bool ShowInterstitialAd()
     {
+        if (!InterstitialPictures(AdTypes.INTERSTITIAL, VTSettings.EnableInterstitialAd() && isInterstitialAdReady,
+                "Interstitial Ad either not enabled or not ready!", InterstitialAdTemplate, out var index, out var ad, out _)) return false;
+        interstitialAdView = Create<KelvoAdsInterstitial>(InterstitialAdTemplate!);
+        if (interstitialAdView is null) return false;
+        Hold(interstitialAdView, interstitialIcon, interstitialAdImage);
+        interstitialAdView.CreateAd(ad.name, GetPromoText(index), ad.downloadLink, this);
+        RequestInterstitialAd();
+        return true;
+    }
+
+    /// <summary>
+    /// The steps the two interstitial kinds share up to their view: the gate, the kind's switch and readiness, the
+    /// cached files, and the icon and still picture decoded into the interstitial fields.
+    /// </summary>
+    private bool InterstitialPictures(AdTypes kind, bool enabledAndReady, string warning, Template? template, out int index, out AdData ad, out string videoPath)
+    {
+        index = -1;
+        ad = null!;
+        videoPath = "";
         if (!Vantero.CanShowAd())
         {
             SharedUtils.ShowMessage_VT("Cannot show interstitial before 30 seconds !");
             return false;
         }
-        if (!VTSettings.EnableInterstitialAd() || !isInterstitialAdReady)
+        if (!enabledAndReady)
         {
-            SharedUtils.ShowWarning_VT("Interstitial Ad either not enabled or not ready!");
+            SharedUtils.ShowWarning_VT(warning);
             return false;
         }
-        if (!Prepared(AdTypes.INTERSTITIAL, out var index, out var ad, out var iconPath, out var stillPath, out _)) return false;
+        if (!Prepared(kind, out index, out ad, out var iconPath, out var stillPath, out videoPath)) return false;
         Swap(ref interstitialIcon, null);
         Swap(ref interstitialAdImage, null);
-        if (!FileExists(iconPath) || !FileExists(stillPath) || InterstitialAdTemplate is null) return false;
-        if (!DecodeAll(AdTypes.INTERSTITIAL, iconPath, stillPath, out var iconTex, out var stillTex)) return false;
+        if (!FileExists(iconPath) || !FileExists(stillPath) || (kind == AdTypes.INTERSTITIALVIDEO && !FileExists(videoPath)) || template is null) return false;
+        if (!DecodeAll(kind, iconPath, stillPath, out var iconTex, out var stillTex)) return false;
         Swap(ref interstitialIcon, iconTex);
         Swap(ref interstitialAdImage, stillTex);
-        interstitialAdView = Create<KelvoAdsInterstitial>(InterstitialAdTemplate);
-        if (interstitialAdView is null) return false;
-        Hold(interstitialAdView, interstitialIcon, interstitialAdImage);
-        interstitialAdView.CreateAd(ad.name, GetPromoText(index), ad.downloadLink, this);
-        RequestInterstitialAd();
         return true;
     }
 
@@ -154,15 +171,70 @@ public sealed partial class KelvoAds
         return true;
     }
 
-    // ---------- video kinds (their views come next) ----------
+    // ---------- video kinds ----------
 
-    public bool ShowInterstitialVideoAd() => false;
+    public bool ShowInterstitialVideoAd()
+    {
+        if (!InterstitialPictures(AdTypes.INTERSTITIALVIDEO, VTSettings.EnableIntersitialVideoAd() && isInterstitialVideoAdReady,
+                "Interstitial Video Ad either not enabled or not ready!", InterstitialVideoAdTemplate, out var index, out var ad, out var videoPath)) return false;
+        interstitialVideoAdView = Create<KelvoAdsInterstitialVideo>(InterstitialVideoAdTemplate!);
+        if (interstitialVideoAdView is null) return false;
+        Hold(interstitialVideoAdView, interstitialIcon, interstitialAdImage);
+        interstitialVideoAdView.CreateAd(ad.name, GetPromoText(index), ad.downloadLink, videoPath, this);
+        RequestInterstitialVideoAd();
+        return true;
+    }
 
-    public bool ShowNativeVideoAd() => false;
+    public bool ShowNativeVideoAd()
+    {
+        if (!VTSettings.EnableNativeVideoAd() || !isNativeVideoAdReady)
+        {
+            SharedUtils.ShowWarning_VT("Native Video Ad either not enabled or not ready!");
+            return false;
+        }
+        if (!Prepared(AdTypes.NATIVEVIDEO, out var index, out var ad, out var iconPath, out _, out var videoPath)) return false;
+        Swap(ref nativeIcon, null);
+        if (!FileExists(iconPath) || !FileExists(videoPath) || NativeVideoAdTemplate is null) return false;
+        if (!DecodeAll(AdTypes.NATIVEVIDEO, iconPath, null, out var iconTex, out _)) return false;
+        Swap(ref nativeIcon, iconTex);
+        nativeVideoAdView = ReuseOrCreate(nativeVideoAdView, NativeVideoAdTemplate);
+        if (nativeVideoAdView is null) return false;
+        Hold(nativeVideoAdView, nativeIcon);
+        nativeVideoAdView.CreateAd(this, ad.name, GetPromoText(index), videoPath, ad.downloadLink);
+        RequestNativeVideoAd();
+        return true;
+    }
 
-    public void ShowVideoAd() => OnVideoAdReady -= ShowVideoAd;
+    public void ShowVideoAd() => ShowVideo(positioned: false, 0, 0);
 
-    public void ShowVideoWithPosition(float PosX, float PosY) => ShowVideoAd();
+    public void ShowVideoWithPosition(float PosX, float PosY) => ShowVideo(positioned: true, PosX, PosY);
+
+    private void ShowVideo(bool positioned, float posX, float posY)
+    {
+        OnVideoAdReady -= ShowVideoAd;
+        if (!VTSettings.EnableVideoAd())
+        {
+            SharedUtils.ShowWarning_VT(positioned ? "Video Ad not enabled !" : "Video Ad either not enabled or not ready!");
+            return;
+        }
+        if (VideoAdTemplate is null) return;
+        int index = PreparedAdIndex(AdTypes.VIDEO);
+        var videoPath = index < 0 ? null : PreparedFiles(AdTypes.VIDEO).Video;
+        if (isVideoAdReady && videoPath is not null && FileExists(videoPath))
+        {
+            var ad = adData[index];
+            videoView = ReuseOrCreate(videoView, VideoAdTemplate);
+            if (videoView is null) return;
+            if (positioned) videoView.CreateAdWithPosition(posX, posY, videoPath, ad.name, ad.downloadLink, this);
+            else videoView.CreateAd(videoPath, ad.name, ad.downloadLink, this);
+            RequestVideoAd();
+            OnVideoAdReady -= ShowVideoAd;
+            return;
+        }
+        // Shown as soon as the file is ready; a later ready video goes where videos go by default.
+        OnVideoAdReady += ShowVideoAd;
+        SharedUtils.ShowWarning_VT("Video Ad not ready yet!");
+    }
 
     /// <summary>A video waiting for its file is kept for the main menu and dropped on the way to any other scene.</summary>
     private void OnSceneChanged(Scene current, Scene next)
@@ -194,8 +266,19 @@ public sealed partial class KelvoAds
                 Swap(ref nativeIcon, null);
                 Swap(ref nativeAdImage, null);
                 break;
+            case AdTypes.INTERSTITIALVIDEO:
+                DestroyViews<KelvoAdsInterstitialVideo>();
+                Swap(ref interstitialIcon, null);
+                Swap(ref interstitialAdImage, null);
+                break;
+            case AdTypes.NATIVEVIDEO:
+                DestroyVideoViews<KelvoAdsNativeVideo>();
+                Swap(ref nativeIcon, null);
+                Swap(ref nativeAdImage, null);
+                break;
             case AdTypes.VIDEO:
                 OnVideoAdReady -= ShowVideoAd;
+                DestroyVideoViews<KelvoAdsVideo>();
                 break;
         }
     }
@@ -203,6 +286,15 @@ public sealed partial class KelvoAds
     private static void DestroyViews<T>() where T : Behaviour
     {
         foreach (var v in FindObjectsOfType<T>()) Destroy(v.gameObject);
+    }
+
+    private static void DestroyVideoViews<T>() where T : Behaviour
+    {
+        foreach (var v in FindObjectsOfType<T>())
+        {
+            foreach (var p in v.gameObject.GetComponentsInChildren<VideoPlayer>(includeInactive: true)) p.ReleaseRenderTarget();
+            Destroy(v.gameObject);
+        }
     }
 
     // ---------- promo text ----------
