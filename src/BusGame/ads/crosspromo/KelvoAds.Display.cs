@@ -45,19 +45,21 @@ public sealed partial class KelvoAds
             SceneManager.activeSceneChanged += OnSceneChanged;
         }
         var o = SharedUtils.GameOrientation;
-        IconAdTemplate = LoadAdTemplate(o, "IconAd");
-        BannerAdTemplate = LoadAdTemplate(o, "BannerAd");
-        InterstitialAdTemplate = LoadAdTemplate(o, "InterstitialAd");
-        InterstitialVideoAdTemplate = LoadAdTemplate(o, "InterstitialVideoAd");
-        NativeAdTemplate = LoadAdTemplate(o, "NativeAd");
-        NativeVideoAdTemplate = LoadAdTemplate(o, "NativeVideoAd");
-        VideoAdTemplate = LoadAdTemplate(o, "VideoAd");
+        var missing = new List<string>();
+        IconAdTemplate = LoadAdTemplate(o, "IconAd", missing);
+        BannerAdTemplate = LoadAdTemplate(o, "BannerAd", missing);
+        InterstitialAdTemplate = LoadAdTemplate(o, "InterstitialAd", missing);
+        InterstitialVideoAdTemplate = LoadAdTemplate(o, "InterstitialVideoAd", missing);
+        NativeAdTemplate = LoadAdTemplate(o, "NativeAd", missing);
+        NativeVideoAdTemplate = LoadAdTemplate(o, "NativeVideoAd", missing);
+        VideoAdTemplate = LoadAdTemplate(o, "VideoAd", missing);
+        if (missing.Count > 0) Log.Warning($"Cross-promotion: no {o} template for {string.Join(", ", missing)}; those ads cannot be shown");
     }
 
-    private static Template? LoadAdTemplate(Orientation o, string name)
+    private static Template? LoadAdTemplate(Orientation o, string name, List<string> missing)
     {
         var t = Resources.LoadTemplate(TemplatePath(o, name));
-        if (t is null) Log.Warning($"Cross-promotion: no '{name}' template for {o}; that kind of ad cannot be shown");
+        if (t is null) missing.Add(name);
         return t;
     }
 
