@@ -45,6 +45,9 @@ public abstract class GameTest : IDisposable
         var host = new HeadlessHost(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath });
         Logs = host.Runtime.Logger.StartCapture();
         host.Runtime.Logger.TraceEnabled = true;
+        // The cross-promotion views ship with every build; a test that reaches the ad start-up finds them as the game does.
+        Content.KelvoAdTemplates.Register(host.Runtime);
+        Content.KelvoVideoAdTemplates.Register(host.Runtime);
         return host;
     }
 

@@ -48,8 +48,7 @@ public sealed class EmbeddedBackendLauncher
                 runtime.Post(() =>
                 {
                     runtime.Logger.Error($"The built-in backend could not start: {e.Message.TrimEnd('.')}. The game runs on its stored settings.");
-                    // Nothing to ask: what waited for the address goes ahead and fails at once.
-                    BackendSettings.UseNone();
+                    // What waited for the address goes ahead on the stored settings.
                     BackendSettings.Settle();
                 });
                 return null;
