@@ -153,7 +153,8 @@ public static class KelvoVideoAdTemplates
         var size = videoSize + new Vector2(24, 120);
         var card = KelvoAdTemplates.CardPanel(canvas.transform, "VideoPanel", size);
         if (portrait) card.rectTransform!.Place(BottomMiddle, new Vector2(0, -220), size);
-        else card.rectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(-40, 40), size);
+        // Right of the title, between the menu's top buttons and its mode cards.
+        else card.rectTransform!.Place(new Vector2(1f, 0f), new Vector2(-40, 236), size);
         var ct = card.transform;
 
         var screen = UiFactory.Panel(ct, "Screen", Screen, 14);
