@@ -85,7 +85,9 @@ public static partial class CreativeWriter
                 progress?.Report($"Could not draw the ad file \"{job.Link}\": {e.Message}");
                 return;
             }
-            progress?.Report($"Drawing demo creatives: {Interlocked.Increment(ref done)} of {total} files");
+            // A line at every quarter, not every file: the log stays readable while forty files finish in parallel.
+            int n = Interlocked.Increment(ref done);
+            if (n == total || n % Math.Max(1, total / 4) == 0) progress?.Report($"Drawing demo creatives: {n} of {total} files");
         }).ConfigureAwait(false);
 
         if (failures.Count > 0)
