@@ -78,7 +78,7 @@ public static class GameBoot
 
     /// <summary>Creates the reminder notification's manager ("FGL_NotificationManager", kept across scenes) unless the run has one.</summary>
     public static FGL_NotificationManager StartNotifications()
-        => FGL_NotificationManager.Instance ?? new GameObject("FGL_NotificationManager").AddComponent<FGL_NotificationManager>();
+        => EngineObject.Alive(FGL_NotificationManager.Instance) ? FGL_NotificationManager.Instance! : new GameObject("FGL_NotificationManager").AddComponent<FGL_NotificationManager>();
 
     /// <summary>The autopilot's object, kept across scenes: the driver and, with <paramref name="playMenus"/>, the menu player.</summary>
     public static GameObject StartAutopilot(bool playMenus)
