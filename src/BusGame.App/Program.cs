@@ -84,6 +84,7 @@ public static class Program
         {
             var ads = InstallAdNetworks(host.Runtime);
             if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+            StartNotifications();
             StartAdPreview(ads);
             if (backend is null) GameBoot.StartSynchronisation();
             // After the first frame: the service's own start-up would otherwise compete with the window's.
@@ -145,6 +146,13 @@ public static class Program
         if (Environment.GetEnvironmentVariable(PlatformSdks.PreviewVariable) is { Length: > 0 } spec) PlatformSdks.StartPreview(network, spec);
     }
 
+    // Reminders reach the desktop's notification service.
+    private static void StartNotifications()
+    {
+        LocalNotifications.Delivery = new NotifySendDelivery();
+        GameBoot.StartNotifications();
+    }
+
     // Before the host closes, so the last lines still reach the log.
     private static void Stop(EmbeddedBackendLauncher? backend) => backend?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
 
@@ -189,6 +197,7 @@ public static class Program
         {
             var ads = InstallAdNetworks(host.Runtime);
             if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
+            StartNotifications();
             StartAdPreview(ads);
             if (backend is null) GameBoot.StartSynchronisation();
             else backend.Start(builtIn!);

@@ -76,6 +76,10 @@ public static class GameBoot
         return go.AddComponent<FGL_Initializer>();
     }
 
+    /// <summary>Creates the reminder notification's manager ("FGL_NotificationManager", kept across scenes) unless the run has one.</summary>
+    public static FGL_NotificationManager StartNotifications()
+        => EngineObject.Alive(FGL_NotificationManager.Instance) ? FGL_NotificationManager.Instance! : new GameObject("FGL_NotificationManager").AddComponent<FGL_NotificationManager>();
+
     /// <summary>The autopilot's object, kept across scenes: the driver and, with <paramref name="playMenus"/>, the menu player.</summary>
     public static GameObject StartAutopilot(bool playMenus)
     {

@@ -13,8 +13,9 @@ public enum ShareSheetResult { Done, Cancelled }
 public sealed record NativeDialogSnapshot(string Title, string Message, IReadOnlyList<string> Buttons);
 
 /// <summary>
-/// Our stand-in for the phone's native-services kit: alert dialogs, the share sheet, the store-review prompt.
-/// Everything is drawn in the game window; calls and callbacks happen on the main thread.
+/// Our stand-in for the phone's native-services kit: alert dialogs, the share sheet, the store-review prompt
+/// (local notifications are in <see cref="LocalNotifications"/>). Everything is drawn in the game window;
+/// calls and callbacks happen on the main thread.
 /// </summary>
 public static class NativeServices
 {

@@ -1,0 +1,289 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using CityBus.Engine;
+
+namespace CityBus.Platform;
+
+public enum NotificationPermissionStatus { NotDetermined = 0, Denied = 1, Authorized = 2, Provisional = 3 }
+
+[Flags]
+public enum NotificationPermissionOptions
+{
+    None = 0,
+    Badge = 1,
+    Sound = 2,
+    Alert = 4,
+    ProvidesAppNotificationSettings = 32,
+}
+
+public sealed record NotificationSettings(NotificationPermissionStatus PermissionStatus);
+
+/// <summary>Fires <see cref="IntervalSeconds"/> after scheduling and, when it repeats, every interval after that.</summary>
+public sealed record TimeIntervalTrigger(double IntervalSeconds, bool Repeats);
+
+public sealed record LocalNotification(string Identifier, string Title, string Body, TimeIntervalTrigger Trigger);
+
+/// <summary>A notification kept in the schedule file, with the moment it is next due.</summary>
+public sealed class ScheduledNotification
+{
+    public string Identifier { get; set; } = "";
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    public double IntervalSeconds { get; set; }
+    public bool Repeats { get; set; }
+    public DateTime NextFireUtc { get; set; }
+}
+
+/// <summary>Hands a due notification to the desktop; <c>done</c> gets null or what went wrong, on the main thread.</summary>
+public interface INotificationDelivery
+{
+    void Deliver(string title, string body, Action<string?> done);
+}
+
+/// <summary>Delivery through the host platform's own notifier (the headless host records it).</summary>
+public sealed class PlatformNotificationDelivery : INotificationDelivery
+{
+    public void Deliver(string title, string body, Action<string?> done)
+        => done(Runtime.Current.Platform.Notify(title, body) ? null : "the platform has no notification service");
+}
+
+/// <summary>
+/// The Linux desktop's notification service through notify-send (libnotify-bin), started with an argument list.
+/// It needs the binary and a session bus; its exit code tells whether the service took the notification.
+/// </summary>
+public sealed class NotifySendDelivery : INotificationDelivery
+{
+    public string Command { get; init; } = "notify-send";
+
+    /// <summary>Whether a session bus is there; null reads the environment (and the usual socket under XDG_RUNTIME_DIR).</summary>
+    public Func<bool>? HasSessionBus { get; init; }
+
+    public void Deliver(string title, string body, Action<string?> done)
+    {
+        var runtime = Runtime.Current;
+        var program = FindOnPath(Command);
+        if (program is null) { done($"{Command} is not installed"); return; }
+        if (!(HasSessionBus ?? SessionBusFromEnvironment)()) { done("there is no desktop session bus"); return; }
+        Process? p;
+        try
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // Title and body are arguments, never shell text; "--" keeps a body starting with '-' from reading as an option.
+            psi.ArgumentList.Add("--app-name=" + runtime.Options.ProductName);
+            psi.ArgumentList.Add("--");
+            psi.ArgumentList.Add(title);
+            psi.ArgumentList.Add(body);
+            p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            done($"{Command} could not start: {e.Message}");
+            return;
+        }
+        if (p is null) { done($"{Command} could not start"); return; }
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.EnableRaisingEvents = true;
+        // The exit arrives on a worker thread; the answer goes back to the main thread.
+        p.Exited += (s, _) =>
+        {
+            var proc = (Process)s!;
+            int code = proc.ExitCode;
+            proc.Dispose();
+            runtime.Post(() => done(code == 0 ? null : $"{Command} exited with code {code}"));
+        };
+    }
+
+    private static bool SessionBusFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 }) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && File.Exists(Path.Combine(run, "bus"));
+    }
+
+    internal static string? FindOnPath(string program)
+    {
+        if (program.Contains('/')) return File.Exists(program) ? program : null;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "/usr/local/bin:/usr/bin:/bin";
+        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, program);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// The kit's local notifications: permission, scheduling and cancelling. The schedule lives in the data folder
+/// so it outlives the run; while the game runs, a due notification goes to <see cref="Delivery"/>, and one that
+/// cannot be delivered is logged. Results of the asynchronous calls arrive on the main thread, a frame later.
+/// </summary>
+public static class LocalNotifications
+{
+    public const string ScheduleFile = "Notifications.json";
+
+    /// <summary>Preferences key of the permission status the player gave.</summary>
+    public const string PermissionKey = "NotificationPermissionStatus";
+
+    public const string PrePermissionTitle = "Don't miss your next shift";
+    public const string PrePermissionMessage = "Passengers are waiting at the stops. Allow City Bus to send you a reminder when it's time to drive again?";
+    public const string AllowLabel = "Allow";
+    public const string DenyLabel = "Not now";
+
+    /// <summary>How due notifications reach the player; the executable puts the desktop's notifier here.</summary>
+    public static INotificationDelivery Delivery { get; set; } = new PlatformNotificationDelivery();
+
+    private static string SchedulePath => Path.Combine(Runtime.Current.DataPath, ScheduleFile);
+
+    public static void CancelAllScheduledNotifications()
+    {
+        if (Runtime.CurrentOrNull is null) return;
+        Log.Info("Native services: all scheduled notifications cancelled");
+        Write(new List<ScheduledNotification>());
+    }
+
+    public static void GetSettings(Action<NotificationSettings> callback)
+    {
+        var rt = Runtime.Current;
+        var status = ReadStatus(rt);
+        rt.Post(() => callback(new NotificationSettings(status)));
+    }
+
+    /// <summary>
+    /// Asks the player; with <paramref name="prePermissionDialog"/> the kit explains first in the window. An
+    /// answer given before is returned without asking again.
+    /// </summary>
+    public static void RequestPermission(NotificationPermissionOptions options, bool prePermissionDialog, Action<NotificationPermissionStatus> callback)
+    {
+        var rt = Runtime.Current;
+        var status = ReadStatus(rt);
+        if (status != NotificationPermissionStatus.NotDetermined) { rt.Post(() => callback(status)); return; }
+        Log.Info($"Native services: notification permission requested ({(int)options})");
+        void Answer(NotificationPermissionStatus s)
+        {
+            rt.Preferences.SetInt(PermissionKey, (int)s);
+            callback(s);
+        }
+        if (!prePermissionDialog) { rt.Post(() => Answer(NotificationPermissionStatus.Authorized)); return; }
+        NativeServices.CreateAlertDialog()
+            .SetTitle(PrePermissionTitle)
+            .SetMessage(PrePermissionMessage)
+            .AddButton(AllowLabel, () => Answer(NotificationPermissionStatus.Authorized))
+            .AddCancelButton(DenyLabel, () => Answer(NotificationPermissionStatus.Denied))
+            .Show();
+    }
+
+    /// <summary>Schedules <paramref name="n"/>, replacing one with the same identifier; <paramref name="completion"/> gets the error or null.</summary>
+    public static void Schedule(LocalNotification n, Action<string?>? completion = null)
+    {
+        var rt = Runtime.Current;
+        string? error = null;
+        if (string.IsNullOrEmpty(n.Identifier)) error = "the notification has no identifier";
+        else if (!(n.Trigger.IntervalSeconds > 0) || double.IsInfinity(n.Trigger.IntervalSeconds)) error = $"the interval {n.Trigger.IntervalSeconds.ToString(CultureInfo.InvariantCulture)} s is not a positive time";
+        if (error is null)
+        {
+            var list = Read();
+            list.RemoveAll(s => s.Identifier == n.Identifier);
+            list.Add(new ScheduledNotification
+            {
+                Identifier = n.Identifier, Title = n.Title, Body = n.Body,
+                IntervalSeconds = n.Trigger.IntervalSeconds, Repeats = n.Trigger.Repeats,
+                NextFireUtc = rt.Clock.UtcNow.AddSeconds(n.Trigger.IntervalSeconds),
+            });
+            error = Write(list);
+            if (error is null) Log.Info($"Native services: notification \"{n.Identifier}\" scheduled in {n.Trigger.IntervalSeconds.ToString(CultureInfo.InvariantCulture)} s{(n.Trigger.Repeats ? ", repeating" : "")}");
+        }
+        EnsureWatcher();
+        rt.Post(() => completion?.Invoke(error));
+    }
+
+    /// <summary>What is scheduled now, as stored.</summary>
+    public static IReadOnlyList<ScheduledNotification> Scheduled => Runtime.CurrentOrNull is null ? Array.Empty<ScheduledNotification>() : Read();
+
+    /// <summary>Starts watching the stored schedule for this run, for notifications scheduled in an earlier one.</summary>
+    public static void EnsureWatcher()
+    {
+        var rt = Runtime.Current;
+        if (Watchers.TryGetValue(rt, out var w) && EngineObject.Alive(w)) return;
+        var go = new GameObject("LocalNotifications");
+        EngineObject.DontDestroyOnLoad(go);
+        Watchers.AddOrUpdate(rt, go.AddComponent<NotificationWatcher>());
+    }
+
+    private static readonly ConditionalWeakTable<Runtime, NotificationWatcher> Watchers = new();
+
+    private static NotificationPermissionStatus ReadStatus(Runtime rt)
+    {
+        int v = rt.Preferences.GetInt(PermissionKey, 0);
+        return Enum.IsDefined(typeof(NotificationPermissionStatus), v) ? (NotificationPermissionStatus)v : NotificationPermissionStatus.NotDetermined;
+    }
+
+    internal static List<ScheduledNotification> Read()
+    {
+        var path = SchedulePath;
+        try
+        {
+            if (!File.Exists(path)) return new List<ScheduledNotification>();
+            var list = System.Text.Json.JsonSerializer.Deserialize<List<ScheduledNotification>>(File.ReadAllText(path));
+            return list?.Where(s => s is not null && !string.IsNullOrEmpty(s.Identifier)).ToList() ?? new List<ScheduledNotification>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.Warning($"Native services: the notification schedule {path} cannot be read ({e.Message}); starting empty");
+            return new List<ScheduledNotification>();
+        }
+    }
+
+    /// <summary>Null when written; otherwise what went wrong, logged.</summary>
+    internal static string? Write(List<ScheduledNotification> list)
+    {
+        var path = SchedulePath;
+        try
+        {
+            AtomicFile.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(list, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Native services: cannot write the notification schedule {path}: {e.Message}");
+            return e.Message;
+        }
+    }
+}
+
+/// <summary>Checks the stored schedule once a second of real time and delivers what is due, once per period.</summary>
+internal sealed class NotificationWatcher : Behaviour
+{
+    private double nextCheck;
+
+    protected override void Update()
+    {
+        var rt = Runtime.Current;
+        if (rt.Clock.RealSeconds < nextCheck) return;
+        nextCheck = rt.Clock.RealSeconds + 1;
+        var list = LocalNotifications.Read();
+        var now = rt.Clock.UtcNow;
+        bool changed = false;
+        foreach (var n in list.ToList())
+        {
+            if (n.NextFireUtc > now) continue;
+            changed = true;
+            var (title, body, id) = (n.Title, n.Body, n.Identifier);
+            LocalNotifications.Delivery.Deliver(title, body, error =>
+            {
+                if (error is null) Log.Info($"Native services: notification \"{id}\" delivered");
+                else Log.Info($"Native services: notification \"{id}\" could not be shown ({error}): {title}: {body}");
+            });
+            if (!n.Repeats || !(n.IntervalSeconds > 0)) { list.Remove(n); continue; }
+            // A period missed while the game was closed is not made up for: one reminder, then the next period.
+            var periods = Math.Floor((now - n.NextFireUtc).TotalSeconds / n.IntervalSeconds) + 1;
+            n.NextFireUtc = n.NextFireUtc.AddSeconds(periods * n.IntervalSeconds);
+        }
+        if (changed) LocalNotifications.Write(list);
+    }
+}

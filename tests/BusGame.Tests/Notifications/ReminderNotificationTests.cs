@@ -1,0 +1,224 @@
+using CityBus.Engine;
+using CityBus.Platform;
+
+namespace CityBus.Tests;
+
+/// <summary>The repeating reminder: permission on the first start, one schedule kept in the data folder, delivery while the game runs.</summary>
+public sealed class ReminderNotificationTests : GameTest
+{
+    private const double Day = 24 * 3600;
+
+    private sealed class RecordingDelivery : INotificationDelivery
+    {
+        public readonly List<(string Title, string Body)> Delivered = new();
+        public void Deliver(string title, string body, Action<string?> done)
+        {
+            Delivered.Add((title, body));
+            done(null);
+        }
+    }
+
+    private readonly RecordingDelivery delivery = new();
+
+    public ReminderNotificationTests()
+    {
+        FGL_NotificationManager.ResetForTests();
+        LocalNotifications.Delivery = delivery;
+        SharedUtils.EnableLogs = true;
+    }
+
+    /// <summary>A new run over the same data folder, with this test's delivery and logs on.</summary>
+    private void NewRun()
+    {
+        Restart();
+        FGL_NotificationManager.ResetForTests();
+        LocalNotifications.Delivery = delivery;
+        SharedUtils.EnableLogs = true;
+    }
+
+    private IEnumerable<string> Messages => Logs.Select(l => l.Message);
+
+    private int Count(string message) => Messages.Count(m => m == message);
+
+    /// <summary>A start of the app: the manager created, its first frame and the kit's answers.</summary>
+    private FGL_NotificationManager StartApp(Action<FGL_NotificationManager>? configure = null)
+    {
+        var manager = GameBoot.StartNotifications();
+        configure?.Invoke(manager);
+        Host.Step(3);
+        return manager;
+    }
+
+    private void Given(NotificationPermissionStatus status) => Preferences.SetInt(LocalNotifications.PermissionKey, (int)status);
+
+    private void Later(double seconds)
+    {
+        Host.Clock.Advance(seconds);
+        Host.Step(2);
+    }
+
+    private ScheduledNotification OnlyReminder()
+    {
+        var s = Assert.Single(LocalNotifications.Scheduled);
+        Assert.Equal(FGL_NotificationManager.NotificationIdentifier, s.Identifier);
+        return s;
+    }
+
+    public static TheoryData<NotificationPermissionStatus, string?, NotificationPermissionStatus, int> Permissions() => new()
+    {
+        // earlier answer, button pressed in the pre-permission dialogue (null: none shown), status after, reminders scheduled
+        { NotificationPermissionStatus.NotDetermined, LocalNotifications.AllowLabel, NotificationPermissionStatus.Authorized, 2 },
+        { NotificationPermissionStatus.NotDetermined, LocalNotifications.DenyLabel, NotificationPermissionStatus.Denied, 1 },
+        { NotificationPermissionStatus.Denied, null, NotificationPermissionStatus.Denied, 1 },
+        { NotificationPermissionStatus.Authorized, null, NotificationPermissionStatus.Authorized, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Permissions))]
+    public void Every_start_leaves_one_daily_repeating_reminder_whatever_the_permission(
+        NotificationPermissionStatus before, string? press, NotificationPermissionStatus after, int schedulings)
+    {
+        if (before != NotificationPermissionStatus.NotDetermined) Given(before);
+        var manager = StartApp();
+
+        if (press is null) Assert.Null(NativeServices.ShowingDialog);
+        else
+        {
+            Assert.Equal(LocalNotifications.PrePermissionTitle, NativeServices.ShowingDialog?.Title);
+            Assert.True(NativeServices.PressButton(press));
+            Host.Step(2);
+            Assert.Equal(new[] { "Forgeline: Request for access finished.", "Forgeline: Notification access status: " + after },
+                Messages.Where(m => m.Contains("access", StringComparison.Ordinal)));
+        }
+        Assert.Equal((int)after, Preferences.GetInt(LocalNotifications.PermissionKey));
+        Assert.Equal(schedulings, Count("Forgeline: Request to schedule notification finished successfully."));
+
+        var reminder = OnlyReminder();
+        Assert.Equal((Host.Runtime.Options.ProductName, true, Day), (reminder.Title, reminder.Repeats, reminder.IntervalSeconds));
+        Assert.Equal(Host.Runtime.Options.ProductName, manager.Title);
+        Assert.Contains(reminder.Body, manager.Messages);
+        Assert.Equal(Host.Clock.UtcNow.AddSeconds(Day).Ticks, reminder.NextFireUtc.Ticks, TimeSpan.FromSeconds(1).Ticks);
+    }
+
+    [Fact]
+    public void A_reminder_fires_a_day_after_the_start_then_once_a_day_and_once_after_days_away()
+    {
+        Given(NotificationPermissionStatus.Authorized);
+        StartApp();
+        var body = OnlyReminder().Body;
+
+        Later(Day - 5);
+        Assert.Empty(delivery.Delivered);
+        Later(5);
+        Assert.Equal(new[] { (Host.Runtime.Options.ProductName, body) }, delivery.Delivered);
+        Host.Run(3);
+        Assert.Single(delivery.Delivered);
+        Later(Day);
+        Assert.Equal(2, delivery.Delivered.Count);
+        // Three periods go by without a frame: one reminder, and the next is still a day after the last due one.
+        Later(3 * Day);
+        Assert.Equal(3, delivery.Delivered.Count);
+        Assert.Equal(DateTimeKind.Utc, OnlyReminder().NextFireUtc.Kind);
+        Assert.True(OnlyReminder().NextFireUtc > Host.Clock.UtcNow);
+        Assert.True(OnlyReminder().NextFireUtc <= Host.Clock.UtcNow.AddSeconds(Day));
+    }
+
+    [Fact]
+    public void Starting_again_before_the_reminder_fires_cancels_it_and_schedules_a_fresh_one()
+    {
+        Given(NotificationPermissionStatus.Authorized);
+        StartApp();
+        var bodies = new HashSet<string> { OnlyReminder().Body };
+        for (int run = 1; run <= 6; run++)
+        {
+            NewRun();
+            // Each run starts later in the day than the last, always before a reminder is due.
+            Host.Clock.Advance(run * 3 * 3600);
+            StartApp();
+            var reminder = OnlyReminder();
+            Assert.Equal(Host.Clock.UtcNow.AddSeconds(Day).Ticks, reminder.NextFireUtc.Ticks, TimeSpan.FromSeconds(1).Ticks);
+            bodies.Add(reminder.Body);
+            Later(Day - 60);
+        }
+        Assert.Empty(delivery.Delivered);
+        Assert.True(bodies.Count > 1, "every start picked the same body");
+    }
+
+    [Fact]
+    public void A_schedule_outlives_the_run_and_fires_in_the_next_one()
+    {
+        LocalNotifications.Schedule(new LocalNotification("later", "City Bus", "Come back", new TimeIntervalTrigger(3600, Repeats: false)));
+        Host.Step();
+        NewRun();
+        LocalNotifications.EnsureWatcher();
+
+        Later(3 * 3600);
+        Assert.Equal(new[] { ("City Bus", "Come back") }, delivery.Delivered);
+        // Not repeating: gone once delivered.
+        Assert.Empty(LocalNotifications.Scheduled);
+    }
+
+    [Fact]
+    public void With_no_messages_nothing_is_scheduled_and_a_warning_says_why()
+    {
+        Given(NotificationPermissionStatus.Authorized);
+        StartApp();
+        OnlyReminder();
+        NewRun();
+
+        StartApp(m => m.Messages = Array.Empty<string>());
+
+        Assert.Empty(LocalNotifications.Scheduled);
+        Assert.Contains(Warnings, w => w.Contains("Messages is empty", StringComparison.Ordinal));
+        Assert.DoesNotContain(Messages, m => m.Contains("Request to schedule", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reminder_that_cannot_be_scheduled_is_logged_and_nothing_is_stored()
+    {
+        Given(NotificationPermissionStatus.Authorized);
+        StartApp(m => m.TimeValue = 0);
+        Assert.Empty(LocalNotifications.Scheduled);
+        Assert.Contains("Forgeline: Request to schedule notification failed with error. Error: the interval 0 s is not a positive time", Messages);
+    }
+
+    public static TheoryData<string, bool, string> Desktops() => new()
+    {
+        { "/no/such/notify-send", true, "notify-send is not installed" },
+        { "/bin/true", false, "there is no desktop session bus" },
+        { "/bin/false", true, "exited with code 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Desktops))]
+    public void A_reminder_the_desktop_cannot_show_is_logged_instead(string command, bool bus, string why)
+    {
+        LocalNotifications.Delivery = new NotifySendDelivery { Command = command, HasSessionBus = () => bus };
+        LocalNotifications.Schedule(new LocalNotification("r", "City Bus", "The bus is waiting", new TimeIntervalTrigger(60, Repeats: true)));
+        Later(61);
+
+        Assert.True(AwaitAnswer(() => Messages.Any(m => m.Contains("could not be shown", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+        var line = Assert.Single(Messages, m => m.Contains("could not be shown", StringComparison.Ordinal));
+        Assert.Contains(why, line, StringComparison.Ordinal);
+        Assert.EndsWith("City Bus: The bus is waiting", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_desktop_notifier_gets_title_and_body_as_plain_arguments()
+    {
+        var dir = Path.Combine(DataPath, "bin");
+        Directory.CreateDirectory(dir);
+        var tool = Path.Combine(dir, "notifier");
+        var args = Path.Combine(dir, "args");
+        File.WriteAllText(tool, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{args}'\n");
+        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        LocalNotifications.Delivery = new NotifySendDelivery { Command = tool, HasSessionBus = () => true };
+
+        LocalNotifications.Schedule(new LocalNotification("r", "City Bus", "-u critical; $(id)", new TimeIntervalTrigger(60, Repeats: true)));
+        Later(61);
+
+        Assert.True(AwaitAnswer(() => Messages.Any(m => m.Contains("\"r\" delivered", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "--app-name=" + Host.Runtime.Options.ProductName, "--", "City Bus", "-u critical; $(id)" }, File.ReadAllLines(args));
+    }
+}
