@@ -31,8 +31,8 @@ export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
 medians=() p99s=()
 for i in $(seq 1 "$runs"); do
   data=$(mktemp -d)
-  # A returning player's data folder: the privacy question already answered, so no dialogue sits over the frames.
-  printf '{"ConsentGiven":{"int":1}}' >"$data/Preferences.json"
+  # A returning player's data folder: the privacy and reminder questions answered, so no dialogue sits over the frames.
+  printf '{"ConsentGiven":{"int":1},"NotificationPermissionStatus":{"int":1}}' >"$data/Preferences.json"
   # Offline: the built-in backend starting beside the first frames would be measured with them.
   out=$(CITYBUS_TEST_AD="$ad" "$@" --offline --data-dir "$data" --window "$size" --scene "$scene" --frame-stats "$frames" --quit-after 120 2>&1 || true)
   rm -rf "$data"

@@ -57,7 +57,9 @@ public class AdsWindowTests
     {
         var data = Path.Combine(Path.GetTempPath(), "citybus-e2e", Guid.NewGuid().ToString("N"), "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "Preferences.json"), consent is { } c ? "{\"ConsentGiven\":{\"int\":" + c + "}}" : "{}");
+        // Reminders declined already, so only the privacy question can come up.
+        const string reminders = "\"NotificationPermissionStatus\":{\"int\":1}";
+        File.WriteAllText(Path.Combine(data, "Preferences.json"), consent is { } c ? "{\"ConsentGiven\":{\"int\":" + c + "}," + reminders + "}" : "{" + reminders + "}");
         return data;
     }
 

@@ -99,7 +99,8 @@ internal static class AppProcess
         var prefs = Path.Combine(args[at + 1], "Preferences.json");
         if (File.Exists(prefs)) return;
         Directory.CreateDirectory(args[at + 1]);
-        File.WriteAllText(prefs, """{"ConsentGiven":{"int":1}}""");
+        // Reminders declined too, so their permission question does not cover the screen either.
+        File.WriteAllText(prefs, """{"ConsentGiven":{"int":1},"NotificationPermissionStatus":{"int":1}}""");
     }
 
     /// <summary>Runs a tool such as xdotool and returns its output; fails the test when it fails.</summary>

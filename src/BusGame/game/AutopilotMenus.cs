@@ -44,6 +44,14 @@ public sealed class AutopilotMenus : Behaviour
         if (waited < PressDelay) return;
         if (MediationSdk.Current is Platform.TestAdNetwork { Showing: not Platform.TestAdShowing.None } ads && ads.PressClose()) { Log.Info($"Autopilot closes the test ad in {scene}"); waited = 0; return; }
 
+        // Reminders, like the privacy question, are the player's to allow: the autopilot declines them.
+        if (Platform.NativeServices.ShowingDialog?.Title == Platform.LocalNotifications.PrePermissionTitle && Platform.NativeServices.PressButton(Platform.LocalNotifications.DenyLabel))
+        {
+            Log.Info($"Autopilot presses {Platform.LocalNotifications.DenyLabel} in {scene}");
+            waited = 0;
+            return;
+        }
+
         // A privacy question is the player's to answer: the autopilot only ever declines it.
         bool pressed = ConsentDialogueOpen() is { } consent ? Press(NotNow(consent), "NO, THANKS") : name switch
         {
