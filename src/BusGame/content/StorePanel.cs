@@ -68,18 +68,7 @@ public static class StorePanel
         const float headerHeight = 150, balancesHeight = 110;
         var size = new Vector2(grid.X + 100, headerHeight + balancesHeight + grid.Y + 100);
 
-        var window = Theme.Panel(panel.transform, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Theme.Palette.PanelRaised);
-        window.outlineWidth = 3;
-        window.outlineColor = Theme.Palette.PanelLine;
-        var w = window.transform;
-
-        var headerColor = Theme.Palette.Panel.WithAlpha(1f);
-        var header = UiFactory.Panel(w, "Header", headerColor, Theme.PanelRadius);
-        header.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size.X, headerHeight));
-        UiFactory.Panel(w, "Header Base", headerColor).rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, headerHeight / 2), new Vector2(size.X - 6, headerHeight / 2));
-        UiFactory.Panel(w, "Header Line", Theme.Palette.Yellow).rectTransform!
-            .Place(new Vector2(0.5f, 0), new Vector2(0, headerHeight), new Vector2(size.X - 2 * Theme.PanelRadius, 6));
-        Theme.Title(w, "STORE", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(size.X - 300, 110));
+        var w = Theme.ModalWindow(panel.transform, size, "STORE", headerHeight, titleMargin: 300).transform;
         var close = Theme.IconButton(w, "CloseButton", Icons.Close, new Vector2(1, 0), new Vector2(-30, 25), 100, Theme.Palette.Red);
 
         // The two balances side by side under the header.
