@@ -24,6 +24,7 @@ public static class GameBoot
         FaderTemplates.Register(runtime);
         ConsentDialogueTemplates.Register(runtime);
         SettingsPanel.Register(runtime);
+        StorePanel.Register(runtime);
         KelvoAdTemplates.Register(runtime);
         KelvoVideoAdTemplates.Register(runtime);
     }

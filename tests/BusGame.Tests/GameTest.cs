@@ -103,6 +103,7 @@ public abstract class GameTest : IDisposable
         FGL_SFXController.ResetForTests();
         FGL_GameSettings.ResetForTests();
         FGL_GameSettings.ResetEventsForTests();
+        FGL_StoreManager.ResetForTests();
         VehicleKit.ResetForTests();
         Autopilot.ResetForTests();
         LevelsManager.ResetForTests();

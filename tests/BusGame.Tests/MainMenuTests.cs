@@ -186,9 +186,11 @@ public sealed class MainMenuTests : FrontEndTest
     }
 
     [Fact]
-    public void The_store_button_reports_that_there_is_no_store()
+    public void Without_a_store_the_store_button_reports_that_there_is_none()
     {
         var menu = OpenMenu(new JsonObject { ["EnableLogs"] = true });
+        EngineObject.Destroy(FGL_StoreManager.Instance!.gameObject);
+        Host.Step();
 
         menu.OpenGameStore();
 

@@ -22,6 +22,7 @@ public static class GamePlayScene
     public static void Build(IReadOnlyList<VehicleSpec> vehicles)
     {
         SettingsPanel.EnsurePersistentObjects(bareWithoutTemplate: false);
+        StorePanel.EnsurePersistentObject();
         MenuCity.ApplyEveningLight();
         var sun = GameObject.Find("Sun")!.transform;
         var cities = new[] { GameCities.Build(City.City1), GameCities.Build(City.City2) };

@@ -22,6 +22,8 @@ public static class MainMenuScene
     public static void Build()
     {
         MenuCity.Build();
+        // The store is opened from here; a menu started on its own makes it as the splash would.
+        StorePanel.EnsurePersistentObject();
 
         var controllerObject = new GameObject("MainMenuController");
         var menu = controllerObject.AddComponent<FGL_MainMenu>();

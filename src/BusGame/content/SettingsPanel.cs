@@ -90,19 +90,7 @@ public static class SettingsPanel
         Theme.Backdrop(panel.transform);
 
         var size = portrait ? new Vector2(940, 1180) : new Vector2(1120, 880);
-        var window = Theme.Panel(panel.transform, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Theme.Palette.PanelRaised);
-        window.outlineWidth = 3;
-        window.outlineColor = Theme.Palette.PanelLine;
-        var w = window.transform;
-
-        // Rounded at the top like the window, square where it meets the yellow line.
-        var headerColor = Theme.Palette.Panel.WithAlpha(1f);
-        var header = UiFactory.Panel(w, "Header", headerColor, Theme.PanelRadius);
-        header.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(size.X, 150));
-        UiFactory.Panel(w, "Header Base", headerColor).rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(size.X - 6, 75));
-        var stripe = UiFactory.Panel(w, "Header Line", Theme.Palette.Yellow);
-        stripe.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(size.X - 2 * Theme.PanelRadius, 6));
-        Theme.Title(w, "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(size.X - 80, 110));
+        var w = Theme.ModalWindow(panel.transform, size, "SETTINGS").transform;
 
         float rowWidth = size.X - 120;
         float firstRow = portrait ? 230 : 200;

@@ -17,6 +17,7 @@ public static class SplashScene
     {
         // The persistent sound controller and settings dialog live in the splash scene, as every later scene expects.
         SettingsPanel.EnsurePersistentObjects(bareWithoutTemplate: true);
+        StorePanel.EnsurePersistentObject();
         var ct = BrandScreen("Splash Canvas");
 
         var logo = UiFactory.Create("BrandLogo", ct).AddComponent<RawImage>();

@@ -1,6 +1,6 @@
 namespace CityBus;
 
-/// <summary>Hooks for test buttons: each forwards to the game manager (or opens the store).</summary>
+/// <summary>Hooks for test buttons: each forwards to the game manager (the store included).</summary>
 public sealed class FGL_Demo : CityBus.Engine.Behaviour
 {
     public void ObjectiveComplete() => GameManager.Instance.ObjectiveComplete();
@@ -17,6 +17,9 @@ public sealed class FGL_Demo : CityBus.Engine.Behaviour
 
     public void SwitchPlayer(int index) => GameManager.Instance.SwitchPlayer(index, true);
 
-    /// <summary>The virtual store is not part of the game yet, so this only reports that it is missing.</summary>
-    public void OpenStore() => CityBus.Engine.Log.Warning("StoreManager Instace not found !");
+    public void OpenStore()
+    {
+        if (Alive(FGL_StoreManager.Instance)) FGL_StoreManager.Instance!.OpenStore(false);
+        else CityBus.Engine.Log.Warning("StoreManager Instace not found !");
+    }
 }

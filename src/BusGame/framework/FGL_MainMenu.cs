@@ -154,8 +154,8 @@ public sealed class FGL_MainMenu : Behaviour
     public void OpenGameStore()
     {
         ClickSound();
-        // The virtual store is not part of the game yet.
-        SharedUtils.ShowMessage_FGL("FGL_StoreManager is not present in the scene or it is disabled: OpenGameStore()");
+        if (Alive(FGL_StoreManager.Instance)) FGL_StoreManager.Instance!.OpenStore(false);
+        else SharedUtils.ShowMessage_FGL("FGL_StoreManager is not present in the scene or it is disabled: OpenGameStore()");
     }
 
     public void PrivacyDialogue() => Vantero.Instance?.ShowConsentDialogue();

@@ -103,6 +103,28 @@ public static class Theme
         return s;
     }
 
+    /// <summary>
+    /// A modal window centred on <paramref name="parent"/>: raised, outlined, with a dark header carrying the title
+    /// and a yellow line under it. Returns the window; content goes below <paramref name="headerHeight"/>.
+    /// </summary>
+    public static Image ModalWindow(Transform parent, Vector2 size, string title, float headerHeight = 150, float titleMargin = 80)
+    {
+        var window = Panel(parent, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Palette.PanelRaised);
+        window.outlineWidth = 3;
+        window.outlineColor = Palette.PanelLine;
+        var w = window.transform;
+
+        // Rounded at the top like the window, square where it meets the yellow line.
+        var headerColor = Palette.Panel.WithAlpha(1f);
+        UiFactory.Panel(w, "Header", headerColor, PanelRadius).rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size.X, headerHeight));
+        UiFactory.Panel(w, "Header Base", headerColor).rectTransform!
+            .Place(new Vector2(0.5f, 0), new Vector2(0, headerHeight / 2), new Vector2(size.X - 6, headerHeight / 2));
+        UiFactory.Panel(w, "Header Line", Palette.Yellow).rectTransform!
+            .Place(new Vector2(0.5f, 0), new Vector2(0, headerHeight), new Vector2(size.X - 2 * PanelRadius, 6));
+        Title(w, title, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(size.X - titleMargin, headerHeight - 40));
+        return window;
+    }
+
     public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 boxSize,
         TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
     {
