@@ -78,17 +78,11 @@ public static class Program
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
-        var builtIn = ChooseBackend(o, host.Runtime);
-        var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
+        EmbeddedBackendLauncher? backend = null;
         try
         {
-            var ads = InstallAdNetworks(host.Runtime);
-            if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
-            StartNotifications();
-            StartAdPreview(ads);
-            if (backend is null) GameBoot.StartSynchronisation();
             // After the first frame: the service's own start-up would otherwise compete with the window's.
-            else host.FirstFrameDrawn += () => backend.Start(builtIn!);
+            if (!BootGame(o, host.Runtime, start => host.FirstFrameDrawn += start, out backend)) return 2;
             if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
             var sceneMs = clock.ElapsedMilliseconds;
             host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
@@ -105,6 +99,28 @@ public static class Program
         {
             Stop(backend);
         }
+    }
+
+    /// <summary>
+    /// What a window run and a headless one start alike: the ad networks, the first scene, reminders, and the
+    /// backend — the built-in one through <paramref name="whenToStartBackend"/>, or the synchronisation at once.
+    /// False (logged) when there is no such scene.
+    /// </summary>
+    private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> whenToStartBackend, out EmbeddedBackendLauncher? backend)
+    {
+        var builtIn = ChooseBackend(o, runtime);
+        backend = builtIn is null ? null : new EmbeddedBackendLauncher(runtime);
+        var ads = InstallAdNetworks(runtime);
+        if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
+        StartNotifications();
+        StartAdPreview(ads);
+        if (backend is null) GameBoot.StartSynchronisation();
+        else
+        {
+            var launcher = backend;
+            whenToStartBackend(() => launcher.Start(builtIn!));
+        }
+        return true;
     }
 
     /// <summary>
@@ -191,16 +207,10 @@ public static class Program
         host.Runtime.Logger.TraceEnabled = o.Verbose;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
         if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");
-        var builtIn = ChooseBackend(o, host.Runtime);
-        var backend = builtIn is null ? null : new EmbeddedBackendLauncher(host.Runtime);
+        EmbeddedBackendLauncher? backend = null;
         try
         {
-            var ads = InstallAdNetworks(host.Runtime);
-            if (!GameBoot.Start(host.Runtime, o.Scene, o.Autopilot)) return 2;
-            StartNotifications();
-            StartAdPreview(ads);
-            if (backend is null) GameBoot.StartSynchronisation();
-            else backend.Start(builtIn!);
+            if (!BootGame(o, host.Runtime, start => start(), out backend)) return 2;
             if (o.QuitAfter is { } seconds)
             {
                 // Headless time is simulated: the run takes as long as the frames take, not the wall clock.

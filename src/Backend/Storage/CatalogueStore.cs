@@ -22,12 +22,8 @@ public sealed class CatalogueStore(Database db)
             new CommandDefinition($"SELECT {ProjectColumns} FROM projects WHERE id = @id", new { id }, cancellationToken: ct)).ConfigureAwait(false);
     }
 
-    public async Task<List<ProjectRow>> ListProjectsAsync(CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return (await c.QueryAsync<ProjectRow>(
-            new CommandDefinition($"SELECT {ProjectColumns} FROM projects ORDER BY id", cancellationToken: ct)).ConfigureAwait(false)).AsList();
-    }
+    public Task<List<ProjectRow>> ListProjectsAsync(CancellationToken ct = default) =>
+        ListAsync<ProjectRow>($"SELECT {ProjectColumns} FROM projects ORDER BY id", ct);
 
     public async Task<bool> IsEmptyAsync(CancellationToken ct = default)
     {
@@ -136,51 +132,30 @@ public sealed class CatalogueStore(Database db)
         return "(" + string.Join(", ", names) + ")";
     }
 
-    public async Task<List<AdFileSpec>> ListFilesAsync(CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return (await c.QueryAsync<(int, int, string)>(new CommandDefinition(
-            "SELECT project_id, ad_type, file_link FROM ad_files ORDER BY project_id, position", cancellationToken: ct)).ConfigureAwait(false))
+    public async Task<List<AdFileSpec>> ListFilesAsync(CancellationToken ct = default) =>
+        (await ListAsync<(int, int, string)>("SELECT project_id, ad_type, file_link FROM ad_files ORDER BY project_id, position", ct).ConfigureAwait(false))
             .Select(r => new AdFileSpec(r.Item1, r.Item2, r.Item3)).ToList();
-    }
 
-    public async Task<List<PlatformRow>> ListPlatformsAsync(CancellationToken ct = default)
+    public Task<List<PlatformRow>> ListPlatformsAsync(CancellationToken ct = default) =>
+        ListAsync<PlatformRow>("SELECT project_id AS ProjectId, platform AS Platform, download_link AS DownloadLink FROM project_platforms ORDER BY project_id, platform", ct);
+
+    public Task<List<(int ProjectId, string Platform, string Placement, string PlacementType, int Use)>> ListPlacementsAsync(CancellationToken ct = default) =>
+        ListAsync<(int, string, string, string, int)>("SELECT project_id, platform, placement, placement_type, use_flag FROM placements ORDER BY project_id, platform, placement", ct);
+
+    public Task<List<(int ProjectId, string Platform, string Network, string AdKey)>> ListMediationIdsAsync(CancellationToken ct = default) =>
+        ListAsync<(int, string, string, string)>("SELECT project_id, platform, network, ad_key FROM mediation_ids ORDER BY project_id, platform, network", ct);
+
+    public Task<List<(int ProjectId, string Platform, int BannerSize, int BannerPosition, double AdTimer)>> ListBannersAsync(CancellationToken ct = default) =>
+        ListAsync<(int, string, int, int, double)>("SELECT project_id, platform, banner_size, banner_position, ad_timer FROM banners ORDER BY project_id, platform", ct);
+
+    public Task<List<(int ProjectId, int Position, string Message)>> ListPromoTextsAsync(CancellationToken ct = default) =>
+        ListAsync<(int, int, string)>("SELECT project_id, position, message FROM promo_texts ORDER BY project_id, position", ct);
+
+    // Every row of one listing query, for the operators' list command.
+    private async Task<List<T>> ListAsync<T>(string sql, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return (await c.QueryAsync<PlatformRow>(new CommandDefinition(
-            "SELECT project_id AS ProjectId, platform AS Platform, download_link AS DownloadLink FROM project_platforms ORDER BY project_id, platform",
-            cancellationToken: ct)).ConfigureAwait(false)).AsList();
-    }
-
-    public async Task<List<(int ProjectId, string Platform, string Placement, string PlacementType, int Use)>> ListPlacementsAsync(CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return (await c.QueryAsync<(int, string, string, string, int)>(new CommandDefinition(
-            "SELECT project_id, platform, placement, placement_type, use_flag FROM placements ORDER BY project_id, platform, placement",
-            cancellationToken: ct)).ConfigureAwait(false)).AsList();
-    }
-
-    public async Task<List<(int ProjectId, string Platform, string Network, string AdKey)>> ListMediationIdsAsync(CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return (await c.QueryAsync<(int, string, string, string)>(new CommandDefinition(
-            "SELECT project_id, platform, network, ad_key FROM mediation_ids ORDER BY project_id, platform, network",
-            cancellationToken: ct)).ConfigureAwait(false)).AsList();
-    }
-
-    public async Task<List<(int ProjectId, string Platform, int BannerSize, int BannerPosition, double AdTimer)>> ListBannersAsync(CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return (await c.QueryAsync<(int, string, int, int, double)>(new CommandDefinition(
-            "SELECT project_id, platform, banner_size, banner_position, ad_timer FROM banners ORDER BY project_id, platform",
-            cancellationToken: ct)).ConfigureAwait(false)).AsList();
-    }
-
-    public async Task<List<(int ProjectId, int Position, string Message)>> ListPromoTextsAsync(CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return (await c.QueryAsync<(int, int, string)>(new CommandDefinition(
-            "SELECT project_id, position, message FROM promo_texts ORDER BY project_id, position", cancellationToken: ct)).ConfigureAwait(false)).AsList();
+        return (await c.QueryAsync<T>(new CommandDefinition(sql, cancellationToken: ct)).ConfigureAwait(false)).AsList();
     }
 
     /// <summary>
