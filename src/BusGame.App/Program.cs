@@ -110,6 +110,9 @@ public static class Program
     {
         var builtIn = ChooseBackend(o, runtime);
         backend = builtIn is null ? null : new EmbeddedBackendLauncher(runtime);
+        // The service starts only after the first frame, but a first scene other than the splash can ask it at once:
+        // whatever asks waits for its address instead of trying the shipped one.
+        if (builtIn is not null) BackendSettings.MarkPending();
         var ads = InstallAdNetworks(runtime);
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
         StartNotifications();

@@ -131,6 +131,12 @@ public static class AdsManager
         Vantero.Instance!.HideBanner();
     }
 
+    /// <summary>Cross-promotion has its catalogue, so asking for an ad now reaches it.</summary>
+    public static bool IsCrossPromoInitialized() => Ready() && FGLSettings.IsCrossPromoEnabled() && Vantero.Instance!.IsCrossPromoInitialized();
+
+    /// <summary>An icon ad is prepared and would show if asked for.</summary>
+    public static bool IsCrosspromoIconReady() => Ready() && FGLSettings.IsCrossPromoEnabled() && Vantero.Instance!.IsCrosspromoIconReady();
+
     public static void ShowCrosspromoIcon() => CrossPromoExtra("Show Crosspromo Icon Called ---------->", v => v.ShowCrosspromoIcon());
 
     public static void HideCrosspromoIcon() => CrossPromoExtra("Hide Crosspromo Icon Called ---------->", v => v.HideCrosspromoIcon());

@@ -51,8 +51,28 @@ public sealed class FGL_MainMenu : Behaviour
         GameManager.Instance.InitializeGame();
         AdsManager.ShowAds(PlacementNames.MainMenu);
         AdsManager.ShowBanner(PlacementNames.MainMenu);
+        iconShown = AdsManager.IsCrosspromoIconReady();
         AdsManager.ShowCrosspromoIcon();
+        videoAsked = AdsManager.IsCrossPromoInitialized();
         AdsManager.ShowCrosspromoVideo();
+    }
+
+    // On a new install the privacy question comes before the ads start, so cross-promotion can get its catalogue
+    // only after the menu opened: the icon and the video are then asked for once they can be.
+    private bool iconShown, videoAsked;
+
+    protected override void Update()
+    {
+        if (!iconShown && AdsManager.IsCrosspromoIconReady())
+        {
+            iconShown = true;
+            AdsManager.ShowCrosspromoIcon();
+        }
+        if (!videoAsked && AdsManager.IsCrossPromoInitialized())
+        {
+            videoAsked = true;
+            AdsManager.ShowCrosspromoVideo();
+        }
     }
 
     private void InitializeController()

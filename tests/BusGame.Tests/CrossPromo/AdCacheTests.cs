@@ -270,7 +270,8 @@ public sealed class AdCacheTests : CrossPromoTest
     }
 
     [Theory]
-    [InlineData(new[] { 40 }, new[] { "40", "Logs", "notes", "007x" })]
+    // The catalogue itself is kept beside the folders while it promotes anything.
+    [InlineData(new[] { 40 }, new[] { "40", "Logs", "notes", "007x", "CrossPromoCatalogue.json" })]
     [InlineData(new int[0], new[] { "Logs", "notes", "007x" })]
     public void A_new_catalogue_deletes_the_folders_of_projects_no_longer_promoted(int[] promoted, string[] left)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using CityBus;
 using CityBus.Engine;
@@ -48,6 +49,9 @@ public sealed partial class KelvoAds : Behaviour
     /// <summary>The catalogue exchange has completed.</summary>
     public bool isInitialized;
 
+    // The first exchange's answer as received, kept with the second's once that reads.
+    private string projectsAnswer = "";
+
     /// <summary>The catalogue's exchanges are under way.</summary>
     internal bool fetching;
 
@@ -83,15 +87,24 @@ public sealed partial class KelvoAds : Behaviour
             form.AddField("Category", SharedUtils.Category.ToString());
             using var request = HttpRequest.Post(BackendSettings.GetBaseURL() + ProjectsPath, form);
             yield return request.SendWebRequest();
-            if (Failed(request)) yield break;
+            if (Failed(request))
+            {
+                UseSavedCatalogue();
+                yield break;
+            }
             var answer = request.text;
-            if (SharedUtils.HasError_VT(answer)) yield break;
-            if (answer.Contains("No Promo Message Synced", StringComparison.Ordinal)) yield break;
+            // The server says there is nothing to promote, or refuses: a catalogue kept from before no longer holds.
+            if (SharedUtils.HasError_VT(answer) || answer.Contains("No Promo Message Synced", StringComparison.Ordinal))
+            {
+                SavedCatalogue.Forget();
+                yield break;
+            }
             if (!TryReadProjects(answer, out var ids, out var promoTexts, out var problem))
             {
                 SharedUtils.ShowError_VT("Cross-promotion projects from server could not be read: " + problem);
                 yield break;
             }
+            projectsAnswer = answer;
             projects = ids;
             // This routine's own exchange goes on inside it, so a second Initialize meanwhile still finds it running.
             yield return ConfigureBaseAds(projects, promoTexts);
@@ -141,24 +154,67 @@ public sealed partial class KelvoAds : Behaviour
         form.AddField("Count", projects.Length);
         using var request = HttpRequest.Post(BackendSettings.GetBaseURL() + AdFilesPath, form);
         yield return request.SendWebRequest();
-        if (Failed(request)) yield break;
+        if (Failed(request))
+        {
+            UseSavedCatalogue();
+            yield break;
+        }
         var answer = request.text;
         if (SharedUtils.HasError_VT(answer))
         {
             SharedUtils.ShowError_VT(answer);
+            SavedCatalogue.Forget();
             yield break;
         }
-        CrossPromoURL[] records;
+        if (!TryReadAdFiles(answer, out var records, out var problem))
+        {
+            SharedUtils.ShowError_VT("Cross-promotion ad files from server could not be read: " + problem);
+            yield break;
+        }
+        if (projects.Length == 0) SavedCatalogue.Forget();
+        else SavedCatalogue.Save(projectsAnswer, answer, Runtime.Current.Clock.UtcNow);
+        ApplyCatalogue(projects, promoTxt, records);
+    }
+
+    /// <summary>The second answer: one record per file. False, and why, when it does not read.</summary>
+    internal static bool TryReadAdFiles(string answer, out CrossPromoURL[] records, out string problem)
+    {
         try
         {
             records = JsonHelper.FromJson<CrossPromoURL>(answer).Where(r => r is not null).ToArray();
+            problem = "";
+            return true;
         }
         catch (JsonException e)
         {
-            SharedUtils.ShowError_VT("Cross-promotion ad files from server could not be read: " + e.Message);
-            yield break;
+            records = [];
+            problem = e.Message;
+            return false;
         }
+    }
 
+    /// <summary>
+    /// Without an answer from the server, the catalogue it gave last time, if one was kept: the cached files of
+    /// its ads are still good for their week, so they show offline. Nothing kept: no catalogue, as before.
+    /// </summary>
+    private void UseSavedCatalogue()
+    {
+        if (!SavedCatalogue.TryLoad(out var projectsText, out var adFilesText, out var savedUtc)) return;
+        string problem;
+        if (!TryReadProjects(projectsText, out var ids, out var promoTexts, out problem) || !TryReadAdFiles(adFilesText, out var records, out problem))
+        {
+            SharedUtils.ShowWarning_VT("The saved cross-promotion catalogue does not read and is removed: " + problem);
+            SavedCatalogue.Forget();
+            return;
+        }
+        SharedUtils.ShowMessage_VT($"Cross-promotion server not reached: using the catalogue saved {savedUtc.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC");
+        projects = ids;
+        ApplyCatalogue(ids, promoTexts, records);
+    }
+
+    /// <summary>Builds the catalogue and its rotations, clears out what is no longer promoted and asks for the first ads.</summary>
+    private void ApplyCatalogue(int[] projects, PromoText[] promoTxt, CrossPromoURL[] records)
+    {
         BuildCatalogue(projects, promoTxt, records);
         isInitialized = true;
         ShuffleAdCounters();
@@ -166,7 +222,7 @@ public sealed partial class KelvoAds : Behaviour
         if (adData.Count == 0)
         {
             SharedUtils.ShowWarning_VT("No Ids Fetched. Please check the server");
-            yield break;
+            return;
         }
         OnAdsInitialized?.Invoke();
         if (VTSettings.EnableIconAd()) RequestIconAd();

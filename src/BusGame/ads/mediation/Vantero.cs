@@ -406,6 +406,8 @@ public sealed class Vantero : PersistentSingleton<Vantero>
 
     public bool IsCrossPromoInitialized() => _KelvoAds is not null && _KelvoAds.isInitialized;
 
+    public bool IsCrosspromoIconReady() => _KelvoAds is not null && VTSettings.EnableIconAd() && _KelvoAds.isIconAdReady;
+
     public void ShowCrosspromoIcon() => _KelvoAds?.ShowIconAd();
     public void HideCrosspromoIcon() => _KelvoAds?.DestroyAd(AdTypes.ICON);
     public void ShowCrosspromoBanner() => _KelvoAds?.ShowBannerAd();
