@@ -49,6 +49,7 @@ public static class BackendHost
             GameSignature = options.GameSignature,
             GameProjectId = options.GameProjectId,
             Log = options.Log,
+            Embedded = true,
         };
         var (app, store) = await ServiceApp.BuildAsync(settings, ct: ct).ConfigureAwait(false);
         try

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using CityBus.Engine;
 using CityBus.Engine.Desktop;
 using CityBus.Platform;
@@ -108,6 +109,7 @@ public static class Program
     /// </summary>
     private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> whenToStartBackend, out EmbeddedBackendLauncher? backend)
     {
+        QuitOnSignals(runtime);
         var builtIn = ChooseBackend(o, runtime);
         backend = builtIn is null ? null : new EmbeddedBackendLauncher(runtime);
         // The service starts only after the first frame, but a first scene other than the splash can ask it at once:
@@ -170,6 +172,30 @@ public static class Program
     {
         LocalNotifications.Delivery = new NotifySendDelivery();
         GameBoot.StartNotifications();
+    }
+
+    private static readonly List<PosixSignalRegistration> quitSignals = new();
+
+    /// <summary>
+    /// Ctrl+C in the terminal, or a stop from the session or a service manager: the game quits as from its own exit
+    /// button, on the main thread, so the built-in backend stops cleanly and the log is complete. A second signal
+    /// ends the process at once, for a game that no longer answers.
+    /// </summary>
+    private static void QuitOnSignals(Runtime runtime)
+    {
+        int received = 0;
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            quitSignals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (Interlocked.Increment(ref received) > 1) return;
+                context.Cancel = true;
+                var name = context.Signal;
+                runtime.Post(() =>
+                {
+                    runtime.Logger.Info($"{name} received: quitting");
+                    runtime.Quit();
+                });
+            }));
     }
 
     // Before the host closes, so the last lines still reach the log.

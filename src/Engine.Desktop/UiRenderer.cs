@@ -285,6 +285,8 @@ internal sealed unsafe class UiRenderer
         return lines;
     }
 
+    private const string Dots = "...";
+
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.a <= 0) return;
@@ -303,8 +305,12 @@ internal sealed unsafe class UiRenderer
         var color = SceneRenderer.ToRl(c.Color);
         foreach (var (start, length, w) in layout)
         {
-            float x = col switch { 0 => b.x, 1 => b.x + (b.width - w) * 0.5f, _ => b.xMax - w };
+            // A line that does not fit, where the label asks for it, stops short of the edge and ends in dots.
+            bool cut = c.Ellipsis && w > b.width + 0.5f;
+            float lineWidth = cut ? b.width : w;
+            float x = col switch { 0 => b.x, 1 => b.x + (b.width - lineWidth) * 0.5f, _ => b.xMax - lineWidth };
             x = MathF.Round(x);
+            float stopAt = cut ? x + b.width - Measure(Dots, 0, Dots.Length, c.FontSize, c.Bold) : float.MaxValue;
             float ly = MathF.Round(y);
             for (int i = start; i < start + length;)
             {
@@ -312,9 +318,17 @@ internal sealed unsafe class UiRenderer
                 i += n;
                 if (cp == '\r') continue;
                 int glyph = GlyphOf(font, which, cp);
-                if (cp != ' ') DrawGlyph(font, glyph, x, ly, scale, color);
                 int adv = font.Glyphs[glyph].AdvanceX;
-                x += (adv != 0 ? adv : font.Recs[glyph].Width) * scale;
+                float step = (adv != 0 ? adv : font.Recs[glyph].Width) * scale;
+                if (x + step > stopAt) break;
+                if (cp != ' ') DrawGlyph(font, glyph, x, ly, scale, color);
+                x += step;
+            }
+            if (cut)
+            {
+                int dot = GlyphOf(font, which, '.');
+                float dotStep = font.Glyphs[dot].AdvanceX * scale;
+                for (int d = 0; d < Dots.Length; d++, x += dotStep) DrawGlyph(font, dot, x, ly, scale, color);
             }
             y += lineHeight;
         }

@@ -55,11 +55,16 @@ internal static class AppProcess
     public static Result RunWithBackend(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
         => Start(timeout, whileRunning, args, noAds: false);
 
-    private static Result Start(TimeSpan timeout, Action<Process>? whileRunning, string[] args, bool noAds)
+    /// <summary>As <see cref="RunWithBackend(TimeSpan, Action{Process}?, string[])"/>, with these environment variables set for the game.</summary>
+    public static Result RunWithBackend(TimeSpan timeout, Action<Process>? whileRunning, IReadOnlyDictionary<string, string> environment, params string[] args)
+        => Start(timeout, whileRunning, args, noAds: false, environment);
+
+    private static Result Start(TimeSpan timeout, Action<Process>? whileRunning, string[] args, bool noAds, IReadOnlyDictionary<string, string>? environment = null)
     {
         AnswerPrivacyQuestion(args);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (noAds) psi.Environment[NoFillVariable] = "0";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -32,6 +32,33 @@ public class BackendWindowTests
         Assert.DoesNotContain("[error]", text);
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_quits_the_game_and_its_built_in_backend_in_order(string signal)
+    {
+        AppProcess.RequireDisplay();
+        var data = Path.Combine(Path.GetTempPath(), "citybus-e2e", Guid.NewGuid().ToString("N"), "data");
+        var log = Path.Combine(data, "Player.log");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        // Without a time limit of its own: only the signal ends this run.
+        var run = AppProcess.RunWithBackend(TimeSpan.FromSeconds(60), p =>
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(40) && !AppProcess.ReadLog(log).Contains(PlacementsFetched, StringComparison.Ordinal))
+                Thread.Sleep(200);
+            clock.Restart();
+            AppProcess.Tool("kill", "-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }, "--data-dir", data, "--window", "960x540");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed} to quit");
+        var text = AppProcess.ReadLog(log);
+        int received = text.IndexOf($"SIG{signal} received: quitting", StringComparison.Ordinal);
+        Assert.True(received > text.IndexOf(PlacementsFetched, StringComparison.Ordinal), text);
+        Assert.True(text.IndexOf("Built-in backend stopped", received, StringComparison.Ordinal) > received, text);
+    }
+
     [Fact]
     public void With_a_backend_url_the_game_syncs_with_that_server_and_starts_none_of_its_own()
     {

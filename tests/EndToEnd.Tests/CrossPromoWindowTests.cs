@@ -48,7 +48,7 @@ public class CrossPromoWindowTests
     /// Waits in the menu until both ads have been shown, lets the video play a moment, and checks the screen:
     /// both cards with their buttons, and a video picture that moves.
     /// </summary>
-    private static void SeeBothAds(string data, Process p, string name)
+    private static void SeeBothAds(string data, Process p, string name, Action<string>? then = null)
     {
         var id = AppProcess.WaitForWindow("City Bus", TimeSpan.FromSeconds(60));
         var log = Path.Combine(data, "Player.log");
@@ -67,6 +67,7 @@ public class CrossPromoWindowTests
         Assert.True(Share(second, IconInstall, InstallGreen) > 0.6, $"no icon ad under the title; see {folder}/{name}-2.png");
         Assert.True(Share(second, VideoInstall, InstallGreen) > 0.6, $"no video ad card on the right; see {folder}/{name}-2.png");
         Assert.True(Changed(first, second, VideoPicture) > 0.01, $"the video ad's picture stood still; see {folder}/{name}-1.png and -2.png");
+        then?.Invoke(id);
         XWindow.RequestClose(id);
     }
 
@@ -83,10 +84,32 @@ public class CrossPromoWindowTests
         var data = Path.Combine(Path.GetTempPath(), "citybus-e2e", Guid.NewGuid().ToString("N"), "data");
         string[] args = ["--data-dir", data, "--window", $"{Width}x{Height}", "--scene", "MainMenu", "--quit-after", "90"];
 
-        var online = AppProcess.RunWithBackend(TimeSpan.FromMinutes(2), p => SeeBothAds(data, p, "online"), args);
+        // The store page opens through the desktop's opener: a stand-in on the PATH notes what it was given.
+        var bin = Path.Combine(Path.GetDirectoryName(data)!, "bin");
+        var opened = Path.Combine(bin, "opened.txt");
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(Path.Combine(bin, "xdg-open"), $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        AppProcess.Tool("chmod", "+x", Path.Combine(bin, "xdg-open"));
+        var path = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
+
+        var online = AppProcess.RunWithBackend(TimeSpan.FromMinutes(2), p => SeeBothAds(data, p, "online", id =>
+        {
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(opened) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                AppProcess.Click(id, (IconInstall.X0 + IconInstall.X1) / 2, (IconInstall.Y0 + IconInstall.Y1) / 2);
+                Thread.Sleep(1000);
+            }
+        }), path, args);
         Assert.True(online.ExitCode == 0, $"exit {online.ExitCode}\n{online.Stderr}");
         var first = AppProcess.ReadLog(Path.Combine(data, "Player.log"));
         Assert.Contains(Downloaded, first);
+        // The click opened the advertised game's store page and reached the analytics file.
+        var shownName = first[(first.IndexOf(IconShown, StringComparison.Ordinal) + IconShown.Length)..].Split(" Platform:")[0];
+        Assert.True(File.Exists(opened), "the icon ad's INSTALL opened nothing:\n" + first);
+        Assert.StartsWith("https://play.google.com/store/apps/details?id=", File.ReadAllLines(opened)[0], StringComparison.Ordinal);
+        Assert.Contains($"Tallyline: KelvoAds [ICON] : Clicked -> Application Name : {shownName}", first);
+        Assert.Contains(File.ReadLines(Path.Combine(data, "analytics.jsonl")), l => l.Contains("\"action\":\"clicked\"", StringComparison.Ordinal) && l.Contains(shownName, StringComparison.Ordinal));
         var cached = Directory.EnumerateDirectories(data).Where(d => Path.GetFileName(d).All(char.IsAsciiDigit)).ToList();
         Assert.NotEmpty(cached);
 

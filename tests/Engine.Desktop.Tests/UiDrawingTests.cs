@@ -159,6 +159,28 @@ public sealed class UiDrawingTests
         Assert.Equal(0, single.Count(new Rect(20, 20 + 30, 400, 200), White));
     }
 
+    [Theory]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.MiddleRight)]
+    public void A_line_too_long_for_a_label_with_dots_stops_inside_its_bounds_and_a_short_one_is_untouched(TextAnchor align)
+    {
+        var bounds = new Rect(40, 40, 160, 40);
+        var outside = new Rect(0, 0, 400, 300);
+        var cut = Label(bounds, "Temple of the Lost Sun Adventures", 20, align);
+        cut.Ellipsis = true;
+        var f = Draw("dots-" + align, new[] { cut });
+        Assert.Equal(0, f.Count(outside, White) - f.Count(bounds, White));
+        // The dots sit at the right edge; the text starts at the left one.
+        Assert.True(f.Count(new Rect(bounds.xMax - 16, 40, 16, 40), White) > 3);
+        Assert.True(f.Count(new Rect(bounds.x, 40, 16, 40), White) > 10);
+
+        var fits = Label(bounds, "Short", 20, align);
+        fits.Ellipsis = true;
+        var plain = Draw("plain-" + align, new[] { Label(bounds, "Short", 20, align) });
+        Assert.Equal(plain.Count(outside, White), Draw("fits-" + align, new[] { fits }).Count(outside, White));
+    }
+
     [Fact]
     public void A_wrapped_address_breaks_after_a_slash_rather_than_mid_word()
     {

@@ -15,6 +15,9 @@ public sealed record BackendSettings
     public int GameProjectId { get; init; } = 101;
     public Action<string>? Log { get; init; }
 
+    /// <summary>Runs inside another program, which decides when the process ends: the service leaves its signals alone.</summary>
+    public bool Embedded { get; init; }
+
     public string FilesDir => Path.Combine(DataDir, "ads");
     public string SqlitePath => Path.Combine(DataDir, "backend.db");
 

@@ -37,6 +37,9 @@ public static class ServiceApp
         // Request lines are not logged at all: nothing the game sends ends up in a log.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
+        // On its own the service stops at Ctrl+C or SIGTERM; inside the game those are the game's to handle (it
+        // quits, and stops the service on the way), so the service must not take them and leave the game running.
+        if (settings.Embedded) builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Services.Configure<FormOptions>(FormInput.Configure);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ProjectDirectory(store));
@@ -87,4 +90,12 @@ sealed class ForwardingLoggerProvider(Action<string> log) : ILoggerProvider
             log($"Backend {logLevel}: {category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception.Message)}");
         }
     }
+}
+
+/// <summary>The lifetime of a service whose start and stop are the embedding program's calls: it watches no signals.</summary>
+sealed class CallerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -53,7 +53,7 @@ public static class KelvoAdTemplates
         c.Icon = IconSlot(ct, new Vector2(20, 22), 140);
         Badge(ct, new Vector2(28, 30));
         c.Name = Theme.Label(ct, "Name", "", 32, TopLeft, new Vector2(180, 16), new Vector2(340, 44), TextAnchor.MiddleLeft, bold: true);
-        c.Name.wrap = false;
+        (c.Name.wrap, c.Name.ellipsis) = (false, true);
         (c.RateStarsFill, c.RateStarsValue) = Rating(ct, new Vector2(180, 66), 160);
         c.DownloadBtn = Install(ct, new Vector2(180, 112), new Vector2(340, 54), 30);
         return canvas.gameObject;
@@ -75,7 +75,7 @@ public static class KelvoAdTemplates
         float buttonW = 230;
         float textW = size.X - x - buttonW - 40;
         c.Name = Theme.Label(ct, "Name", "", 32, TopLeft, new Vector2(x, 12), new Vector2(textW - 240, 42), TextAnchor.MiddleLeft, bold: true);
-        c.Name.wrap = false;
+        (c.Name.wrap, c.Name.ellipsis) = (false, true);
         (c.RateStarsFill, c.RateStarsValue) = Rating(ct, new Vector2(x + textW - 230, 18), 120);
         c.PromoText = Theme.Label(ct, "PromoText", "", 24, TopLeft, new Vector2(x, 58), new Vector2(textW, size.Y - 68), TextAnchor.UpperLeft, Theme.Palette.TextMuted);
         c.DownloadBtn = Install(ct, new Vector2(size.X - buttonW - 20, (size.Y - 80) / 2), new Vector2(buttonW, 80), 32);
@@ -114,7 +114,7 @@ public static class KelvoAdTemplates
         var bt = bar.transform;
         c.Icon = IconSlot(bt, new Vector2(20, 20), 136);
         c.Name = Theme.Label(bt, "Name", "", 42, TopLeft, new Vector2(178, 18), new Vector2(portrait ? 800 : 760, 52), TextAnchor.MiddleLeft, bold: true);
-        c.Name.wrap = false;
+        (c.Name.wrap, c.Name.ellipsis) = (false, true);
         (c.RateStarsFill, c.RateStarsValue) = Rating(bt, new Vector2(178, 78), 180);
         if (portrait)
         {
@@ -168,7 +168,7 @@ public static class KelvoAdTemplates
         float buttonW = portrait ? 240 : 250;
         float textW = size.X - tx - buttonW - 40;
         c.Name = Theme.Label(ct, "Name", "", 36, TopLeft, new Vector2(tx, origin.Y - 2), new Vector2(textW, 46), TextAnchor.MiddleLeft, bold: true);
-        c.Name.wrap = false;
+        (c.Name.wrap, c.Name.ellipsis) = (false, true);
         (c.RateStarsFill, c.RateStarsValue) = Rating(ct, new Vector2(tx, origin.Y + 54), 150);
         c.PromoText = portrait
             ? Theme.Label(ct, "PromoText", "", 28, TopLeft, new Vector2(20, origin.Y + iconSize + 14), new Vector2(size.X - 40, 64), TextAnchor.UpperLeft, Theme.Palette.TextMuted)

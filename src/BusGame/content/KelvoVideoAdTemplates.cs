@@ -69,7 +69,7 @@ public static class KelvoVideoAdTemplates
         var bt = bar.transform;
         c.Icon = KelvoAdTemplates.IconSlot(bt, new Vector2(20, 20), 136);
         c.Name = Theme.Label(bt, "Name", "", 42, TopLeft, new Vector2(178, 18), new Vector2(portrait ? 800 : 760, 52), TextAnchor.MiddleLeft, bold: true);
-        c.Name.wrap = false;
+        (c.Name.wrap, c.Name.ellipsis) = (false, true);
         (c.RateStarsFill, c.RateStarsValue) = KelvoAdTemplates.Rating(bt, new Vector2(178, 78), 180);
         if (portrait)
         {
@@ -131,7 +131,7 @@ public static class KelvoVideoAdTemplates
         float buttonW = portrait ? 260 : 240;
         float textW = size.X - tx - buttonW - 40;
         c.Name = Theme.Label(ct, "Name", "", 36, TopLeft, new Vector2(tx, origin.Y - 2), new Vector2(textW, 46), TextAnchor.MiddleLeft, bold: true);
-        c.Name.wrap = false;
+        (c.Name.wrap, c.Name.ellipsis) = (false, true);
         (c.RateStarsFill, c.RateStarsValue) = KelvoAdTemplates.Rating(ct, new Vector2(tx, origin.Y + 56), 150);
         c.PromoText = portrait
             ? Theme.Label(ct, "PromoText", "", 28, TopLeft, new Vector2(24, origin.Y + iconSize + 16), new Vector2(size.X - 48, 70), TextAnchor.UpperLeft, Theme.Palette.TextMuted)
@@ -167,7 +167,7 @@ public static class KelvoVideoAdTemplates
         float barY = videoSize.Y + 24;
         float buttonW = portrait ? 260 : 200;
         view.AppName = Theme.Label(ct, "AppName", "", portrait ? 36 : 32, TopLeft, new Vector2(28, barY), new Vector2(size.X - buttonW - 70, 84), TextAnchor.MiddleLeft, bold: true);
-        view.AppName.wrap = false;
+        (view.AppName.wrap, view.AppName.ellipsis) = (false, true);
         // The panel's only button: the first one found is bound to the store link.
         KelvoAdTemplates.Install(ct, new Vector2(size.X - buttonW - 20, barY + 6), new Vector2(buttonW, 72), portrait ? 34 : 30);
         return canvas.gameObject;

@@ -170,6 +170,9 @@ public sealed class Text : Graphic
     /// <summary>Wrap at the rectangle's width instead of running past it.</summary>
     public bool wrap { get; set; } = true;
 
+    /// <summary>A line wider than the rectangle ends in "..." at its edge instead of running past it (for labels that do not wrap).</summary>
+    public bool ellipsis { get; set; }
+
     /// <summary>A drop shadow drawn first, moved by this many reference units (right and down); zero for none.</summary>
     public System.Numerics.Vector2 shadowOffset { get; set; }
     public Color shadowColor { get; set; } = new(0, 0, 0, 0.5f);
@@ -181,7 +184,7 @@ public sealed class Text : Graphic
         var cmd = new UiDrawCommand
         {
             Kind = UiDrawKind.Text, Bounds = rect, Color = c, Text = text, FontSize = fontSize * scale,
-            Alignment = alignment, Bold = bold, Wrap = wrap, Uv = FullUv, RadialFill = 360f, Rotation = rotation,
+            Alignment = alignment, Bold = bold, Wrap = wrap, Ellipsis = ellipsis, Uv = FullUv, RadialFill = 360f, Rotation = rotation,
         };
         if (shadowOffset != System.Numerics.Vector2.Zero)
         {

@@ -85,6 +85,8 @@ public struct UiDrawCommand
     public bool Bold;
     /// <summary>Text: wrap inside the bounds instead of running past them.</summary>
     public bool Wrap;
+    /// <summary>Text: a line wider than the bounds is cut short at their edge and ends in "...".</summary>
+    public bool Ellipsis;
     /// <summary>Rect and Text: degrees clockwise about the centre of <see cref="Bounds"/> (0 for upright).</summary>
     public float Rotation;
 }
