@@ -45,11 +45,12 @@ public static class KelvoVideoAdTemplates
         var view = canvas.gameObject.AddComponent<KelvoAdsInterstitialVideo>();
         var c = view.Components;
 
-        // Takes every click meant for the screen below; the video itself, dimmed, fills the screen behind.
-        Theme.Backdrop(root, "Backdrop").color = new Color(0.01f, 0.02f, 0.03f, 0.97f);
+        // The video itself, dimmed and opaque, fills the screen behind the framed one and takes every click meant
+        // for the screen below (no backdrop under it: the software rasteriser would fill every pixel twice).
         c.AdBG = Raw(root, "AdBG", surface);
         c.AdBG.rectTransform!.Stretch();
         c.AdBG.color = new Color(0.22f, 0.24f, 0.28f, 1f);
+        c.AdBG.raycastTarget = true;
         Theme.Shade(root, "Shade top", bottom: false, 260, 0.7f);
         Theme.Shade(root, "Shade bottom", bottom: true, 420, 0.8f);
 
