@@ -5,7 +5,8 @@ namespace CityBus.Bench;
 
 /// <summary>
 /// From the cross-promotion start to all seven ad kinds prepared, against the built-in backend with its demo
-/// catalogue: on an empty ad cache (every file downloaded) and on a warm one (the same run's files, no download).
+/// catalogue: on an empty ad cache (every file downloaded), on a warm one (the same run's files, no download), and
+/// offline on the warm one (no backend: the catalogue kept by the run before).
 /// </summary>
 public static class CrossPromoBenchmarks
 {
@@ -36,15 +37,18 @@ public static class CrossPromoBenchmarks
 
             var cold = new List<Sample>();
             var warm = new List<Sample>();
+            var offline = new List<Sample>();
             for (int i = 0; i < Runs; i++)
             {
                 var data = Path.Combine(root, "run-" + i);
                 cold.Add(Measure(backend, data, resources));
                 warm.Add(Measure(backend, data, resources));
+                offline.Add(Measure(null, data, resources));
             }
             Console.WriteLine($"cross-promotion start to all 7 kinds ready, {Runs} runs, median (min-max)");
             Report("empty cache", cold);
             Report("warm cache ", warm);
+            Report("offline    ", offline);
         }
         finally
         {
@@ -56,11 +60,13 @@ public static class CrossPromoBenchmarks
 
     private sealed record Sample(double WallMs, int Frames, int Downloads);
 
-    private static Sample Measure(CityBus.Backend.RunningBackend backend, string dataPath, string resources)
+    // Without a backend, the run has none to reach (as with --offline).
+    private static Sample Measure(CityBus.Backend.RunningBackend? backend, string dataPath, string resources)
     {
         Directory.CreateDirectory(dataPath);
         using var host = new HeadlessHost(new RuntimeOptions { DataPath = dataPath, ResourcesPath = resources });
-        BackendSettings.Override(backend.BaseAddress, backend.ConnectivityTestUrl, backend.RegionCheckHost);
+        if (backend is null) BackendSettings.UseNone();
+        else BackendSettings.Override(backend.BaseAddress, backend.ConnectivityTestUrl, backend.RegionCheckHost);
         var logs = host.Runtime.Logger.StartCapture();
         (SharedUtils.ProjectID, SharedUtils.Signature, SharedUtils.EnableLogs) = (101, Signature, true);
         (SharedUtils.Brand, SharedUtils.Category, SharedUtils.Platform) = (Brands.Tessaro, ProjectCategory.Simulation, Platforms.Google);
