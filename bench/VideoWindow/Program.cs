@@ -101,7 +101,8 @@ double seconds = playEnd - playStart;
 frameTimes.Sort();
 double P(double q) => frameTimes[Math.Min(frameTimes.Count - 1, (int)Math.Ceiling(q * frameTimes.Count) - 1)];
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{kind} video {player.width}x{player.height} at {player.frameRate:0.##} fps, {player.length:0.##} s, played in {seconds:0.00} s of real time ({(capped ? "vsync" : "uncapped")} window {size})"));
+    $"{(kind == "video" ? "video panel" : kind + " video")}: file {player.width}x{player.height} at {player.frameRate:0.##} fps, {player.length:0.##} s, played in {seconds:0.00} s of real time ({(capped ? "vsync" : "uncapped")} window {size})"));
+Console.WriteLine($"pictures decoded at {player.targetTexture!.width}x{player.targetTexture.height}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"pictures shown {shownAtEnd} ({shownAtEnd / seconds:0.0} per second), skipped {skippedAtEnd}, decoded {decodedAtEnd} ({decodedAtEnd / seconds:0.0} per second) against the file's {player.frameRate:0.##}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

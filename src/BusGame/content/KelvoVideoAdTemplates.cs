@@ -106,7 +106,8 @@ public static class KelvoVideoAdTemplates
     public static GameObject BuildNativeVideo(bool portrait)
     {
         var canvas = KelvoAdTemplates.AdCanvas("NativeVideoAd", NativeVideoSortingOrder, portrait);
-        var surface = Player(canvas.gameObject);
+        var videoSize = portrait ? new Vector2(960, 540) : new Vector2(476, 268);
+        var surface = Player(canvas.gameObject, videoSize.X);
         var view = canvas.gameObject.AddComponent<KelvoAdsNativeVideo>();
         var c = view.Components;
         // At the top of the screen, where the still native card goes: the network's banner takes the bottom.
@@ -116,7 +117,6 @@ public static class KelvoVideoAdTemplates
         view.NativeObject = card.rectTransform;
         var ct = card.transform;
 
-        var videoSize = portrait ? new Vector2(960, 540) : new Vector2(476, 268);
         var screen = UiFactory.Panel(ct, "Screen", Screen, 14);
         screen.raycastTarget = false;
         screen.rectTransform!.Place(TopLeft, new Vector2(portrait ? (size.X - videoSize.X) / 2 : 16, 16), videoSize);
@@ -147,10 +147,10 @@ public static class KelvoVideoAdTemplates
     public static GameObject BuildVideo(bool portrait)
     {
         var canvas = KelvoAdTemplates.AdCanvas("VideoAd", VideoSortingOrder, portrait);
-        var surface = Player(canvas.gameObject);
-        var view = canvas.gameObject.AddComponent<KelvoAdsVideo>();
         // Beside the menu's buttons in landscape; above the banner's place in portrait.
         var videoSize = portrait ? new Vector2(880, 495) : new Vector2(576, 324);
+        var surface = Player(canvas.gameObject, videoSize.X);
+        var view = canvas.gameObject.AddComponent<KelvoAdsVideo>();
         var size = videoSize + new Vector2(24, 120);
         var card = KelvoAdTemplates.CardPanel(canvas.transform, "VideoPanel", size);
         if (portrait) card.rectTransform!.Place(BottomMiddle, new Vector2(0, -220), size);
@@ -176,8 +176,12 @@ public static class KelvoVideoAdTemplates
 
     // ---------- parts ----------
 
-    /// <summary>The view's video player and the surface it draws into, black until the first picture.</summary>
-    private static Texture Player(GameObject root)
+    /// <summary>
+    /// The view's video player and the surface it draws into, black until the first picture. A view that shows
+    /// the video at <paramref name="shownWidth"/> reference units has it decoded only as wide as a window a
+    /// little larger than the reference one needs, so small views do not copy full-size pictures every frame.
+    /// </summary>
+    private static Texture Player(GameObject root, float shownWidth = 0)
     {
         var surface = Texture.FromPixels(16, 9, Black(16, 9));
         surface.wrapMode = TextureWrapMode.Clamp;
@@ -187,6 +191,7 @@ public static class KelvoVideoAdTemplates
         player.isLooping = false;
         player.playOnAwake = false;
         player.audioOutputMode = VideoAudioOutputMode.None;
+        if (shownWidth > 0) player.maxPictureWidth = (int)MathF.Ceiling(shownWidth * 1.25f / 64) * 64;
         return surface;
     }
 

@@ -177,11 +177,15 @@ internal sealed class VideoDecodeSession : IDisposable
     private long decoded;
     private volatile Process? process;
 
-    public VideoDecodeSession(string fullPath, VideoInfo? known, FrameRing? reuse)
+    // The widest picture asked for (0: the file's own width).
+    private readonly int maxWidth;
+
+    public VideoDecodeSession(string fullPath, VideoInfo? known, FrameRing? reuse, int maxPictureWidth = 0)
     {
         path = fullPath;
         info = known;
-        if (reuse is not null && known is not null && reuse.Width == known.Width && reuse.Height == known.Height) ring = reuse;
+        maxWidth = maxPictureWidth;
+        if (reuse is not null && known is not null && PictureSize(known, maxWidth) == (reuse.Width, reuse.Height)) ring = reuse;
         phase = known is null ? Phase.Probing : Phase.Decoding;
         thread = new Thread(Run) { IsBackground = true, Name = "Video decoder " + Path.GetFileName(fullPath) };
     }
@@ -201,7 +205,8 @@ internal sealed class VideoDecodeSession : IDisposable
         try
         {
             info ??= FfmpegTools.Probe(path, cancel.Token);
-            ring ??= new FrameRing(info.Width, info.Height, RingSlots);
+            var (w, h) = PictureSize(info, maxWidth);
+            ring ??= new FrameRing(w, h, RingSlots);
             phase = Phase.Decoding;
             Decode(info, ring);
             phase = Phase.Finished;
@@ -238,9 +243,15 @@ internal sealed class VideoDecodeSession : IDisposable
         var psi = FfmpegTools.StartInfo(FfmpegTools.FfmpegPath);
         foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-threads", "2" }) psi.ArgumentList.Add(a);
         FfmpegTools.AddInput(psi, path);
-        // One picture per frame interval, at the file's own size, so frame n is shown from n / rate on.
-        foreach (var a in new[] { "-map", "0:v:0", "-an", "-sn", "-fps_mode", "cfr", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
-            psi.ArgumentList.Add(a);
+        // One picture per frame interval, so frame n is shown from n / rate on; at the ring's size, which is the
+        // file's own unless a smaller one was asked for.
+        foreach (var a in new[] { "-map", "0:v:0", "-an", "-sn", "-fps_mode", "cfr" }) psi.ArgumentList.Add(a);
+        if (r.Width != v.Width || r.Height != v.Height)
+        {
+            psi.ArgumentList.Add("-vf");
+            psi.ArgumentList.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scale={r.Width}:{r.Height}:flags=bilinear"));
+        }
+        foreach (var a in new[] { "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" }) psi.ArgumentList.Add(a);
 
         using var p = FfmpegTools.Launch(psi, "ffmpeg");
         process = p;
@@ -291,6 +302,18 @@ internal sealed class VideoDecodeSession : IDisposable
             lock (errors) text = errors.ToString();
             throw new VideoDecodeException($"ffmpeg could not decode it ({FfmpegTools.FirstLine(text, $"exit code {p.ExitCode}")})");
         }
+    }
+
+    /// <summary>
+    /// The size pictures are decoded at: the file's own, or no wider than <paramref name="maxWidth"/> with the
+    /// same shape (even sides, as the scaler wants them).
+    /// </summary>
+    internal static (int Width, int Height) PictureSize(VideoInfo v, int maxWidth)
+    {
+        if (maxWidth <= 0 || v.Width <= maxWidth) return (v.Width, v.Height);
+        int w = Math.Max(2, maxWidth & ~1);
+        int h = Math.Max(2, (int)Math.Round((double)v.Height * w / v.Width / 2) * 2);
+        return (w, h);
     }
 
     public void Dispose()

@@ -76,6 +76,13 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Wait for each due picture instead of holding the clock; on by default under the frame-stepped clock.</summary>
     public bool waitForFrames { get; set; }
 
+    /// <summary>
+    /// Pictures no wider than this many pixels (same shape), for a view that shows the video small: less to
+    /// decode, copy and upload each frame. 0, the default, keeps the file's own size. Applies from the next
+    /// <see cref="Prepare"/>; <see cref="width"/> and <see cref="height"/> stay the file's.
+    /// </summary>
+    public int maxPictureWidth { get; set; }
+
     public VideoAudioOutputMode audioOutputMode
     {
         get => audioMode;
@@ -344,7 +351,7 @@ public sealed class VideoPlayer : Behaviour
         nextFrameTime = 0;
         ended = false;
         framesShown = framesSkipped = 0;
-        var s = new VideoDecodeSession(path, info, reuse);
+        var s = new VideoDecodeSession(path, info, reuse, maxPictureWidth);
         session = s;
         s.Start();
     }

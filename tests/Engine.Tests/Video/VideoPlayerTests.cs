@@ -88,6 +88,30 @@ public sealed class VideoPlayerTests(VideoFiles files)
         Assert.Equal(24, seen.Frames.Select(f => f.Frame).Distinct().Count() + 1);
     }
 
+    [SkippableTheory]
+    [InlineData(0, 320, 240)]
+    [InlineData(640, 320, 240)]
+    [InlineData(160, 160, 120)]
+    [InlineData(101, 100, 76)]
+    public void A_picture_width_cap_decodes_smaller_pictures_of_the_same_shape_and_time(int cap, int w, int h)
+    {
+        Skip.If(files.Missing is not null, files.Missing);
+        using var host = Hosts.New(1.0 / 30);
+        var (player, seen) = NewPlayer(files.TwoSeconds);
+        player.maxPictureWidth = cap;
+        player.Play();
+        Assert.True(host.RunUntilRealtime(() => player.isPlaying, Patience), string.Join("; ", seen.Errors));
+
+        Assert.Equal((w, h), (player.targetTexture!.width, player.targetTexture.height));
+        Assert.Equal(w * h * 4, player.targetTexture.Pixels!.Length);
+        Assert.Contains(player.targetTexture.Pixels, b => b != 0);
+        // The file is still described as it is, and plays to its end on time.
+        Assert.Equal((320, 240, 60ul), (player.width, player.height, player.frameCount));
+        Assert.True(host.RunUntil(() => seen.Ended == 1, 3));
+        Assert.Equal(59, player.frame);
+        Assert.Empty(seen.Errors);
+    }
+
     [SkippableFact]
     public void Pause_holds_the_picture_and_play_after_the_end_starts_over_on_the_same_buffers()
     {
