@@ -20,16 +20,18 @@ public static class LoadingScene
     public static void Build()
     {
         var ct = SplashScene.BrandScreen("Loading Canvas");
+        // Everything sits a little below the middle: the cross-promotion card takes the top of the screen here.
+        const float down = 70;
 
-        Theme.Label(ct, "Title", SplashScene.GameTitle, 120, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(1400, 160),
+        Theme.Label(ct, "Title", SplashScene.GameTitle, 120, new Vector2(0.5f, 0.5f), new Vector2(0, -200 + down), new Vector2(1400, 160),
             color: Theme.Palette.Yellow, bold: true).shadowOffset = new Vector2(0, 6);
-        SplashScene.Stripe(ct, new Vector2(0, -100));
+        SplashScene.Stripe(ct, new Vector2(0, -100 + down));
 
         // The tip and the bar keep to the canvas's narrower side in portrait.
         bool portrait = Theme.Portrait;
         var tipSize = portrait ? new Vector2(960, 150) : new Vector2(1240, 110);
         float barWidth = portrait ? 880 : 1000;
-        var tipPanel = Theme.Panel(ct, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, 20), tipSize, Theme.Palette.Panel);
+        var tipPanel = Theme.Panel(ct, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, 20 + down), tipSize, Theme.Palette.Panel);
         Theme.Label(tipPanel.transform, "Tip heading", "TIP", Theme.SmallSize, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(90, 60),
             TextAnchor.MiddleLeft, Theme.Palette.Yellow, bold: true);
         int tip = (int)(Runtime.Current.Clock.UtcNow.Ticks / TimeSpan.TicksPerSecond % Tips.Length);
@@ -38,7 +40,7 @@ public static class LoadingScene
 
         // The bar: a rounded track, the fill that the controller drives, and the percentage under it.
         var bar = UiFactory.Create("LoadingBar", ct);
-        bar.AddRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(barWidth, 110));
+        bar.AddRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 190 + down), new Vector2(barWidth, 110));
         var track = UiFactory.Panel(bar.transform, "Track", Theme.Palette.PanelRaised, 22);
         track.outlineWidth = 3;
         track.outlineColor = Theme.Palette.PanelLine;
@@ -57,7 +59,7 @@ public static class LoadingScene
 
         // The spinner: a ring with a bright arc turning over it.
         var icon = UiFactory.Create("LoadingIcon", ct);
-        icon.AddRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(120, 120));
+        icon.AddRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 190 + down), new Vector2(120, 120));
         var ring = UiFactory.Panel(icon.transform, "Ring", Color.clear, 60);
         ring.outlineWidth = 10;
         ring.outlineColor = Theme.Palette.PanelLine;
