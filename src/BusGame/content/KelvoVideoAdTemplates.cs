@@ -50,7 +50,6 @@ public static class KelvoVideoAdTemplates
         c.AdBG = Raw(root, "AdBG", surface);
         c.AdBG.rectTransform!.Stretch();
         c.AdBG.color = new Color(0.22f, 0.24f, 0.28f, 1f);
-        c.AdBG.raycastTarget = true;
         Theme.Shade(root, "Shade top", bottom: false, 260, 0.7f);
         Theme.Shade(root, "Shade bottom", bottom: true, 420, 0.8f);
 

@@ -46,7 +46,7 @@ public sealed partial class KelvoAds
             Initialize();
             return;
         }
-        Ready(adType) = false;
+        State(adType).Ready = false;
         AdRequestHandler(adType);
     }
 
@@ -68,7 +68,7 @@ public sealed partial class KelvoAds
         if (files is null) return;
 
         int number = requestNumber[adType] = requestNumber.GetValueOrDefault(adType) + 1;
-        FilesCounter(adType) = 0;
+        State(adType).Files = 0;
         int total = files.Count;
         foreach (var (url, path) in files)
         {
@@ -230,9 +230,10 @@ public sealed partial class KelvoAds
     private void AdRequestCompleted(AdTypes adType, int TotalFiles)
     {
         if (Rotation(adType) is null) return;
-        if (++FilesCounter(adType) != TotalFiles) return;
-        Ready(adType) = true;
-        FilesCounter(adType) = 0;
+        var state = State(adType);
+        if (++state.Files != TotalFiles) return;
+        state.Ready = true;
+        state.Files = 0;
         if (adType == AdTypes.VIDEO) OnVideoAdReady?.Invoke();
     }
 
@@ -241,14 +242,15 @@ public sealed partial class KelvoAds
     {
         var list = Rotation(adType);
         if (list is null) return;
-        int position = PositionOf(adType) + 1;
+        var state = State(adType);
+        int position = state.Position + 1;
         if (position >= list.Count)
         {
             seedValue++;
             KelvoUtils.Shuffle(list, seedValue);
             position = 0;
         }
-        PositionOf(adType) = position;
+        state.Position = position;
     }
 
     /// <summary>The first shuffle of every rotation, with the seeds that follow the last one used.</summary>
@@ -301,57 +303,39 @@ public sealed partial class KelvoAds
         _ => null,
     };
 
-    // For a kind with no rotation (REWARDED) the accessors below hand out a scratch slot, which nothing reads.
+    // For a kind with no rotation (REWARDED) the state below is a scratch slot, which nothing reads.
     private int noPosition, noCounter;
     private bool noReady;
 
     /// <summary>The kind's position in its rotation: the ad last prepared; -1 before the first.</summary>
-    internal int Position(AdTypes adType) => Rotation(adType) is null ? -1 : PositionOf(adType);
+    internal int Position(AdTypes adType) => Rotation(adType) is null ? -1 : State(adType).Position;
 
-    private ref int PositionOf(AdTypes adType)
+    /// <summary>The fields that follow one kind's request: its position in the rotation, files in hand, ready flag.</summary>
+    private ref struct KindState
     {
-        switch (adType)
+        public ref int Position;
+        public ref int Files;
+        public ref bool Ready;
+
+        public KindState(ref int position, ref int files, ref bool ready)
         {
-            case AdTypes.ICON: return ref currentIcon;
-            case AdTypes.BANNER: return ref currentBanner;
-            case AdTypes.INTERSTITIAL: return ref currentInterstitial;
-            case AdTypes.INTERSTITIALVIDEO: return ref currentInterstitialVideo;
-            case AdTypes.VIDEO: return ref currentVideo;
-            case AdTypes.NATIVE: return ref currentNative;
-            case AdTypes.NATIVEVIDEO: return ref currentNativeVideo;
-            default: return ref noPosition;
+            Position = ref position;
+            Files = ref files;
+            Ready = ref ready;
         }
     }
 
-    private ref int FilesCounter(AdTypes adType)
+    private KindState State(AdTypes adType) => adType switch
     {
-        switch (adType)
-        {
-            case AdTypes.ICON: return ref iconFilesCounter;
-            case AdTypes.BANNER: return ref bannerFilesCounter;
-            case AdTypes.INTERSTITIAL: return ref interstitialFilesCounter;
-            case AdTypes.INTERSTITIALVIDEO: return ref interstitialVideoFilesCounter;
-            case AdTypes.VIDEO: return ref videoFilesCounter;
-            case AdTypes.NATIVE: return ref nativeFilesCounter;
-            case AdTypes.NATIVEVIDEO: return ref nativeVideoFilesCounter;
-            default: return ref noCounter;
-        }
-    }
-
-    private ref bool Ready(AdTypes adType)
-    {
-        switch (adType)
-        {
-            case AdTypes.ICON: return ref isIconAdReady;
-            case AdTypes.BANNER: return ref isBannerAdReady;
-            case AdTypes.INTERSTITIAL: return ref isInterstitialAdReady;
-            case AdTypes.INTERSTITIALVIDEO: return ref isInterstitialVideoAdReady;
-            case AdTypes.VIDEO: return ref isVideoAdReady;
-            case AdTypes.NATIVE: return ref isNativeAdReady;
-            case AdTypes.NATIVEVIDEO: return ref isNativeVideoAdReady;
-            default: return ref noReady;
-        }
-    }
+        AdTypes.ICON => new(ref currentIcon, ref iconFilesCounter, ref isIconAdReady),
+        AdTypes.BANNER => new(ref currentBanner, ref bannerFilesCounter, ref isBannerAdReady),
+        AdTypes.INTERSTITIAL => new(ref currentInterstitial, ref interstitialFilesCounter, ref isInterstitialAdReady),
+        AdTypes.INTERSTITIALVIDEO => new(ref currentInterstitialVideo, ref interstitialVideoFilesCounter, ref isInterstitialVideoAdReady),
+        AdTypes.VIDEO => new(ref currentVideo, ref videoFilesCounter, ref isVideoAdReady),
+        AdTypes.NATIVE => new(ref currentNative, ref nativeFilesCounter, ref isNativeAdReady),
+        AdTypes.NATIVEVIDEO => new(ref currentNativeVideo, ref nativeVideoFilesCounter, ref isNativeVideoAdReady),
+        _ => new(ref noPosition, ref noCounter, ref noReady),
+    };
 
     /// <summary>The kind's prepared project: its position in the catalogue, or -1 when none was prepared yet.</summary>
     internal int PreparedAdIndex(AdTypes adType)

@@ -230,7 +230,6 @@ public sealed partial class KelvoAds
             if (positioned) videoView.CreateAdWithPosition(posX, posY, videoPath, ad.name, ad.downloadLink, this);
             else videoView.CreateAd(videoPath, ad.name, ad.downloadLink, this);
             RequestVideoAd();
-            OnVideoAdReady -= ShowVideoAd;
             return;
         }
         // Shown as soon as the file is ready; a later ready video goes where videos go by default.
