@@ -12,14 +12,6 @@ public static class LevelSelectionScene
     public const string Name = nameof(Scenes.LevelSelection);
     private const int Columns = 5;
 
-    private static readonly string[] Kinds =
-    {
-        "School run: pick the children up at the stop and bring them to school.",
-        "City passengers: a full stop downtown is waiting for the bus.",
-        "Factory shift: take the workers to the plant before the whistle.",
-        "Sightseeing: the tourists want a smooth ride to the old town.",
-    };
-
     public static void Build()
     {
         Backdrop();
@@ -82,7 +74,7 @@ public static class LevelSelectionScene
         controller.InfoPanel = info.gameObject;
         controller.InfoText = infoText;
         controller.EnableLevelInfo = true;
-        controller.LevelInfo = Enumerable.Range(0, levels).Select(i => Kinds[i % Kinds.Length]).ToArray();
+        controller.LevelInfo = Enumerable.Range(1, levels).Select(LevelCatalogue.Summary).ToArray();
     }
 
     /// <summary>A coin balance in a rounded pill, right-aligned at <paramref name="position"/>.</summary>
