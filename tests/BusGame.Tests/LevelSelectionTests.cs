@@ -101,6 +101,19 @@ public sealed class LevelSelectionTests : GameTest
     }
 
     [Fact]
+    public void Finished_tiles_light_the_best_stars_earned_and_no_more()
+    {
+        LevelStars.Earn(1, 2);
+        LevelStars.Earn(3, 3);
+        LevelStars.Earn(4, 3); // not reached: shows none
+        var c = OpenScene(reached: 4, playable: 10);
+        Host.Step();
+
+        var lit = c.LevelButtons.Take(5).Select(b => b.GetComponent<LevelTile>()!.Stars.Count(s => s.enabled && s.color == Theme.Palette.Yellow)).ToArray();
+        Assert.Equal(new[] { 2, 0, 3, 0, 0 }, lit);
+    }
+
+    [Fact]
     public void Level_names_briefs_and_summaries_promise_no_passengers_the_draw_may_not_bring()
     {
         // Who waits is drawn at the start of every attempt, so no fixed text of a level may name them.

@@ -184,7 +184,7 @@ public sealed class LevelTile : Behaviour
 
     protected override void LateUpdate() => Refresh();
 
-    /// <summary>Locked tiles show a lock, finished ones three stars, the chosen one stands out.</summary>
+    /// <summary>Locked tiles show a lock, finished ones the best stars earned there, the chosen one stands out.</summary>
     public void Refresh()
     {
         if (Button is null || Face is null) return;
@@ -192,10 +192,11 @@ public sealed class LevelTile : Behaviour
         bool done = !locked && SaveData.Instance is { } save && Level < save.Level;
         bool chosen = GameManager.Instance.CurrentLevel == Level && !locked;
         Lock?.SetActive(locked);
-        foreach (var s in Stars)
+        int earned = done ? LevelStars.Best(Level) : 0;
+        for (int i = 0; i < Stars.Length; i++)
         {
-            s.enabled = !locked;
-            s.color = done ? StarOn : StarOff;
+            Stars[i].enabled = !locked;
+            Stars[i].color = i < earned ? StarOn : StarOff;
         }
         Face.color = locked ? Closed : chosen ? Theme.Palette.BlueDark : done ? Done : Open;
         Face.outlineColor = locked ? Color.FromHex("#2A3040") : Theme.Palette.BlueDark;
