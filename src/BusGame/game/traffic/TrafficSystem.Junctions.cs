@@ -46,7 +46,7 @@ public sealed partial class TrafficSystem
     {
         if (!c.Reserved && (c.HeldJunction >= 0 || linkHead[c.Piece] != i)) { c.Blocked = 0; return; }
         float toLine = ToLine(in c, rem);
-        if (!c.Reserved && toLine > c.Speed * c.Speed / (2 * ComfortBrake) + 8f) return;
+        if (!c.Reserved && toLine > ComfortStop(c.Speed) + 8f) return;
         var light = geo.Signal(junction, c.Piece & 3, time);
         float stopping = c.Speed * c.Speed / (2 * 5f);
         bool waiting = c.Speed < 0.5f && toLine < 2f;

@@ -37,6 +37,23 @@ public sealed partial class TrafficSystem
         gridBuilt = true;
     }
 
+    /// <summary>How far a car at <paramref name="speed"/> takes to stop without braking hard.</summary>
+    private static float ComfortStop(float speed) => speed * speed / (2 * ComfortBrake);
+
+    /// <summary>How far ahead a car at <paramref name="speed"/> looks for others: its comfortable stop and a margin, 14 to 40 m.</summary>
+    private static float Reach(float speed) => Math.Clamp(ComfortStop(speed) + 14f, 14f, 40f);
+
+    /// <summary>The box car <paramref name="i"/> searches: from where it stands to <paramref name="reach"/> ahead, 8 m wider all round.</summary>
+    private (float X0, float Z0, float X1, float Z1) LookAheadBox(int i, float reach)
+    {
+        ref var c = ref cars[i];
+        float x = xs[i], z = zs[i], ax = x + c.Sin * reach, az = z + c.Cos * reach;
+        return (MathF.Min(x, ax) - 8f, MathF.Min(z, az) - 8f, MathF.Max(x, ax) + 8f, MathF.Max(z, az) + 8f);
+    }
+
+    /// <summary>The stretch a car at <paramref name="speed"/> covers before it could stand, braking hard from the next step.</summary>
+    private static float Sweep(float speed, float dt) => speed * dt + speed * speed / (2 * HardBrake) + 0.4f;
+
     /// <summary>
     /// Whether car <paramref name="a"/>'s footprint, stretched <paramref name="sweep"/> metres ahead, overlaps car
     /// <paramref name="b"/>'s (separating axes of two rectangles, with a hand's breadth to spare).
@@ -96,14 +113,14 @@ public sealed partial class TrafficSystem
             float dx = ox - X, dz = oz - Z;
             float lon = dx * c.Sin + dz * c.Cos;
             if (lon <= 0) return;
-            float sweep = c.Speed * Dt + c.Speed * c.Speed / (2 * HardBrake) + 0.4f;
+            float sweep = Sweep(c.Speed, Dt);
             float reachBoth = (c.Length + o.Length) / 2 + sweep + 1f;
             if (dx * dx + dz * dz > reachBoth * reachBoth) return;
             if (!Touches(in c, X, Z, sweep, in o, ox, oz)) return;
             // Two cars each in the other's way: the lower index goes first, so they cannot both wait.
             if (Self < j)
             {
-                float sweepO = o.Speed * Dt + o.Speed * o.Speed / (2 * HardBrake) + 0.4f;
+                float sweepO = Sweep(o.Speed, Dt);
                 if (-dx * o.Sin - dz * o.Cos > 0 && Touches(in o, ox, oz, sweepO, in c, X, Z)) return;
             }
             float cosD = MathF.Abs(c.Sin * o.Sin + c.Cos * o.Cos);
@@ -185,10 +202,8 @@ public sealed partial class TrafficSystem
         var v = new Tally();
         for (int i = 0; i < count; i++)
         {
-            ref var c = ref cars[i];
-            float reach = Math.Clamp(c.Speed * c.Speed / (2 * ComfortBrake) + 14f, 14f, 40f);
-            float x = xs[i], z = zs[i], ax = x + c.Sin * reach, az = z + c.Cos * reach;
-            Search(i, MathF.Min(x, ax) - 8f, MathF.Min(z, az) - 8f, MathF.Max(x, ax) + 8f, MathF.Max(z, az) + 8f, ref v);
+            var (x0, z0, x1, z1) = LookAheadBox(i, Reach(cars[i].Speed));
+            Search(i, x0, z0, x1, z1, ref v);
         }
         return v.Count;
     }

@@ -401,11 +401,9 @@ public sealed partial class TrafficSystem : Behaviour
         else cap = MathF.Min(cap, geo.TurnSpeed[myMove]);
 
         // Neighbours: what lies on the path ahead is followed; anything else close in front is yielded to.
-        float reach = Math.Clamp(c.Speed * c.Speed / (2 * ComfortBrake) + 14f, 14f, 40f);
+        float reach = Reach(c.Speed);
         float x = xs[i], z = zs[i];
-        float ax = x + c.Sin * reach, az = z + c.Cos * reach;
-        float x0 = MathF.Min(x, ax) - 8f, x1 = MathF.Max(x, ax) + 8f;
-        float z0 = MathF.Min(z, az) - 8f, z1 = MathF.Max(z, az) + 8f;
+        var (x0, z0, x1, z1) = LookAheadBox(i, reach);
         var v = new Follow { Self = i, P1 = p1, P2 = p2, Rem = rem, Off2 = off2, Move = myMove, MoveStart = moveStart, BoxJunction = boxJunction, Gap = gap, LeadSpeed = leadSpeed, Dt = dt, Me = new Footprint(in c), X = x, Z = z };
         v.Lead = -1;
         Search(i, x0, z0, x1, z1, ref v);
