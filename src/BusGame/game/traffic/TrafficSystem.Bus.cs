@@ -69,14 +69,41 @@ public sealed partial class TrafficSystem
         }
     }
 
+    /// <summary>The bus, an obstacle wherever it meets car <paramref name="i"/>'s path (at <paramref name="x"/>, <paramref name="z"/>).</summary>
+    private void BusOnPath(int i, ref Car c, in PathAhead path, float reach, float x, float z, in Obstacle bus, ref Ahead ahead)
+    {
+        float dx = bus.Centre.X - x, dz = bus.Centre.Y - z;
+        float near = reach + bus.Reach + c.Length;
+        if (!(dx * dx + dz * dz < near * near)) return;
+        float busGap = float.MaxValue, busSpeed = 0;
+        PathObstacle(ref c, in path, reach, in bus, ref busGap, ref busSpeed);
+        heldByBus[i] = busGap < ahead.Gap || (path.OnLink && busGap < path.Off2);
+        if (busGap < ahead.Gap) { ahead.Gap = busGap; ahead.LeadSpeed = busSpeed; }
+        // The bus in the way of its move through the box: wait at the line, not in the box, where the
+        // two would stand nose to flank and neither could pass.
+        if (path.OnLink && busGap < path.Off2) ahead.HoldAtLine(ToLine(in c, path.Rem));
+    }
+
+    /// <summary>In the first seconds, the keep-clear points: obstacles wherever they meet the path.</summary>
+    private void KeepClearOnPath(ref Car c, in PathAhead path, float reach, float x, float z, ref Ahead ahead)
+    {
+        for (int k = 0; k < keepClearCount; k++)
+        {
+            var o = new Obstacle(new Vector2(keepClear[k].X, keepClear[k].Z), KeepClearRadius - 0.5f);
+            float near = reach + KeepClearRadius + c.Length;
+            if (Vector2.DistanceSquared(o.Centre, new Vector2(x, z)) < near * near)
+                PathObstacle(ref c, in path, reach, in o, ref ahead.Gap, ref ahead.LeadSpeed);
+        }
+    }
+
     /// <summary>Walks the path ahead in metre steps and stops at the first point the obstacle reaches.</summary>
-    private void PathObstacle(ref Car c, int p1, int p2, float rem, float off2, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
+    private void PathObstacle(ref Car c, in PathAhead path, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
     {
         // Passing it takes half a metre of air between the two.
         float clearance = c.Width / 2 + o.Radius + 0.5f;
         for (float s = c.Length * 0.25f; s <= reach + c.Length / 2; s += 1f)
         {
-            if (!PointAhead(ref c, p1, p2, rem, off2, s, out float x, out float z, out float h)) return;
+            if (!PointAhead(ref c, in path, s, out float x, out float z, out float h)) return;
             if (o.Distance(new Vector2(x, z)) >= clearance) continue;
             float g = s - c.Length / 2;
             if (g < gap)
@@ -88,11 +115,11 @@ public sealed partial class TrafficSystem
         }
     }
 
-    private bool PointAhead(ref Car c, int p1, int p2, float rem, float off2, float s, out float x, out float z, out float heading)
+    private bool PointAhead(ref Car c, in PathAhead path, float s, out float x, out float z, out float heading)
     {
-        if (s < rem) { geo.Evaluate(c.Piece, c.D + s, out x, out z, out heading); return true; }
-        if (s < off2) { geo.Evaluate(p1, s - rem, out x, out z, out heading); return true; }
-        if (p2 >= 0 && s - off2 <= geo.PieceLength(p2)) { geo.Evaluate(p2, s - off2, out x, out z, out heading); return true; }
+        if (s < path.Rem) { geo.Evaluate(c.Piece, c.D + s, out x, out z, out heading); return true; }
+        if (s < path.Off2) { geo.Evaluate(path.P1, s - path.Rem, out x, out z, out heading); return true; }
+        if (path.P2 >= 0 && s - path.Off2 <= geo.PieceLength(path.P2)) { geo.Evaluate(path.P2, s - path.Off2, out x, out z, out heading); return true; }
         x = z = heading = 0;
         return false;
     }

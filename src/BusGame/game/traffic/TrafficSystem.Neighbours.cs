@@ -78,8 +78,9 @@ public sealed partial class TrafficSystem
     /// <summary>What the neighbour search does with each candidate for a car deciding its speed.</summary>
     private struct Follow : INeighbourVisitor
     {
-        public int Self, P1, P2, Move, MoveStart, BoxJunction;
-        public float Rem, Off2, Gap, LeadSpeed, Dt;
+        public int Self;
+        public PathAhead Path;
+        public float Gap, LeadSpeed, Dt;
         public Footprint Me;
         public float X, Z;
         public int Lead;
@@ -91,15 +92,15 @@ public sealed partial class TrafficSystem
             int linkCount = s.geo.LinkCount;
             float along = float.NaN;
             if (o.Piece == c.Piece) along = o.D - c.D;
-            else if (o.Piece == P1) along = Rem + o.D;
-            else if (o.Piece == P2) along = Off2 + o.D;
+            else if (o.Piece == Path.P1) along = Path.Rem + o.D;
+            else if (o.Piece == Path.P2) along = Path.Off2 + o.D;
             else if (o.Piece >= linkCount)
             {
                 // Another move from the same lane through the same box is in the way until the paths part.
                 int t = o.Piece - linkCount;
                 int theirs = t & 15;
-                if (t >> 4 == BoxJunction && theirs / 4 == Move / 4 && o.D < s.geo.SharedLength[Move * 16 + theirs])
-                    along = (MoveStart == 0 ? -c.D : Rem) + o.D;
+                if (t >> 4 == Path.BoxJunction && theirs / 4 == Path.Move / 4 && o.D < s.geo.SharedLength[Path.Move * 16 + theirs])
+                    along = (Path.MoveStart == 0 ? -c.D : Path.Rem) + o.D;
             }
             if (!float.IsNaN(along))
             {

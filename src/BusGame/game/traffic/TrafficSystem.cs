@@ -349,114 +349,107 @@ public sealed partial class TrafficSystem : Behaviour
         }
     }
 
-    /// <summary>Works out car <paramref name="i"/>'s speed for this frame from what lies ahead; moves nothing.</summary>
-    private void Decide(int i, float dt, double time, bool hasBus, in Obstacle bus, bool clearing)
+    /// <summary>The way ahead of a car: its piece, the next and (from a lane) the lane after the box.</summary>
+    private struct PathAhead
     {
-        ref var c = ref cars[i];
-        int linkCount = geo.LinkCount;
-        bool onLink = c.Piece < linkCount;
+        public bool OnLink;
+        public int P1, P2, Move, MoveStart, BoxJunction;
+        // What is left of the car's piece, and where the piece after the next begins.
+        public float Rem, Off2;
+    }
 
-        // The path ahead: this piece, the next and (from a lane) the lane after the box.
-        int p1, p2, myMove, moveStart;
-        float rem = geo.PieceLength(c.Piece) - c.D;
-        float off2;
-        int boxJunction;
-        if (onLink)
+    private PathAhead PathOf(in Car c)
+    {
+        int linkCount = geo.LinkCount;
+        var p = new PathAhead { OnLink = c.Piece < linkCount, Rem = geo.PieceLength(c.Piece) - c.D };
+        if (p.OnLink)
         {
-            boxJunction = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
-            myMove = (c.Piece & 3) * 4 + c.NextOut;
-            p1 = geo.TurnPiece(boxJunction, myMove);
-            p2 = boxJunction * 4 + c.NextOut;
-            off2 = rem + geo.TurnLength[myMove];
-            moveStart = 1;
+            p.BoxJunction = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
+            p.Move = (c.Piece & 3) * 4 + c.NextOut;
+            p.P1 = geo.TurnPiece(p.BoxJunction, p.Move);
+            p.P2 = p.BoxJunction * 4 + c.NextOut;
+            p.Off2 = p.Rem + geo.TurnLength[p.Move];
+            p.MoveStart = 1;
         }
         else
         {
             int t = c.Piece - linkCount;
-            boxJunction = t >> 4;
-            myMove = t & 15;
-            p1 = boxJunction * 4 + (myMove & 3);
-            p2 = -1;
-            off2 = float.MaxValue;
-            moveStart = 0;
+            p.BoxJunction = t >> 4;
+            p.Move = t & 15;
+            p.P1 = p.BoxJunction * 4 + (p.Move & 3);
+            p.P2 = -1;
+            p.Off2 = float.MaxValue;
+            p.MoveStart = 0;
         }
+        return p;
+    }
 
-        float gap = float.MaxValue, leadSpeed = 0;
-        // The furthest the car may go this frame, whatever its braking takes.
-        float limit = float.MaxValue, lineGap = float.MaxValue;
-        float cap = c.MaxSpeed;
-        if (onLink)
+    /// <summary>What a car deciding its speed has found ahead so far.</summary>
+    private struct Ahead
+    {
+        // The nearest thing on the path and its speed along it.
+        public float Gap, LeadSpeed;
+        // The furthest the car may go this frame, whatever its braking takes, and the gap its stop line leaves.
+        public float Limit, LineGap;
+
+        public static Ahead Open => new() { Gap = float.MaxValue, Limit = float.MaxValue, LineGap = float.MaxValue };
+
+        /// <summary>The stop line <paramref name="toLine"/> metres ahead: stand right at it, not the following distance short of it.</summary>
+        public void HoldAtLine(float toLine)
         {
-            float turnSpeed = geo.TurnSpeed[myMove];
-            cap = MathF.Min(cap, MathF.Sqrt(turnSpeed * turnSpeed + 2 * ComfortBrake * rem));
-            UpdateReservation(i, ref c, boxJunction, ref myMove, rem, time, dt);
-            if (!c.Reserved)
-            {
-                // The stop line: stand right at it, not the following distance short of it.
-                float toLine = ToLine(in c, rem);
-                lineGap = toLine + MinGap - 0.15f;
-                limit = MathF.Max(0, toLine);
-            }
+            LineGap = MathF.Min(LineGap, toLine + MinGap - 0.15f);
+            Limit = MathF.Min(Limit, MathF.Max(0, toLine));
         }
-        else cap = MathF.Min(cap, geo.TurnSpeed[myMove]);
+    }
+
+    /// <summary>Works out car <paramref name="i"/>'s speed for this frame from what lies ahead; moves nothing.</summary>
+    private void Decide(int i, float dt, double time, bool hasBus, in Obstacle bus, bool clearing)
+    {
+        ref var c = ref cars[i];
+        var path = PathOf(in c);
+        var ahead = Ahead.Open;
+        float cap = c.MaxSpeed;
+        if (path.OnLink)
+        {
+            float turnSpeed = geo.TurnSpeed[path.Move];
+            cap = MathF.Min(cap, MathF.Sqrt(turnSpeed * turnSpeed + 2 * ComfortBrake * path.Rem));
+            UpdateReservation(i, ref c, path.BoxJunction, ref path.Move, path.Rem, time, dt);
+            if (!c.Reserved) ahead.HoldAtLine(ToLine(in c, path.Rem));
+        }
+        else cap = MathF.Min(cap, geo.TurnSpeed[path.Move]);
 
         // Neighbours: what lies on the path ahead is followed; anything else close in front is yielded to.
         float reach = Reach(c.Speed);
         float x = xs[i], z = zs[i];
         var (x0, z0, x1, z1) = LookAheadBox(i, reach);
-        var v = new Follow { Self = i, P1 = p1, P2 = p2, Rem = rem, Off2 = off2, Move = myMove, MoveStart = moveStart, BoxJunction = boxJunction, Gap = gap, LeadSpeed = leadSpeed, Dt = dt, Me = new Footprint(in c), X = x, Z = z };
-        v.Lead = -1;
+        var v = new Follow { Self = i, Path = path, Gap = float.MaxValue, Dt = dt, Me = new Footprint(in c), X = x, Z = z, Lead = -1 };
         Search(i, x0, z0, x1, z1, ref v);
         lead[i] = v.Lead < 0 ? -1 : v.LeadOnPath ? v.Lead : -2 - v.Lead;
         heldByBus[i] = false;
-        gap = v.Gap;
-        leadSpeed = v.LeadSpeed;
+        ahead.Gap = v.Gap;
+        ahead.LeadSpeed = v.LeadSpeed;
 
-        // The bus, and in the first seconds the keep-clear points: obstacles wherever they meet the path.
-        if (hasBus)
-        {
-            float dx = bus.Centre.X - x, dz = bus.Centre.Y - z;
-            float near = reach + bus.Reach + c.Length;
-            if (dx * dx + dz * dz < near * near)
-            {
-                float busGap = float.MaxValue, busSpeed = 0;
-                PathObstacle(ref c, p1, p2, rem, off2, reach, in bus, ref busGap, ref busSpeed);
-                heldByBus[i] = busGap < gap || (onLink && busGap < off2);
-                if (busGap < gap) { gap = busGap; leadSpeed = busSpeed; }
-                // The bus in the way of its move through the box: wait at the line, not in the box, where the
-                // two would stand nose to flank and neither could pass.
-                if (onLink && busGap < off2)
-                {
-                    float toLine = ToLine(in c, rem);
-                    lineGap = MathF.Min(lineGap, toLine + MinGap - 0.15f);
-                    limit = MathF.Min(limit, MathF.Max(0, toLine));
-                }
-            }
-        }
-        if (clearing)
-        {
-            for (int k = 0; k < keepClearCount; k++)
-            {
-                var o = new Obstacle(new Vector2(keepClear[k].X, keepClear[k].Z), KeepClearRadius - 0.5f);
-                float near = reach + KeepClearRadius + c.Length;
-                if (Vector2.DistanceSquared(o.Centre, new Vector2(x, z)) < near * near)
-                    PathObstacle(ref c, p1, p2, rem, off2, reach, in o, ref gap, ref leadSpeed);
-            }
-        }
+        if (hasBus) BusOnPath(i, ref c, in path, reach, x, z, in bus, ref ahead);
+        if (clearing) KeepClearOnPath(ref c, in path, reach, x, z, ref ahead);
+        c.NewSpeed = SpeedFor(in c, cap, dt, ahead);
+    }
 
-        if (gap < float.MaxValue) limit = MathF.Min(limit, MathF.Max(0, gap - 0.5f));
-        if (lineGap < gap) { gap = lineGap; leadSpeed = 0; }
+    /// <summary>The speed that keeps a car within its cap, its following distance and its limit this frame.</summary>
+    private static float SpeedFor(in Car c, float cap, float dt, Ahead a)
+    {
+        if (a.Gap < float.MaxValue) a.Limit = MathF.Min(a.Limit, MathF.Max(0, a.Gap - 0.5f));
+        if (a.LineGap < a.Gap) { a.Gap = a.LineGap; a.LeadSpeed = 0; }
         float target = cap;
-        if (gap < float.MaxValue)
+        if (a.Gap < float.MaxValue)
         {
-            float free = MathF.Max(0, gap - MinGap - 0.4f * c.Speed);
-            target = MathF.Min(target, MathF.Sqrt(leadSpeed * leadSpeed + 2 * 3.5f * free));
+            float free = MathF.Max(0, a.Gap - MinGap - 0.4f * c.Speed);
+            target = MathF.Min(target, MathF.Sqrt(a.LeadSpeed * a.LeadSpeed + 2 * 3.5f * free));
         }
         float s = c.Speed;
         s = target >= s ? MathF.Min(target, s + c.Accel * dt) : MathF.Max(target, s - HardBrake * dt);
         // Never closer than half a metre to anything, never past a closed stop line.
-        if (limit < float.MaxValue) s = MathF.Min(s, limit / dt);
-        c.NewSpeed = MathF.Max(0, s);
+        if (a.Limit < float.MaxValue) s = MathF.Min(s, a.Limit / dt);
+        return MathF.Max(0, s);
     }
 
     /// <summary>Moves car <paramref name="i"/> by its new speed, through the pieces it finishes, and writes its transform.</summary>
