@@ -43,7 +43,11 @@ public static class Cli
         var parsed = root.Parse(args);
         try
         {
-            return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }).ConfigureAwait(false);
+            // A serving process leaves SIGTERM and Ctrl+C to the web host, which stops taking connections, lets the requests
+            // in flight finish and then exits; the parser's own handling would end the process two seconds after the signal.
+            var invocation = new InvocationConfiguration { Output = output, Error = error };
+            if (parsed.CommandResult.Command.Name == "serve") invocation.ProcessTerminationTimeout = null;
+            return await parsed.InvokeAsync(invocation).ConfigureAwait(false);
         }
         catch (CatalogueException e)
         {
@@ -109,10 +113,14 @@ public static class Cli
                 if (settings.SeedIfEmpty && await store.IsEmptyAsync(ct).ConfigureAwait(false))
                     seed = await SeedRowsAsync(store, settings, Console.Out, ct).ConfigureAwait(false);
                 Console.WriteLine($"Serving on {settings.Urls} from {store.Database.Description}");
+                // Drawing stops with the service: a stop signal must not wait for a video encoder.
+                using var drawing = CancellationTokenSource.CreateLinkedTokenSource(ct, app.Lifetime.ApplicationStopping);
                 var creatives = seed is null ? Task.CompletedTask
-                    : Seeding.WriteCreativesAsync(settings.FilesDir, seed, new Progress<string>(Console.WriteLine), ct);
+                    : Seeding.WriteCreativesAsync(settings.FilesDir, seed, new Progress<string>(Console.WriteLine), drawing.Token);
                 await app.RunAsync(ct).ConfigureAwait(false);
+                await drawing.CancelAsync().ConfigureAwait(false);
                 try { await creatives.ConfigureAwait(false); } catch (OperationCanceledException) { }
+                Console.WriteLine("Stopped.");
             }
             return 0;
         });

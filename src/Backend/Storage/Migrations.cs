@@ -94,6 +94,22 @@ public static class Migrations
     // Any fixed number: every backend process on one PostgreSQL database takes this lock before it looks at the schema.
     const long AdvisoryLockKey = 0x43_42_75_73_53_72_76;
 
+    /// <summary>The schema version the database holds; null when it has none yet.</summary>
+    public static async Task<int?> CurrentVersionAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        if (await TableMissingAsync(c, ct).ConfigureAwait(false)) return null;
+        return await c.QuerySingleOrDefaultAsync<int?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", cancellationToken: ct))
+            .ConfigureAwait(false);
+    }
+
+    static async Task<bool> TableMissingAsync(DbConnection c, CancellationToken ct) =>
+        await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            c is Microsoft.Data.Sqlite.SqliteConnection
+                ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'"
+                : "SELECT COUNT(*) FROM information_schema.tables WHERE table_name = 'schema_version' AND table_schema = current_schema()",
+            cancellationToken: ct)).ConfigureAwait(false) == 0;
+
     /// <summary>Brings the schema to the latest version; returns the version found before.</summary>
     public static async Task<int> ApplyAsync(Database db, Action<string>? log = null, CancellationToken ct = default, int? upTo = null)
     {
