@@ -27,6 +27,8 @@ public sealed record AppOptions
     public string? ConnectivityUrl { get; init; }
     /// <summary>No backend at all this run.</summary>
     public bool Offline { get; init; }
+    /// <summary>The testing stage: frame-rate readout, development buttons and the progress reset.</summary>
+    public bool Testing { get; init; }
 
     /// <summary>Parses the arguments; null with an exit code when they are wrong or only help was asked for.</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -48,11 +50,12 @@ public sealed record AppOptions
         var backendUrl = new Option<string?>("--backend-url") { Description = "Use the backend at this address (http or https) instead of starting the built-in one" };
         var connectivityUrl = new Option<string?>("--connectivity-url") { Description = "Address the start-up connectivity check asks (default: the backend's /connectivity)" };
         var offline = new Option<bool>("--offline") { Description = "No backend at all: the game runs on its stored settings" };
+        var testing = new Option<bool>("--testing") { Description = "Developer build: frame-rate readout, the DEV buttons in play and RESET PROGRESS in the main menu" };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
             dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot, seed, quality,
-            backendUrl, connectivityUrl, offline,
+            backendUrl, connectivityUrl, offline, testing,
         };
         backendUrl.Validators.Add(r =>
         {
@@ -107,6 +110,7 @@ public sealed record AppOptions
                 BackendUrl = p.GetValue(backendUrl),
                 ConnectivityUrl = p.GetValue(connectivityUrl),
                 Offline = p.GetValue(offline),
+                Testing = p.GetValue(testing),
             };
             return 0;
         });
