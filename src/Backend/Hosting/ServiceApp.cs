@@ -47,7 +47,7 @@ public static class ServiceApp
         builder.Services.Configure<FormOptions>(FormInput.Configure);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ProjectDirectory(store));
-        builder.Services.AddSingleton(new AdFilesFolder(settings.FilesDir));
+        builder.Services.AddSingleton(AdFiles.For(settings, store.Database));
 
         var app = builder.Build();
         app.MapProjectSync();
