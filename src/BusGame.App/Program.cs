@@ -22,8 +22,9 @@ public static class Program
         }
         catch (Exception e)
         {
+            // One line for the player; the whole trace only when asked for.
             Console.Error.WriteLine($"City Bus stopped: {e.Message}");
-            Console.Error.WriteLine(e);
+            if (options.Verbose) Console.Error.WriteLine(e);
             return 1;
         }
     }

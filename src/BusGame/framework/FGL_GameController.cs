@@ -69,6 +69,24 @@ public class FGL_GameController : Behaviour
     private bool survivalOver;
     // Set when this attempt's win or loss sequence starts: one ending per attempt, so rewards are paid once.
     private bool levelEnded;
+    private bool dayEnded;
+
+    /// <summary>
+    /// True, with a warning, when this attempt has already ended (won, lost, or its day over): a loss reported
+    /// now, say a collision during the win's delays, must not turn the ending, its state or its panels.
+    /// </summary>
+    internal bool RefusesLateLoss()
+    {
+        if (!levelEnded && !survivalOver && !dayEnded) return false;
+        var what = GM.CurrentGameMode switch
+        {
+            GameMode.SurvivalMode => "The survival run",
+            GameMode.SandboxMode => "The sandbox day",
+            _ => $"Level {currentLevel}",
+        };
+        Log.Warning(what + " has already ended; a further loss report is ignored");
+        return true;
+    }
 
     /// <summary>The record of <see cref="currentLevel"/>; null when the scene defines no levels.</summary>
     private LevelData? CurrentLevelData => currentLevel >= 1 && currentLevel <= Levels.Length ? Levels[currentLevel - 1] : null;
@@ -589,10 +607,10 @@ public class FGL_GameController : Behaviour
         switch (RewardType)
         {
             case CurrencyTypes.Coins:
-                SaveData.Instance.Coins += rewardAmount;
+                SaveData.Instance.Coins = SaveData.Balance((long)SaveData.Instance.Coins + rewardAmount);
                 break;
             case CurrencyTypes.Gems:
-                SaveData.Instance.Gems += rewardAmount;
+                SaveData.Instance.Gems = SaveData.Balance((long)SaveData.Instance.Gems + rewardAmount);
                 break;
         }
     }
@@ -623,7 +641,9 @@ public class FGL_GameController : Behaviour
         }
         else
         {
-            UpdateLevel();
+            // Only a won level unlocks the next; a survival run or a sandbox day only keeps what it paid.
+            if (gm.CurrentGameMode == GameMode.LevelMode) UpdateLevel();
+            else FGL_SaveSystem.SaveProgress();
             yield return new WaitForSeconds(GameWinDelay);
             (currentLevel == PlayableLevels ? ui.GameComplete : ui.LevelComplete)?.SetActive(true);
             LevelCompletedEvent(currentLevel);
@@ -635,7 +655,7 @@ public class FGL_GameController : Behaviour
         {
             case GameMode.LevelMode:
                 var level = CurrentLevelData;
-                ui.RewardsPanel?.SetActive(level is not null && level.EnableRewards && gm.CurrentGameState != GameState.GameLoose);
+                ui.RewardsPanel?.SetActive(level is not null && level.EnableRewards && !lost);
                 yield return new WaitForSeconds(0.5f);
                 break;
             case GameMode.SandboxMode:
@@ -768,7 +788,8 @@ public class FGL_GameController : Behaviour
         var gm = GM;
         if (SandboxLevel.TaskSequence == Sequences.Random)
         {
-            gm.SandboxLevel = Random.Shared.Next(1, tasks.Length + 1);
+            // The game's random source, so a seeded run (--seed) draws the same tasks.
+            gm.SandboxLevel = GameRandom.Range(1, tasks.Length + 1);
         }
         else
         {
@@ -811,7 +832,8 @@ public class FGL_GameController : Behaviour
     /// <summary>Sandbox: the in-game day is over; the completion panels follow. Other modes ignore it.</summary>
     public void DayComplete()
     {
-        if (GM.CurrentGameMode != GameMode.SandboxMode) return;
+        if (GM.CurrentGameMode != GameMode.SandboxMode || dayEnded) return;
+        dayEnded = true;
         EndWithSound(SoundType.LevelComplete);
         StartCoroutine(LevelStatusVerified());
     }
