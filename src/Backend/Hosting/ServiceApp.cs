@@ -48,12 +48,14 @@ public static class ServiceApp
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ProjectDirectory(store));
         builder.Services.AddSingleton(AdFiles.For(settings, store.Database));
+        builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
 
         var app = builder.Build();
         app.MapProjectSync();
         app.MapMediation();
         app.MapCrossPromo();
         app.MapAdFiles();
+        app.MapAnalytics();
         app.MapStandIns(settings.InEeaOrUnknown);
         app.MapHealth();
         if (settings.BenchBare) app.MapBench(settings.GameProjectId);

@@ -14,7 +14,7 @@ public static class Cli
 {
     public const string EnvironmentPrefix = "CITYBUS_BACKEND_";
 
-    static readonly string[] Verbs = ["serve", "seed", "project", "platform", "placement", "mediation", "banner", "promo", "file", "list", "-h", "--help", "-?", "--version"];
+    static readonly string[] Verbs = ["serve", "seed", "project", "platform", "placement", "mediation", "banner", "promo", "file", "list", "analytics", "-h", "--help", "-?", "--version"];
 
     static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder of the SQLite file and the ad files (default ./data)", Recursive = true };
     static readonly Option<string?> Postgres = new("--postgres") { Description = "PostgreSQL connection string; the SQLite file is used without it", Recursive = true };
@@ -39,6 +39,7 @@ public static class Cli
         root.Subcommands.Add(CatalogueCommands.Promo(output));
         root.Subcommands.Add(CatalogueCommands.File(output));
         root.Subcommands.Add(CatalogueCommands.List(output));
+        root.Subcommands.Add(AnalyticsCommands.Analytics(output));
 
         var parsed = root.Parse(args);
         try

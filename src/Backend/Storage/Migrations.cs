@@ -87,8 +87,66 @@ public static class Migrations
                 PRIMARY KEY (project_id, file_link))
             """,
         ]),
+        new(4, "analytics: events, daily roll-ups, first attempts, reported gaps",
+        [
+            // Times are milliseconds since 1970 (UTC), days are whole days since 1970; both BIGINT/INTEGER on either provider.
+            """
+            CREATE TABLE analytics_events (
+                install_id TEXT NOT NULL,
+                seq BIGINT NOT NULL,
+                project_id INTEGER NOT NULL,
+                session_id TEXT NOT NULL,
+                recorded_ms BIGINT NOT NULL,
+                day INTEGER NOT NULL,
+                kind TEXT NOT NULL,
+                version TEXT NOT NULL,
+                platform TEXT NOT NULL,
+                data TEXT NOT NULL,
+                digest TEXT NOT NULL,
+                received_ms BIGINT NOT NULL,
+                PRIMARY KEY (install_id, seq))
+            """,
+            "CREATE INDEX analytics_events_project_time ON analytics_events (project_id, recorded_ms)",
+            // Counters by day; several shards per key so concurrent batches rarely wait on the same row.
+            """
+            CREATE TABLE analytics_daily (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                metric TEXT NOT NULL,
+                k1 TEXT NOT NULL,
+                k2 TEXT NOT NULL,
+                k3 TEXT NOT NULL,
+                shard INTEGER NOT NULL,
+                n BIGINT NOT NULL,
+                total BIGINT NOT NULL,
+                PRIMARY KEY (project_id, day, metric, k1, k2, k3, shard))
+            """,
+            """
+            CREATE TABLE analytics_active (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                install_id TEXT NOT NULL,
+                PRIMARY KEY (project_id, day, install_id))
+            """,
+            """
+            CREATE TABLE analytics_level_firsts (
+                project_id INTEGER NOT NULL,
+                install_id TEXT NOT NULL,
+                level TEXT NOT NULL,
+                outcome TEXT,
+                PRIMARY KEY (project_id, install_id, level))
+            """,
+            """
+            CREATE TABLE analytics_gaps (
+                install_id TEXT NOT NULL,
+                before_seq BIGINT NOT NULL,
+                project_id INTEGER NOT NULL,
+                dropped BIGINT NOT NULL,
+                PRIMARY KEY (install_id, before_seq))
+            """,
+        ]),
         // Used on PostgreSQL, where several instances serve one catalogue; with SQLite the files stay in the ads folder.
-        new(4, "ad file contents, stored once per SHA-256, and the links that serve them",
+        new(5, "ad file contents, stored once per SHA-256, and the links that serve them",
         [
             """
             CREATE TABLE file_contents (
@@ -106,7 +164,6 @@ public static class Migrations
     ];
 
     public static int Latest => Steps[^1].Version;
-
 
     /// <summary>The schema version the database holds; null when it has none yet.</summary>
     public static async Task<int?> CurrentVersionAsync(Database db, CancellationToken ct = default)

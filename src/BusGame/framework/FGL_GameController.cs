@@ -568,6 +568,7 @@ public class FGL_GameController : Behaviour
             return;
         }
         PayRewards(level.LevelRewards, CalculateRewardAmount);
+        if (GM.CurrentGameMode == GameMode.LevelMode) LevelStars.Earn(currentLevel, LevelStars.FromTier(level.LevelRewards[0].RewardConditions, (int)TimePerct));
     }
 
     /// <summary>Computes, shows, credits and logs each reward entry in order.</summary>
