@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityBus.Engine;
-using KelvoInteractive.KelvoAds;
 
 namespace CityBus.Content;
 

@@ -1,8 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
-using KelvoInteractive.KelvoAds;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Turns the loader's arc in real time, so it also turns while the game is paused.</summary>
 public sealed class VideoLoaderSpin : Behaviour

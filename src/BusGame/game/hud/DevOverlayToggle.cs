@@ -1,7 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Opens and closes the development button list.</summary>
 public sealed class DevOverlayToggle : Behaviour

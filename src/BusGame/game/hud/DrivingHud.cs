@@ -1,7 +1,7 @@
-using System.Numerics;
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// Keeps the dashboard current from the bus being driven: needle, km/h and gear; the fuel read-out from the gauge's

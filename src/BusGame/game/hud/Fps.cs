@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using CityBus.Engine;
 
 namespace CityBus;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Nudges a pointer back and forth along the way it points, in real time (the tutorial freezes the game).</summary>
 public sealed class PointerNudge : Behaviour

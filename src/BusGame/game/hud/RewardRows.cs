@@ -1,7 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Shows only the reward rows that were paid: the level fills in the amounts before the panel opens.</summary>
 public sealed class RewardRows : Behaviour

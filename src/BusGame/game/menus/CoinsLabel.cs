@@ -1,7 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Shows the saved coin balance once the scene's controller has loaded progress.</summary>
 public sealed class CoinsLabel : Behaviour

@@ -1,7 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Turns a loader's arrow in real time, so it keeps turning behind a slowed game.</summary>
 public sealed class DemoSpinner : Behaviour

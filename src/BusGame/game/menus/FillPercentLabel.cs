@@ -1,7 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Shows a filled image's fill amount as a whole percentage.</summary>
 public sealed class FillPercentLabel : Behaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>One tile of the level map; shows its state from its button and the selection.</summary>
 public sealed class LevelTile : Behaviour

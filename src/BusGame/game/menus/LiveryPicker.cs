@@ -1,7 +1,7 @@
-using System.Numerics;
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Cycles the bus body through the liveries.</summary>
 public sealed class LiveryPicker : Behaviour

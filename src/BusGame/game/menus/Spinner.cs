@@ -1,7 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Turns a graphic round its centre in real time.</summary>
 public sealed class Spinner : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Turns its object slowly about the vertical axis, in scaled time.</summary>
 public sealed class Turntable : Behaviour

@@ -1,7 +1,7 @@
-using System.Numerics;
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Keeps the demo's status card up to date with what the ad systems report.</summary>
 public sealed class VTDemoStatus : Behaviour

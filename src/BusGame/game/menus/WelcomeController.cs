@@ -1,7 +1,6 @@
-using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Scene controller: the same start-up handshake as every scene of the game, so progress is loaded.</summary>
 public sealed class WelcomeController : Behaviour

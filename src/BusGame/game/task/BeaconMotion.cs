@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>Turns and bobs a beacon's arrow, in real time so it stays alive while the game is paused.</summary>
 public sealed class BeaconMotion : Behaviour
