@@ -251,6 +251,7 @@ public sealed class FGL_MainMenu : Behaviour
         MainMenuUI.ResetScreen?.SetActive(false);
         SaveData.Instance = null!;
         FGL_SaveSystem.DeleteProgress();
+        LevelStars.Delete();
         SaveData.Instance = new SaveData();
         FGL_SaveSystem.LoadProgress();
     }
