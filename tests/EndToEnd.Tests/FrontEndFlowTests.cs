@@ -45,7 +45,7 @@ public class FrontEndFlowTests
 
     private sealed class Session(string window, string log, string shots)
     {
-        private static readonly Regex SceneLine = new(@"^Scene loaded: (\S+)$", RegexOptions.Multiline);
+        private static readonly Regex SceneLine = new(@"^\S+ Scene loaded: (\S+)$", RegexOptions.Multiline);
 
         public string Shots => shots;
 
