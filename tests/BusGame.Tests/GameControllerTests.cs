@@ -529,6 +529,54 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal((coins, gems), ((int)saved["Coins"]!, (int)saved["Gems"]!));
     }
 
+    [Theory]
+    // percent of the clock left → stars, on the shipped tiers (0–39 %, 40–69 %, 70–100 %) and on two tiers
+    [InlineData(0, 1)]
+    [InlineData(39, 1)]
+    [InlineData(40, 2)]
+    [InlineData(69, 2)]
+    [InlineData(70, 3)]
+    [InlineData(100, 3)]
+    public void Stars_follow_the_pay_tier_reached(int percent, int stars)
+    {
+        var shipped = LevelCatalogue.TimeTiers.Select((t, i) => new RewardInfo { MinMaxTime = new Vector2(t.Min, t.Max), RewardAmount = 10 * (i + 1) }).ToArray();
+        Assert.Equal(stars, LevelStars.FromTier(shipped, percent));
+        // Listed in any order, the tiers rank by their range; two tiers give one or three stars.
+        Assert.Equal(stars, LevelStars.FromTier(shipped.Reverse().ToArray(), percent));
+        var two = new[] { new RewardInfo { MinMaxTime = new Vector2(0, 49) }, new RewardInfo { MinMaxTime = new Vector2(50, 100) } };
+        Assert.Equal(percent < 50 ? 1 : 3, LevelStars.FromTier(two, percent));
+    }
+
+    [Fact]
+    public void A_win_earns_the_stars_of_its_tier_and_the_best_is_kept_in_a_file_of_its_own()
+    {
+        var coins = new RewardData
+        {
+            RewardType = CurrencyTypes.Coins,
+            RewardConditions = LevelCatalogue.TimeTiers.Select(t => new RewardInfo { MinMaxTime = new Vector2(t.Min, t.Max), RewardAmount = 10 }).ToArray(),
+        };
+        // seconds left of the minute → the level's best stars after the win
+        foreach (var (left, best) in new[] { (12, 1), (30, 2), (15, 2), (50, 3), (30, 3) })
+        {
+            Open(configure: x => x.Controller.Levels[0].LevelRewards = new[] { coins });
+            GC.LevelTime = left;
+            GM.ObjectiveComplete();
+            GM.ObjectiveComplete();
+            Assert.Equal(best, LevelStars.Best(1));
+            var file = SavedFile(Path.Combine(DataPath, LevelStars.FileName));
+            Assert.Equal(best, (int)file["Best"]!["1"]!);
+        }
+        // The progress file keeps its own fields (and so its digest).
+        Assert.DoesNotContain("Best", SavedFile(SavePath).AsObject().Select(p => p.Key));
+        // A new run reads them back; a reset of the progress wipes them.
+        Restart();
+        Assert.Equal(3, LevelStars.Best(1));
+        Assert.Equal(0, LevelStars.Best(2));
+        LevelStars.Delete();
+        Assert.False(File.Exists(Path.Combine(DataPath, LevelStars.FileName)));
+        Assert.Equal(0, LevelStars.Best(1));
+    }
+
     [Fact]
     public void A_win_shows_the_complete_panel_after_the_delay_then_its_ad_then_the_rewards_and_holds_the_game()
     {

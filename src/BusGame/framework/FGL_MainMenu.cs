@@ -65,12 +65,13 @@ public sealed class FGL_MainMenu : Behaviour
 
     protected override void Update()
     {
-        if (!iconShown && AdsManager.IsCrosspromoIconReady())
+        // Polled without the requests' warnings: the real calls below say what they say once.
+        if (!iconShown && AdsManager.PollCrosspromoIconReady())
         {
             iconShown = true;
             AdsManager.ShowCrosspromoIcon();
         }
-        if (!videoAsked && AdsManager.IsCrossPromoInitialized())
+        if (!videoAsked && AdsManager.PollCrossPromoInitialized())
         {
             videoAsked = true;
             AdsManager.ShowCrosspromoVideo();
@@ -250,6 +251,7 @@ public sealed class FGL_MainMenu : Behaviour
         MainMenuUI.ResetScreen?.SetActive(false);
         SaveData.Instance = null!;
         FGL_SaveSystem.DeleteProgress();
+        LevelStars.Delete();
         SaveData.Instance = new SaveData();
         FGL_SaveSystem.LoadProgress();
     }
