@@ -145,12 +145,41 @@ public static class Migrations
                 PRIMARY KEY (install_id, before_seq))
             """,
         ]),
+        // Used on PostgreSQL, where several instances serve one catalogue; with SQLite the files stay in the ads folder.
+        new(5, "ad file contents, stored once per SHA-256, and the links that serve them",
+        [
+            """
+            CREATE TABLE file_contents (
+                sha256 TEXT PRIMARY KEY,
+                length BIGINT NOT NULL,
+                content BYTEA NOT NULL)
+            """,
+            """
+            CREATE TABLE served_files (
+                file_link TEXT PRIMARY KEY,
+                sha256 TEXT NOT NULL REFERENCES file_contents(sha256),
+                stored_at BIGINT NOT NULL)
+            """,
+        ]),
     ];
 
     public static int Latest => Steps[^1].Version;
 
-    // Any fixed number: every backend process on one PostgreSQL database takes this lock before it looks at the schema.
-    const long AdvisoryLockKey = 0x43_42_75_73_53_72_76;
+    /// <summary>The schema version the database holds; null when it has none yet.</summary>
+    public static async Task<int?> CurrentVersionAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        if (await TableMissingAsync(c, ct).ConfigureAwait(false)) return null;
+        return await c.QuerySingleOrDefaultAsync<int?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", cancellationToken: ct))
+            .ConfigureAwait(false);
+    }
+
+    static async Task<bool> TableMissingAsync(DbConnection c, CancellationToken ct) =>
+        await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            c is Microsoft.Data.Sqlite.SqliteConnection
+                ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'"
+                : "SELECT COUNT(*) FROM information_schema.tables WHERE table_name = 'schema_version' AND table_schema = current_schema()",
+            cancellationToken: ct)).ConfigureAwait(false) == 0;
 
     /// <summary>Brings the schema to the latest version; returns the version found before.</summary>
     public static async Task<int> ApplyAsync(Database db, Action<string>? log = null, CancellationToken ct = default, int? upTo = null)
@@ -160,7 +189,7 @@ public static class Migrations
         // do not both migrate. PostgreSQL takes an advisory lock for the same reason.
         await using DbTransaction tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         if (db.Provider == DatabaseProvider.Postgres)
-            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = AdvisoryLockKey }, tx).ConfigureAwait(false);
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = AdvisoryLock.SchemaAndSeedKey }, tx).ConfigureAwait(false);
 
         await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx).ConfigureAwait(false);
         int? found = await c.QuerySingleOrDefaultAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx).ConfigureAwait(false);
