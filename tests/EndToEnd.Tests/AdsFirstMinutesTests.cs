@@ -9,9 +9,9 @@ namespace CityBus.EndToEnd.Tests;
 /// </summary>
 public sealed class AdsFirstMinutesTests
 {
-    // Every full-screen ad the game can put up: the network's interstitial and cross-promotion's two.
-    private static readonly Regex FullScreen = new(@"^(Adlane: show interstitial|Forgeline: Show CrossPromo Interstitial( Video)? Called.*)$", RegexOptions.Multiline);
-    private static readonly Regex Asked = new(@"^Forgeline: Show (Advertisement|CrossPromo Interstitial( Video)?) Called ----------> Placement Name : (\w+)$", RegexOptions.Multiline);
+    // Log lines may start with their time. Every full-screen ad the game can put up: the network's interstitial and cross-promotion's two.
+    private static readonly Regex FullScreen = new(@"^(?:\S+Z )?(Adlane: show interstitial|Forgeline: Show CrossPromo Interstitial( Video)? Called.*)$", RegexOptions.Multiline);
+    private static readonly Regex Asked = new(@"^(?:\S+Z )?Forgeline: Show (Advertisement|CrossPromo Interstitial( Video)?) Called ----------> Placement Name : (\w+)$", RegexOptions.Multiline);
 
     [Fact]
     public void The_first_ten_minutes_bring_no_ad_before_the_first_level_or_on_pause_and_at_most_one_every_two_minutes()
