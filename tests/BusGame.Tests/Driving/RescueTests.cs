@@ -7,23 +7,8 @@ namespace CityBus.Tests.Driving;
 /// <summary>A bus wedged in the real gameplay scene gets out: on R, on the HUD's button, or by itself after holding the pedal.</summary>
 public sealed class RescueTests : DrivingTest
 {
-    private FGL_GameController Play()
-    {
-        StartGame();
-        GameRandom.InitState(5);
-        GM.SessionStartScene = Scenes.PlayerSelection;
-        GM.CurrentGameMode = GameMode.LevelMode;
-        // Level 2: no tutorial cards in the way.
-        GM.CurrentLevel = 2;
-        GM.CurrentPlayer = 1;
-        Host.Runtime.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build(Vehicles.Load()));
-        Host.Runtime.Scenes.LoadFirstScene(GamePlayScene.Name);
-        Host.Step();
-        var gc = EngineObject.FindObjectOfType<FGL_GameController>()!;
-        gc.HideLevelBrief();
-        Host.Step(3);
-        return gc;
-    }
+    // Level 2: no tutorial cards in the way.
+    private FGL_GameController Play() => PlayScene(GameMode.LevelMode, level: 2);
 
     /// <summary>Walls (not street furniture, so no damage) hard against the bus's nose and tail.</summary>
     private static void Pin(BusVehicle bus)
