@@ -77,7 +77,7 @@ public static class BackendHost
         return $"{uri.Scheme}://{(host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[') ? $"[{host}]" : host)}:{uri.Port}";
     }
 
-    /// <summary>The seed to write creatives for: the demo catalogue when rows were stored now or before, else null.</summary>
+    /// <summary>The demo creatives to write: those of the demo rows stored now or by an earlier start, else null.</summary>
     static async Task<Catalogue.CatalogueSeed?> SeedIfEmptyAsync(BackendSettings settings, CatalogueStore store, CancellationToken ct)
     {
         if (!settings.SeedIfEmpty) return null;
@@ -89,9 +89,9 @@ public static class BackendHost
         if (await store.IsEmptyAsync(ct).ConfigureAwait(false))
         {
             settings.Log?.Invoke("Backend: seeding the demo catalogue");
-            return await Seeding.ApplyRowsAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
+            await Seeding.ApplyRowsAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
         }
-        return Seeding.BuildDemo(settings.GameProjectId, signature);
+        return await Seeding.StoredDemoAsync(store, ct).ConfigureAwait(false);
     }
 }
 

@@ -84,7 +84,8 @@ public sealed class OperatorCommandTests : IAsyncLifetime
             Assert.True(code == 0, $"{string.Join(' ', step)}: {error}");
         }
         string source = Path.Combine(_db.DataDir, "drawn.png");
-        await File.WriteAllBytesAsync(source, [1, 2, 3, 4]);
+        byte[] icon = AdFixtures.Png(8, 8);
+        await File.WriteAllBytesAsync(source, icon);
         Assert.Equal(0, (await RunAsync("file", "add", "--project", "12", "--type", "1", "--link", "12/icon.png", "--from", source)).Code);
 
         var (_, list, _) = await RunAsync("list", "projects");
@@ -99,6 +100,6 @@ public sealed class OperatorCommandTests : IAsyncLifetime
         });
         using var promo = await http.PostAsync("/kelvoads/scripts/fetchcpproject.php", form);
         Assert.Equal("{\"Data\":[{\"Id\":12}]}\n{\"Data\":[{\"Project\":12,\"PromoMessage\":\"Sail the harbour!\"}]}", await promo.Content.ReadAsStringAsync());
-        Assert.Equal([1, 2, 3, 4], await http.GetByteArrayAsync("/kelvoads/ads/12/icon.png"));
+        Assert.Equal(icon, await http.GetByteArrayAsync("/kelvoads/ads/12/icon.png"));
     }
 }

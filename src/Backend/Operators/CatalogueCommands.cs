@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using CityBus.Backend.Catalogue;
+using CityBus.Backend.Features;
 using CityBus.Backend.Storage;
 
 namespace CityBus.Backend.Operators;
@@ -27,7 +28,6 @@ static class CatalogueCommands
     {
         var cmd = new Command(name, description);
         foreach (var o in options) cmd.Options.Add(o);
-        cmd.TreatUnmatchedTokensAsErrors = false;
         cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
         {
             await store.ApplyAsync(build(parsed), ct).ConfigureAwait(false);
@@ -39,7 +39,8 @@ static class CatalogueCommands
 
     public static Command Project(TextWriter output)
     {
-        var id = Required<int>("--id", "Project id");
+        // "--project", as every other command names it, or "--id".
+        var id = new Option<int>("--id", "--project") { Description = "Project id", Required = true };
         var name = Optional<string?>("--name", "Display name shown on the ads");
         var signature = Optional<string?>("--signature", "The project's developer signature (stored only as a hash); \"-\" reads it from standard input");
         var brand = Optional<string?>("--brand", string.Join(", ", CatalogueRules.Brands));
@@ -157,8 +158,9 @@ static class CatalogueCommands
         remove.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
         {
             bool removed = await store.RemovePromoTextAsync(parsed.GetValue(project), parsed.GetValue(message)!, ct).ConfigureAwait(false);
-            await output.WriteLineAsync(removed ? "Promo text removed." : "No such promo text.").ConfigureAwait(false);
-            return removed ? 0 : 1;
+            if (!removed) throw new InvalidOperationException($"project {parsed.GetValue(project)} has no such promo text.");
+            await output.WriteLineAsync("Promo text removed.").ConfigureAwait(false);
+            return 0;
         }, ct));
         return new Command("promo", "Promo texts") { add, remove };
     }
@@ -174,20 +176,62 @@ static class CatalogueCommands
         {
             var spec = new AdFileSpec(parsed.GetValue(project), parsed.GetValue(type), parsed.GetValue(link)!);
             if (CatalogueRules.CheckFile(spec) is { } problem) throw new CatalogueException([problem]);
+            var folder = new AdFilesFolder(settings.FilesDir);
             if (parsed.GetValue(from) is { } source)
             {
-                string target = Path.Combine(settings.FilesDir, spec.FileLink.Replace('/', Path.DirectorySeparatorChar));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                System.IO.File.Copy(source, target, overwrite: true);
+                await CopyInAsync(source, spec, folder, () => store.ApplyAsync(Only(files: [spec]), ct), ct).ConfigureAwait(false);
+                await output.WriteLineAsync($"Ad file stored, {spec.FileLink} copied from {source}.").ConfigureAwait(false);
+                return 0;
             }
             await store.ApplyAsync(Only(files: [spec]), ct).ConfigureAwait(false);
-            string path = Path.Combine(settings.FilesDir, spec.FileLink);
-            await output.WriteLineAsync(System.IO.File.Exists(path)
+            await output.WriteLineAsync(folder.Resolve(spec.FileLink) is not null
                 ? "Ad file stored."
-                : $"Ad file stored; note that {path} does not exist yet, the game's download will fail until it does.").ConfigureAwait(false);
+                : $"Ad file stored; note that {Path.Combine(folder.Root, spec.FileLink)} does not exist yet, the game's download will fail until it does.")
+                .ConfigureAwait(false);
             return 0;
         }, ct));
         return new Command("file", "Ad files") { add };
+    }
+
+    /// <summary>
+    /// Copies an operator's file into the ads folder as the file of <paramref name="spec"/>: only a regular file of the
+    /// kind the row says (a PNG or JPEG that decodes, an MP4 whose boxes hold together), copied to a temporary file
+    /// beside the live one, checked there, the row stored, and only then renamed over the live file. A refused or
+    /// failed copy leaves the served file as it was.
+    /// </summary>
+    static async Task CopyInAsync(string source, AdFileSpec spec, AdFilesFolder folder, Func<Task> storeRow, CancellationToken ct)
+    {
+        string target = folder.PathForWriting(spec.FileLink)
+            ?? throw new CatalogueException([$"File link \"{spec.FileLink}\" leads outside the ads folder {folder.Root} through a link, or through a file."]);
+        long limit = AdFileContent.MaxBytes(spec.AdType);
+        FileStream from;
+        try
+        {
+            from = SafeFiles.OpenRegular(source, limit, followLinks: true);
+        }
+        catch (IOException e)
+        {
+            throw new RefusedFileException($"--from {e.Message}");
+        }
+        await using (from.ConfigureAwait(false))
+        {
+            // Nothing that is not at least the start of such a file is copied into the served folder, even for a moment.
+            if (AdFileContent.CheckHead(from, spec.AdType, spec.FileLink) is { } head)
+                throw new RefusedFileException($"--from {source}: {head}.");
+            from.Position = 0;
+            await SafeFiles.WriteThroughTempAsync(target,
+                async tmp =>
+                {
+                    await using var to = new FileStream(tmp, FileMode.Truncate, FileAccess.Write, FileShare.None);
+                    await SafeFiles.CopyBoundedAsync(from, to, limit, source, ct).ConfigureAwait(false);
+                },
+                async tmp =>
+                {
+                    if (AdFileContent.Check(tmp, spec.AdType, spec.FileLink) is { } problem) return $"--from {source}: {problem}.";
+                    await storeRow().ConfigureAwait(false);
+                    return null;
+                }, ct).ConfigureAwait(false);
+        }
     }
 
     public static Command List(TextWriter output)
@@ -196,8 +240,7 @@ static class CatalogueCommands
         var what = new Argument<string>("what") { Description = string.Join(", ", kinds), DefaultValueFactory = _ => "all" };
         what.AcceptOnlyFromAmong(kinds);
         var cmd = new Command("list", "Show the stored catalogue") { what };
-        cmd.TreatUnmatchedTokensAsErrors = false;
-        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
+        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, readOnly: true, async (store, _) =>
         {
             string w = parsed.GetValue(what)!;
             bool Show(string kind) => w == "all" || w == kind;
