@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Text;
 using SkiaSharp;
 
@@ -20,8 +21,9 @@ static class AdFixtures
     }
 
     /// <summary>The top-level boxes of an MP4 as an encoder lays them out: ftyp, moov, mdat.</summary>
-    public static byte[] Mp4() =>
-        [.. Box("ftyp", [.. "isom"u8, 0, 0, 2, 0, .. "isomiso2avc1mp41"u8]), .. Box("moov", Box("mvhd", new byte[100])), .. Box("mdat", new byte[64])];
+    public static byte[] Mp4() => [.. Ftyp(), .. Box("moov", Box("mvhd", new byte[100])), .. Box("mdat", new byte[64])];
+
+    public static byte[] Ftyp() => Box("ftyp", [.. "isom"u8, 0, 0, 2, 0, .. "isomiso2avc1mp41"u8]);
 
     public static byte[] Box(string type, byte[] body)
     {
@@ -30,5 +32,13 @@ static class AdFixtures
         Encoding.ASCII.GetBytes(type, box.AsSpan(4));
         body.CopyTo(box, 8);
         return box;
+    }
+
+    /// <summary>A named pipe: opening it for reading waits until some writer opens it too.</summary>
+    public static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CityBus.Backend.Storage;
 
 namespace CityBus.Backend.Tests;
@@ -19,20 +18,13 @@ public sealed class SafeFilesTests : IDisposable
             case "regular": File.WriteAllText(path, "twelve bytes"); break;
             case "big": File.WriteAllBytes(path, new byte[4096]); break;
             case "folder": Directory.CreateDirectory(path); break;
-            case "pipe": MakeFifo(path); break;
+            case "pipe": AdFixtures.MakeFifo(path); break;
             case "link-to-regular": File.WriteAllText(path + ".target", "twelve bytes"); File.CreateSymbolicLink(path, path + ".target"); break;
             case "link-to-zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "dangling-link": File.CreateSymbolicLink(path, Path.Combine(_dir, "nowhere")); break;
             case "missing": break;
         }
         return path;
-    }
-
-    static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
     }
 
     // Which entries open for reading (with a 1 KiB limit), with and without following links, and the refusal's words.
