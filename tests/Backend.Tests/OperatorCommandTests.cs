@@ -168,6 +168,27 @@ public sealed class OperatorCommandTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(Path.Combine(ads, "12"), "*.part"));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task List_reads_a_store_but_never_makes_one(string provider)
+    {
+        await using var empty = await TestDatabase.CreateAsync(provider);
+        string folder = Path.Combine(empty.DataDir, "mistyped");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] args = empty.PostgresConnection is { } pg ? ["list", "--postgres", pg, "--data-dir", folder] : ["list", "--data-dir", folder];
+
+        Assert.Equal(1, await Cli.RunAsync(args, output, error));
+        Assert.StartsWith("Error: ", error.ToString());
+        Assert.Contains("check --data-dir", error.ToString());
+        Assert.False(Path.Exists(folder));
+        if (empty.PostgresConnection is not null)
+        {
+            await using var db = empty.Open();
+            Assert.False(await Storage.Migrations.HasSchemaAsync(db));
+        }
+    }
+
     [Fact]
     public async Task A_catalogue_built_from_commands_is_served()
     {
