@@ -66,8 +66,7 @@ public sealed partial class SeedingProcessTests : IDisposable
     public async Task Nothing_is_drawn_for_a_store_without_the_demo_rows()
     {
         await using var backend = await TestBackend.StartAsync("sqlite");
-        var stored = await Seeding.StoredDemoAsync(backend.Store);
+        var stored = await Seeding.StillListedAsync(backend.Store, Seeding.BuildDemo(101, TestCatalogue.GameSignature));
         Assert.Empty(stored.Files);
-        Assert.Empty(stored.Projects);
     }
 }

@@ -100,7 +100,8 @@ internal static class AppProcess
     private static void AnswerPrivacyQuestion(string[] args)
     {
         int at = Array.IndexOf(args, "--data-dir");
-        if (at < 0 || at + 1 >= args.Length) return;
+        // A data folder that is a file is a test of that fault: left as it is.
+        if (at < 0 || at + 1 >= args.Length || File.Exists(args[at + 1])) return;
         var prefs = Path.Combine(args[at + 1], "Preferences.json");
         if (File.Exists(prefs)) return;
         Directory.CreateDirectory(args[at + 1]);

@@ -11,7 +11,7 @@ public static class AdFileContent
 {
     /// <summary>Far above any real creative (a 4096x4096 PNG, a minute of 1080p H.264), and below what fills a disk by mistake.</summary>
     public const long MaxPictureBytes = 64L * 1024 * 1024;
-    public const long MaxVideoBytes = 1024L * 1024 * 1024;
+    public const long MaxVideoBytes = Storage.AdFiles.MaxFileBytes;
 
     /// <summary>The game draws pictures as textures; a larger one is not a creative.</summary>
     public const int MaxPictureSide = 8192;
@@ -63,6 +63,15 @@ public static class AdFileContent
     public static string? Check(string path, int adType, string link)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Check(stream, adType, link);
+    }
+
+    /// <summary>Why the content (a seekable stream, read from its start) is not an ad file of this kind under this link, or null.</summary>
+    public static string? Check(Stream stream, int adType, string link)
+    {
+        stream.Position = 0;
+        if (stream.Length > MaxBytes(adType))
+            return $"it is {stream.Length:N0} bytes, more than the {MaxBytes(adType):N0} a{(IsVideo(adType) ? " video" : " picture")} may have";
         if (CheckHead(stream, adType, link) is { } problem) return problem;
         stream.Position = 0;
         return Expected(adType, link).Format == Format.Mp4 ? CheckMp4(stream) : CheckPicture(stream, Expected(adType, link).Format!.Value);

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
 using CityBus.Backend.Catalogue;
-using CityBus.Backend.Features;
 using CityBus.Backend.Storage;
 
 namespace CityBus.Backend.Operators;
@@ -176,62 +175,21 @@ static class CatalogueCommands
         {
             var spec = new AdFileSpec(parsed.GetValue(project), parsed.GetValue(type), parsed.GetValue(link)!);
             if (CatalogueRules.CheckFile(spec) is { } problem) throw new CatalogueException([problem]);
-            var folder = new AdFilesFolder(settings.FilesDir);
-            if (parsed.GetValue(from) is { } source)
-            {
-                await CopyInAsync(source, spec, folder, () => store.ApplyAsync(Only(files: [spec]), ct), ct).ConfigureAwait(false);
-                await output.WriteLineAsync($"Ad file stored, {spec.FileLink} copied from {source}.").ConfigureAwait(false);
-                return 0;
-            }
+            if (await store.GetProjectAsync(spec.ProjectId, ct).ConfigureAwait(false) is null)
+                throw new CatalogueException([$"Project {spec.ProjectId} is not stored; add the project first (project add)."]);
+            // The file first, the row that names it after: a row never points at a file that failed to arrive.
+            var files = AdFiles.For(settings, store.Database);
+            string? source = parsed.GetValue(from);
+            // Only content of the kind the row says; anything else is refused before it is stored anywhere.
+            if (source is not null)
+                await files.PutAsync(spec.FileLink, source, content => AdFileContent.Check(content, spec.AdType, spec.FileLink), ct).ConfigureAwait(false);
             await store.ApplyAsync(Only(files: [spec]), ct).ConfigureAwait(false);
-            await output.WriteLineAsync(folder.Resolve(spec.FileLink) is not null
+            await output.WriteLineAsync(source is not null || await files.HasAsync(spec.FileLink, ct).ConfigureAwait(false)
                 ? "Ad file stored."
-                : $"Ad file stored; note that {Path.Combine(folder.Root, spec.FileLink)} does not exist yet, the game's download will fail until it does.")
-                .ConfigureAwait(false);
+                : $"Ad file stored; note that {spec.FileLink} is not in {files.Description} yet, the game's download will fail until it is.").ConfigureAwait(false);
             return 0;
         }, ct));
         return new Command("file", "Ad files") { add };
-    }
-
-    /// <summary>
-    /// Copies an operator's file into the ads folder as the file of <paramref name="spec"/>: only a regular file of the
-    /// kind the row says (a PNG or JPEG that decodes, an MP4 whose boxes hold together), copied to a temporary file
-    /// beside the live one, checked there, the row stored, and only then renamed over the live file. A refused or
-    /// failed copy leaves the served file as it was.
-    /// </summary>
-    static async Task CopyInAsync(string source, AdFileSpec spec, AdFilesFolder folder, Func<Task> storeRow, CancellationToken ct)
-    {
-        string target = folder.PathForWriting(spec.FileLink)
-            ?? throw new CatalogueException([$"File link \"{spec.FileLink}\" leads outside the ads folder {folder.Root} through a link, or through a file."]);
-        long limit = AdFileContent.MaxBytes(spec.AdType);
-        FileStream from;
-        try
-        {
-            from = SafeFiles.OpenRegular(source, limit, followLinks: true);
-        }
-        catch (IOException e)
-        {
-            throw new RefusedFileException($"--from {e.Message}");
-        }
-        await using (from.ConfigureAwait(false))
-        {
-            // Nothing that is not at least the start of such a file is copied into the served folder, even for a moment.
-            if (AdFileContent.CheckHead(from, spec.AdType, spec.FileLink) is { } head)
-                throw new RefusedFileException($"--from {source}: {head}.");
-            from.Position = 0;
-            await SafeFiles.WriteThroughTempAsync(target,
-                async tmp =>
-                {
-                    await using var to = new FileStream(tmp, FileMode.Truncate, FileAccess.Write, FileShare.None);
-                    await SafeFiles.CopyBoundedAsync(from, to, limit, source, ct).ConfigureAwait(false);
-                },
-                async tmp =>
-                {
-                    if (AdFileContent.Check(tmp, spec.AdType, spec.FileLink) is { } problem) return $"--from {source}: {problem}.";
-                    await storeRow().ConfigureAwait(false);
-                    return null;
-                }, ct).ConfigureAwait(false);
-        }
     }
 
     public static Command List(TextWriter output)

@@ -55,6 +55,7 @@ public static partial class Cli
         root.Subcommands.Add(CatalogueCommands.Promo(output));
         root.Subcommands.Add(CatalogueCommands.File(output));
         root.Subcommands.Add(CatalogueCommands.List(output));
+        root.Subcommands.Add(AnalyticsCommands.Analytics(output));
         // Every command takes settings as options; UsageProblem refuses the tokens that are none.
         foreach (var command in Descendants(root)) command.TreatUnmatchedTokensAsErrors = false;
 
@@ -66,8 +67,12 @@ public static partial class Cli
         }
         try
         {
-            return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false })
-                .ConfigureAwait(false);
+            // A serving process leaves SIGTERM and Ctrl+C to the web host, which stops taking connections, lets the requests
+            // in flight finish and then exits; the parser's own handling would end the process two seconds after the signal.
+            // Exceptions come here, not to the parser's handler, which would print them whole and exit with 1.
+            var invocation = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
+            if (parsed.CommandResult.Command.Name == "serve") invocation.ProcessTerminationTimeout = null;
+            return await parsed.InvokeAsync(invocation).ConfigureAwait(false);
         }
         catch (Exception e) when (e is CatalogueException or UsageException or SettingException or RefusedFileException)
         {
@@ -217,28 +222,22 @@ public static partial class Cli
             {
                 CatalogueSeed? seed = null;
                 if (settings.SeedIfEmpty)
-                {
-                    if (await store.IsEmptyAsync(ct).ConfigureAwait(false)) await SeedRowsAsync(store, settings, output, ct).ConfigureAwait(false);
-                    // Also after a start that stored the rows and was stopped while it drew: what is missing is drawn now.
-                    seed = await Seeding.StoredDemoAsync(store, ct).ConfigureAwait(false);
-                }
+                    seed = await SeedRowsIfEmptyAsync(store, settings, output, ct).ConfigureAwait(false);
                 await app.StartAsync(ct).ConfigureAwait(false);
+                // What the server really listens on (with port 0, the port it was given), not what was asked for.
                 var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
                 lines.Report($"Serving on {string.Join(", ", bound)} from {store.Database.Description}");
-                var creatives = seed is null ? Task.CompletedTask : Task.Run(async () =>
-                {
-                    try
-                    {
-                        await Seeding.WriteCreativesAsync(settings.FilesDir, seed, lines, ct).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException) { }
-                    catch (Exception x)
-                    {
-                        lines.Report($"Writing the demo creatives failed: {x.Message}");
-                    }
-                }, CancellationToken.None);
+                // Drawing stops with the service: a stop signal must not wait for a video encoder.
+                using var drawing = CancellationTokenSource.CreateLinkedTokenSource(ct, app.Lifetime.ApplicationStopping);
+                var files = app.Services.GetRequiredService<IAdFiles>();
+                var creatives = seed is null ? Task.CompletedTask
+                    : Task.Run(() => Seeding.WriteCreativesAsync(settings, files, seed, lines, drawing.Token), ct)
+                        .ContinueWith(t => lines.Report($"Writing the demo creatives failed: {t.Exception!.GetBaseException().Message}"),
+                            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
                 await app.WaitForShutdownAsync(ct).ConfigureAwait(false);
-                await creatives.ConfigureAwait(false);
+                await drawing.CancelAsync().ConfigureAwait(false);
+                try { await creatives.ConfigureAwait(false); } catch (OperationCanceledException) { }
+                lines.Report("Stopped.");
             }
             return 0;
         });
@@ -257,7 +256,7 @@ public static partial class Cli
             if (parsed.GetValue(projectId) is int id) settings = settings with { GameProjectId = id };
             var seed = await SeedRowsAsync(store, settings, output, ct).ConfigureAwait(false);
             if (!parsed.GetValue(noCreatives))
-                await Seeding.WriteCreativesAsync(settings.FilesDir, seed, new LineProgress(output), ct).ConfigureAwait(false);
+                await Seeding.WriteCreativesAsync(settings, AdFiles.For(settings, store.Database), seed, new LineProgress(output), ct).ConfigureAwait(false);
             await output.WriteLineAsync("Seed complete.").ConfigureAwait(false);
             return 0;
         }, ct));
@@ -271,6 +270,25 @@ public static partial class Cli
         var seed = await Seeding.ApplyRowsAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
         await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
             $"Stored {seed.Projects.Count} projects, {seed.PromoTexts.Count} promo texts and {seed.Files.Count} ad files.")).ConfigureAwait(false);
+        return seed;
+    }
+
+    /// <summary>
+    /// Seeds an empty store (one of several instances starting together does it); on a store seeded before, the demo
+    /// seed is still returned, narrowed to the files the catalogue names, so a restart completes missing creatives.
+    /// </summary>
+    static async Task<CatalogueSeed?> SeedRowsIfEmptyAsync(CatalogueStore store, BackendSettings settings, TextWriter output, CancellationToken ct)
+    {
+        if (settings.GameSignature is not { } signature)
+        {
+            await output.WriteLineAsync("The game project's signature is not configured (Seed:GameSignature): the demo catalogue is not seeded.")
+                .ConfigureAwait(false);
+            return null;
+        }
+        var (seed, stored) = await Seeding.SeedIfEmptyAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
+        if (!stored) return await Seeding.StillListedAsync(store, seed, ct).ConfigureAwait(false);
+        await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+            $"Seeded the demo catalogue: {seed.Projects.Count} projects, {seed.PromoTexts.Count} promo texts and {seed.Files.Count} ad files.")).ConfigureAwait(false);
         return seed;
     }
 
