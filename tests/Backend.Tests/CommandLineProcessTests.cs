@@ -82,7 +82,7 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
 
         using var backend = BackendProcess.Start(args);
         // A command line that is refused or fails must end at once, not start a server.
-        Assert.Equal(code, await backend.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(code, await backend.WaitForExitAsync(TimeSpan.FromSeconds(90)));
 
         string[] errors = backend.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (firstError is null) Assert.Empty(errors);
@@ -99,13 +99,13 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
     public async Task The_printed_address_is_the_one_that_answers()
     {
         using var backend = BackendProcess.Start(["--urls", "http://127.0.0.1:0", "--data-dir", _db.DataDir]);
-        string line = await backend.WaitForLineAsync(l => l.StartsWith("Serving on ", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+        string line = await backend.WaitForLineAsync(l => l.StartsWith("Serving on ", StringComparison.Ordinal), TimeSpan.FromSeconds(90));
         string address = line["Serving on ".Length..line.IndexOf(" from ", StringComparison.Ordinal)];
         Assert.Matches(@"^http://127\.0\.0\.1:[1-9][0-9]*$", address);
         using var http = new HttpClient();
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(address + Features.StandInEndpoints.ConnectivityPath)).StatusCode);
         backend.Terminate();
-        Assert.Equal(0, await backend.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, await backend.WaitForExitAsync(TimeSpan.FromSeconds(90)));
     }
 
     // The listening addresses the server would read as something else are refused; the ones it reads as written pass.

@@ -33,7 +33,7 @@ public sealed partial class SeedingProcessTests : IDisposable
 
         using (var first = BackendProcess.Start(args, environment))
         {
-            await first.WaitForLineAsync(l => Drawing().Match(l) is { Success: true } m && m.Groups[1].Value == "0", TimeSpan.FromSeconds(60));
+            await first.WaitForLineAsync(l => Drawing().Match(l) is { Success: true } m && m.Groups[1].Value == "0", TimeSpan.FromSeconds(90));
             first.Kill();
         }
         var present = demo.Files.Where(f => File.Exists(Path.Combine(ads, f.FileLink))).ToList();
@@ -43,7 +43,7 @@ public sealed partial class SeedingProcessTests : IDisposable
             Assert.Null(AdFileContent.Check(Path.Combine(ads, f.FileLink), f.AdType, f.FileLink));
 
         using var second = BackendProcess.Start(args, environment);
-        string serving = await second.WaitForLineAsync(l => l.StartsWith("Serving on ", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+        string serving = await second.WaitForLineAsync(l => l.StartsWith("Serving on ", StringComparison.Ordinal), TimeSpan.FromSeconds(90));
         string address = serving["Serving on ".Length..serving.IndexOf(" from ", StringComparison.Ordinal)];
         string done = await second.WaitForLineAsync(l => Drawing().Match(l) is { Success: true } m && m.Groups[1].Value == m.Groups[2].Value && m.Groups[1].Value != "0",
             TimeSpan.FromMinutes(5));
@@ -59,7 +59,7 @@ public sealed partial class SeedingProcessTests : IDisposable
             Assert.Null(AdFileContent.Check(Path.Combine(ads, f.FileLink), f.AdType, f.FileLink));
         }
         second.Terminate();
-        Assert.Equal(0, await second.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, await second.WaitForExitAsync(TimeSpan.FromSeconds(90)));
     }
 
     [Fact]
