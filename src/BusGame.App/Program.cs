@@ -123,6 +123,7 @@ public static class Program
         if (builtIn is not null) BackendSettings.MarkPending();
         var ads = InstallAdNetworks(runtime);
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
+        DisplaySettings.ApplyStored(runtime.Display, keepWindowSize: o.WindowGiven);
         StartNotifications();
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();

@@ -55,6 +55,7 @@ public sealed class DesktopHost : GameHost
             }
             Runtime.Screen.Width = Raylib.GetScreenWidth();
             Runtime.Screen.Height = Raylib.GetScreenHeight();
+            Runtime.Display = new DesktopDisplay(this.options.VSync, this.options.Uncapped);
         }
         catch
         {

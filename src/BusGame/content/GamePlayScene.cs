@@ -184,6 +184,7 @@ public static class GamePlayScene
         screen.PauseResume.onClick.AddListener(gc.ResumeGame);
         screen.PauseRetry.onClick.AddListener(gc.LoadCurrentLevel);
         screen.PauseSettings.onClick.AddListener(gc.OpenSettings);
+        screen.PauseControls.onClick.AddListener(() => FGL_GameSettings.Instance?.OpenControls());
         screen.PauseMainMenu.onClick.AddListener(gc.LoadPreviousLevel);
         screen.CompleteNext.onClick.AddListener(gc.LoadNextLevel);
         screen.CompleteRetry.onClick.AddListener(gc.LoadCurrentLevel);

@@ -22,7 +22,7 @@ public sealed class GameplayScreen
     /// <summary>Puts the bus back on the road (as R does), beside the pause button.</summary>
     public Button RescueButton = null!;
     public Button BriefPlay = null!;
-    public Button PauseResume = null!, PauseRetry = null!, PauseSettings = null!, PauseMainMenu = null!;
+    public Button PauseResume = null!, PauseRetry = null!, PauseSettings = null!, PauseControls = null!, PauseMainMenu = null!;
     public Button CompleteNext = null!, CompleteRetry = null!, CompleteMenu = null!;
     public Button FailedRetry = null!, FailedMenu = null!;
     public Button GameCompleteMenu = null!;
@@ -216,13 +216,14 @@ public static class GameplayHud
         var root = UiFactory.Create("PauseScreen", panels);
         root.AddRect().Stretch();
         Theme.Backdrop(root.transform);
-        var card = Card(root.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 760));
+        var card = Card(root.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 880));
         Theme.Title(card, "PAUSED", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(640, 100));
         var size = new Vector2(520, 110);
         s.PauseResume = Theme.PrimaryButton(card, "ResumeButton", "RESUME", new Vector2(0.5f, 0), new Vector2(0, 170), size);
         s.PauseRetry = Theme.SecondaryButton(card, "RetryButton", "RETRY", new Vector2(0.5f, 0), new Vector2(0, 300), size);
         s.PauseSettings = Theme.SecondaryButton(card, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 430), size);
-        s.PauseMainMenu = Theme.DangerButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(0, 560), size);
+        s.PauseControls = Theme.SecondaryButton(card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 0), new Vector2(0, 560), size);
+        s.PauseMainMenu = Theme.DangerButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(0, 690), size);
         s.Interface.PauseScreen = root;
     }
 
