@@ -55,8 +55,8 @@ public static class KeyBindings
     {
         GameAction.Throttle => "RT",
         GameAction.Brake => "LT",
-        GameAction.SteerLeft => "Left stick left",
-        GameAction.SteerRight => "Left stick right",
+        GameAction.SteerLeft => "Stick left",
+        GameAction.SteerRight => "Stick right",
         GameAction.Handbrake => "A",
         GameAction.Horn => "X",
         GameAction.IndicatorLeft => "LB",
