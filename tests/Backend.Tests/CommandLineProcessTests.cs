@@ -5,6 +5,7 @@ using CityBus.Backend.Hosting;
 namespace CityBus.Backend.Tests;
 
 /// <summary>The backend's command line as an operator meets it: the real executable, its exit code and standard error.</summary>
+[Collection(BackendProcessCollection.Name)]
 public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
 {
     TestDatabase _db = null!;
