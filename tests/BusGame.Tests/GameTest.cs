@@ -29,6 +29,9 @@ public abstract class GameTest : IDisposable
         Host = NewHost();
     }
 
+    /// <summary>The calendar date every test host starts on, so stamps and schedules in files repeat.</summary>
+    protected static readonly DateTime PinnedDate = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     protected HeadlessHost Host { get; private set; }
     protected string DataPath { get; }
     protected string ResourcesPath { get; }
@@ -42,7 +45,7 @@ public abstract class GameTest : IDisposable
 
     private HeadlessHost NewHost(string? resources = null)
     {
-        var host = new HeadlessHost(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath });
+        var host = new HeadlessHost(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath }, pinnedUtcStart: PinnedDate);
         Logs = host.Runtime.Logger.StartCapture();
         host.Runtime.Logger.TraceEnabled = true;
         // The cross-promotion views ship with every build; a test that reaches the ad start-up finds them as the game does.
