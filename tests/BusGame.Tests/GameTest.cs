@@ -38,6 +38,9 @@ public abstract class GameTest : IDisposable
     protected List<LogEntry> Logs { get; private set; } = new();
 
     protected string SavePath => Path.Combine(DataPath, "SavedGame.json");
+
+    /// <summary>The cross-promotion cache's own folder in the data folder.</summary>
+    protected string CacheDir => Path.Combine(DataPath, KelvoAds.CacheFolderName);
     protected string BackupPath => SavePath + ".bak";
 
     /// <summary>The folder of the resources shipped with the game build.</summary>
