@@ -258,7 +258,7 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     private void Open()
     {
         Directory.CreateDirectory(Folder);
-        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 64 * 1024);
+        stream = DataFile.OpenAppend(FilePath, 64 * 1024);
         fileSize = stream.Length;
     }
 
