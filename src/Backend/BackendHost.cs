@@ -57,7 +57,7 @@ public static class BackendHost
             var seed = await SeedIfEmptyAsync(settings, store, ct).ConfigureAwait(false);
             await app.StartAsync(ct).ConfigureAwait(false);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var running = new RunningBackend(app, store, Reachable(address), seed is null ? null : (seed, settings));
+            var running = new RunningBackend(app, store, Reachable(address), seed is null ? null : (seed, settings, app.Services.GetRequiredService<IAdFiles>()));
             options.Log?.Invoke($"Backend listening on {running.BaseAddress} ({store.Database.Description})");
             return running;
         }
@@ -86,12 +86,9 @@ public static class BackendHost
             settings.Log?.Invoke("Backend: no game signature given, the demo catalogue is not seeded.");
             return null;
         }
-        if (await store.IsEmptyAsync(ct).ConfigureAwait(false))
-        {
-            settings.Log?.Invoke("Backend: seeding the demo catalogue");
-            return await Seeding.ApplyRowsAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
-        }
-        return Seeding.BuildDemo(settings.GameProjectId, signature);
+        var (seed, stored) = await Seeding.SeedIfEmptyAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
+        if (stored) settings.Log?.Invoke("Backend: seeding the demo catalogue");
+        return seed;
     }
 }
 
@@ -102,7 +99,8 @@ public sealed class RunningBackend : IAsyncDisposable
     readonly CatalogueStore _store;
     readonly CancellationTokenSource _stop = new();
 
-    internal RunningBackend(WebApplication app, CatalogueStore store, string baseAddress, (Catalogue.CatalogueSeed Seed, BackendSettings Settings)? creatives)
+    internal RunningBackend(WebApplication app, CatalogueStore store, string baseAddress,
+        (Catalogue.CatalogueSeed Seed, BackendSettings Settings, IAdFiles Files)? creatives)
     {
         _app = app;
         _store = store;
@@ -114,7 +112,7 @@ public sealed class RunningBackend : IAsyncDisposable
             {
                 try
                 {
-                    await Seeding.WriteCreativesAsync(c.Settings.FilesDir, c.Seed, progress, _stop.Token).ConfigureAwait(false);
+                    await Seeding.WriteCreativesAsync(c.Settings, c.Files, c.Seed, progress, _stop.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (_stop.IsCancellationRequested) { }
                 catch (Exception e)

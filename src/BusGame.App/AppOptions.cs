@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace CityBus.App;
@@ -27,32 +28,58 @@ public sealed record AppOptions
     public string? ConnectivityUrl { get; init; }
     /// <summary>No backend at all this run.</summary>
     public bool Offline { get; init; }
+    /// <summary>The testing stage: frame-rate readout, development buttons and the progress reset.</summary>
+    public bool Testing { get; init; }
 
-    /// <summary>Parses the arguments; null with an exit code when they are wrong or only help was asked for.</summary>
+    /// <summary>Exit code of a command line that cannot be run: a wrong option or value.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>
+    /// Parses the arguments; null with an exit code when they are wrong (one line on <paramref name="error"/>, exit
+    /// code <see cref="UsageError"/>) or only help or the version was asked for (exit code 0).
+    /// </summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, caches and logs (default: the XDG data folder)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, caches and logs (default: the XDG data folder)", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or GPU" };
-        var window = new Option<string?>("--window") { Description = "Window size as WIDTHxHEIGHT, e.g. 1600x900" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
-        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many seconds" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path just before quitting" };
-        var eachScene = new Option<string?>("--screenshot-each-scene") { Description = "Save a PNG of every scene one second after it opens, as DIR/<scene>-<n>.png" };
+        var window = new Option<string?>("--window") { Description = "Window size, e.g. 1600x900", HelpName = "WxH" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path just before quitting", HelpName = "PATH" };
+        var eachScene = new Option<string?>("--screenshot-each-scene") { Description = "Save a PNG of every scene one second after it opens, as DIR/<scene>-<n>.png", HelpName = "DIR" };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Description = "Quit as soon as the first frame is drawn (start-up timing)", Hidden = true };
-        var frameStats = new Option<int?>("--frame-stats") { Description = "Draw uncapped, time this many frames after a warm-up, print median and 99th percentile, quit", Hidden = true };
+        var frameStats = new Option<int?>("--frame-stats")
+        {
+            Description = "Draw uncapped, time this many frames after a warm-up, print median and 99th percentile, quit",
+            HelpName = "N",
+            Hidden = true,
+            CustomParser = r => WholeNumber(r, 10, int.MaxValue, "a whole number of frames, at least 10"),
+        };
 
-        var verbose = new Option<bool>("--verbose") { Description = "Also write the per-frame trace lines of the bus task to the log" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the per-frame trace lines of the bus task to the log, and the details of a failure" };
         var autopilot = new Option<bool>("--autopilot") { Description = "The built-in driver plays: the menus, then each level in turn" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random draws (task, spawn, stop, drop point), for a repeatable run" };
-        var quality = new Option<int?>("--quality") { Description = "Start at this graphics quality (0 low, 1 medium, 2 high)", Hidden = true };
-        var backendUrl = new Option<string?>("--backend-url") { Description = "Use the backend at this address (http or https) instead of starting the built-in one" };
-        var connectivityUrl = new Option<string?>("--connectivity-url") { Description = "Address the start-up connectivity check asks (default: the backend's /connectivity)" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the game's random draws (task, spawn, stop, drop point), for a repeatable run",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue, "a whole number"),
+        };
+        var quality = new Option<int?>("--quality")
+        {
+            Description = "Start at this graphics quality (0 low, 1 medium, 2 high)",
+            HelpName = "N",
+            Hidden = true,
+            CustomParser = r => WholeNumber(r, 0, 2, "0 (low), 1 (medium) or 2 (high)"),
+        };
+        var backendUrl = new Option<string?>("--backend-url") { Description = "Use the backend at this address (http or https) instead of starting the built-in one", HelpName = "URL" };
+        var connectivityUrl = new Option<string?>("--connectivity-url") { Description = "Address the start-up connectivity check asks (default: the backend's /connectivity)", HelpName = "URL" };
         var offline = new Option<bool>("--offline") { Description = "No backend at all: the game runs on its stored settings" };
+        var testing = new Option<bool>("--testing") { Description = "Developer build: frame-rate readout, the DEV buttons in play and RESET PROGRESS in the main menu" };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
             dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot, seed, quality,
-            backendUrl, connectivityUrl, offline,
+            backendUrl, connectivityUrl, offline, testing,
         };
         backendUrl.Validators.Add(r =>
         {
@@ -67,21 +94,9 @@ public sealed record AppOptions
             if (r.GetValue(offline) && (r.GetValue(backendUrl) is not null || r.GetValue(connectivityUrl) is not null))
                 r.AddError("--offline cannot be combined with --backend-url or --connectivity-url");
         });
-        quality.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is { } q && q is < 0 or > 2) r.AddError("--quality expects 0 (low), 1 (medium) or 2 (high)");
-        });
-        frameStats.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is { } n && n < 10) r.AddError("--frame-stats expects at least 10 frames");
-        });
         window.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) is null) r.AddError($"--window expects WIDTHxHEIGHT (e.g. 1280x720), not '{w}'");
-        });
-        quitAfter.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } q && (q <= 0 || double.IsNaN(q))) r.AddError("--quit-after expects a positive number of seconds");
         });
 
         AppOptions? parsed = null;
@@ -107,13 +122,40 @@ public sealed record AppOptions
                 BackendUrl = p.GetValue(backendUrl),
                 ConnectivityUrl = p.GetValue(connectivityUrl),
                 Offline = p.GetValue(offline),
+                Testing = p.GetValue(testing),
             };
             return 0;
         });
         var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            // One line that says what is wrong; the options are a --help away.
+            error.WriteLine($"{result.Errors[0].Message.TrimEnd('.')} (see --help)");
+            exitCode = UsageError;
+            return null;
+        }
         exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return exitCode == 0 ? parsed : null;
     }
+
+    // The option's one value, or null (with the error added) when it is not a number in range.
+    private static int? WholeNumber(ArgumentResult r, int min, int max, string expected)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+        r.AddError($"{OptionName(r)} expects {expected}, not '{text}'");
+        return null;
+    }
+
+    private static double? Seconds(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s > 0 && double.IsFinite(s)) return s;
+        r.AddError($"{OptionName(r)} expects a positive number of seconds, not '{text}'");
+        return null;
+    }
+
+    private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "the option";
 
     internal static (int, int)? ParseSize(string text)
     {

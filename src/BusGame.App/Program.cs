@@ -25,8 +25,9 @@ public static class Program
         }
         catch (Exception e)
         {
+            // One line for the player; the whole trace only when asked for.
             Console.Error.WriteLine($"City Bus stopped: {e.Message}");
-            Console.Error.WriteLine(e);
+            if (options.Verbose) Console.Error.WriteLine(e);
             return 1;
         }
     }
@@ -101,6 +102,11 @@ public static class Program
     private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> whenToStartBackend, out EmbeddedBackendLauncher? backend)
     {
         QuitOnSignals(runtime);
+        if (o.Testing)
+        {
+            FGLSettings.UseTestingStage();
+            runtime.Logger.Info("Testing stage: frame-rate readout, development buttons and the progress reset are on");
+        }
         var builtIn = ChooseBackend(o, runtime);
         backend = builtIn is null ? null : new EmbeddedBackendLauncher(runtime);
         // The service starts only after the first frame, but a first scene other than the splash can ask it at once:

@@ -97,31 +97,61 @@ public sealed class BusTemplateTests : GameTest
     }
 
     [Fact]
-    public void The_four_buses_look_like_their_kinds()
+    public void The_four_bodies_look_like_their_kinds()
     {
-        var buses = Enum.GetValues<Tasks>().ToDictionary(k => k, k => Clone(k, new Vector3((int)k * 10, 0, 0)));
-        Color Paint(Tasks k) => buses[k].GetComponentsInChildren<MeshRenderer>().Single(r => r.name == "Body").color;
-        float Top(Tasks k) => buses[k].GetComponent<BusVehicle>()!.Height;
-        float Floor(Tasks k)
+        // A garage with one vehicle of each body, chosen in turn.
+        var kinds = Enum.GetValues<BusKind>();
+        var garage = kinds.Select((k, i) => new VehicleSpec { PlayerName = k + " test", Model = k.ToString(), Livery = $"#{40 + i * 50:X2}3060" }).ToList();
+        var templates = BusTemplates.Register(Host.Runtime, garage);
+        var buses = new Dictionary<BusKind, GameObject>();
+        foreach (var k in kinds)
+        {
+            GameManager.Instance.CurrentPlayer = Array.IndexOf(kinds, k) + 1;
+            buses[k] = EngineObject.Instantiate(templates[(int)Tasks.SchoolBus], new Vector3((int)k * 10, 0, 0), Quaternion.Identity);
+        }
+        Color Paint(BusKind k) => buses[k].GetComponentsInChildren<MeshRenderer>().Single(r => r.name == "Body").color;
+        float Top(BusKind k) => buses[k].GetComponent<BusVehicle>()!.Height;
+        float Floor(BusKind k)
         {
             var doorway = buses[k].GetComponentsInChildren<MeshRenderer>().First(r => r.name == "Doorway");
             return doorway.transform.localPosition.Y - doorway.size.Y / 2;
         }
-        bool Has(Tasks k, string part) => buses[k].GetComponentsInChildren<MeshRenderer>().Any(r => r.name == part);
+        bool Has(BusKind k, string part) => buses[k].GetComponentsInChildren<MeshRenderer>().Any(r => r.name == part);
 
-        Assert.Equal(Theme.Palette.Yellow, Paint(Tasks.SchoolBus));
-        Assert.True(Has(Tasks.SchoolBus, "Rub rail") && Has(Tasks.SchoolBus, "Stop sign"));
-        Assert.True(Has(Tasks.CityPassengers, "Route number") && Floor(Tasks.CityPassengers) < Floor(Tasks.SchoolBus) - 0.2f, "the city bus is not a low-floor bus with a route display");
-        Assert.True(Has(Tasks.FactoryWorkers, "Company band") && Has(Tasks.FactoryWorkers, "Company badge"));
-        Assert.True(buses[Tasks.FactoryWorkers].GetComponent<BusVehicle>()!.Length < buses[Tasks.CityPassengers].GetComponent<BusVehicle>()!.Length, "the works bus is not a midibus");
-        Assert.True(Top(Tasks.tourists) > Enum.GetValues<Tasks>().Where(k => k != Tasks.tourists).Max(Top), "the coach is not the tallest");
-        float Glass(Tasks k)
+        Assert.True(Has(BusKind.SchoolBus, "Rub rail") && Has(BusKind.SchoolBus, "Stop sign"));
+        Assert.True(Has(BusKind.CityBus, "Route number") && Floor(BusKind.CityBus) < Floor(BusKind.SchoolBus) - 0.2f, "the city bus is not a low-floor bus with a route display");
+        Assert.True(Has(BusKind.Midibus, "Company band") && Has(BusKind.Midibus, "Company badge"));
+        Assert.True(buses[BusKind.Midibus].GetComponent<BusVehicle>()!.Length < buses[BusKind.CityBus].GetComponent<BusVehicle>()!.Length, "the works bus is not a midibus");
+        Assert.True(Top(BusKind.Coach) > kinds.Where(k => k != BusKind.Coach).Max(Top), "the coach is not the tallest");
+        float Glass(BusKind k)
         {
             var c = buses[k].GetComponentsInChildren<MeshRenderer>().Single(r => r.name == "Windscreen").color;
             return c.r + c.g + c.b;
         }
-        Assert.True(Glass(Tasks.tourists) < 0.7f * Glass(Tasks.CityPassengers), "the coach's windows are not tinted");
-        Assert.Equal(4, Enum.GetValues<Tasks>().Select(Paint).Distinct().Count());
+        Assert.True(Glass(BusKind.Coach) < 0.7f * Glass(BusKind.CityBus), "the coach's windows are not tinted");
+        Assert.Equal(kinds.Length, kinds.Select(Paint).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(1)] // the free school bus
+    [InlineData(3)] // the bought coach
+    [InlineData(4)]
+    public void Whatever_the_task_the_bus_driven_is_the_vehicle_chosen_in_the_garage(int chosen)
+    {
+        GameManager.Instance.CurrentPlayer = chosen;
+        var spec = Garage[chosen - 1];
+        foreach (var task in Enum.GetValues<Tasks>())
+        {
+            var bus = Clone(task);
+            var shown = BusModels.Build(BusModels.ParseKind(spec.Model), Color.FromHex(spec.Livery), null, "garage");
+            MeshRenderer Body(GameObject b) => b.GetComponentsInChildren<MeshRenderer>().Single(r => r.name == "Body");
+            Assert.Equal(Color.FromHex(spec.Livery), Body(bus).color);
+            Assert.Equal(Body(shown).size, Body(bus).size);
+            Assert.Equal(spec.PlayerName, bus.name);
+            EngineObject.Destroy(shown);
+            EngineObject.Destroy(bus);
+            Host.Step();
+        }
     }
 
     [Theory]

@@ -529,6 +529,54 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal((coins, gems), ((int)saved["Coins"]!, (int)saved["Gems"]!));
     }
 
+    [Theory]
+    // percent of the clock left → stars, on the shipped tiers (0–39 %, 40–69 %, 70–100 %) and on two tiers
+    [InlineData(0, 1)]
+    [InlineData(39, 1)]
+    [InlineData(40, 2)]
+    [InlineData(69, 2)]
+    [InlineData(70, 3)]
+    [InlineData(100, 3)]
+    public void Stars_follow_the_pay_tier_reached(int percent, int stars)
+    {
+        var shipped = LevelCatalogue.TimeTiers.Select((t, i) => new RewardInfo { MinMaxTime = new Vector2(t.Min, t.Max), RewardAmount = 10 * (i + 1) }).ToArray();
+        Assert.Equal(stars, LevelStars.FromTier(shipped, percent));
+        // Listed in any order, the tiers rank by their range; two tiers give one or three stars.
+        Assert.Equal(stars, LevelStars.FromTier(shipped.Reverse().ToArray(), percent));
+        var two = new[] { new RewardInfo { MinMaxTime = new Vector2(0, 49) }, new RewardInfo { MinMaxTime = new Vector2(50, 100) } };
+        Assert.Equal(percent < 50 ? 1 : 3, LevelStars.FromTier(two, percent));
+    }
+
+    [Fact]
+    public void A_win_earns_the_stars_of_its_tier_and_the_best_is_kept_in_a_file_of_its_own()
+    {
+        var coins = new RewardData
+        {
+            RewardType = CurrencyTypes.Coins,
+            RewardConditions = LevelCatalogue.TimeTiers.Select(t => new RewardInfo { MinMaxTime = new Vector2(t.Min, t.Max), RewardAmount = 10 }).ToArray(),
+        };
+        // seconds left of the minute → the level's best stars after the win
+        foreach (var (left, best) in new[] { (12, 1), (30, 2), (15, 2), (50, 3), (30, 3) })
+        {
+            Open(configure: x => x.Controller.Levels[0].LevelRewards = new[] { coins });
+            GC.LevelTime = left;
+            GM.ObjectiveComplete();
+            GM.ObjectiveComplete();
+            Assert.Equal(best, LevelStars.Best(1));
+            var file = SavedFile(Path.Combine(DataPath, LevelStars.FileName));
+            Assert.Equal(best, (int)file["Best"]!["1"]!);
+        }
+        // The progress file keeps its own fields (and so its digest).
+        Assert.DoesNotContain("Best", SavedFile(SavePath).AsObject().Select(p => p.Key));
+        // A new run reads them back; a reset of the progress wipes them.
+        Restart();
+        Assert.Equal(3, LevelStars.Best(1));
+        Assert.Equal(0, LevelStars.Best(2));
+        LevelStars.Delete();
+        Assert.False(File.Exists(Path.Combine(DataPath, LevelStars.FileName)));
+        Assert.Equal(0, LevelStars.Best(1));
+    }
+
     [Fact]
     public void A_win_shows_the_complete_panel_after_the_delay_then_its_ad_then_the_rewards_and_holds_the_game()
     {
@@ -955,5 +1003,121 @@ public sealed class GameControllerTests : GameTest
         Assert.DoesNotContain("LevelFailedEvent(1)", f.Events);
         RunUntil(() => ActiveScene == nameof(Scenes.LevelSelection), 3);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    // ---------- one ending per attempt, unlocks, the seeded task order, balances ----------
+
+    /// <summary>Ends the attempt as a win of its mode: the level's two objectives, survival's clock, the sandbox's day.</summary>
+    private void Win(GameMode mode)
+    {
+        switch (mode)
+        {
+            case GameMode.LevelMode:
+                GC.LevelTime = 45;
+                GM.ObjectiveComplete();
+                GM.ObjectiveComplete();
+                break;
+            case GameMode.SurvivalMode:
+                GC.LevelTime = 1;
+                RunUntil(() => GC.LevelTime == 0);
+                break;
+            case GameMode.SandboxMode:
+                GM.DayComplete();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(GameMode.LevelMode, 0.5)] // within the win's delay
+    [InlineData(GameMode.LevelMode, 2.5)] // the complete panel is up, the rewards panel not yet
+    [InlineData(GameMode.SurvivalMode, 1.0)]
+    [InlineData(GameMode.SandboxMode, 1.0)]
+    public void A_loss_reported_after_a_win_changes_neither_the_state_nor_the_panels(GameMode mode, double lossAfter)
+    {
+        var f = Open(mode);
+        Win(mode);
+        var won = GM.CurrentGameState;
+        Host.Run(lossAfter);
+        GM.GameLoose(1);
+        Host.Run(6);
+
+        Assert.Equal(won, GM.CurrentGameState);
+        Assert.NotEqual(GameState.GameLoose, won);
+        Assert.False(f.Shown(f.LevelFailed) || f.Shown(f.ReasonPanel));
+        Assert.DoesNotContain(f.Events, e => e.StartsWith("LevelFailedEvent", StringComparison.Ordinal) || e == "ShowAds(LevelFailed)");
+        Assert.True(f.Shown(f.LevelComplete));
+        Assert.Equal(mode != GameMode.SandboxMode, f.Shown(f.RewardsPanel));
+        Assert.Single(Warnings, w => w.EndsWith("has already ended; a further loss report is ignored", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(GameMode.SurvivalMode, 1, 5)]
+    [InlineData(GameMode.SurvivalMode, 2, 5)]
+    [InlineData(GameMode.SandboxMode, 1, 0)]
+    public void A_survival_run_or_a_sandbox_day_unlocks_no_level_and_saves_what_it_paid(GameMode mode, int unlocked, int coins)
+    {
+        StartGame();
+        SaveData.Instance.Level = unlocked;
+        // The menu left the highest unlocked level as the current one.
+        Open(mode, level: unlocked);
+        Win(mode);
+        Host.Run(6);
+
+        Assert.Equal(unlocked, SaveData.Instance.Level);
+        var saved = SavedFile(SavePath);
+        Assert.Equal((unlocked, coins), ((int)saved["Level"]!, (int)saved["Coins"]!));
+    }
+
+    [Fact]
+    public void The_random_task_order_repeats_with_the_games_seed()
+    {
+        Open(GameMode.SandboxMode, configure: x => x.Controller.SandboxLevel.TaskSequence = Sequences.Random);
+        List<int> Draws(int seed)
+        {
+            GameRandom.InitState(seed);
+            var tasks = new List<int>();
+            for (int i = 0; i < 12; i++)
+            {
+                GM.TaskComplete();
+                tasks.Add(GC.currentSandboxLevel);
+                Assert.True(F.Tasks[GC.currentSandboxLevel - 1].activeSelf);
+            }
+            return tasks;
+        }
+
+        var first = Draws(6);
+        Assert.Equal(first, Draws(6));
+        Assert.Equal(new[] { 1, 2, 3 }, first.Distinct().Order());
+        Assert.NotEqual(first, Draws(7));
+    }
+
+    [Theory]
+    [InlineData(nameof(SaveData.AddCoins), int.MaxValue - 5, 10, int.MaxValue)]
+    [InlineData(nameof(SaveData.AddCoins), 100, int.MaxValue, int.MaxValue)]
+    [InlineData(nameof(SaveData.RemoveCoins), 5, 10, 0)]
+    [InlineData(nameof(SaveData.AddGems), int.MaxValue, 1, int.MaxValue)]
+    [InlineData(nameof(SaveData.RemoveGems), 0, int.MaxValue, 0)]
+    [InlineData(nameof(SaveData.AddCoins), 7, -20, 0)]
+    [InlineData("reward", int.MaxValue - 1, 0, int.MaxValue)]
+    public void Balances_stop_at_zero_and_at_their_largest_instead_of_wrapping(string change, int start, int amount, int expected)
+    {
+        StartGame();
+        bool gems = change.Contains("Gems", StringComparison.Ordinal);
+        if (gems) SaveData.Instance.Gems = start;
+        else SaveData.Instance.Coins = start;
+        switch (change)
+        {
+            case nameof(SaveData.AddCoins): SaveData.AddCoins(amount); break;
+            case nameof(SaveData.RemoveCoins): SaveData.RemoveCoins(amount); break;
+            case nameof(SaveData.AddGems): SaveData.AddGems(amount); break;
+            case nameof(SaveData.RemoveGems): SaveData.RemoveGems(amount); break;
+            default:
+                Open();
+                Win(GameMode.LevelMode); // pays 20 coins
+                break;
+        }
+
+        Assert.Equal(expected, gems ? SaveData.Instance.Gems : SaveData.Instance.Coins);
+        Assert.Equal(expected, (int)SavedFile(SavePath)[gems ? "Gems" : "Coins"]!);
     }
 }

@@ -72,7 +72,8 @@ public sealed class GamePlayTaskTests : GameTest
 
         Assert.Empty(Errors);
         Assert.Equal(city, GM.city_);
-        Assert.Equal(BusTemplates.NameOf(task), Bus.name.Replace(" (Clone)", "", StringComparison.Ordinal));
+        // The bus is the garage's vehicle whatever the task; the task decides who waits.
+        Assert.Equal(Vehicles.Load()[GM.CurrentPlayer - 1].PlayerName, Bus.name.Replace(" (Clone)", "", StringComparison.Ordinal));
         var spawns = city == City.City1 ? levels.busSpawnPoints_1 : levels.busSpawnPoints_2;
         Assert.Contains(spawns, s => Vector3.Distance(s.transform.position, Bus.transform.position) < 0.5f);
         Assert.True(net.OnRoad(Bus.transform.position));

@@ -113,6 +113,7 @@ public abstract class GameTest : IDisposable
         VehicleKit.ResetForTests();
         Autopilot.ResetForTests();
         LevelsManager.ResetForTests();
+        LevelStars.ResetForTests();
         AtomicFile.FaultHook = null;
         AtomicFile.ForceCopyBackup = false;
     }

@@ -97,7 +97,36 @@ public sealed class LevelSelectionTests : GameTest
         Assert.Same(c.LevelButtons[1].transform, c.HighlightState!.transform.parent);
         Assert.True(c.LevelButtons[3].interactable);
         Assert.False(c.LevelButtons[4].interactable);
-        Assert.Equal("City passengers: a full stop downtown is waiting for the bus.", c.InfoText!.text);
+        Assert.Equal("Level 2: Morning Rush, downtown. 4:40 on the clock, up to 240 coins. Who is waiting is decided at the start.", c.InfoText!.text);
+    }
+
+    [Fact]
+    public void Finished_tiles_light_the_best_stars_earned_and_no_more()
+    {
+        LevelStars.Earn(1, 2);
+        LevelStars.Earn(3, 3);
+        LevelStars.Earn(4, 3); // not reached: shows none
+        var c = OpenScene(reached: 4, playable: 10);
+        Host.Step();
+
+        var lit = c.LevelButtons.Take(5).Select(b => b.GetComponent<LevelTile>()!.Stars.Count(s => s.enabled && s.color == Theme.Palette.Yellow)).ToArray();
+        Assert.Equal(new[] { 2, 0, 3, 0, 0 }, lit);
+    }
+
+    [Fact]
+    public void Level_names_briefs_and_summaries_promise_no_passengers_the_draw_may_not_bring()
+    {
+        // Who waits is drawn at the start of every attempt, so no fixed text of a level may name them.
+        var kinds = new[] { "school", "child", "pupil", "commut", "factory", "worker", "shift", "whistle", "tourist", "sight", "visitor", "tour " };
+        for (int n = 1; n <= LevelCatalogue.Levels.Length; n++)
+        {
+            var spec = LevelCatalogue.Levels[n - 1];
+            var summary = LevelCatalogue.Summary(n);
+            foreach (var text in new[] { spec.Name, spec.Brief, summary })
+                Assert.DoesNotContain(kinds, k => text.Contains(k, StringComparison.OrdinalIgnoreCase));
+            Assert.Contains(LevelsManager.CityFor(GameMode.LevelMode, n) == City.City1 ? "downtown" : "harbour", summary);
+            Assert.Contains($"{spec.Minutes}:{spec.Seconds:00}", summary);
+        }
     }
 
     [Fact]

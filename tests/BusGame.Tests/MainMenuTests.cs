@@ -171,15 +171,26 @@ public sealed class MainMenuTests : FrontEndTest
     }
 
     [Fact]
-    public void Resetting_starts_the_progress_over_with_a_fresh_file()
+    public void Reset_progress_asks_first_and_only_its_confirmation_starts_the_progress_over()
     {
-        var menu = OpenMenu();
+        var menu = OpenMenu(new JsonObject { ["ProjectStage"] = (int)Stage.TESTING });
         SaveData.AddCoins(250);
         SaveData.Instance.Level = 4;
         FGL_SaveSystem.SaveProgress();
+        var ui = menu.MainMenuUI;
+        Button Press(GameObject? screen, string name) => screen!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.name == name);
 
-        menu.ResetGame();
+        ui.Reset!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(Shown(ui.ResetScreen));
+        Assert.Equal((250, 4), (SaveData.Instance.Coins, SaveData.Instance.Level));
+        Press(ui.ResetScreen, "Keep").onClick.Invoke();
+        Assert.False(Shown(ui.ResetScreen));
+        Assert.Equal((250, 4), (SaveData.Instance.Coins, SaveData.Instance.Level));
 
+        ui.Reset.GetComponent<Button>()!.onClick.Invoke();
+        Press(ui.ResetScreen, "Confirm").onClick.Invoke();
+
+        Assert.False(Shown(ui.ResetScreen));
         Assert.Equal((0, 1), (SaveData.Instance.Coins, SaveData.Instance.Level));
         var file = JsonNode.Parse(File.ReadAllText(SavePath))!;
         Assert.Equal((0, 1), (file["Coins"]!.GetValue<int>(), file["Level"]!.GetValue<int>()));

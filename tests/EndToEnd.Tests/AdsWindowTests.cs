@@ -164,7 +164,7 @@ public class AdsWindowTests
             Assert.True(won.Success, "the level was not won from the overlay:\n" + text);
             WaitForLine(data, ShowingInterstitial, TimeSpan.FromSeconds(20), after: won.Index);
             Close(id, p, ref closed);
-        }, Args(data, server, "--scene", "GamePlay", "--autopilot", "--quit-after", "150"));
+        }, Args(data, server, "--scene", "GamePlay", "--autopilot", "--quit-after", "150", "--testing"));
 
         Assert.True(closed && level.ExitCode == 0, $"exit {level.ExitCode}\n{level.Stderr}");
         var second = AppProcess.ReadLog(LogOf(data));

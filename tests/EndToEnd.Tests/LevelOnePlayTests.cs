@@ -152,7 +152,7 @@ public class LevelOnePlayTests
 
             XWindow.RequestClose(id);
             closed = p.WaitForExit(TimeSpan.FromSeconds(30));
-        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--scene", "GamePlay", "--quit-after", "150");
+        }, "--data-dir", data, "--window", $"{Width}x{Height}", "--scene", "GamePlay", "--quit-after", "150", "--testing");
 
         Assert.True(closed, "the game should quit when its window is closed");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");

@@ -1,4 +1,5 @@
 using CityBus.Backend.Catalogue;
+using CityBus.Backend.Storage;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Net.Http.Headers;
 
@@ -58,20 +59,30 @@ public static class AdFileEndpoints
 
     public static IEndpointRouteBuilder MapAdFiles(this IEndpointRouteBuilder app)
     {
-        app.MapGroup("/kelvoads/ads").MapMethods("/{**link}", ["GET", "HEAD"], Serve);
+        app.MapGroup("/kelvoads/ads").MapMethods("/{**link}", ["GET", "HEAD"], ServeAsync);
         return app;
     }
 
-    static IResult Serve(HttpContext ctx, AdFilesFolder folder)
+    static async Task<IResult> ServeAsync(HttpContext ctx, IAdFiles files, ILoggerFactory logs)
     {
         // The decoded path as Kestrel left it; an encoded slash stays "%2F" and fails the link check.
         string path = ctx.Request.Path.Value ?? "";
         if (!path.StartsWith(Prefix, StringComparison.Ordinal)) return Results.NotFound();
-        var file = folder.Resolve(path[Prefix.Length..]);
+        string link = path[Prefix.Length..];
+        ServedFile? file;
+        try
+        {
+            file = await files.FindAsync(link, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidDataException or TimeoutException)
+        {
+            // Another instance (or a retry here) may do better; the load balancer moves on from a 503.
+            logs.CreateLogger(typeof(AdFileEndpoints)).LogWarning("Ad file {Link} cannot be served now: {Reason}", link, e.Message);
+            return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+        }
         if (file is null) return Results.NotFound();
-        if (!ContentTypes.TryGetContentType(file.Name, out string? type)) type = "application/octet-stream";
-        var modified = file.LastWriteTimeUtc;
-        var tag = new EntityTagHeaderValue($"\"{file.Length:x}-{modified.Ticks:x}\"");
-        return Results.File(file.FullName, type, lastModified: new DateTimeOffset(modified), entityTag: tag, enableRangeProcessing: true);
+        if (!ContentTypes.TryGetContentType(link, out string? type)) type = "application/octet-stream";
+        return Results.File(file.PhysicalPath, type, lastModified: file.LastModified, entityTag: EntityTagHeaderValue.Parse(file.ETag),
+            enableRangeProcessing: true);
     }
 }

@@ -19,6 +19,12 @@ public sealed record BackendSettings
     public bool Embedded { get; init; }
 
     public string FilesDir => Path.Combine(DataDir, "ads");
+
+    /// <summary>On PostgreSQL: this machine's copies of the database's ad files, by hash; safe to delete at any time.</summary>
+    public string FileCacheDir => Path.Combine(DataDir, "cache", "ad-files");
+
+    /// <summary>On PostgreSQL: where the demo creatives are drawn before they go into the database.</summary>
+    public string DrawingDir => Path.Combine(DataDir, "cache", "drawn");
     public string SqlitePath => Path.Combine(DataDir, "backend.db");
 
     public static BackendSettings From(IConfiguration config, Action<string>? log = null) => new()

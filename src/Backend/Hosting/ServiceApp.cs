@@ -8,6 +8,8 @@ namespace CityBus.Backend.Hosting;
 /// <summary>Builds the web service over an opened, migrated store.</summary>
 public static class ServiceApp
 {
+    public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(30);
+
     /// <param name="configuration">
     /// The operator's configuration (for Kestrel's own sections, such as certificates); none inside the game, which
     /// must not pick up files or variables meant for something else.
@@ -40,17 +42,22 @@ public static class ServiceApp
         // On its own the service stops at Ctrl+C or SIGTERM; inside the game those are the game's to handle (it
         // quits, and stops the service on the way), so the service must not take them and leave the game running.
         if (settings.Embedded) builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
+        // How long a stopping service lets the requests in flight finish (it takes no new connections meanwhile).
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownGrace);
         builder.Services.Configure<FormOptions>(FormInput.Configure);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ProjectDirectory(store));
-        builder.Services.AddSingleton(new AdFilesFolder(settings.FilesDir));
+        builder.Services.AddSingleton(AdFiles.For(settings, store.Database));
+        builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
 
         var app = builder.Build();
         app.MapProjectSync();
         app.MapMediation();
         app.MapCrossPromo();
         app.MapAdFiles();
+        app.MapAnalytics();
         app.MapStandIns(settings.InEeaOrUnknown);
+        app.MapHealth();
         if (settings.BenchBare) app.MapBench(settings.GameProjectId);
         return (app, store);
     }

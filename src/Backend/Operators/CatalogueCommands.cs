@@ -174,17 +174,15 @@ static class CatalogueCommands
         {
             var spec = new AdFileSpec(parsed.GetValue(project), parsed.GetValue(type), parsed.GetValue(link)!);
             if (CatalogueRules.CheckFile(spec) is { } problem) throw new CatalogueException([problem]);
-            if (parsed.GetValue(from) is { } source)
-            {
-                string target = Path.Combine(settings.FilesDir, spec.FileLink.Replace('/', Path.DirectorySeparatorChar));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                System.IO.File.Copy(source, target, overwrite: true);
-            }
+            if (await store.GetProjectAsync(spec.ProjectId, ct).ConfigureAwait(false) is null)
+                throw new CatalogueException([$"Project {spec.ProjectId} is not stored; add the project first (project add)."]);
+            // The file first, the row that names it after: a row never points at a file that failed to arrive.
+            var files = AdFiles.For(settings, store.Database);
+            if (parsed.GetValue(from) is { } source) await files.PutAsync(spec.FileLink, source, ct).ConfigureAwait(false);
             await store.ApplyAsync(Only(files: [spec]), ct).ConfigureAwait(false);
-            string path = Path.Combine(settings.FilesDir, spec.FileLink);
-            await output.WriteLineAsync(System.IO.File.Exists(path)
+            await output.WriteLineAsync(await files.HasAsync(spec.FileLink, ct).ConfigureAwait(false)
                 ? "Ad file stored."
-                : $"Ad file stored; note that {path} does not exist yet, the game's download will fail until it does.").ConfigureAwait(false);
+                : $"Ad file stored; note that {spec.FileLink} is not in {files.Description} yet, the game's download will fail until it is.").ConfigureAwait(false);
             return 0;
         }, ct));
         return new Command("file", "Ad files") { add };

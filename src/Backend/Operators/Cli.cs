@@ -14,7 +14,7 @@ public static class Cli
 {
     public const string EnvironmentPrefix = "CITYBUS_BACKEND_";
 
-    static readonly string[] Verbs = ["serve", "seed", "project", "platform", "placement", "mediation", "banner", "promo", "file", "list", "-h", "--help", "-?", "--version"];
+    static readonly string[] Verbs = ["serve", "seed", "project", "platform", "placement", "mediation", "banner", "promo", "file", "list", "analytics", "-h", "--help", "-?", "--version"];
 
     static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder of the SQLite file and the ad files (default ./data)", Recursive = true };
     static readonly Option<string?> Postgres = new("--postgres") { Description = "PostgreSQL connection string; the SQLite file is used without it", Recursive = true };
@@ -39,11 +39,16 @@ public static class Cli
         root.Subcommands.Add(CatalogueCommands.Promo(output));
         root.Subcommands.Add(CatalogueCommands.File(output));
         root.Subcommands.Add(CatalogueCommands.List(output));
+        root.Subcommands.Add(AnalyticsCommands.Analytics(output));
 
         var parsed = root.Parse(args);
         try
         {
-            return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }).ConfigureAwait(false);
+            // A serving process leaves SIGTERM and Ctrl+C to the web host, which stops taking connections, lets the requests
+            // in flight finish and then exits; the parser's own handling would end the process two seconds after the signal.
+            var invocation = new InvocationConfiguration { Output = output, Error = error };
+            if (parsed.CommandResult.Command.Name == "serve") invocation.ProcessTerminationTimeout = null;
+            return await parsed.InvokeAsync(invocation).ConfigureAwait(false);
         }
         catch (CatalogueException e)
         {
@@ -106,13 +111,20 @@ public static class Cli
             await using (app.ConfigureAwait(false))
             {
                 CatalogueSeed? seed = null;
-                if (settings.SeedIfEmpty && await store.IsEmptyAsync(ct).ConfigureAwait(false))
-                    seed = await SeedRowsAsync(store, settings, Console.Out, ct).ConfigureAwait(false);
+                if (settings.SeedIfEmpty)
+                    seed = await SeedRowsIfEmptyAsync(store, settings, Console.Out, ct).ConfigureAwait(false);
                 Console.WriteLine($"Serving on {settings.Urls} from {store.Database.Description}");
+                // Drawing stops with the service: a stop signal must not wait for a video encoder.
+                using var drawing = CancellationTokenSource.CreateLinkedTokenSource(ct, app.Lifetime.ApplicationStopping);
+                var files = app.Services.GetRequiredService<IAdFiles>();
                 var creatives = seed is null ? Task.CompletedTask
-                    : Seeding.WriteCreativesAsync(settings.FilesDir, seed, new Progress<string>(Console.WriteLine), ct);
+                    : Task.Run(() => Seeding.WriteCreativesAsync(settings, files, seed, new Progress<string>(Console.WriteLine), drawing.Token), ct)
+                        .ContinueWith(t => Console.WriteLine($"Writing the demo creatives failed: {t.Exception!.GetBaseException().Message}"),
+                            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
                 await app.RunAsync(ct).ConfigureAwait(false);
+                await drawing.CancelAsync().ConfigureAwait(false);
                 try { await creatives.ConfigureAwait(false); } catch (OperationCanceledException) { }
+                Console.WriteLine("Stopped.");
             }
             return 0;
         });
@@ -133,7 +145,7 @@ public static class Cli
             var seed = await SeedRowsAsync(store, settings, output, ct).ConfigureAwait(false);
             if (seed is null) return 2;
             if (!parsed.GetValue(noCreatives))
-                await Seeding.WriteCreativesAsync(settings.FilesDir, seed, new LineProgress(output), ct).ConfigureAwait(false);
+                await Seeding.WriteCreativesAsync(settings, AdFiles.For(settings, store.Database), seed, new LineProgress(output), ct).ConfigureAwait(false);
             await output.WriteLineAsync("Seed complete.").ConfigureAwait(false);
             return 0;
         }, ct));
@@ -150,6 +162,25 @@ public static class Cli
         var seed = await Seeding.ApplyRowsAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
         await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
             $"Stored {seed.Projects.Count} projects, {seed.PromoTexts.Count} promo texts and {seed.Files.Count} ad files.")).ConfigureAwait(false);
+        return seed;
+    }
+
+    /// <summary>
+    /// Seeds an empty store (one of several instances starting together does it); on a store seeded before, the demo
+    /// seed is still returned, narrowed to the files the catalogue names, so a restart completes missing creatives.
+    /// </summary>
+    static async Task<CatalogueSeed?> SeedRowsIfEmptyAsync(CatalogueStore store, BackendSettings settings, TextWriter output, CancellationToken ct)
+    {
+        if (settings.GameSignature is not { } signature)
+        {
+            await output.WriteLineAsync("The game project's signature is not configured (Seed:GameSignature): the demo catalogue is not seeded.")
+                .ConfigureAwait(false);
+            return null;
+        }
+        var (seed, stored) = await Seeding.SeedIfEmptyAsync(store, settings.GameProjectId, signature, ct).ConfigureAwait(false);
+        if (!stored) return await Seeding.StillListedAsync(store, seed, ct).ConfigureAwait(false);
+        await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+            $"Seeded the demo catalogue: {seed.Projects.Count} projects, {seed.PromoTexts.Count} promo texts and {seed.Files.Count} ad files.")).ConfigureAwait(false);
         return seed;
     }
 

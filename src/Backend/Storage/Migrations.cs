@@ -87,12 +87,99 @@ public static class Migrations
                 PRIMARY KEY (project_id, file_link))
             """,
         ]),
+        new(4, "analytics: events, daily roll-ups, first attempts, reported gaps",
+        [
+            // Times are milliseconds since 1970 (UTC), days are whole days since 1970; both BIGINT/INTEGER on either provider.
+            """
+            CREATE TABLE analytics_events (
+                install_id TEXT NOT NULL,
+                seq BIGINT NOT NULL,
+                project_id INTEGER NOT NULL,
+                session_id TEXT NOT NULL,
+                recorded_ms BIGINT NOT NULL,
+                day INTEGER NOT NULL,
+                kind TEXT NOT NULL,
+                version TEXT NOT NULL,
+                platform TEXT NOT NULL,
+                data TEXT NOT NULL,
+                digest TEXT NOT NULL,
+                received_ms BIGINT NOT NULL,
+                PRIMARY KEY (install_id, seq))
+            """,
+            "CREATE INDEX analytics_events_project_time ON analytics_events (project_id, recorded_ms)",
+            // Counters by day; several shards per key so concurrent batches rarely wait on the same row.
+            """
+            CREATE TABLE analytics_daily (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                metric TEXT NOT NULL,
+                k1 TEXT NOT NULL,
+                k2 TEXT NOT NULL,
+                k3 TEXT NOT NULL,
+                shard INTEGER NOT NULL,
+                n BIGINT NOT NULL,
+                total BIGINT NOT NULL,
+                PRIMARY KEY (project_id, day, metric, k1, k2, k3, shard))
+            """,
+            """
+            CREATE TABLE analytics_active (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                install_id TEXT NOT NULL,
+                PRIMARY KEY (project_id, day, install_id))
+            """,
+            """
+            CREATE TABLE analytics_level_firsts (
+                project_id INTEGER NOT NULL,
+                install_id TEXT NOT NULL,
+                level TEXT NOT NULL,
+                outcome TEXT,
+                PRIMARY KEY (project_id, install_id, level))
+            """,
+            """
+            CREATE TABLE analytics_gaps (
+                install_id TEXT NOT NULL,
+                before_seq BIGINT NOT NULL,
+                project_id INTEGER NOT NULL,
+                dropped BIGINT NOT NULL,
+                PRIMARY KEY (install_id, before_seq))
+            """,
+        ]),
+        // Used on PostgreSQL, where several instances serve one catalogue; with SQLite the files stay in the ads folder.
+        new(5, "ad file contents, stored once per SHA-256, and the links that serve them",
+        [
+            """
+            CREATE TABLE file_contents (
+                sha256 TEXT PRIMARY KEY,
+                length BIGINT NOT NULL,
+                content BYTEA NOT NULL)
+            """,
+            """
+            CREATE TABLE served_files (
+                file_link TEXT PRIMARY KEY,
+                sha256 TEXT NOT NULL REFERENCES file_contents(sha256),
+                stored_at BIGINT NOT NULL)
+            """,
+        ]),
     ];
 
     public static int Latest => Steps[^1].Version;
 
-    // Any fixed number: every backend process on one PostgreSQL database takes this lock before it looks at the schema.
-    const long AdvisoryLockKey = 0x43_42_75_73_53_72_76;
+    /// <summary>The schema version the database holds; null when it has none yet.</summary>
+    public static async Task<int?> CurrentVersionAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        if (await TableMissingAsync(c, ct).ConfigureAwait(false)) return null;
+        return await c.QuerySingleOrDefaultAsync<int?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", cancellationToken: ct))
+            .ConfigureAwait(false);
+    }
+
+    static async Task<bool> TableMissingAsync(DbConnection c, CancellationToken ct) =>
+        await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            c is Microsoft.Data.Sqlite.SqliteConnection
+                ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'"
+                : "SELECT COUNT(*) FROM information_schema.tables WHERE table_name = 'schema_version' AND table_schema = current_schema()",
+            cancellationToken: ct)).ConfigureAwait(false) == 0;
 
     /// <summary>Brings the schema to the latest version; returns the version found before.</summary>
     public static async Task<int> ApplyAsync(Database db, Action<string>? log = null, CancellationToken ct = default, int? upTo = null)
@@ -102,7 +189,7 @@ public static class Migrations
         // do not both migrate. PostgreSQL takes an advisory lock for the same reason.
         await using DbTransaction tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         if (db.Provider == DatabaseProvider.Postgres)
-            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = AdvisoryLockKey }, tx).ConfigureAwait(false);
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = AdvisoryLock.SchemaAndSeedKey }, tx).ConfigureAwait(false);
 
         await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx).ConfigureAwait(false);
         int? found = await c.QuerySingleOrDefaultAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx).ConfigureAwait(false);

@@ -142,7 +142,16 @@ public sealed class FGLSettings
     public static int GetProjectID() => Instance.ProjectID;
     public static string? GetSignature() => Instance.UserSignature;
     public static Platforms GetPlatform() => Instance.Platform;
-    public static Stage GetProjectStage() => Instance.ProjectStage;
+    /// <summary>The asset's stage, unless the run was started for testing (<see cref="UseTestingStage"/>).</summary>
+    public static Stage GetProjectStage() => testingRun ? Stage.TESTING : Instance.ProjectStage;
+
+    private static bool testingRun;
+
+    /// <summary>
+    /// Runs this process in the testing stage whatever the shipped asset says: the frame-rate readout, the
+    /// development buttons and the progress reset show. For developers and the tests (the game's --testing option).
+    /// </summary>
+    public static void UseTestingStage() => testingRun = true;
     public static bool IsAdvertisementsEnabled() => Instance.EnableAdvertisements;
     public static bool IsCrossPromoEnabled() => Instance.EnableCrossPromo;
     public static bool EnableFadeTransition() => Instance.FadeTransition;
@@ -337,5 +346,9 @@ public sealed class FGLSettings
     internal CampaignType StoredCampaignType => CampaignType;
     internal CampaignType StoredCampaignOverride => ReceiveUniversalAds;
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests()
+    {
+        instance = null;
+        testingRun = false;
+    }
 }

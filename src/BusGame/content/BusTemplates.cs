@@ -4,9 +4,10 @@ using CityBus.Engine;
 namespace CityBus.Content;
 
 /// <summary>
-/// The four buses the level manager clones, one per task kind: a yellow school bus, a low-floor city bus, the
-/// works midibus in its company livery and a tall tourist coach. Each is driven by the player from its first
-/// frame and tuned by the vehicle chosen in the garage, and carries the doors, seats, door zone, detectors,
+/// The four buses the level manager clones, one per task kind. Each is the vehicle chosen in the garage — its
+/// body and livery, tuned by its bars — with the task's passengers in its seats; without a garage, the task's own
+/// bus (a yellow school bus, a low-floor city bus, the works midibus in its company livery or a tall tourist coach).
+/// Each is driven by the player from its first frame and carries the doors, seats, door zone, detectors,
 /// damage counter and conductor that the bus task works through, and its lamps and horn. Its body collider carries the tag "Player",
 /// which is what fuel stations see.
 /// </summary>
@@ -60,17 +61,24 @@ public static class BusTemplates
         return templates;
     }
 
-    /// <summary>The bars of the vehicle chosen in the garage (the game manager's 1-based player); the first vehicle's when out of range.</summary>
-    public static IReadOnlyList<int>? ChosenAttributes(IReadOnlyList<VehicleSpec> garage)
+    /// <summary>The vehicle chosen in the garage (the game manager's 1-based player); the first one when out of range, null with no garage.</summary>
+    public static VehicleSpec? ChosenVehicle(IReadOnlyList<VehicleSpec> garage)
     {
         if (garage.Count == 0) return null;
         int i = GameManager.Instance.CurrentPlayer - 1;
-        return garage[i >= 0 && i < garage.Count ? i : 0].Attributes;
+        return garage[i >= 0 && i < garage.Count ? i : 0];
     }
+
+    /// <summary>The bars of <see cref="ChosenVehicle"/>; null with no garage.</summary>
+    public static IReadOnlyList<int>? ChosenAttributes(IReadOnlyList<VehicleSpec> garage) => ChosenVehicle(garage)?.Attributes;
 
     public static GameObject Build(Tasks kind, IReadOnlyList<VehicleSpec> garage)
     {
-        var body = BusModels.BuildBody(ModelOf(kind), LiveryOf(kind), null, NameOf(kind));
+        var chosen = ChosenVehicle(garage);
+        var body = chosen is null
+            ? BusModels.BuildBody(ModelOf(kind), LiveryOf(kind), null, NameOf(kind))
+            : BusModels.BuildBody(BusModels.ParseKind(chosen.Model), PlayerSelectionScene.ParseColor(chosen.Livery), null,
+                string.IsNullOrWhiteSpace(chosen.PlayerName) ? NameOf(kind) : chosen.PlayerName);
         var root = body.Root;
         var t = root.transform;
         root.tag = PlayerTag;
@@ -78,7 +86,7 @@ public static class BusTemplates
 
         var drive = root.AddComponent<BusVehicle>();
         SizeToBody(drive, root);
-        drive.Tune(ChosenAttributes(garage));
+        drive.Tune(chosen?.Attributes);
         // Marked before it wakes, so the vehicle kit reports this bus from its very first frame.
         drive.IsPlayer = true;
 

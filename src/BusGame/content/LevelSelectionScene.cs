@@ -12,14 +12,6 @@ public static class LevelSelectionScene
     public const string Name = nameof(Scenes.LevelSelection);
     private const int Columns = 5;
 
-    private static readonly string[] Kinds =
-    {
-        "School run: pick the children up at the stop and bring them to school.",
-        "City passengers: a full stop downtown is waiting for the bus.",
-        "Factory shift: take the workers to the plant before the whistle.",
-        "Sightseeing: the tourists want a smooth ride to the old town.",
-    };
-
     public static void Build()
     {
         Backdrop();
@@ -82,7 +74,7 @@ public static class LevelSelectionScene
         controller.InfoPanel = info.gameObject;
         controller.InfoText = infoText;
         controller.EnableLevelInfo = true;
-        controller.LevelInfo = Enumerable.Range(0, levels).Select(i => Kinds[i % Kinds.Length]).ToArray();
+        controller.LevelInfo = Enumerable.Range(1, levels).Select(LevelCatalogue.Summary).ToArray();
     }
 
     /// <summary>A coin balance in a rounded pill, right-aligned at <paramref name="position"/>.</summary>
@@ -192,7 +184,7 @@ public sealed class LevelTile : Behaviour
 
     protected override void LateUpdate() => Refresh();
 
-    /// <summary>Locked tiles show a lock, finished ones three stars, the chosen one stands out.</summary>
+    /// <summary>Locked tiles show a lock, finished ones the best stars earned there, the chosen one stands out.</summary>
     public void Refresh()
     {
         if (Button is null || Face is null) return;
@@ -200,10 +192,11 @@ public sealed class LevelTile : Behaviour
         bool done = !locked && SaveData.Instance is { } save && Level < save.Level;
         bool chosen = GameManager.Instance.CurrentLevel == Level && !locked;
         Lock?.SetActive(locked);
-        foreach (var s in Stars)
+        int earned = done ? LevelStars.Best(Level) : 0;
+        for (int i = 0; i < Stars.Length; i++)
         {
-            s.enabled = !locked;
-            s.color = done ? StarOn : StarOff;
+            Stars[i].enabled = !locked;
+            Stars[i].color = i < earned ? StarOn : StarOff;
         }
         Face.color = locked ? Closed : chosen ? Theme.Palette.BlueDark : done ? Done : Open;
         Face.outlineColor = locked ? Color.FromHex("#2A3040") : Theme.Palette.BlueDark;

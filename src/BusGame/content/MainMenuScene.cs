@@ -5,8 +5,8 @@ namespace CityBus.Content;
 
 /// <summary>
 /// The main menu: the title, three big game-mode buttons and a row of round buttons (settings, store, rating,
-/// sharing, more games, privacy, exit) over the evening city, with social links, a progress reset and the exit
-/// confirmation.
+/// sharing, more games, privacy, exit) over the evening city, with social links, a progress reset (in testing) and
+/// the confirmations of both.
 /// </summary>
 public static class MainMenuScene
 {
@@ -101,10 +101,11 @@ public static class MainMenuScene
         var reset = Theme.Button(ct, "Reset", "RESET PROGRESS", BottomRight, new Vector2(-60, -44), new Vector2(300, 70), Theme.Palette.PanelRaised, Theme.Palette.TextMuted);
         reset.GetComponentInChildren<Text>()!.fontSize = Theme.SmallSize - 4;
         reset.GetComponent<Image>()!.cornerRadius = 35;
-        reset.onClick.AddListener(menu.ResetGame);
+        reset.onClick.AddListener(menu.OpenResetScreen);
         ui.Reset = reset.gameObject;
 
         ui.ExitScreen = ExitScreen(ct, menu);
+        ui.ResetScreen = ResetScreen(ct, menu);
     }
 
     /// <summary>A round button with a white icon; with a caption, its "Text" child sits just below the circle.</summary>
@@ -152,19 +153,29 @@ public static class MainMenuScene
     }
 
     private static GameObject ExitScreen(Transform ct, FGL_MainMenu menu)
+        => Confirmation(ct, "ExitScreen", "Leave City Bus?", "Your progress is saved. The buses will wait for you.",
+            ("Stay", "STAY", menu.CloseExitScreen), ("Quit", "QUIT", menu.ExitGame));
+
+    private static GameObject ResetScreen(Transform ct, FGL_MainMenu menu)
+        => Confirmation(ct, "ResetScreen", "Reset all progress?", "Unlocked levels, vehicles, coins, gems and stars are wiped. This cannot be undone.",
+            ("Keep", "KEEP", menu.CloseResetScreen), ("Confirm", "RESET", menu.ResetGame));
+
+    /// <summary>A modal question over the menu: a heading, a message, a safe choice on the left and the drastic one on the right.</summary>
+    private static GameObject Confirmation(Transform ct, string name, string heading, string message,
+        (string Name, string Label, Action Click) safe, (string Name, string Label, Action Click) drastic)
     {
-        var backdrop = Theme.Backdrop(ct, "ExitScreen");
+        var backdrop = Theme.Backdrop(ct, name);
         var panel = Theme.Panel(backdrop.transform, "Panel", Middle, Vector2.Zero, new Vector2(820, 440), Theme.Palette.PanelRaised);
         panel.outlineWidth = 3;
         panel.outlineColor = Theme.Palette.PanelLine;
-        Theme.Label(panel.transform, "Heading", "Leave City Bus?", Theme.HeadingSize, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(740, 80),
+        Theme.Label(panel.transform, "Heading", heading, Theme.HeadingSize, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(740, 80),
             color: Theme.Palette.Yellow, bold: true);
-        Theme.Label(panel.transform, "Message", "Your progress is saved. The buses will wait for you.", Theme.BodySize - 4,
+        Theme.Label(panel.transform, "Message", message, Theme.BodySize - 4,
             new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 100), color: Theme.Palette.TextMuted);
-        Theme.SecondaryButton(panel.transform, "Stay", "STAY", new Vector2(0.5f, 1), new Vector2(-170, -50), new Vector2(300, 96))
-            .onClick.AddListener(menu.CloseExitScreen);
-        Theme.DangerButton(panel.transform, "Quit", "QUIT", new Vector2(0.5f, 1), new Vector2(170, -50), new Vector2(300, 96))
-            .onClick.AddListener(menu.ExitGame);
+        Theme.SecondaryButton(panel.transform, safe.Name, safe.Label, new Vector2(0.5f, 1), new Vector2(-170, -50), new Vector2(300, 96))
+            .onClick.AddListener(safe.Click);
+        Theme.DangerButton(panel.transform, drastic.Name, drastic.Label, new Vector2(0.5f, 1), new Vector2(170, -50), new Vector2(300, 96))
+            .onClick.AddListener(drastic.Click);
         return backdrop.gameObject;
     }
 }

@@ -15,15 +15,19 @@ public static class StorePanel
     /// <summary>Under the native dialogs (900), so the store's prompts show over it.</summary>
     public const int SortingOrder = 850;
 
-    /// <summary>What the store sells, in display order: gems for coins, then coins for gems, in growing sizes.</summary>
+    /// <summary>
+    /// What the store sells, in display order: gems for coins, then coins for gems, in growing sizes. Bigger packs
+    /// are better value on both sides, but even the best gem pack costs more coins per gem than the best coin pack
+    /// pays back, so no run of trades ends with more than it started with.
+    /// </summary>
     public static List<VirtualItem> Items() => new()
     {
         Item("5 Gems", "A handful of gems.", StoreArt.Gems(1), CurrencyTypes.Coins, 100, CurrencyTypes.Gems, 5),
         Item("30 Gems", "A pile of gems.", StoreArt.Gems(2), CurrencyTypes.Coins, 500, CurrencyTypes.Gems, 30),
-        Item("75 Gems", "A heap of gems.", StoreArt.Gems(3), CurrencyTypes.Coins, 1000, CurrencyTypes.Gems, 75),
-        Item("100 Coins", "A stack of coins.", StoreArt.Coins(1), CurrencyTypes.Gems, 5, CurrencyTypes.Coins, 100),
-        Item("600 Coins", "Two stacks of coins.", StoreArt.Coins(2), CurrencyTypes.Gems, 25, CurrencyTypes.Coins, 600),
-        Item("1500 Coins", "A tower of coins.", StoreArt.Coins(3), CurrencyTypes.Gems, 50, CurrencyTypes.Coins, 1500),
+        Item("70 Gems", "A heap of gems.", StoreArt.Gems(3), CurrencyTypes.Coins, 1000, CurrencyTypes.Gems, 70),
+        Item("50 Coins", "A stack of coins.", StoreArt.Coins(1), CurrencyTypes.Gems, 5, CurrencyTypes.Coins, 50),
+        Item("300 Coins", "Two stacks of coins.", StoreArt.Coins(2), CurrencyTypes.Gems, 25, CurrencyTypes.Coins, 300),
+        Item("700 Coins", "A tower of coins.", StoreArt.Coins(3), CurrencyTypes.Gems, 50, CurrencyTypes.Coins, 700),
     };
 
     private static VirtualItem Item(string name, string description, Texture icon, CurrencyTypes pay, int price, CurrencyTypes get, int amount) => new()

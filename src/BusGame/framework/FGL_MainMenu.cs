@@ -14,6 +14,8 @@ public sealed class MainMenu_UI
     public GameObject? Share;
     public GameObject? MoreGames;
     public GameObject? Reset;
+    /// <summary>The question asked before the progress is reset.</summary>
+    public GameObject? ResetScreen;
     public GameObject? Facebook;
     public GameObject? Youtube;
     public GameObject? Instagram;
@@ -80,6 +82,7 @@ public sealed class FGL_MainMenu : Behaviour
         GameManager.Instance.OnGameInitialized -= InitializeController;
         var ui = MainMenuUI;
         ui.ExitScreen?.SetActive(false);
+        ui.ResetScreen?.SetActive(false);
         ui.LevelsButton?.SetActive(EnableLevelsMode);
         ui.SurvivalButton?.SetActive(EnableSurvivalMode);
         ui.SandboxButton?.SetActive(EnableSandboxMode);
@@ -229,10 +232,25 @@ public sealed class FGL_MainMenu : Behaviour
         alert.Show();
     }
 
+    /// <summary>The reset button asks first; only the confirmation's RESET wipes the progress.</summary>
+    public void OpenResetScreen()
+    {
+        ClickSound();
+        MainMenuUI.ResetScreen?.SetActive(true);
+    }
+
+    public void CloseResetScreen()
+    {
+        ClickSound();
+        MainMenuUI.ResetScreen?.SetActive(false);
+    }
+
     public void ResetGame()
     {
+        MainMenuUI.ResetScreen?.SetActive(false);
         SaveData.Instance = null!;
         FGL_SaveSystem.DeleteProgress();
+        LevelStars.Delete();
         SaveData.Instance = new SaveData();
         FGL_SaveSystem.LoadProgress();
     }

@@ -185,7 +185,7 @@ public sealed class FGL_PlayerSelection : Behaviour
         }
         else
         {
-            SaveData.Instance.Coins -= price;
+            SaveData.Instance.Coins = SaveData.Balance((long)SaveData.Instance.Coins - price);
             var flags = SaveData.Instance.PlayersData;
             while (flags.Count <= currentPlayer) flags.Add(new PlayerData(false));
             flags[currentPlayer].isUnlocked = true;

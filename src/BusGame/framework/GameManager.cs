@@ -103,7 +103,7 @@ public sealed class GameManager
             Log.Warning("Game loose is being called multiple times !");
             return;
         }
-        if (!HasController(nameof(GameLoose))) return;
+        if (!HasController(nameof(GameLoose)) || GC!.RefusesLateLoss()) return;
         CurrentGameState = GameState.GameLoose;
         GC!.CheckLevelStatus(reasonIndex);
     }

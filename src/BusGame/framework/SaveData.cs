@@ -51,30 +51,33 @@ public sealed class SaveData
     internal static SaveData DigestCopyOf(SaveData r)
         => new(r.Level, r.Coins, r.Gems, r.PlayersData, r.KelvoAdsCounter, r.KelvoAdsConditionalCounter, r.TotalFuel);
 
-    // Balances are not checked here: callers make sure a purchase is affordable before removing.
+    // Callers make sure a purchase is affordable before removing; a balance still never wraps or goes below 0.
     public static void AddCoins(int amount)
     {
-        Instance.Coins += amount;
+        Instance.Coins = Balance((long)Instance.Coins + amount);
         FGL_SaveSystem.SaveProgress();
     }
 
     public static void RemoveCoins(int amount)
     {
-        Instance.Coins -= amount;
+        Instance.Coins = Balance((long)Instance.Coins - amount);
         FGL_SaveSystem.SaveProgress();
     }
 
     public static void AddGems(int amount)
     {
-        Instance.Gems += amount;
+        Instance.Gems = Balance((long)Instance.Gems + amount);
         FGL_SaveSystem.SaveProgress();
     }
 
     public static void RemoveGems(int amount)
     {
-        Instance.Gems -= amount;
+        Instance.Gems = Balance((long)Instance.Gems - amount);
         FGL_SaveSystem.SaveProgress();
     }
+
+    /// <summary>A balance after a change, worked out in 64 bits: held between 0 and the largest the file's field takes.</summary>
+    internal static int Balance(long value) => (int)Math.Clamp(value, 0L, int.MaxValue);
 
     internal static void ResetForTests() => Instance = null!;
 }

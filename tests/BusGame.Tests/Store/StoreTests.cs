@@ -7,7 +7,7 @@ namespace CityBus.Tests;
 
 public sealed class StoreTests : FrontEndTest
 {
-    // Indices into the shipped list: 100 coins for 5 gems, and 5 gems for 100 coins.
+    // Indices into the shipped list: 100 coins for 5 gems, and 5 gems for 50 coins.
     private const int GemsForCoins = 0;
     private const int CoinsForGems = 3;
 
@@ -70,8 +70,8 @@ public sealed class StoreTests : FrontEndTest
         // coins, gems, item → coins, gems after confirming
         { 100, 0, GemsForCoins, 0, 5 },      // exactly the price is enough
         { 250, 7, GemsForCoins, 150, 12 },
-        { 0, 5, CoinsForGems, 100, 0 },
-        { 40, 9, CoinsForGems, 140, 4 },
+        { 0, 5, CoinsForGems, 50, 0 },
+        { 40, 9, CoinsForGems, 90, 4 },
     };
 
     [Theory]
@@ -100,6 +100,54 @@ public sealed class StoreTests : FrontEndTest
         Assert.Equal("Item Purchased", done.Title);
         Assert.Equal($"{bought.Name} has been purchased and {bought.ItemToGive.Amount} {bought.ItemToGive.Currency} have been to your inventory.", done.Message);
         Assert.Equal(new[] { "Ok" }, done.Buttons);
+    }
+
+    /// <summary>Every pair of a pack one way (the first three) and a pack the other way (the last three), in either order.</summary>
+    public static TheoryData<int, int> RoundTrips()
+    {
+        var pairs = new TheoryData<int, int>();
+        for (int there = 0; there < 6; there++)
+            for (int back = 0; back < 6; back++)
+                if (there < 3 != back < 3) pairs.Add(there, back);
+        return pairs;
+    }
+
+    [Theory]
+    [MemberData(nameof(RoundTrips))]
+    public void No_round_trip_through_the_store_ends_with_more_than_it_started_with(int there, int back)
+    {
+        var items = StorePanel.Items();
+        Assert.Equal(6, items.Count);
+        var (go, come) = (items[there], items[back]);
+        Assert.Equal((go.ItemToUse.Currency, go.ItemToGive.Currency), (come.ItemToGive.Currency, come.ItemToUse.Currency));
+        // Whatever the two packs' sizes, one of them bought back never pays more than the other cost: a run of such
+        // trades cannot grow either balance, however long it goes on.
+        Assert.True((long)go.ItemToGive.Amount * come.ItemToGive.Amount <= (long)go.ItemToUse.Amount * come.ItemToUse.Amount,
+            $"{go.Name} then {come.Name} turns {go.ItemToUse.Amount * come.ItemToUse.Amount} {go.ItemToUse.Currency} into {go.ItemToGive.Amount * come.ItemToGive.Amount}");
+
+        // Played through the store: enough of the first pack for the second to be bought at least once, then as much
+        // of the second as the balance allows, twice over.
+        var start = go.ItemToUse.Amount * Math.Max(1, (come.ItemToUse.Amount + go.ItemToGive.Amount - 1) / go.ItemToGive.Amount);
+        bool payInCoins = go.ItemToUse.Currency == CurrencyTypes.Coins;
+        var s = NewStore(coins: payInCoins ? start : 0, gems: payInCoins ? 0 : start);
+        s.OpenStore(false);
+        int Balance(CurrencyTypes c) => c == CurrencyTypes.Coins ? SaveData.Instance.Coins : SaveData.Instance.Gems;
+        void Buy(int item)
+        {
+            Press(s, item);
+            Assert.True(NativeServices.PressButton("Purchase"));
+            Host.Step();
+            Assert.True(NativeServices.PressButton("Ok"));
+            Host.Step();
+        }
+        for (int trip = 0; trip < 2; trip++)
+        {
+            while (Balance(go.ItemToUse.Currency) >= go.ItemToUse.Amount) Buy(there);
+            while (Balance(come.ItemToUse.Currency) >= come.ItemToUse.Amount) Buy(back);
+            Assert.True(Balance(go.ItemToUse.Currency) <= start, $"trip {trip + 1}: {Balance(go.ItemToUse.Currency)} {go.ItemToUse.Currency} from {start}");
+        }
+        Assert.True(Balance(go.ItemToUse.Currency) < start, "two round trips cost nothing");
+        Assert.True(Balance(come.ItemToUse.Currency) < come.ItemToUse.Amount);
     }
 
     [Fact]

@@ -24,26 +24,26 @@ public static class LevelCatalogue
     public static readonly LevelSpec[] Levels =
     {
         new("First Day",
-            "Welcome aboard! Your first shift starts downtown. Passengers are waiting at the lit stop: drive there, stand " +
+            "Welcome aboard! Your first day at the wheel starts downtown. Passengers are waiting at the lit stop: drive there, stand " +
             "fully inside its bay so they can board, then take them to the drop point the map shows.",
             0, 5, 0, new[] { 50, 100, 200 }),
-        new("Morning Commute",
+        new("Morning Rush",
             "Rush hour downtown and the streets are filling up. Follow the map to the lit stop, pick up whoever is waiting " +
             "and get them to their drop point in time.",
             1, 4, 40, new[] { 60, 120, 240 }),
-        new("Factory Shift",
-            "The early shift of the day. A group is waiting somewhere downtown: find the lit stop, let them aboard and " +
-            "deliver them before the whistle blows.",
+        new("Early Start",
+            "An early start to the day. A group is waiting somewhere downtown: find the lit stop, let them aboard and " +
+            "deliver them before the clock runs down.",
             2, 4, 20, new[] { 70, 140, 280 }, Gems: new[] { 1, 2, 3 }),
-        new("City Sights",
-            "Downtown is busy with visitors and traffic. Pick up the passengers at the lit stop and give them a smooth ride " +
+        new("Busy Streets",
+            "Downtown is busy with traffic. Pick up the passengers at the lit stop and give them a smooth ride " +
             "to their drop point.",
             3, 4, 0, new[] { 80, 160, 320 }),
-        new("School Run",
+        new("Downtown Finale",
             "Your last downtown route before the harbour. The clock is tighter now: pick up at the lit stop and drive " +
             "carefully to the drop point.",
             0, 3, 40, new[] { 90, 180, 360 }),
-        new("Late Shift",
+        new("Harbour Welcome",
             "Welcome to the harbour: warehouses, cranes and busy quays. Find the lit stop on the map, pick up your " +
             "passengers and mind the lorries on the way to the drop point.",
             2, 3, 20, new[] { 100, 200, 400 }, Gems: new[] { 1, 2, 3 }),
@@ -51,15 +51,15 @@ public static class LevelCatalogue
             "A ship has just come in and the harbour streets are full. Collect the group at the lit stop and bring them " +
             "to their drop point before the clock runs out.",
             1, 3, 10, new[] { 110, 220, 440 }),
-        new("Harbour Tour",
+        new("Waterfront",
             "Passengers are waiting by the waterfront. Pick them up at the lit stop and take them along the harbour " +
             "to the drop point.",
             3, 3, 0, new[] { 120, 240, 480 }),
-        new("Night Shift",
+        new("Night Run",
             "The harbour never sleeps. Pick up the group at the lit stop and run them out to their drop point, quickly " +
             "and without a scratch.",
             2, 2, 45, new[] { 130, 260, 520 }, Gems: new[] { 2, 3, 4 }),
-        new("Grand Tour",
+        new("Grand Finale",
             "The last route of the game, on the tightest clock: pick up at the lit stop and make it your best drive yet " +
             "to the drop point.",
             3, 2, 30, new[] { 150, 300, 600 }, Gems: new[] { 2, 3, 5 }),
@@ -102,6 +102,20 @@ public static class LevelCatalogue
         Tasks.FactoryWorkers => "factory workers",
         _ => "tourists",
     };
+
+    /// <summary>
+    /// What the level selection says of level <paramref name="number"/> (1-based): only what is fixed before it
+    /// starts — its name, city, clock and best pay; who waits is drawn when it starts, and the objective box names them.
+    /// </summary>
+    public static string Summary(int number)
+    {
+        if (number < 1 || number > Levels.Length) return "";
+        var spec = Levels[number - 1];
+        var city = LevelsManager.CityFor(GameMode.LevelMode, number) == City.City1 ? "downtown" : "at the harbour";
+        var pay = spec.Gems is { Length: > 0 } gems ? $"up to {spec.Coins[^1]} coins and {gems[^1]} gems" : $"up to {spec.Coins[^1]} coins";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Level {number}: {spec.Name}, {city}. {spec.Minutes}:{spec.Seconds:00} on the clock, {pay}. Who is waiting is decided at the start.");
+    }
 
     /// <summary>The objectives of a level, in order: the tutorial (level 1 only), then the delivery.</summary>
     public static List<string> Objectives(int levelNumber)

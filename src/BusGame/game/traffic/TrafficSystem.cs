@@ -10,7 +10,7 @@ namespace CityBus;
 /// where a street ends), obey the lights, keep their distance to whatever is ahead on their path, hold a junction
 /// box only when their move crosses nobody already in it, and brake for the player's bus.
 /// </summary>
-public sealed class TrafficSystem : Behaviour
+public sealed partial class TrafficSystem : Behaviour
 {
     public const float MinGap = 2f;
     public const float ComfortBrake = 3f;
@@ -47,27 +47,6 @@ public sealed class TrafficSystem : Behaviour
         public sbyte HeldMove;
         public bool Reserved;
         public bool ColliderOn;
-    }
-
-    /// <summary>
-    /// What a neighbour search reads of a car, copied in grid order as the grid is built: the candidates of a search
-    /// then lie in runs of memory, as their positions do, instead of all over the car array. Deciding changes none of it.
-    /// </summary>
-    internal struct Footprint
-    {
-        public int Piece;
-        public float D, Speed, Length, Width, Sin, Cos;
-
-        public Footprint(in Car c)
-        {
-            Piece = c.Piece;
-            D = c.D;
-            Speed = c.Speed;
-            Length = c.Length;
-            Width = c.Width;
-            Sin = c.Sin;
-            Cos = c.Cos;
-        }
     }
 
     private TrafficGeometry geo = null!;
@@ -293,22 +272,6 @@ public sealed class TrafficSystem : Behaviour
         Step(Time.deltaTime, Time.timeAsDouble);
     }
 
-    /// <summary>A bus that turns up in the first seconds has its spot kept clear; cars standing on it move elsewhere.</summary>
-    private void NoteBus()
-    {
-        var bus = VehicleKit.ActiveVehicle;
-        if (bus is null || bus == lastBus) return;
-        lastBus = bus;
-        if (Time.timeAsDouble - startTime > KeepClearSeconds) return;
-        var p = bus.transform.position;
-        if (keepClearCount < keepClear.Length) keepClear[keepClearCount++] = p;
-        for (int i = 0; i < count; i++)
-        {
-            float dx = xs[i] - p.X, dz = zs[i] - p.Z;
-            if (dx * dx + dz * dz < SpawnClearRadius * SpawnClearRadius) Relocate(i);
-        }
-    }
-
     /// <summary>Moves car <paramref name="i"/> to a free spot of a lane away from the keep-clear points.</summary>
     private void Relocate(int i)
     {
@@ -386,94 +349,56 @@ public sealed class TrafficSystem : Behaviour
         }
     }
 
-    private bool gridBuilt;
-    // The bus as this frame's cars see it (it does not move while they decide).
-    private bool hasBus;
-    private Obstacle busObstacle;
-
-    private void BuildGrid()
+    /// <summary>The way ahead of a car: its piece, the next and (from a lane) the lane after the box.</summary>
+    private struct PathAhead
     {
-        grid.Build(xs, zs, count);
-        var slots = grid.Slots;
-        for (int i = 0; i < count; i++) sorted[slots[i]] = new Footprint(in cars[i]);
-        gridBuilt = true;
+        public bool OnLink;
+        public int P1, P2, Move, MoveStart, BoxJunction;
+        // What is left of the car's piece, and where the piece after the next begins.
+        public float Rem, Off2;
     }
 
-    /// <summary>
-    /// The first car, the rear of the last one and the room promised to cars in the box, per lane; and the cars'
-    /// footprints in the order of the grid just built.
-    /// </summary>
-    private void GatherLinks()
+    private PathAhead PathOf(in Car c)
     {
-        Array.Fill(linkHead, -1);
-        Array.Fill(linkTail, float.MaxValue);
-        Array.Clear(linkIncoming);
-        var slots = grid.Slots;
-        for (int i = 0; i < count; i++)
+        int linkCount = geo.LinkCount;
+        var p = new PathAhead { OnLink = c.Piece < linkCount, Rem = geo.PieceLength(c.Piece) - c.D };
+        if (p.OnLink)
         {
-            ref var c = ref cars[i];
-            sorted[slots[i]] = new Footprint(in c);
-            if (c.Piece < geo.LinkCount)
-            {
-                int l = c.Piece;
-                int h = linkHead[l];
-                if (h < 0 || cars[h].D < c.D) linkHead[l] = i;
-                linkTail[l] = MathF.Min(linkTail[l], c.D - c.Length / 2);
-                if (c.Reserved) linkIncoming[ExitOf(ref c)] += c.Length + MinGap;
-            }
-            else
-            {
-                int t = c.Piece - geo.LinkCount;
-                linkIncoming[(t >> 4) * 4 + (t & 3)] += c.Length + MinGap;
-            }
+            p.BoxJunction = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
+            p.Move = (c.Piece & 3) * 4 + c.NextOut;
+            p.P1 = geo.TurnPiece(p.BoxJunction, p.Move);
+            p.P2 = p.BoxJunction * 4 + c.NextOut;
+            p.Off2 = p.Rem + geo.TurnLength[p.Move];
+            p.MoveStart = 1;
         }
+        else
+        {
+            int t = c.Piece - linkCount;
+            p.BoxJunction = t >> 4;
+            p.Move = t & 15;
+            p.P1 = p.BoxJunction * 4 + (p.Move & 3);
+            p.P2 = -1;
+            p.Off2 = float.MaxValue;
+            p.MoveStart = 0;
+        }
+        return p;
     }
 
-    private int ExitOf(ref Car c)
+    /// <summary>What a car deciding its speed has found ahead so far.</summary>
+    private struct Ahead
     {
-        int j = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
-        return j * 4 + c.NextOut;
-    }
+        // The nearest thing on the path and its speed along it.
+        public float Gap, LeadSpeed;
+        // The furthest the car may go this frame, whatever its braking takes, and the gap its stop line leaves.
+        public float Limit, LineGap;
 
-    /// <summary>The bus as the cars see it: a capsule along its length.</summary>
-    private readonly struct Obstacle
-    {
-        public readonly Vector2 A, B;
-        public readonly float Radius;
-        public readonly Vector2 Velocity;
-        public readonly Vector2 Centre;
-        public readonly float Reach;
+        public static Ahead Open => new() { Gap = float.MaxValue, Limit = float.MaxValue, LineGap = float.MaxValue };
 
-        public Obstacle(BusVehicle bus)
+        /// <summary>The stop line <paramref name="toLine"/> metres ahead: stand right at it, not the following distance short of it.</summary>
+        public void HoldAtLine(float toLine)
         {
-            var t = bus.transform;
-            var p = t.position;
-            var f = t.forward;
-            var fwd = new Vector2(f.X, f.Z);
-            if (fwd.LengthSquared() > 1e-8f) fwd = Vector2.Normalize(fwd);
-            Radius = bus.Width / 2;
-            float half = MathF.Max(0, bus.Length / 2 - Radius);
-            Centre = new Vector2(p.X, p.Z);
-            A = Centre - fwd * half;
-            B = Centre + fwd * half;
-            Velocity = fwd * (bus.SpeedKmh / 3.6f);
-            Reach = bus.Length / 2;
-        }
-
-        /// <summary>A round spot that stands still.</summary>
-        public Obstacle(Vector2 centre, float radius)
-        {
-            A = B = Centre = centre;
-            Radius = Reach = radius;
-            Velocity = Vector2.Zero;
-        }
-
-        public float Distance(Vector2 p)
-        {
-            var ab = B - A;
-            float l2 = ab.LengthSquared();
-            float t = l2 > 1e-8f ? Math.Clamp(Vector2.Dot(p - A, ab) / l2, 0, 1) : 0;
-            return Vector2.Distance(p, A + ab * t);
+            LineGap = MathF.Min(LineGap, toLine + MinGap - 0.15f);
+            Limit = MathF.Min(Limit, MathF.Max(0, toLine));
         }
     }
 
@@ -481,413 +406,50 @@ public sealed class TrafficSystem : Behaviour
     private void Decide(int i, float dt, double time, bool hasBus, in Obstacle bus, bool clearing)
     {
         ref var c = ref cars[i];
-        int linkCount = geo.LinkCount;
-        bool onLink = c.Piece < linkCount;
-
-        // The path ahead: this piece, the next and (from a lane) the lane after the box.
-        int p1, p2, myMove, moveStart;
-        float rem = geo.PieceLength(c.Piece) - c.D;
-        float off2;
-        int boxJunction;
-        if (onLink)
-        {
-            boxJunction = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
-            myMove = (c.Piece & 3) * 4 + c.NextOut;
-            p1 = geo.TurnPiece(boxJunction, myMove);
-            p2 = boxJunction * 4 + c.NextOut;
-            off2 = rem + geo.TurnLength[myMove];
-            moveStart = 1;
-        }
-        else
-        {
-            int t = c.Piece - linkCount;
-            boxJunction = t >> 4;
-            myMove = t & 15;
-            p1 = boxJunction * 4 + (myMove & 3);
-            p2 = -1;
-            off2 = float.MaxValue;
-            moveStart = 0;
-        }
-
-        float gap = float.MaxValue, leadSpeed = 0;
-        // The furthest the car may go this frame, whatever its braking takes.
-        float limit = float.MaxValue, lineGap = float.MaxValue;
+        var path = PathOf(in c);
+        var ahead = Ahead.Open;
         float cap = c.MaxSpeed;
-        if (onLink)
+        if (path.OnLink)
         {
-            float turnSpeed = geo.TurnSpeed[myMove];
-            cap = MathF.Min(cap, MathF.Sqrt(turnSpeed * turnSpeed + 2 * ComfortBrake * rem));
-            UpdateReservation(i, ref c, boxJunction, ref myMove, rem, time, dt);
-            if (!c.Reserved)
-            {
-                // The stop line: stand right at it, not the following distance short of it.
-                float toLine = ToLine(in c, rem);
-                lineGap = toLine + MinGap - 0.15f;
-                limit = MathF.Max(0, toLine);
-            }
+            float turnSpeed = geo.TurnSpeed[path.Move];
+            cap = MathF.Min(cap, MathF.Sqrt(turnSpeed * turnSpeed + 2 * ComfortBrake * path.Rem));
+            UpdateReservation(i, ref c, path.BoxJunction, ref path.Move, path.Rem, time, dt);
+            if (!c.Reserved) ahead.HoldAtLine(ToLine(in c, path.Rem));
         }
-        else cap = MathF.Min(cap, geo.TurnSpeed[myMove]);
+        else cap = MathF.Min(cap, geo.TurnSpeed[path.Move]);
 
         // Neighbours: what lies on the path ahead is followed; anything else close in front is yielded to.
-        float reach = Math.Clamp(c.Speed * c.Speed / (2 * ComfortBrake) + 14f, 14f, 40f);
+        float reach = Reach(c.Speed);
         float x = xs[i], z = zs[i];
-        float ax = x + c.Sin * reach, az = z + c.Cos * reach;
-        float x0 = MathF.Min(x, ax) - 8f, x1 = MathF.Max(x, ax) + 8f;
-        float z0 = MathF.Min(z, az) - 8f, z1 = MathF.Max(z, az) + 8f;
-        var v = new Follow { Self = i, P1 = p1, P2 = p2, Rem = rem, Off2 = off2, Move = myMove, MoveStart = moveStart, BoxJunction = boxJunction, Gap = gap, LeadSpeed = leadSpeed, Dt = dt, Me = new Footprint(in c), X = x, Z = z };
-        v.Lead = -1;
+        var (x0, z0, x1, z1) = LookAheadBox(i, reach);
+        var v = new Follow { Self = i, Path = path, Gap = float.MaxValue, Dt = dt, Me = new Footprint(in c), X = x, Z = z, Lead = -1 };
         Search(i, x0, z0, x1, z1, ref v);
         lead[i] = v.Lead < 0 ? -1 : v.LeadOnPath ? v.Lead : -2 - v.Lead;
         heldByBus[i] = false;
-        gap = v.Gap;
-        leadSpeed = v.LeadSpeed;
+        ahead.Gap = v.Gap;
+        ahead.LeadSpeed = v.LeadSpeed;
 
-        // The bus, and in the first seconds the keep-clear points: obstacles wherever they meet the path.
-        if (hasBus)
-        {
-            float dx = bus.Centre.X - x, dz = bus.Centre.Y - z;
-            float near = reach + bus.Reach + c.Length;
-            if (dx * dx + dz * dz < near * near)
-            {
-                float busGap = float.MaxValue, busSpeed = 0;
-                PathObstacle(ref c, p1, p2, rem, off2, reach, in bus, ref busGap, ref busSpeed);
-                heldByBus[i] = busGap < gap || (onLink && busGap < off2);
-                if (busGap < gap) { gap = busGap; leadSpeed = busSpeed; }
-                // The bus in the way of its move through the box: wait at the line, not in the box, where the
-                // two would stand nose to flank and neither could pass.
-                if (onLink && busGap < off2)
-                {
-                    float toLine = ToLine(in c, rem);
-                    lineGap = MathF.Min(lineGap, toLine + MinGap - 0.15f);
-                    limit = MathF.Min(limit, MathF.Max(0, toLine));
-                }
-            }
-        }
-        if (clearing)
-        {
-            for (int k = 0; k < keepClearCount; k++)
-            {
-                var o = new Obstacle(new Vector2(keepClear[k].X, keepClear[k].Z), KeepClearRadius - 0.5f);
-                float near = reach + KeepClearRadius + c.Length;
-                if (Vector2.DistanceSquared(o.Centre, new Vector2(x, z)) < near * near)
-                    PathObstacle(ref c, p1, p2, rem, off2, reach, in o, ref gap, ref leadSpeed);
-            }
-        }
+        if (hasBus) BusOnPath(i, ref c, in path, reach, x, z, in bus, ref ahead);
+        if (clearing) KeepClearOnPath(ref c, in path, reach, x, z, ref ahead);
+        c.NewSpeed = SpeedFor(in c, cap, dt, ahead);
+    }
 
-        if (gap < float.MaxValue) limit = MathF.Min(limit, MathF.Max(0, gap - 0.5f));
-        if (lineGap < gap) { gap = lineGap; leadSpeed = 0; }
+    /// <summary>The speed that keeps a car within its cap, its following distance and its limit this frame.</summary>
+    private static float SpeedFor(in Car c, float cap, float dt, Ahead a)
+    {
+        if (a.Gap < float.MaxValue) a.Limit = MathF.Min(a.Limit, MathF.Max(0, a.Gap - 0.5f));
+        if (a.LineGap < a.Gap) { a.Gap = a.LineGap; a.LeadSpeed = 0; }
         float target = cap;
-        if (gap < float.MaxValue)
+        if (a.Gap < float.MaxValue)
         {
-            float free = MathF.Max(0, gap - MinGap - 0.4f * c.Speed);
-            target = MathF.Min(target, MathF.Sqrt(leadSpeed * leadSpeed + 2 * 3.5f * free));
+            float free = MathF.Max(0, a.Gap - MinGap - 0.4f * c.Speed);
+            target = MathF.Min(target, MathF.Sqrt(a.LeadSpeed * a.LeadSpeed + 2 * 3.5f * free));
         }
         float s = c.Speed;
         s = target >= s ? MathF.Min(target, s + c.Accel * dt) : MathF.Max(target, s - HardBrake * dt);
         // Never closer than half a metre to anything, never past a closed stop line.
-        if (limit < float.MaxValue) s = MathF.Min(s, limit / dt);
-        c.NewSpeed = MathF.Max(0, s);
-    }
-
-    /// <summary>Takes, keeps or gives back the box ahead for the first car of a lane.</summary>
-    private void UpdateReservation(int i, ref Car c, int junction, ref int move, float rem, double time, float dt)
-    {
-        if (!c.Reserved && (c.HeldJunction >= 0 || linkHead[c.Piece] != i)) { c.Blocked = 0; return; }
-        float toLine = ToLine(in c, rem);
-        if (!c.Reserved && toLine > c.Speed * c.Speed / (2 * ComfortBrake) + 8f) return;
-        var light = geo.Signal(junction, c.Piece & 3, time);
-        float stopping = c.Speed * c.Speed / (2 * 5f);
-        bool waiting = c.Speed < 0.5f && toLine < 2f;
-        bool left = (move & 3) == ((move / 4 + 3) & 3);
-        bool lightAllows = light == SignalState.Green
-            || (light == SignalState.Amber && (stopping > toLine + 0.3f || (waiting && left)));
-        if (c.Reserved)
-        {
-            // Committed unless the light changed while it can still stop.
-            if (!lightAllows && stopping <= toLine + 0.3f)
-            {
-                ReleaseBox(ref c);
-                c.Reserved = false;
-            }
-            return;
-        }
-        if (!lightAllows) { c.Blocked = 0; return; }
-        if (!CanEnter(junction, move, c.Length))
-        {
-            // Its way out is jammed: after a while the driver takes another one that is open.
-            if (!waiting || (c.Blocked += dt) < RerouteSeconds) return;
-            int inDir = move / 4;
-            uint first = NextRandom(ref c.Rng) % 3;
-            bool found = false;
-            for (int k = 0; k < 3 && !found; k++)
-            {
-                int outDir = (inDir + 3 + (int)((first + k) % 3)) & 3;
-                if (outDir == (move & 3) || !ExitAllowed(junction, inDir, outDir)) continue;
-                if (CanEnter(junction, inDir * 4 + outDir, c.Length)) { c.NextOut = (byte)outDir; move = inDir * 4 + outDir; found = true; }
-            }
-            if (!found) return;
-        }
-        c.Blocked = 0;
-        c.Reserved = true;
-        c.HeldJunction = junction;
-        c.HeldMove = (sbyte)move;
-        boxUse[junction * 16 + move]++;
-        linkIncoming[junction * 4 + (move & 3)] += c.Length + MinGap;
-    }
-
-    private const float RerouteSeconds = 2.5f;
-
-    // From the car's nose to its stop line, with <paramref name="rem"/> left of its lane.
-    private static float ToLine(in Car c, float rem) => rem - TrafficGeometry.StopMargin - c.Length / 2;
-
-    private bool CanEnter(int junction, int move, float length)
-    {
-        bool left = (move & 3) == ((move / 4 + 3) & 3);
-        return BoxFree(junction, move) && ExitRoom(junction, move & 3, length) && !(left && OncomingFirst(junction, move));
-    }
-
-    /// <summary>Straight, right or left where the street goes on; back the way it came only where it ends.</summary>
-    private bool ExitAllowed(int junction, int inDir, int outDir)
-    {
-        if (geo.Neighbour(junction, outDir) < 0) return false;
-        if (outDir == ((inDir + 2) & 3)) return geo.Neighbour(junction, inDir) < 0;
-        return true;
-    }
-
-    private void ReleaseBox(ref Car c)
-    {
-        if (c.HeldJunction < 0) return;
-        boxUse[c.HeldJunction * 16 + c.HeldMove]--;
-        c.HeldJunction = c.HeldMove = -1;
-    }
-
-    private bool BoxFree(int junction, int move)
-    {
-        int baseIndex = junction * 16;
-        for (int m = 0; m < 16; m++)
-            if (boxUse[baseIndex + m] > 0 && !geo.Compatible[move * 16 + m]) return false;
-        return true;
-    }
-
-    private bool ExitRoom(int junction, int outDir, float length)
-    {
-        int link = junction * 4 + outDir;
-        float room = MathF.Min(linkTail[link], geo.LinkLength) - linkIncoming[link];
-        if (room < length + MinGap + 0.5f) return false;
-        // The bus standing at the start of the lane leaves no room either.
-        if (!hasBus) return true;
-        ref readonly var o = ref busObstacle;
-        // Lanes are straight: far from the lane's start, no point of the stretch can be near the bus.
-        geo.Evaluate(link, 0, out float sx, out float sz, out _);
-        float far = length + MinGap + MathF.Max(o.Reach, o.Radius) + 1.3f + 0.5f;
-        if (Vector2.DistanceSquared(new Vector2(sx, sz), o.Centre) > far * far) return true;
-        for (float d = 0; d <= length + MinGap; d += 1.5f)
-        {
-            geo.Evaluate(link, d, out float x, out float z, out _);
-            if (o.Distance(new Vector2(x, z)) < o.Radius + 1.3f) return false;
-        }
-        return true;
-    }
-
-    /// <summary>A left turn waits for oncoming traffic going straight or right that is about to cross.</summary>
-    private bool OncomingFirst(int junction, int move)
-    {
-        int inDir = move / 4;
-        int far = geo.Neighbour(junction, inDir);
-        if (far < 0) return false;
-        int opposite = (inDir + 2) & 3;
-        int h = linkHead[far * 4 + opposite];
-        if (h < 0) return false;
-        ref var o = ref cars[h];
-        int theirs = opposite * 4 + o.NextOut;
-        if (geo.Compatible[move * 16 + theirs] || o.NextOut == ((opposite + 3) & 3)) return false;
-        float toLine = geo.LinkLength - o.D - o.Length / 2;
-        // One standing at its line is held up by something else; the turn may go, and then holds the box.
-        return toLine < 30f && o.Speed > 0.8f;
-    }
-
-    /// <summary>
-    /// Whether car <paramref name="a"/>'s footprint, stretched <paramref name="sweep"/> metres ahead, overlaps car
-    /// <paramref name="b"/>'s (separating axes of two rectangles, with a hand's breadth to spare).
-    /// </summary>
-    private static bool Touches(in Footprint a, float ax, float az, float sweep, in Footprint b, float bx, float bz)
-    {
-        float ahl = a.Length / 2 + sweep / 2 + 0.1f, ahw = a.Width / 2 + 0.15f;
-        float acx = ax + a.Sin * sweep / 2, acz = az + a.Cos * sweep / 2;
-        float bhl = b.Length / 2 + 0.1f, bhw = b.Width / 2 + 0.1f;
-        float dx = bx - acx, dz = bz - acz;
-        // Axes: each car's forward (sin, cos) and right (cos, -sin).
-        float ff = a.Sin * b.Sin + a.Cos * b.Cos;
-        float fr = a.Sin * b.Cos - a.Cos * b.Sin;
-        float af = MathF.Abs(ff), ar = MathF.Abs(fr);
-        if (MathF.Abs(dx * a.Sin + dz * a.Cos) > ahl + bhl * af + bhw * ar) return false;
-        if (MathF.Abs(dx * a.Cos - dz * a.Sin) > ahw + bhl * ar + bhw * af) return false;
-        if (MathF.Abs(dx * b.Sin + dz * b.Cos) > bhl + ahl * af + ahw * ar) return false;
-        if (MathF.Abs(dx * b.Cos - dz * b.Sin) > bhw + ahl * ar + ahw * af) return false;
-        return true;
-    }
-
-    /// <summary>What the neighbour search does with each candidate for a car deciding its speed.</summary>
-    private struct Follow : INeighbourVisitor
-    {
-        public int Self, P1, P2, Move, MoveStart, BoxJunction;
-        public float Rem, Off2, Gap, LeadSpeed, Dt;
-        public Footprint Me;
-        public float X, Z;
-        public int Lead;
-        public bool LeadOnPath;
-
-        public void Visit(TrafficSystem s, int j, in Footprint o, float ox, float oz)
-        {
-            ref readonly var c = ref Me;
-            int linkCount = s.geo.LinkCount;
-            float along = float.NaN;
-            if (o.Piece == c.Piece) along = o.D - c.D;
-            else if (o.Piece == P1) along = Rem + o.D;
-            else if (o.Piece == P2) along = Off2 + o.D;
-            else if (o.Piece >= linkCount)
-            {
-                // Another move from the same lane through the same box is in the way until the paths part.
-                int t = o.Piece - linkCount;
-                int theirs = t & 15;
-                if (t >> 4 == BoxJunction && theirs / 4 == Move / 4 && o.D < s.geo.SharedLength[Move * 16 + theirs])
-                    along = (MoveStart == 0 ? -c.D : Rem) + o.D;
-            }
-            if (!float.IsNaN(along))
-            {
-                if (along <= 0) return;
-                float g = along - (c.Length + o.Length) / 2;
-                if (g < Gap) { Gap = g; LeadSpeed = o.Speed; Lead = j; LeadOnPath = true; }
-                return;
-            }
-            // Not on the path: still never drive into it. The stretch the car would cover before it could stop,
-            // swept ahead of its footprint, must stay clear of the other's footprint.
-            float dx = ox - X, dz = oz - Z;
-            float lon = dx * c.Sin + dz * c.Cos;
-            if (lon <= 0) return;
-            float sweep = c.Speed * Dt + c.Speed * c.Speed / (2 * HardBrake) + 0.4f;
-            float reachBoth = (c.Length + o.Length) / 2 + sweep + 1f;
-            if (dx * dx + dz * dz > reachBoth * reachBoth) return;
-            if (!Touches(in c, X, Z, sweep, in o, ox, oz)) return;
-            // Two cars each in the other's way: the lower index goes first, so they cannot both wait.
-            if (Self < j)
-            {
-                float sweepO = o.Speed * Dt + o.Speed * o.Speed / (2 * HardBrake) + 0.4f;
-                if (-dx * o.Sin - dz * o.Cos > 0 && Touches(in o, ox, oz, sweepO, in c, X, Z)) return;
-            }
-            float cosD = MathF.Abs(c.Sin * o.Sin + c.Cos * o.Cos);
-            float sinD = MathF.Abs(c.Sin * o.Cos - c.Cos * o.Sin);
-            float g2 = lon - c.Length / 2 - (cosD * o.Length / 2 + sinD * o.Width / 2);
-            if (g2 < Gap) { Gap = g2; LeadSpeed = 0; Lead = j; LeadOnPath = false; }
-        }
-    }
-
-    internal interface INeighbourVisitor
-    {
-        void Visit(TrafficSystem s, int j, in Footprint o, float x, float z);
-    }
-
-    /// <summary>Calls the visitor for every other car whose position lies in the box (through the grid, or all pairs).</summary>
-    private void Search<T>(int self, float x0, float z0, float x1, float z1, ref T visitor) where T : struct, INeighbourVisitor
-    {
-        if (AllPairs)
-        {
-            for (int j = 0; j < count; j++)
-            {
-                if (j == self) continue;
-                float x = xs[j], z = zs[j];
-                if (x < x0 || x > x1 || z < z0 || z > z1) continue;
-                visitor.Visit(this, j, new Footprint(in cars[j]), x, z);
-            }
-            return;
-        }
-        int c0 = grid.Column(x0), c1 = grid.Column(x1), r0 = grid.Row(z0), r1 = grid.Row(z1);
-        var items = grid.Items;
-        var sx = grid.SortedX;
-        var sz = grid.SortedZ;
-        var near = sorted.AsSpan();
-        var inBox = picked.AsSpan();
-        int n = 0;
-        for (int r = r0; r <= r1; r++)
-        {
-            var (k0, k1) = grid.Run(r, c0, c1);
-            for (int k = k0; k < k1; k++)
-            {
-                // No branch at all: every entry is written and only those in the box are kept. Which are in it
-                // differs car by car and frame by frame, too many outcomes for the branch predictor to learn.
-                float x = sx[k], z = sz[k];
-                inBox[n] = k;
-                n += (x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (items[k] != self) ? 1 : 0;
-            }
-        }
-        for (int m = 0; m < n; m++)
-        {
-            int k = inBox[m];
-            visitor.Visit(this, items[k], in near[k], sx[k], sz[k]);
-        }
-    }
-
-    private struct Collect : INeighbourVisitor
-    {
-        public List<int> Into;
-        public void Visit(TrafficSystem s, int j, in Footprint o, float x, float z) => Into.Add(j);
-    }
-
-    private struct Tally : INeighbourVisitor
-    {
-        public int Count;
-        public void Visit(TrafficSystem s, int j, in Footprint o, float x, float z) => Count++;
-    }
-
-    /// <summary>The cars whose positions lie in the box, as the chosen search finds them (for tests).</summary>
-    public void Neighbours(int self, float x0, float z0, float x1, float z1, List<int> into)
-    {
-        BuildGrid();
-        var v = new Collect { Into = into };
-        Search(self, x0, z0, x1, z1, ref v);
-    }
-
-    /// <summary>The neighbour search of one frame alone: every car's look-ahead box, counted, nothing decided.</summary>
-    public int SearchAll()
-    {
-        BuildGrid();
-        var v = new Tally();
-        for (int i = 0; i < count; i++)
-        {
-            ref var c = ref cars[i];
-            float reach = Math.Clamp(c.Speed * c.Speed / (2 * ComfortBrake) + 14f, 14f, 40f);
-            float x = xs[i], z = zs[i], ax = x + c.Sin * reach, az = z + c.Cos * reach;
-            Search(i, MathF.Min(x, ax) - 8f, MathF.Min(z, az) - 8f, MathF.Max(x, ax) + 8f, MathF.Max(z, az) + 8f, ref v);
-        }
-        return v.Count;
-    }
-
-    /// <summary>Walks the path ahead in metre steps and stops at the first point the obstacle reaches.</summary>
-    private void PathObstacle(ref Car c, int p1, int p2, float rem, float off2, float reach, in Obstacle o, ref float gap, ref float leadSpeed)
-    {
-        // Passing it takes half a metre of air between the two.
-        float clearance = c.Width / 2 + o.Radius + 0.5f;
-        for (float s = c.Length * 0.25f; s <= reach + c.Length / 2; s += 1f)
-        {
-            if (!PointAhead(ref c, p1, p2, rem, off2, s, out float x, out float z, out float h)) return;
-            if (o.Distance(new Vector2(x, z)) >= clearance) continue;
-            float g = s - c.Length / 2;
-            if (g < gap)
-            {
-                gap = g;
-                leadSpeed = MathF.Max(0, o.Velocity.X * MathF.Sin(h) + o.Velocity.Y * MathF.Cos(h));
-            }
-            return;
-        }
-    }
-
-    private bool PointAhead(ref Car c, int p1, int p2, float rem, float off2, float s, out float x, out float z, out float heading)
-    {
-        if (s < rem) { geo.Evaluate(c.Piece, c.D + s, out x, out z, out heading); return true; }
-        if (s < off2) { geo.Evaluate(p1, s - rem, out x, out z, out heading); return true; }
-        if (p2 >= 0 && s - off2 <= geo.PieceLength(p2)) { geo.Evaluate(p2, s - off2, out x, out z, out heading); return true; }
-        x = z = heading = 0;
-        return false;
+        if (a.Limit < float.MaxValue) s = MathF.Min(s, a.Limit / dt);
+        return MathF.Max(0, s);
     }
 
     /// <summary>Moves car <paramref name="i"/> by its new speed, through the pieces it finishes, and writes its transform.</summary>
@@ -959,28 +521,6 @@ public sealed class TrafficSystem : Behaviour
         t.localPosition = new Vector3(xs[i], groundY, zs[i]);
     }
 
-    /// <summary>Picks the way out of the junction a lane leads to: straight, right or left, back only where the street ends.</summary>
-    private int ChooseExit(ref Car c, int junction, int inDir)
-    {
-        int straight = inDir, right = (inDir + 1) & 3, left = (inDir + 3) & 3;
-        bool s = geo.Neighbour(junction, straight) >= 0;
-        bool r = geo.Neighbour(junction, right) >= 0;
-        bool l = geo.Neighbour(junction, left) >= 0;
-        uint roll = NextRandom(ref c.Rng) % 100;
-        if (s)
-        {
-            if (!r && !l) return straight;
-            // Along an edge street (one side leads out of the city), most turn in: the edge would jam otherwise.
-            if (!r || !l) return roll < 35 ? straight : r ? right : left;
-            if (roll < 50) return straight;
-            return roll < 75 ? right : left;
-        }
-        // The street ends here: along the edge street either way, or now and then back the way it came.
-        if (roll < 15 || (!r && !l)) return (inDir + 2) & 3;
-        if (r && l) return roll < 58 ? right : left;
-        return r ? right : left;
-    }
-
     private static uint NextRandom(ref uint state)
     {
         uint x = state;
@@ -991,146 +531,7 @@ public sealed class TrafficSystem : Behaviour
         return state;
     }
 
-    /// <summary>Car <paramref name="i"/>'s solid box on near the bus (at <paramref name="b"/>), off away from it.</summary>
-    private void UpdateCollider(int i, bool hasBus, Vector3 b)
-    {
-        ref var c = ref cars[i];
-        bool on;
-        if (!CollidersNearBusOnly) on = true;
-        else if (!hasBus) on = false; // nothing to run into them
-        else
-        {
-            float dx = xs[i] - b.X, dz = zs[i] - b.Z;
-            float d2 = dx * dx + dz * dz;
-            on = c.ColliderOn ? d2 < ColliderOffRadius * ColliderOffRadius : d2 < ColliderOnRadius * ColliderOnRadius;
-        }
-        if (on == c.ColliderOn) return;
-        c.ColliderOn = on;
-        // Switching the box, not its object, so nothing is allocated on the way.
-        models[i].Solid.enabled = on;
-    }
-
     // ---------- queries ----------
-
-    /// <summary>
-    /// Distance from <paramref name="position"/> to the rear of the nearest car ahead along <paramref name="headingDegrees"/>
-    /// within a lane's width, or +∞ when none is within <paramref name="maxDistance"/>.
-    /// </summary>
-    public float NearestCarAhead(Vector3 position, float headingDegrees, float maxDistance)
-    {
-        var dir = RoadNetwork.Direction(headingDegrees);
-        float best = float.PositiveInfinity;
-        float ax = position.X + dir.X * maxDistance, az = position.Z + dir.Z * maxDistance;
-        int c0 = grid.Column(MathF.Min(position.X, ax) - 4), c1 = grid.Column(MathF.Max(position.X, ax) + 4);
-        int r0 = grid.Row(MathF.Min(position.Z, az) - 4), r1 = grid.Row(MathF.Max(position.Z, az) + 4);
-        // The grid of the last frame serves: no car has moved more than a step since, well within the margin.
-        if (!gridBuilt) BuildGrid();
-        for (int r = r0; r <= r1; r++)
-            for (int col = c0; col <= c1; col++)
-                foreach (int j in grid.Cell(col, r))
-                {
-                    float dx = xs[j] - position.X, dz = zs[j] - position.Z;
-                    float lon = dx * dir.X + dz * dir.Z;
-                    float lat = MathF.Abs(dx * dir.Z - dz * dir.X);
-                    if (lon <= 0 || lat > 2.2f) continue;
-                    float d = MathF.Max(0, lon - cars[j].Length / 2);
-                    if (d <= maxDistance && d < best) best = d;
-                }
-        return best;
-    }
-
-    /// <summary>
-    /// Moves every standing car within <paramref name="radius"/> of <paramref name="point"/> to a free spot
-    /// elsewhere in the city, for a standoff with the bus that neither side can resolve (a long bus swung across a
-    /// lane, a car nosed into its flank). Returns how many cars were moved.
-    /// </summary>
-    public int ClearStandingCarsNear(Vector3 point, float radius)
-    {
-        int moved = 0;
-        for (int i = 0; i < count; i++)
-        {
-            float dx = xs[i] - point.X, dz = zs[i] - point.Z;
-            if (dx * dx + dz * dz > radius * radius || cars[i].Speed > 0.5f) continue;
-            Relocate(i);
-            moved++;
-        }
-        return moved;
-    }
-
-    // ---------- standoffs with the bus ----------
-
-    // Per car: the bus was on its path, close enough to hold it, in the last frame.
-    private bool[] heldByBus = Array.Empty<bool>();
-    // Cars already met while following a chain of waits (stamped, so nothing is cleared between walks).
-    private int[] chainStamp = Array.Empty<int>();
-    private int chainWalk;
-    private const int ChainSteps = 32;
-
-    // A car moved on is put well out of the bus's way (and of its driver's sight), never into it.
-    private const float MovedAwayFromBus = 40f;
-
-    private bool NearBus(float x, float z) => hasBus && Near(new Vector3(busObstacle.Centre.X, 0, busObstacle.Centre.Y), x, z, MovedAwayFromBus);
-
-    private void SetupStandoffs()
-    {
-        heldByBus = new bool[count];
-        chainStamp = new int[count];
-    }
-
-    /// <summary>
-    /// What holds car <paramref name="i"/> up: the car it brakes for, or, standing at its line with the light open
-    /// and its way out full, the last car of that way out; -1 when nothing does (an open road, a red light).
-    /// </summary>
-    private int HeldBy(int i)
-    {
-        int l = lead[i];
-        if (l >= 0) return l;
-        if (l <= -2) return -2 - l;
-        ref var c = ref cars[i];
-        if (c.Piece >= geo.LinkCount || c.Reserved || c.Blocked < 0.5f) return -1;
-        int exit = ExitOf(ref c), last = -1;
-        float lastD = float.MaxValue;
-        for (int k = 0; k < count; k++)
-            if (cars[k].Piece == exit && cars[k].D < lastD) { lastD = cars[k].D; last = k; }
-        return last;
-    }
-
-    /// <summary>
-    /// Breaks a standoff with the player's bus: the car standing nearest <paramref name="point"/> (within
-    /// <paramref name="radius"/>) is followed through what holds it up, car by car. A chain that comes back to the
-    /// bus (the car waits for the bus that waits for it) or round in a circle (cars each waiting for the next'
-    /// way out) never moves by itself: one car of it, the one at the bus or the one closing the circle, moves on
-    /// to a free spot elsewhere. A queue that ends at a red light or a moving car is left alone.
-    /// Returns the car moved, or -1.
-    /// </summary>
-    public int YieldToBus(Vector3 point, float radius)
-    {
-        int first = -1;
-        float best = radius * radius;
-        for (int i = 0; i < count; i++)
-        {
-            float dx = xs[i] - point.X, dz = zs[i] - point.Z;
-            float d2 = dx * dx + dz * dz;
-            if (d2 <= best && cars[i].Speed <= 0.5f) { best = d2; first = i; }
-        }
-        if (first < 0) return -1;
-        int walk = ++chainWalk;
-        int cur = first, moved = -1;
-        for (int step = 0; step < ChainSteps && moved < 0; step++)
-        {
-            if (cars[cur].Speed > 0.5f) return -1;
-            if (heldByBus[cur]) { moved = first; break; }
-            chainStamp[cur] = walk;
-            int next = HeldBy(cur);
-            if (next < 0) return -1;
-            if (chainStamp[next] == walk) moved = next;
-            cur = next;
-        }
-        // A chain longer than any queue at one light is a jam too: the car at the bus goes.
-        if (moved < 0) moved = first;
-        Relocate(moved);
-        return moved;
-    }
 
     /// <summary>Where car <paramref name="i"/> is and which way it faces (degrees, 0 north).</summary>
     public (Vector3 Position, float Heading, float Speed) CarState(int i)

@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace CityBus;
+
+// Junctions: the lanes' figures, the box reservations at the stop line, the lights and the way out a car picks.
+public sealed partial class TrafficSystem
+{
+    /// <summary>
+    /// The first car, the rear of the last one and the room promised to cars in the box, per lane; and the cars'
+    /// footprints in the order of the grid just built.
+    /// </summary>
+    private void GatherLinks()
+    {
+        Array.Fill(linkHead, -1);
+        Array.Fill(linkTail, float.MaxValue);
+        Array.Clear(linkIncoming);
+        var slots = grid.Slots;
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref cars[i];
+            sorted[slots[i]] = new Footprint(in c);
+            if (c.Piece < geo.LinkCount)
+            {
+                int l = c.Piece;
+                int h = linkHead[l];
+                if (h < 0 || cars[h].D < c.D) linkHead[l] = i;
+                linkTail[l] = MathF.Min(linkTail[l], c.D - c.Length / 2);
+                if (c.Reserved) linkIncoming[ExitOf(ref c)] += c.Length + MinGap;
+            }
+            else
+            {
+                int t = c.Piece - geo.LinkCount;
+                linkIncoming[(t >> 4) * 4 + (t & 3)] += c.Length + MinGap;
+            }
+        }
+    }
+
+    private int ExitOf(ref Car c)
+    {
+        int j = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
+        return j * 4 + c.NextOut;
+    }
+
+    /// <summary>Takes, keeps or gives back the box ahead for the first car of a lane.</summary>
+    private void UpdateReservation(int i, ref Car c, int junction, ref int move, float rem, double time, float dt)
+    {
+        if (!c.Reserved && (c.HeldJunction >= 0 || linkHead[c.Piece] != i)) { c.Blocked = 0; return; }
+        float toLine = ToLine(in c, rem);
+        if (!c.Reserved && toLine > ComfortStop(c.Speed) + 8f) return;
+        var light = geo.Signal(junction, c.Piece & 3, time);
+        float stopping = c.Speed * c.Speed / (2 * 5f);
+        bool waiting = c.Speed < 0.5f && toLine < 2f;
+        bool left = (move & 3) == ((move / 4 + 3) & 3);
+        bool lightAllows = light == SignalState.Green
+            || (light == SignalState.Amber && (stopping > toLine + 0.3f || (waiting && left)));
+        if (c.Reserved)
+        {
+            // Committed unless the light changed while it can still stop.
+            if (!lightAllows && stopping <= toLine + 0.3f)
+            {
+                ReleaseBox(ref c);
+                c.Reserved = false;
+            }
+            return;
+        }
+        if (!lightAllows) { c.Blocked = 0; return; }
+        if (!CanEnter(junction, move, c.Length))
+        {
+            // Its way out is jammed: after a while the driver takes another one that is open.
+            if (!waiting || (c.Blocked += dt) < RerouteSeconds) return;
+            int inDir = move / 4;
+            uint first = NextRandom(ref c.Rng) % 3;
+            bool found = false;
+            for (int k = 0; k < 3 && !found; k++)
+            {
+                int outDir = (inDir + 3 + (int)((first + k) % 3)) & 3;
+                if (outDir == (move & 3) || !ExitAllowed(junction, inDir, outDir)) continue;
+                if (CanEnter(junction, inDir * 4 + outDir, c.Length)) { c.NextOut = (byte)outDir; move = inDir * 4 + outDir; found = true; }
+            }
+            if (!found) return;
+        }
+        c.Blocked = 0;
+        c.Reserved = true;
+        c.HeldJunction = junction;
+        c.HeldMove = (sbyte)move;
+        boxUse[junction * 16 + move]++;
+        linkIncoming[junction * 4 + (move & 3)] += c.Length + MinGap;
+    }
+
+    private const float RerouteSeconds = 2.5f;
+
+    // From the car's nose to its stop line, with <paramref name="rem"/> left of its lane.
+    private static float ToLine(in Car c, float rem) => rem - TrafficGeometry.StopMargin - c.Length / 2;
+
+    private bool CanEnter(int junction, int move, float length)
+    {
+        bool left = (move & 3) == ((move / 4 + 3) & 3);
+        return BoxFree(junction, move) && ExitRoom(junction, move & 3, length) && !(left && OncomingFirst(junction, move));
+    }
+
+    /// <summary>Straight, right or left where the street goes on; back the way it came only where it ends.</summary>
+    private bool ExitAllowed(int junction, int inDir, int outDir)
+    {
+        if (geo.Neighbour(junction, outDir) < 0) return false;
+        if (outDir == ((inDir + 2) & 3)) return geo.Neighbour(junction, inDir) < 0;
+        return true;
+    }
+
+    private void ReleaseBox(ref Car c)
+    {
+        if (c.HeldJunction < 0) return;
+        boxUse[c.HeldJunction * 16 + c.HeldMove]--;
+        c.HeldJunction = c.HeldMove = -1;
+    }
+
+    private bool BoxFree(int junction, int move)
+    {
+        int baseIndex = junction * 16;
+        for (int m = 0; m < 16; m++)
+            if (boxUse[baseIndex + m] > 0 && !geo.Compatible[move * 16 + m]) return false;
+        return true;
+    }
+
+    private bool ExitRoom(int junction, int outDir, float length)
+    {
+        int link = junction * 4 + outDir;
+        float room = MathF.Min(linkTail[link], geo.LinkLength) - linkIncoming[link];
+        if (room < length + MinGap + 0.5f) return false;
+        // The bus standing at the start of the lane leaves no room either.
+        if (!hasBus) return true;
+        ref readonly var o = ref busObstacle;
+        // Lanes are straight: far from the lane's start, no point of the stretch can be near the bus.
+        geo.Evaluate(link, 0, out float sx, out float sz, out _);
+        float far = length + MinGap + MathF.Max(o.Reach, o.Radius) + 1.3f + 0.5f;
+        if (Vector2.DistanceSquared(new Vector2(sx, sz), o.Centre) > far * far) return true;
+        for (float d = 0; d <= length + MinGap; d += 1.5f)
+        {
+            geo.Evaluate(link, d, out float x, out float z, out _);
+            if (o.Distance(new Vector2(x, z)) < o.Radius + 1.3f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A left turn waits for oncoming traffic going straight or right that is about to cross.</summary>
+    private bool OncomingFirst(int junction, int move)
+    {
+        int inDir = move / 4;
+        int far = geo.Neighbour(junction, inDir);
+        if (far < 0) return false;
+        int opposite = (inDir + 2) & 3;
+        int h = linkHead[far * 4 + opposite];
+        if (h < 0) return false;
+        ref var o = ref cars[h];
+        int theirs = opposite * 4 + o.NextOut;
+        if (geo.Compatible[move * 16 + theirs] || o.NextOut == ((opposite + 3) & 3)) return false;
+        float toLine = geo.LinkLength - o.D - o.Length / 2;
+        // One standing at its line is held up by something else; the turn may go, and then holds the box.
+        return toLine < 30f && o.Speed > 0.8f;
+    }
+
+    /// <summary>Picks the way out of the junction a lane leads to: straight, right or left, back only where the street ends.</summary>
+    private int ChooseExit(ref Car c, int junction, int inDir)
+    {
+        int straight = inDir, right = (inDir + 1) & 3, left = (inDir + 3) & 3;
+        bool s = geo.Neighbour(junction, straight) >= 0;
+        bool r = geo.Neighbour(junction, right) >= 0;
+        bool l = geo.Neighbour(junction, left) >= 0;
+        uint roll = NextRandom(ref c.Rng) % 100;
+        if (s)
+        {
+            if (!r && !l) return straight;
+            // Along an edge street (one side leads out of the city), most turn in: the edge would jam otherwise.
+            if (!r || !l) return roll < 35 ? straight : r ? right : left;
+            if (roll < 50) return straight;
+            return roll < 75 ? right : left;
+        }
+        // The street ends here: along the edge street either way, or now and then back the way it came.
+        if (roll < 15 || (!r && !l)) return (inDir + 2) & 3;
+        if (r && l) return roll < 58 ? right : left;
+        return r ? right : left;
+    }
+}
