@@ -152,6 +152,50 @@ public sealed class VehicleKitTests : GameTest
     }
 
     [Fact]
+    public void Off_the_accelerator_the_engine_slows_the_bus_rather_than_letting_it_coast()
+    {
+        var bus = NewBus();
+        RunUpTo(bus, 30);
+        Drive(bus);
+        float from = bus.transform.position.Z;
+        Host.Run(1);
+        // About 1 m/s² of engine braking and drag: from 30 km/h, a few km/h a second, and standing within 40 m.
+        Assert.InRange(bus.SpeedKmh, 25f, 28f);
+        Assert.True(RunWhile(() => bus.SpeedKmh > 0.05f, 15), "still rolling");
+        Assert.InRange(bus.transform.position.Z - from, 25f, 40f);
+        Assert.NotEqual("R", bus.Gear);
+    }
+
+    [Fact]
+    public void The_brake_holds_the_bus_at_a_standstill_until_let_go_and_pressed_again_or_held_a_moment()
+    {
+        var bus = NewBus();
+        RunUpTo(bus, 20);
+        Drive(bus, brake: 1);
+        RunWhile(() => bus.SpeedKmh > 0.05f, 10);
+        Host.Run(BusVehicle.ReverseHoldSeconds * 0.75);
+        Assert.NotEqual("R", bus.Gear);
+        Assert.InRange(bus.SpeedKmh, -0.01f, 0.01f);
+
+        // Let go at the standstill and pressed again: reverse at once.
+        Drive(bus);
+        Host.Step(3);
+        Drive(bus, brake: 1);
+        Host.Step(3);
+        Assert.Equal("R", bus.Gear);
+        Host.Run(1);
+        Assert.True(bus.SpeedKmh < -1f, $"{bus.SpeedKmh} km/h");
+
+        // Forward again and braked to a stop, the pedal held on: reverse only after the moment has passed.
+        Drive(bus, throttle: 1);
+        Host.Run(3);
+        Drive(bus, brake: 1);
+        RunWhile(() => bus.SpeedKmh > 0.05f, 10);
+        Host.Run(BusVehicle.ReverseHoldSeconds + 0.3);
+        Assert.Equal("R", bus.Gear);
+    }
+
+    [Fact]
     public void Braking_to_a_stop_does_not_roll_straight_back()
     {
         var bus = NewBus();
@@ -192,8 +236,9 @@ public sealed class VehicleKitTests : GameTest
     public void Full_lock_turns_tighter_at_low_speed_than_at_high_speed()
     {
         float slow = TurnRadius(15), fast = TurnRadius(60);
-        // A 7 m wheelbase at over 30 degrees of lock turns in about 12 m; at 60 km/h the lock is a fraction of that.
-        Assert.InRange(slow, 8f, 20f);
+        // A 6 m wheelbase at 45 degrees of lock turns the middle of the body in under 7 m; at 60 km/h the lock is a
+        // fraction of that.
+        Assert.InRange(slow, 5.5f, 8f);
         Assert.True(fast > 2.5f * slow, $"15 km/h: {slow} m, 60 km/h: {fast} m");
     }
 
@@ -476,10 +521,10 @@ public sealed class VehicleKitTests : GameTest
     }
 
     [Theory]
-    [InlineData(new[] { 0, 0, 0, 0 }, 60f, 2.2f, 30f, 4f)]
-    [InlineData(new[] { 100, 100, 100, 100 }, 100f, 5f, 40f, 8f)]
-    [InlineData(new[] { -20, 300, 50, 50 }, 60f, 5f, 35f, 6f)]
-    [InlineData(new[] { 100 }, 100f, 3.6f, 35f, 6f)]
+    [InlineData(new[] { 0, 0, 0, 0 }, 60f, 2.2f, 42f, 4f)]
+    [InlineData(new[] { 100, 100, 100, 100 }, 100f, 5f, 48f, 8f)]
+    [InlineData(new[] { -20, 300, 50, 50 }, 60f, 5f, 45f, 6f)]
+    [InlineData(new[] { 100 }, 100f, 3.6f, 45f, 6f)]
     public void Bars_map_onto_the_tuned_ranges_with_bad_bars_clamped_and_missing_ones_in_the_middle(int[] bars, float top, float accel, float lockDeg, float brake)
     {
         var t = VehicleTuning.FromAttributes(bars);

@@ -170,7 +170,7 @@ public class AdsWindowTests
         var second = AppProcess.ReadLog(LogOf(data));
         int winAt = RewardLine.Match(second).Index;
         Assert.True(second.IndexOf(GateClosed, winAt, StringComparison.Ordinal) < 0, "the interval was over at the win:\n" + second);
-        Assert.Matches(new Regex("^Adlane: show interstitial$", RegexOptions.Multiline), second[winAt..]);
+        Assert.Matches(new Regex(@"^\S+ Adlane: show interstitial$", RegexOptions.Multiline), second[winAt..]);
     }
 
     [Fact]

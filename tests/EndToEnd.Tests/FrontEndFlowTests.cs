@@ -45,7 +45,7 @@ public class FrontEndFlowTests
 
     private sealed class Session(string window, string log, string shots)
     {
-        private static readonly Regex SceneLine = new(@"^Scene loaded: (\S+)$", RegexOptions.Multiline);
+        private static readonly Regex SceneLine = new(@"^\S+ Scene loaded: (\S+)$", RegexOptions.Multiline);
 
         public string Shots => shots;
 
@@ -158,7 +158,7 @@ public class FrontEndFlowTests
         Assert.DoesNotContain("[error]", text);
 
         // One picture per visit, written in the order the scenes came.
-        var written = Regex.Matches(text, @"^Screenshot written to (.+\.png)$", RegexOptions.Multiline).Select(m => Path.GetFileName(m.Groups[1].Value)).ToList();
+        var written = Regex.Matches(text, @"^\S+ Screenshot written to (.+\.png)$", RegexOptions.Multiline).Select(m => Path.GetFileName(m.Groups[1].Value)).ToList();
         var visits = new Dictionary<string, int>();
         var expected = Route.Select(scene => $"{scene}-{(visits[scene] = visits.GetValueOrDefault(scene) + 1)}.png").ToList();
         Assert.Equal(expected, written);

@@ -137,6 +137,17 @@ public static class AdsManager
     /// <summary>An icon ad is prepared and would show if asked for.</summary>
     public static bool IsCrosspromoIconReady() => Ready() && FGLSettings.IsCrossPromoEnabled() && Vantero.Instance!.IsCrosspromoIconReady();
 
+    /// <summary>
+    /// <see cref="IsCrossPromoInitialized"/> and <see cref="IsCrosspromoIconReady"/> for a screen that asks every
+    /// frame: the same answers, without the warning and the start-up nudge of a request, which would otherwise
+    /// fill the log while mediation waits (the privacy question open, or no key).
+    /// </summary>
+    internal static bool PollCrossPromoInitialized()
+        => Vantero.Instance is { IsInitialized: true } v && FGLSettings.IsCrossPromoEnabled() && v.IsCrossPromoInitialized();
+
+    internal static bool PollCrosspromoIconReady()
+        => Vantero.Instance is { IsInitialized: true } v && FGLSettings.IsCrossPromoEnabled() && v.IsCrosspromoIconReady();
+
     public static void ShowCrosspromoIcon() => CrossPromoExtra("Show Crosspromo Icon Called ---------->", v => v.ShowCrosspromoIcon());
 
     public static void HideCrosspromoIcon() => CrossPromoExtra("Hide Crosspromo Icon Called ---------->", v => v.HideCrosspromoIcon());

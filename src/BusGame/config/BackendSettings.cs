@@ -44,9 +44,16 @@ public sealed class BackendSettings
     public static string GetConnectivityTestURL() => Instance.ConnectivityTestURL;
     public static string GetRegionCheckHost() => Instance.RegionCheckHost;
 
+    /// <summary>
+    /// True when this run has no backend at all (--offline): exchanges with it are not tried, so nothing waits on a
+    /// server that is not there, retries it, or logs its absence as an error. The executable says so once.
+    /// </summary>
+    public static bool NoBackend { get; private set; }
+
     /// <summary>Points the game at another backend for this run.</summary>
     public static void Override(string baseUrl, string connectivityTestUrl, string regionCheckHost)
     {
+        NoBackend = false;
         var s = Instance;
         s.BaseURL = TrimBase(baseUrl);
         s.ConnectivityTestURL = connectivityTestUrl ?? "";
@@ -54,7 +61,11 @@ public sealed class BackendSettings
     }
 
     /// <summary>No backend for this run: every exchange fails at once without touching the network.</summary>
-    public static void UseNone() => Override("", "", "");
+    public static void UseNone()
+    {
+        Override("", "", "");
+        NoBackend = true;
+    }
 
     private static Action? whenSettled;
 
@@ -90,6 +101,7 @@ public sealed class BackendSettings
     {
         instance = null;
         Pending = false;
+        NoBackend = false;
         whenSettled = null;
     }
 }

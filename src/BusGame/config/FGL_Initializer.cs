@@ -40,6 +40,8 @@ public sealed class FGL_Initializer : Behaviour
 
     private IEnumerator CheckInternetConnection(float waitTime)
     {
+        // A run without a backend has nothing to wait for: it keeps the stored settings, with no retries.
+        if (BackendSettings.NoBackend) yield break;
         // Real time: a paused game still looks for the network.
         yield return new WaitForSecondsRealtime(waitTime);
         using var request = HttpRequest.Get(BackendSettings.GetConnectivityTestURL());

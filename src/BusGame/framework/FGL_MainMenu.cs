@@ -65,12 +65,13 @@ public sealed class FGL_MainMenu : Behaviour
 
     protected override void Update()
     {
-        if (!iconShown && AdsManager.IsCrosspromoIconReady())
+        // Polled without the requests' warnings: the real calls below say what they say once.
+        if (!iconShown && AdsManager.PollCrosspromoIconReady())
         {
             iconShown = true;
             AdsManager.ShowCrosspromoIcon();
         }
-        if (!videoAsked && AdsManager.IsCrossPromoInitialized())
+        if (!videoAsked && AdsManager.PollCrossPromoInitialized())
         {
             videoAsked = true;
             AdsManager.ShowCrosspromoVideo();

@@ -450,7 +450,7 @@ public sealed class Autopilot : Behaviour
         return default;
     }
 
-    private float FrontAxleAhead => bus!.Length * 0.38f;
+    private float FrontAxleAhead => bus!.FrontAxleOffset;
 
     private Vector3 FrontAxle(Vector3 pos, Vector3 fwd) => pos + fwd * FrontAxleAhead;
 
@@ -483,13 +483,7 @@ public sealed class Autopilot : Behaviour
     }
 
     // The front wheels' lock at a speed, degrees: the driving model gives less of it the faster the bus goes.
-    private float LockAt(float v)
-    {
-        var tune = bus!.Tuning;
-        float top = tune.TopSpeedKmh / 3.6f;
-        float f = top > 0 ? MathUtil.Clamp01(MathF.Abs(v) / top) : 0f;
-        return MathUtil.LerpUnclamped(tune.LowSpeedLock, tune.HighSpeedLock, f * (2f - f));
-    }
+    private float LockAt(float v) => bus!.LockAt(v);
 
     private float DesiredSpeed(float along, float remaining, Vector3 pos, Vector3 fwd, float v)
     {
@@ -698,7 +692,7 @@ public sealed class Autopilot : Behaviour
         float side = MathF.Sign(alpha);
         // Alternate: three seconds back, three forward.
         bool back = (int)(turnRoundFor / 3f) % 2 == 0;
-        if (back) return v > 0.4f ? new VehicleInput { Brake = 1f } : new VehicleInput { Brake = 0.6f, Steer = -side };
+        if (back) return v > 0.4f ? new VehicleInput { Brake = 1f } : Backwards(0.6f, -side);
         return v < -0.3f ? new VehicleInput { Throttle = 1f, Steer = side } : new VehicleInput { Throttle = 0.35f, Steer = side };
     }
 
@@ -745,8 +739,22 @@ public sealed class Autopilot : Behaviour
             Plan();
             return new VehicleInput { Throttle = 1f };
         }
-        return v > 0.4f ? new VehicleInput { Brake = 1f } : new VehicleInput { Brake = 0.7f, Steer = recoverSteer };
+        return v > 0.4f ? new VehicleInput { Brake = 1f } : Backwards(0.7f, recoverSteer);
     }
+
+    // The brake pedal backs up only once it has been let go at a standstill (held on, it holds the bus): at a
+    // stop the pedal comes up for a few frames, so that a physics step sees it up, before it is pressed again.
+    private VehicleInput Backwards(float pedal, float steer)
+    {
+        if (!bus!.Reversing && MathF.Abs(bus.SpeedKmh) < 0.36f)
+        {
+            if (pedalUpFrames < 3) { pedalUpFrames++; return new VehicleInput { Steer = steer }; }
+        }
+        else pedalUpFrames = 0;
+        return new VehicleInput { Brake = pedal, Steer = steer };
+    }
+
+    private int pedalUpFrames;
 
     // ---------- the route as a line ----------
 

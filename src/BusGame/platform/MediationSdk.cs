@@ -60,7 +60,16 @@ public interface IAnalyticsSdk
     void Initialize();
     void ProgressionEvent(AnalyticsProgression status, string part1, string? part2 = null);
     void AdEvent(AnalyticsAdAction action, AnalyticsAdType adType, string network, string placement);
+
+    /// <summary>A purchase in the store or the garage: what was bought, for how much of which currency.</summary>
+    void PurchaseEvent(AnalyticsPurchasePlace place, string item, long price, string currency) { }
+
+    /// <summary>The player's answer to the privacy question, and nothing else.</summary>
+    void PrivacyEvent(bool accepted) { }
 }
+
+/// <summary>Where a purchase was made.</summary>
+public enum AnalyticsPurchasePlace { Store, Garage }
 
 /// <summary>The networks in use; the host (or a test) sets them before the first ad is asked for.</summary>
 public static class MediationSdk

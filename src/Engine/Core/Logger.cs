@@ -8,27 +8,51 @@ public enum LogLevel { Info, Warning, Error, Trace }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
-/// <summary>Writes to the console (optionally) and to Player.log, and lets tests capture what was written.</summary>
+/// <summary>
+/// Writes to the console (optionally) and to Player.log, and lets tests capture what was written. Each line of the
+/// file starts with the UTC time it was written; the log of the run before is kept beside it as Player-prev.log.
+/// </summary>
 public sealed class Logger : IDisposable
 {
     private readonly object gate = new();
     private readonly bool echo;
+    private readonly TimeProvider time;
     private StreamWriter? file;
     private List<LogEntry>? capture;
 
-    public Logger(string? filePath, bool echoToConsole)
+    /// <param name="filePath">The log file; null for none.</param>
+    /// <param name="echoToConsole">Also write every line to the console (errors to standard error).</param>
+    /// <param name="time">Where the file's times come from: the real clock unless a test pins one.</param>
+    public Logger(string? filePath, bool echoToConsole, TimeProvider? time = null)
     {
         echo = echoToConsole;
+        this.time = time ?? TimeProvider.System;
         if (filePath is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            // Started afresh: whatever is under the name (the last run's log, or a link or pipe) is replaced, never written through.
+            KeepPrevious(filePath);
+            // Started afresh: whatever is under the name (a link or a pipe, say) is replaced, never written through.
             file = new StreamWriter(DataFile.CreateFresh(filePath)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Cannot open log file {filePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Where the previous run's log is kept: "Player.log" gives "Player-prev.log".</summary>
+    public static string PreviousPath(string filePath)
+        => Path.Combine(Path.GetDirectoryName(filePath) ?? "", Path.GetFileNameWithoutExtension(filePath) + "-prev" + Path.GetExtension(filePath));
+
+    // The last run's log is what a player sends after a crash: it moves aside instead of being truncated.
+    private static void KeepPrevious(string filePath)
+    {
+        if (!File.Exists(filePath)) return;
+        try { File.Move(filePath, PreviousPath(filePath), overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot keep the previous log {filePath}: {e.Message}");
         }
     }
 
@@ -68,7 +92,7 @@ public sealed class Logger : IDisposable
         {
             capture?.Add(entry);
             var line = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", LogLevel.Trace => "[trace] ", _ => "" } + message;
-            try { file?.WriteLine(line); }
+            try { file?.WriteLine(time.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + line); }
             catch (IOException) { file = null; }
             if (echo) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
         }

@@ -68,6 +68,9 @@ public static class DataFile
         }
     }
 
+    /// <summary>Opens an existing regular file for reading and writing in place.</summary>
+    public static FileStream OpenReadWrite(string path) => Open(path, Native.O_RDWR, FileAccess.ReadWrite, bufferSize: 0);
+
     /// <summary>Opens a regular file for appending, creating it when absent; the stream stands at its end.</summary>
     public static FileStream OpenAppend(string path, int bufferSize = 4096)
     {
@@ -160,7 +163,7 @@ public static class DataFile
 
     private static class Native
     {
-        public const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800;
+        public const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800;
         public const int O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
         public const int FileMode = 0b110_110_110; // 0666, less the user's umask
         public const int ENOENT = 2, ENXIO = 6, EACCES = 13, EPERM = 1, EISDIR = 21, ELOOP = 40;

@@ -13,9 +13,12 @@ public enum HttpResult
     Success,
     /// <summary>No answer: the host could not be resolved or reached, TLS failed, the time ran out, or the request was aborted.</summary>
     ConnectionError,
-    /// <summary>An answer with an HTTP status of 400 or more; see <see cref="HttpRequest.responseCode"/>.</summary>
+    /// <summary>
+    /// An answer with an HTTP status of 400 or more, or a redirect that is not followed (to another scheme, host or
+    /// port, or of a POST); see <see cref="HttpRequest.responseCode"/>.
+    /// </summary>
     ProtocolError,
-    /// <summary>An answer whose body could not be read, or not written to its file.</summary>
+    /// <summary>An answer whose body could not be read, was larger than allowed, or could not be written to its file.</summary>
     DataProcessingError,
 }
 
@@ -46,6 +49,8 @@ public sealed class HttpRequest : IDisposable
     public const int DefaultDownloadTimeoutSeconds = 300;
     /// <summary>Largest body kept in memory; bigger files go through <see cref="DownloadToFile"/>.</summary>
     public const int MaxBodyBytes = 64 * 1024 * 1024;
+    /// <summary>Redirects a GET follows, each to the same scheme, host and port, before it counts as failed.</summary>
+    public const int MaxRedirects = 10;
 
     private static readonly ConditionalWeakTable<Runtime, RequestTracker> Trackers = new();
 
@@ -53,6 +58,7 @@ public sealed class HttpRequest : IDisposable
     private readonly byte[]? body;
     private readonly string? bodyType;
     private string? downloadPath;
+    private long downloadLimit = long.MaxValue;
     private HttpOperation? operation;
     private CancellationTokenSource? abort;
     private RequestTracker? tracker;
@@ -120,6 +126,13 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The file a download was saved to, or null.</summary>
     public string? downloadedFile => downloadPath;
 
+    /// <summary>
+    /// The body was larger than the request allows (<see cref="MaxBodyBytes"/> in memory, the limit given to
+    /// <see cref="DownloadToFile"/> for a file), counted as decoded, so a compressed body counts at its full size;
+    /// the result is then <see cref="HttpResult.DataProcessingError"/>.
+    /// </summary>
+    public bool bodyTooLarge { get; private set; }
+
     /// <summary>Adds a header to send; content headers go with the body.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -130,11 +143,14 @@ public sealed class HttpRequest : IDisposable
     /// <summary>
     /// Streams the body to <paramref name="path"/> instead of memory: it goes to a temporary file beside it, which
     /// replaces <paramref name="path"/> only when the whole body arrived with a success status. On any failure the
-    /// old file is left as it was and nothing partial remains. Call before sending.
+    /// old file is left as it was and nothing partial remains. A body of more than <paramref name="maxBytes"/>
+    /// (decoded) is cut off there and fails with <see cref="bodyTooLarge"/>. Call before sending.
     /// </summary>
-    public HttpRequest DownloadToFile(string path)
+    public HttpRequest DownloadToFile(string path, long maxBytes = long.MaxValue)
     {
-        if (operation is null && !string.IsNullOrEmpty(path)) downloadPath = Path.GetFullPath(path);
+        if (operation is not null || string.IsNullOrEmpty(path)) return this;
+        downloadPath = Path.GetFullPath(path);
+        downloadLimit = Math.Max(0, maxBytes);
         return this;
     }
 
@@ -161,7 +177,7 @@ public sealed class HttpRequest : IDisposable
         var message = BuildMessage(uri, runtime.Options);
         int seconds = timeout > 0 ? timeout : downloadPath is null ? DefaultTimeoutSeconds : DefaultDownloadTimeoutSeconds;
         var token = abort.Token;
-        var file = downloadPath;
+        var file = downloadPath is null ? null : new HttpExchange.Target(downloadPath, downloadLimit);
         _ = Task.Run(async () =>
         {
             Outcome outcome;
@@ -206,6 +222,7 @@ public sealed class HttpRequest : IDisposable
         responseCode = o.Code;
         responseHeaders = o.Headers;
         bodyBytes = o.Body;
+        bodyTooLarge = o.TooLarge;
         textEncoding = o.Encoding ?? Encoding.UTF8;
         textCache = null;
         operation!.Complete();
@@ -240,7 +257,7 @@ public sealed class HttpRequest : IDisposable
         return encoding.GetString(span);
     }
 
-    internal sealed record Outcome(HttpResult Result, string? Error, long Code, Dictionary<string, string>? Headers, byte[]? Body, Encoding? Encoding)
+    internal sealed record Outcome(HttpResult Result, string? Error, long Code, Dictionary<string, string>? Headers, byte[]? Body, Encoding? Encoding, bool TooLarge = false)
     {
         public static Outcome Failed(HttpResult result, string error) => new(result, error, 0, null, null, null);
     }
@@ -273,8 +290,8 @@ internal static class HttpExchange
         PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.All,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 10,
+        // Followed by hand, only where they stay on the same server (see FollowAsync).
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own
@@ -283,7 +300,10 @@ internal static class HttpExchange
     private const string Aborted = "Request aborted";
     private const string TimedOut = "Request timeout";
 
-    public static async Task<HttpRequest.Outcome> RunAsync(HttpRequest request, HttpRequestMessage message, string? file, TimeSpan limit, CancellationToken abort)
+    /// <summary>Where a download goes and how big it may be.</summary>
+    public sealed record Target(string Path, long MaxBytes);
+
+    public static async Task<HttpRequest.Outcome> RunAsync(HttpRequest request, HttpRequestMessage message, Target? file, TimeSpan limit, CancellationToken abort)
     {
         using var timer = new CancellationTokenSource(limit);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timer.Token);
@@ -293,7 +313,9 @@ internal static class HttpExchange
         HttpResponseMessage response;
         try
         {
-            response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var (answer, refused) = await FollowAsync(message, token).ConfigureAwait(false);
+            if (refused is not null) return refused;
+            response = answer!;
         }
         catch (Exception e) when (token.IsCancellationRequested || e is OperationCanceledException)
         {
@@ -322,15 +344,15 @@ internal static class HttpExchange
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 if (file is not null && !failedStatus)
                 {
-                    var fail = await ToFileAsync(request, stream, file, token).ConfigureAwait(false);
+                    var (fail, tooLarge) = await ToFileAsync(request, stream, file, token).ConfigureAwait(false);
                     return fail is null
                         ? new(HttpResult.Success, null, code, headers, null, encoding)
-                        : new(HttpResult.DataProcessingError, fail, code, headers, null, encoding);
+                        : new(HttpResult.DataProcessingError, fail, code, headers, null, encoding, tooLarge);
                 }
                 var (bytes, tooBig) = await ToMemoryAsync(request, stream, token).ConfigureAwait(false);
                 if (failedStatus) return new(HttpResult.ProtocolError, statusError, code, headers, bytes, encoding);
                 return tooBig
-                    ? new(HttpResult.DataProcessingError, $"Response body larger than {HttpRequest.MaxBodyBytes} bytes", code, headers, null, encoding)
+                    ? new(HttpResult.DataProcessingError, TooLarge(HttpRequest.MaxBodyBytes), code, headers, null, encoding, TooLarge: true)
                     : new(HttpResult.Success, null, code, headers, bytes, encoding);
             }
             catch (Exception e) when (token.IsCancellationRequested || e is OperationCanceledException)
@@ -364,9 +386,68 @@ internal static class HttpExchange
         return (buffer.ToArray(), false);
     }
 
-    /// <summary>Null when the file is in place; else why not. The temporary file never outlives this call.</summary>
-    private static async Task<string?> ToFileAsync(HttpRequest request, Stream stream, string path, CancellationToken token)
+    private static string TooLarge(long limit) => $"Response body larger than {limit} bytes";
+
+    /// <summary>
+    /// Sends the request; a redirect is followed only by a GET or HEAD and only to the same scheme, host and port,
+    /// so a body or a signature never goes to a server it was not meant for. Any other redirect ends the request
+    /// as a protocol error with the redirect's status. Either the final answer or that failure.
+    /// </summary>
+    private static async Task<(HttpResponseMessage? Answer, HttpRequest.Outcome? Refused)> FollowAsync(HttpRequestMessage first, CancellationToken token)
     {
+        var message = first;
+        try
+        {
+            for (int hop = 0; ; hop++)
+            {
+                var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                if (code is not (301 or 302 or 303 or 307 or 308)) return (response, null);
+
+                var from = message.RequestUri!;
+                var location = response.Headers.Location;
+                var to = location is null ? null : location.IsAbsoluteUri ? location : new Uri(from, location);
+                string? why =
+                    message.Method != HttpMethod.Get && message.Method != HttpMethod.Head ? $"not followed for a {message.Method}"
+                    : to is null ? "without a Location"
+                    : !SameServer(from, to) ? "to another server"
+                    : hop >= HttpRequest.MaxRedirects ? $"after {HttpRequest.MaxRedirects} redirects"
+                    : null;
+                if (why is not null)
+                {
+                    var refused = new HttpRequest.Outcome(HttpResult.ProtocolError,
+                        $"HTTP/{response.Version.ToString(2)} {code} redirect {why}", code, Headers(response), null, null);
+                    response.Dispose();
+                    return (null, refused);
+                }
+                response.Dispose();
+                var next = new HttpRequestMessage(message.Method, to);
+                foreach (var h in message.Headers) next.Headers.TryAddWithoutValidation(h.Key, h.Value);
+                if (!ReferenceEquals(message, first)) message.Dispose();
+                message = next;
+            }
+        }
+        finally
+        {
+            if (!ReferenceEquals(message, first)) message.Dispose();
+        }
+    }
+
+    // Scheme, host and port alike (a port left out counts as the scheme's own).
+    private static bool SameServer(Uri a, Uri b)
+        => string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+           && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+           && a.Port == b.Port;
+
+    /// <summary>
+    /// Null when the file is in place; else why not, and whether it was for the size. The temporary file never
+    /// outlives this call.
+    /// </summary>
+    private static async Task<(string? Error, bool TooLarge)> ToFileAsync(HttpRequest request, Stream stream, Target target, CancellationToken token)
+    {
+        var path = target.Path;
+        // Told in advance: not even started.
+        if (request.contentLength > target.MaxBytes) return (TooLarge(target.MaxBytes), true);
         var temp = $"{path}.{Guid.NewGuid():N}.part";
         bool moved = false;
         try
@@ -379,34 +460,38 @@ internal static class HttpExchange
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return $"Cannot write the file: {e.Message}";
+                return ($"Cannot write the file: {e.Message}", false);
             }
 
             await using (output)
             {
                 var chunk = new byte[81920];
+                long written = 0;
                 while (true)
                 {
                     // Read failures propagate as body errors; write failures are reported here.
                     int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
                     if (n == 0) break;
+                    // Decoded bytes: a small compressed body that inflates without end stops here too.
+                    written += n;
+                    if (written > target.MaxBytes) return (TooLarge(target.MaxBytes), true);
                     try { await output.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"Cannot write the file: {e.Message}"; }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ($"Cannot write the file: {e.Message}", false); }
                     request.NoteReceived(n);
                 }
                 try { await output.FlushAsync(token).ConfigureAwait(false); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"Cannot write the file: {e.Message}"; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ($"Cannot write the file: {e.Message}", false); }
             }
 
             try
             {
                 File.Move(temp, path, overwrite: true);
                 moved = true;
-                return null;
+                return (null, false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return $"Cannot write the file: {e.Message}";
+                return ($"Cannot write the file: {e.Message}", false);
             }
         }
         finally

@@ -171,4 +171,30 @@ public sealed class AdsManagerTests : AdsTest
         Assert.Contains("Forgeline: Show Crosspromo Icon Called ---------->", Lines);
         Assert.Contains("Forgeline: Show Crosspromo NativeAd Called ---------->", Lines);
     }
+
+    [Fact]
+    public void The_main_menu_waiting_for_mediation_warns_for_its_requests_not_every_frame()
+    {
+        const string NotInitialized = "Forgeline: Vantero Instance Not Initialized !";
+        const string VideoAsked = "Forgeline: Show Crosspromo Video Called ---------->";
+        FGLSettings.Instance.EnableCrossPromo = true;
+        Host.Runtime.Scenes.Register(Content.MainMenuScene.Name, Content.MainMenuScene.Build);
+        Host.Runtime.Scenes.LoadFirstScene(Content.MainMenuScene.Name);
+        Host.Step(5);
+        int atOpen = LinesCount(NotInitialized);
+        Assert.InRange(atOpen, 1, 6);
+
+        Host.Step(600);
+        Assert.Equal(atOpen, LinesCount(NotInitialized));
+        Assert.DoesNotContain(VideoAsked, Lines);
+
+        // The quiet polling still sees mediation and cross-promotion come up, and the menu asks for its video then.
+        var vantero = Vantero.Instance!;
+        vantero.InitializeMediation();
+        Sdk.RaiseInitialized();
+        vantero._KelvoAds!.isInitialized = true;
+        Host.Step(2);
+        Assert.Equal(1, LinesCount(VideoAsked));
+        Assert.Equal(atOpen, LinesCount(NotInitialized));
+    }
 }

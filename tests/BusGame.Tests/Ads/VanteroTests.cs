@@ -166,7 +166,7 @@ public sealed class VanteroTests : AdsTest
     [Fact]
     public void A_start_up_run_twice_attaches_every_network_handler_once()
     {
-        BackendSettings.UseNone();
+        // Settings with no addresses: each exchange fails at once, as with no network.
         var vantero = StartVantero();
         int completed = 0;
         Vantero.OnRewardedVideoCompleted += () => completed++;

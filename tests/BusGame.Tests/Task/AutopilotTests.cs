@@ -145,8 +145,9 @@ public sealed class AutopilotTests : GameTest
                 bool wasOut = MathF.Abs(before.X - j.X) > half || MathF.Abs(before.Z - j.Z) > half;
                 bool isIn = MathF.Abs(after.X - j.X) <= half && MathF.Abs(after.Z - j.Z) <= half;
                 if (!wasOut || !isIn) continue;
-                var step = after - before;
-                bool eastWest = MathF.Abs(step.X) >= MathF.Abs(step.Z);
+                // The arm it came in by: within the north-south street's width it came along that street (a tight
+                // turn may have the nose already swung round as it crosses the line).
+                bool eastWest = MathF.Abs(before.X - j.X) > half;
                 var light = roads.Signal(ns, ew, eastWest, Time.timeAsDouble);
                 Assert.True(light != SignalState.Red, $"entered junction ({ns}, {ew}) on red at {Time.time:F2} s");
             }

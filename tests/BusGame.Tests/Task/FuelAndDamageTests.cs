@@ -123,7 +123,7 @@ public sealed class FuelAndDamageTests : GameTest
         NewGauge();
         var bus = NewBus(new Vector3(0, 0, 10));
         Host.Step(3);
-        RunUpTo(bus, 15);
+        RunUpTo(bus, 25);
         bus.ScriptedInput = new VehicleInput();
         Assert.True(GM.fueling);
         Assert.True(Host.RunUntil(() => bus.transform.position.Z > 26, 30), "never rolled out");

@@ -32,7 +32,44 @@ public sealed class LoggerTests : IDisposable
         Assert.Equal(expected, raised);
         Assert.Equal(expected, logger.Captured);
         // Readable while the game still has it open.
-        Assert.Equal(new[] { "Forgeline: started", "[warning] low fuel", "[error] no levels" }, ReadShared(file));
+        Assert.Equal(new[] { "Forgeline: started", "[warning] low fuel", "[error] no levels" }, ReadShared(file).Select(WithoutTime));
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TimedLine = new(@"^(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z) (.*)$");
+
+    private static string WithoutTime(string line)
+    {
+        var m = TimedLine.Match(line);
+        Assert.True(m.Success, $"no time at the start of \"{line}\"");
+        return m.Groups[2].Value;
+    }
+
+    [Fact]
+    public void Each_run_keeps_the_log_before_it_as_player_prev_and_every_line_has_the_real_utc_time()
+    {
+        var file = Path.Combine(dir.Path, "Player.log");
+        var previous = Path.Combine(dir.Path, "Player-prev.log");
+        string[] Run(string text)
+        {
+            using var logger = new Logger(file, echoToConsole: false);
+            logger.Info(text);
+            logger.Warning(text + " again");
+            return ReadShared(file);
+        }
+
+        Run("first run");
+        Assert.False(File.Exists(previous));
+        var before = TimeProvider.System.GetUtcNow();
+        var second = Run("second run");
+        Assert.Equal(new[] { "first run", "[warning] first run again" }, ReadShared(previous).Select(WithoutTime));
+        Assert.Equal(new[] { "second run", "[warning] second run again" }, second.Select(WithoutTime));
+        var written = DateTimeOffset.Parse(TimedLine.Match(second[0]).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(written, before.AddSeconds(-1), TimeProvider.System.GetUtcNow().AddSeconds(1));
+
+        // Only one run back is kept.
+        Run("third run");
+        Assert.Equal(new[] { "second run", "[warning] second run again" }, ReadShared(previous).Select(WithoutTime));
+        Assert.Equal(new[] { "Player.log", "Player-prev.log" }.Order(), Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
     }
 
     private sealed class CountsFormatting

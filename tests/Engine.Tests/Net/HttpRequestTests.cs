@@ -281,4 +281,135 @@ public sealed class HttpRequestTests : IDisposable
         Assert.True(host.RunUntilRealtime(() => d.isDone, Patience));
         Assert.Equal(HttpResult.ConnectionError, d.result);
     }
+
+    // ---------- size limits ----------
+
+    private static byte[] Gzip(byte[] plain)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize)) z.Write(plain);
+        return packed.ToArray();
+    }
+
+    public static TheoryData<string, bool> OversizedDownloads => new()
+    {
+        // how the body comes → whether it is refused for its size (limit 64 KiB)
+        { "announced too long", true },
+        { "endless, no length", true },
+        { "gzip inflating past the limit", true },
+        { "exactly the limit", false },
+        { "gzip inflating to the limit", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedDownloads))]
+    public void A_download_counts_its_decoded_bytes_and_stops_at_its_limit_leaving_no_part_file(string body, bool refused)
+    {
+        const int limit = 64 * 1024;
+        var stop = new CancellationTokenSource();
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            switch (body)
+            {
+                case "announced too long": await LoopbackServer.Respond(s, 200, "OK", new byte[limit + 1], "image/png"); break;
+                case "exactly the limit": await LoopbackServer.Respond(s, 200, "OK", new byte[limit], "image/png"); break;
+                case "gzip inflating past the limit":
+                case "gzip inflating to the limit":
+                    var packed = Gzip(new byte[body.EndsWith("past the limit", StringComparison.Ordinal) ? limit * 40 : limit]);
+                    await LoopbackServer.Respond(s, 200, "OK", packed, "image/png", extraHeaders: "Content-Encoding: gzip\r\n");
+                    break;
+                default:
+                    await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nConnection: close\r\n\r\n"u8.ToArray());
+                    var chunk = new byte[16 * 1024];
+                    while (!stop.IsCancellationRequested) await s.WriteAsync(chunk, stop.Token);
+                    break;
+            }
+        });
+        var folder = Path.Combine(dir.Path, "9");
+        Directory.CreateDirectory(folder);
+        var target = Path.Combine(folder, "ad.bin");
+
+        var r = Send(HttpRequest.Get(server.Url()).DownloadToFile(target, limit));
+        stop.Cancel();
+        if (refused)
+        {
+            Assert.Equal((HttpResult.DataProcessingError, true), (r.result, r.bodyTooLarge));
+            Assert.Equal($"Response body larger than {limit} bytes", r.error);
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        else
+        {
+            Assert.Equal((HttpResult.Success, false), (r.result, r.bodyTooLarge));
+            Assert.Equal(limit, new FileInfo(target).Length);
+            Assert.Equal(new[] { target }, Directory.GetFiles(folder));
+        }
+    }
+
+    // ---------- redirects ----------
+
+    public static TheoryData<string, string, string, HttpResult, long> Redirects => new()
+    {
+        // method, status, where to → result, final status; "same" is this server, "other" another port, "host" the
+        // same port under another name, "https" the same host and port under the other scheme
+        { "GET", "302", "same", HttpResult.Success, 200 },
+        { "GET", "308", "relative", HttpResult.Success, 200 },
+        { "GET", "307", "other", HttpResult.ProtocolError, 307 },
+        { "GET", "301", "host", HttpResult.ProtocolError, 301 },
+        { "GET", "302", "https", HttpResult.ProtocolError, 302 },
+        { "GET", "302", "loop", HttpResult.ProtocolError, 302 },
+        { "GET", "303", "nowhere", HttpResult.ProtocolError, 303 },
+        { "POST", "307", "same", HttpResult.ProtocolError, 307 },
+        { "POST", "307", "other", HttpResult.ProtocolError, 307 },
+        { "POST", "302", "other", HttpResult.ProtocolError, 302 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Redirects_are_followed_only_by_a_get_to_the_same_server_so_no_body_or_signature_leaves_it(
+        string method, string status, string to, HttpResult expected, long code)
+    {
+        using var other = new LoopbackServer((_, s) => LoopbackServer.Respond(s, 200, "OK", "elsewhere"));
+        LoopbackServer? server = null;
+        server = new LoopbackServer((req, s) =>
+        {
+            if (req.Target == "/final") return LoopbackServer.Respond(s, 200, "OK", "arrived");
+            string? location = to switch
+            {
+                "same" => server!.Url("/final"),
+                "relative" => "/final",
+                "other" => other.Url("/final"),
+                "host" => $"http://localhost:{server!.Port}/final",
+                "https" => $"https://127.0.0.1:{server!.Port}/final",
+                "loop" => server!.Url("/again"),
+                _ => null,
+            };
+            return LoopbackServer.Respond(s, int.Parse(status), "Moved", "", location is null ? "" : $"Location: {location}\r\n");
+        });
+        using (server)
+        {
+            var form = new Form();
+            form.AddField("ProjectId", 7);
+            form.AddField("Signature", "s3cret");
+            var request = method == "GET" ? HttpRequest.Get(server.Url("/start")) : HttpRequest.Post(server.Url("/start"), form);
+            request.SetRequestHeader("X-Signature", "s3cret");
+            var r = Send(request);
+
+            Assert.Equal((expected, code), (r.result, r.responseCode));
+            Assert.Empty(other.Received);
+            if (expected == HttpResult.Success)
+            {
+                Assert.Equal("arrived", r.text);
+                Assert.Equal(new[] { "/start", "/final" }, server.Received.Select(q => q.Target));
+                Assert.All(server.Received, q => Assert.Equal("s3cret", q.Headers["X-Signature"]));
+            }
+            else
+            {
+                Assert.Null(r.data);
+                Assert.Contains($"{code} redirect", r.error);
+                Assert.Equal(to == "loop" ? HttpRequest.MaxRedirects + 1 : 1, server.Received.Count);
+                // A POST is never sent again, to any server.
+                if (method == "POST") Assert.Single(server.Received, q => q.Method == "POST");
+            }
+        }
+    }
 }

@@ -156,7 +156,11 @@ public sealed partial class KelvoAds
     private IEnumerator AdDownloadHandler(string downloadURL, string saveURL, AdTypes adType, int totalFiles, int number)
     {
         string? error = "Download stopped";
-        if (downloads.TryGetValue(saveURL, out var running))
+        if (BackendSettings.NoBackend)
+        {
+            error = " No backend this run";
+        }
+        else if (downloads.TryGetValue(saveURL, out var running))
         {
             yield return new WaitUntil(() => running.Done);
             error = running.Error;

@@ -79,6 +79,12 @@ public sealed partial class KelvoAds : Behaviour
                 SharedUtils.ShowError_VT("Project Id Not Created. Sync Project First");
                 yield break;
             }
+            // No backend this run: the catalogue kept from the last one, if any, is all there is.
+            if (BackendSettings.NoBackend)
+            {
+                UseSavedCatalogue();
+                yield break;
+            }
             var form = new Form();
             form.AddField("ProjectId", SharedUtils.ProjectID);
             form.AddField("Signature", SharedUtils.Signature);

@@ -92,6 +92,14 @@ public sealed class VT_PrivacyConsent : Behaviour
 
     private IEnumerator DetectRegionViaGoogleService()
     {
+        if (BackendSettings.NoBackend)
+        {
+            // Nothing to ask this run: the region counts as unknown, as with no network.
+            Region = EEARegionStatus.Unknown;
+            SharedUtils.ShowMessage_VT("Region Status : " + Region);
+            InitializeConsent();
+            yield break;
+        }
         using (var request = HttpRequest.Get(BackendSettings.GetRegionCheckHost() + RegionPath))
         {
             yield return request.SendWebRequest();

@@ -123,6 +123,12 @@ public sealed class Vantero : PersistentSingleton<Vantero>
 
     private IEnumerator FetchMediationData()
     {
+        // No backend this run: mediation starts on the stored ids.
+        if (BackendSettings.NoBackend)
+        {
+            InitializeMediation();
+            yield break;
+        }
         SharedUtils.ShowMessage_VT("Fetching mediation data from server !");
         var form = new Form();
         form.AddField("Signature", VTSettings.GetSignature());

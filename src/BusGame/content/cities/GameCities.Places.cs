@@ -192,11 +192,12 @@ public static partial class GameCities
             {
                 if (task.Contains(side)) continue;
                 var spot = side.Middle(net);
-                foreach (var a in new[] { -8f, 6f })
+                foreach (var a in ParkingSpots)
                 {
                     if (rnd.Next(3) == 0) continue;
                     // Cars only, tight to the kerb: a parked bus would leave a bus in the lane a hand's breadth, and
-                    // one still straightening out of a turn would scrape it.
+                    // one still straightening out of a turn would scrape it. The spots are in the middle of the
+                    // block side, clear of the stretch where a bus coming out of a junction swings its nose.
                     const float halfLength = CityProps.CarHalfLength + 0.6f;
                     var rect = GroundRect.Of(spot, a - halfLength, a + halfLength, h - 2.6f, h);
                     if (!Free(rect)) continue;
@@ -206,6 +207,9 @@ public static partial class GameCities
                 }
             }
         }
+
+        // Along the block side from its middle, metres: each car's end is over 12 m from the junction's box.
+        private static readonly float[] ParkingSpots = { -2.8f, 2.8f };
 
         private IEnumerable<KerbSide> AllSides()
         {

@@ -20,8 +20,11 @@ public sealed class BusVehicle : Behaviour
     private static readonly string[] GearNames = { "R", "N", "1", "2", "3", "4", "5" };
 
     private const float StandstillSpeed = 0.1f;
-    // Brake held this long at a standstill selects reverse, so braking to a stop does not roll straight back.
-    private const float ReverseSelectDelay = 0.25f;
+    /// <summary>
+    /// Brake held this long at a standstill selects reverse. Braking to a stop holds the bus; letting the pedal go
+    /// at a standstill and pressing it again selects reverse at once.
+    /// </summary>
+    public const float ReverseHoldSeconds = 0.8f;
     private const float ShiftDipSeconds = 0.3f;
     private const float ShiftDipDrive = 0.35f;
     // Share of the speed lost at the start of a head-on hit; glancing hits lose less.
@@ -69,6 +72,8 @@ public sealed class BusVehicle : Behaviour
     private int gear = 1;
     private bool reversing;
     private float standstillBrake;
+    // The brake pedal was up while the bus stood: the next press backs up.
+    private bool reverseArmed = true;
     private float shiftDip;
     private float pendingHitLoss;
     private Vector3 commanded;
@@ -102,9 +107,27 @@ public sealed class BusVehicle : Behaviour
         }
     }
 
-    public float Wheelbase => Length * 0.58f;
-    // The rear axle sits this far behind the middle of the body.
-    private float RearAxleOffset => Length * 0.2f;
+    /// <summary>Half the length, as on a city bus with its axles under the overhangs it needs to turn in a junction.</summary>
+    public float Wheelbase => Length * 0.5f;
+    /// <summary>The rear axle sits this far behind the middle of the body.</summary>
+    public float RearAxleOffset => Length * 0.2f;
+    /// <summary>The front axle sits this far ahead of the middle of the body.</summary>
+    public float FrontAxleOffset => Wheelbase - RearAxleOffset;
+
+    /// <summary>True while reverse is selected (the brake pedal drives backwards).</summary>
+    public bool Reversing => reversing;
+
+    /// <summary>
+    /// Front-wheel lock in degrees at <paramref name="speedMps"/>: the full lock at walking and junction speeds,
+    /// then as much as keeps the sideways pull within the tyres' grip, never less than the lock at top speed.
+    /// </summary>
+    public float LockAt(float speedMps)
+    {
+        var t = Tuning;
+        float v2 = speedMps * speedMps;
+        float grip = v2 > 1e-4f ? MathF.Atan(t.LateralGrip * Wheelbase / v2) * MathUtil.Rad2Deg : t.LowSpeedLock;
+        return MathUtil.Clamp(grip, MathF.Min(t.HighSpeedLock, t.LowSpeedLock), t.LowSpeedLock);
+    }
 
     private bool IsNeutral => MathF.Abs(speed) < StandstillSpeed && CurrentInput.Throttle <= 0f;
 
@@ -194,10 +217,16 @@ public sealed class BusVehicle : Behaviour
         bool standing = MathF.Abs(speed) < StandstillSpeed;
         if (!reversing)
         {
-            standstillBrake = standing && brake > 0 && throttle <= 0 && !input.Handbrake ? standstillBrake + dt : 0f;
-            if (standstillBrake >= ReverseSelectDelay) { reversing = true; standstillBrake = 0; }
+            if (standing && brake > 0 && throttle <= 0 && !input.Handbrake)
+            {
+                standstillBrake += dt;
+                if (reverseArmed || standstillBrake >= ReverseHoldSeconds) { reversing = true; standstillBrake = 0; }
+            }
+            else standstillBrake = 0;
+            if (!standing) reverseArmed = false;
+            else if (brake <= 0) reverseArmed = true;
         }
-        else if (throttle > 0 && speed >= -StandstillSpeed) reversing = false;
+        else if (throttle > 0 && speed >= -StandstillSpeed) { reversing = false; reverseArmed = false; }
 
         if (input.Handbrake)
             speed = MathUtil.MoveTowards(speed, 0, t.HandbrakeDeceleration * dt);
@@ -205,11 +234,14 @@ public sealed class BusVehicle : Behaviour
         {
             speed += throttle * DriveAcceleration(top, dt) * dt;
             if (brake > 0) speed = MathUtil.MoveTowards(speed, 0, brake * t.BrakeDeceleration * dt);
+            // Off the accelerator the engine holds the bus back, so it slows down rather than coasting on.
+            else if (speed > 0) speed = MathUtil.MoveTowards(speed, 0, (1f - throttle) * t.EngineBraking * dt);
         }
         else
         {
             if (speed > -reverseTop) speed -= brake * t.ReverseAcceleration * dt;
             if (throttle > 0) speed = MathUtil.MoveTowards(speed, 0, throttle * t.BrakeDeceleration * dt);
+            else if (speed < 0) speed = MathUtil.MoveTowards(speed, 0, (1f - brake) * t.EngineBraking * dt);
         }
 
         float share = top > 0 ? speed / top : 0;
@@ -238,15 +270,19 @@ public sealed class BusVehicle : Behaviour
     private void Steer(float steer, float dt)
     {
         var t = Tuning;
-        float top = t.TopSpeedKmh / 3.6f;
-        float f = top > 0 ? MathUtil.Clamp01(MathF.Abs(speed) / top) : 0f;
-        // Most of the lock goes in the first half of the speed range.
-        float ease = f * (2f - f);
-        float lockDeg = MathUtil.LerpUnclamped(t.LowSpeedLock, t.HighSpeedLock, ease);
+        float lockDeg = LockAt(speed);
         float target = MathUtil.Clamp(steer, -1f, 1f) * lockDeg;
-        wheelAngle = MathUtil.MoveTowards(wheelAngle, target, t.SteerRate * dt);
+        // The wheel turns slower the faster the bus goes, and comes back to the centre quicker than it goes out.
+        float rate = t.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speed) / SteerRateFalloffSpeed));
+        bool centring = MathF.Abs(target) < MathF.Abs(wheelAngle) || MathF.Sign(target) != MathF.Sign(wheelAngle);
+        if (centring) rate *= CentringRate;
+        wheelAngle = MathUtil.MoveTowards(wheelAngle, target, rate * dt);
         wheelAngle = MathUtil.Clamp(wheelAngle, -lockDeg, lockDeg);
     }
+
+    // At this speed (m/s, 60 km/h) and above, the wheel turns at half its standstill rate.
+    private const float SteerRateFalloffSpeed = 16.7f;
+    private const float CentringRate = 1.5f;
 
     // Bicycle model: the rear axle rolls along the heading and the body turns about it.
     private void MoveBody(float dt)

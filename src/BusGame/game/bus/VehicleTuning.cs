@@ -23,10 +23,17 @@ public sealed class VehicleTuning
     public float BrakeDeceleration = 6f;
     /// <summary>Deceleration with the handbrake on, m/s²; locked wheels beat any service brake.</summary>
     public float HandbrakeDeceleration = 10f;
-    /// <summary>Front-wheel lock at a standstill and at top speed, degrees.</summary>
-    public float LowSpeedLock = 35f, HighSpeedLock = 4.5f;
-    /// <summary>How fast the front wheels turn towards the asked angle, degrees per second.</summary>
-    public float SteerRate = 100f;
+    /// <summary>
+    /// Front-wheel lock at junction speeds and the least lock at any speed, degrees; in between the lock follows
+    /// <see cref="LateralGrip"/>.
+    /// </summary>
+    public float LowSpeedLock = 45f, HighSpeedLock = 4.5f;
+    /// <summary>Sideways pull the lock is held to once the bus goes faster than junction speed, m/s².</summary>
+    public float LateralGrip = 5f;
+    /// <summary>How fast the front wheels turn towards the asked angle at a standstill, degrees per second (half that at 60 km/h).</summary>
+    public float SteerRate = 110f;
+    /// <summary>Deceleration with the accelerator released, m/s², on top of the drags.</summary>
+    public float EngineBraking = 0.8f;
     /// <summary>Rolling resistance, m/s², and air drag at top speed, m/s².</summary>
     public float RollingDrag = 0.15f, AirDragAtTop = 0.35f;
 
@@ -38,9 +45,10 @@ public sealed class VehicleTuning
         {
             TopSpeedKmh = MathUtil.LerpUnclamped(60f, 100f, speed),
             PeakAcceleration = MathUtil.LerpUnclamped(2.2f, 5f, accel),
-            LowSpeedLock = MathUtil.LerpUnclamped(30f, 40f, handling),
+            LowSpeedLock = MathUtil.LerpUnclamped(42f, 48f, handling),
             HighSpeedLock = MathUtil.LerpUnclamped(3f, 6f, handling),
-            SteerRate = MathUtil.LerpUnclamped(60f, 140f, handling),
+            LateralGrip = MathUtil.LerpUnclamped(4f, 6f, handling),
+            SteerRate = MathUtil.LerpUnclamped(80f, 140f, handling),
             BrakeDeceleration = MathUtil.LerpUnclamped(4f, 8f, braking),
         };
     }

@@ -1,0 +1,207 @@
+#!/usr/bin/env bash
+# A backend cluster on this machine, on loopback, built as it runs on real machines: a throwaway PostgreSQL, N backend
+# instances on their own ports (each with its own data folder, as on its own machine; started at the same moment, the
+# first seeds the demo catalogue into the empty database) and Debian's nginx in front with deploy/nginx/citybus-proxy.conf.
+# An instance that exits is started again on its port (as systemd's Restart=always does). Everything stops on exit:
+# Ctrl+C, SIGTERM, the end of --run, or the end of the process given to --parent-pid.
+#
+#   deploy/local-cluster.sh [--instances N] [--port PORT] [--postgres CONNECTION] [--backend DLL] [--state FILE]
+#                           [--no-seed] [--cpus-per-instance N] [--parent-pid PID] [--run COMMAND]
+#
+# --port 0 picks a free port. --postgres uses that database instead of a throwaway server. --backend runs that
+# CityBus.Backend.dll (default: published from src/Backend). --state writes KEY=VALUE lines (CLUSTER_URL,
+# INSTANCE_<i>_URL, _PID, _LOG and _DATA, NGINX_PID, WORK, READY) for scripts and tests, rewritten whenever an
+# instance restarts. --cpus-per-instance pins each instance to cores of its own, the way separate machines would
+# have them. --run runs COMMAND (with CLUSTER_STATE set) once the cluster is ready, then stops it all.
+set -euo pipefail
+source "$(dirname "$0")/../scripts/common.sh"
+cd "$ROOT"
+
+instances=3 port=8080 postgres="" backend_dll="" state="" seed=1 cpus=0 parent="" run=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --instances) instances="$2"; shift 2 ;;
+    --port) port="$2"; shift 2 ;;
+    --postgres) postgres="$2"; shift 2 ;;
+    --backend) backend_dll="$2"; shift 2 ;;
+    --state) state="$2"; shift 2 ;;
+    --no-seed) seed=0; shift ;;
+    --cpus-per-instance) cpus="$2"; shift 2 ;;
+    --parent-pid) parent="$2"; shift 2 ;;
+    --run) run="$2"; shift 2 ;;
+    -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "local-cluster: unknown option $1 (see --help)" >&2; exit 2 ;;
+  esac
+done
+[[ "$instances" =~ ^[1-9][0-9]?$ ]] || { echo "local-cluster: --instances takes 1 to 99" >&2; exit 2; }
+[[ "$port" =~ ^[0-9]+$ ]] || { echo "local-cluster: --port takes a number" >&2; exit 2; }
+
+ensure_dotnet
+ensure_debs nginx curl
+if [ -z "$backend_dll" ]; then
+  log "publishing the backend (Release)"
+  dotnet publish src/Backend/Backend.csproj -c Release -o "$ROOT/artifacts/backend" -nologo -v q -clp:ErrorsOnly >/dev/null
+  backend_dll="$ROOT/artifacts/backend/CityBus.Backend.dll"
+fi
+[ -f "$backend_dll" ] || { echo "local-cluster: no backend at $backend_dll" >&2; exit 1; }
+
+work=$(mktemp -d /tmp/citybus-cluster.XXXXXX)
+declare -a ports pids
+nginx_pid="" stopping=0
+
+write_state() {
+  [ -n "$state" ] || return 0
+  {
+    echo "CLUSTER_URL=http://127.0.0.1:$port"
+    echo "INSTANCES=$instances"
+    for i in $(seq 1 "$instances"); do
+      echo "INSTANCE_${i}_URL=http://127.0.0.1:${ports[$i]}"
+      echo "INSTANCE_${i}_PID=${pids[$i]:-}"
+      echo "INSTANCE_${i}_LOG=$work/instance-$i.log"
+      echo "INSTANCE_${i}_DATA=$work/instance-$i"
+    done
+    echo "NGINX_PID=$nginx_pid"
+    echo "WORK=$work"
+    echo "READY=${1:-0}"
+  } >"$state.tmp"
+  mv -f "$state.tmp" "$state"
+}
+
+stop_cluster() {
+  stopping=1
+  [ -n "$nginx_pid" ] && kill -QUIT "$nginx_pid" 2>/dev/null
+  for i in $(seq 1 "$instances"); do [ -n "${pids[$i]:-}" ] && kill -TERM "${pids[$i]}" 2>/dev/null; done
+  # Each instance lets its requests in flight finish, then exits.
+  for i in $(seq 1 "$instances"); do [ -n "${pids[$i]:-}" ] && wait "${pids[$i]}" 2>/dev/null; done
+  [ -n "$nginx_pid" ] && wait "$nginx_pid" 2>/dev/null
+  [ -n "$state" ] && rm -f "$state"
+  rm -rf "$work"
+  log "cluster stopped"
+}
+# Registered before PostgreSQL's own stop, so the instances go first.
+on_exit 'stop_cluster'
+trap 'exit 130' INT
+trap 'exit 143' TERM
+
+# A port nothing listens on (checked by connecting; a race with another program is possible but harmless here).
+free_port() {
+  local p
+  while :; do
+    p=$((20000 + RANDOM % 40000))
+    (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
+  done
+}
+
+if [ -z "$postgres" ]; then
+  unset CITYBUS_TEST_POSTGRES
+  start_test_postgres
+  [ -n "${CITYBUS_TEST_POSTGRES:-}" ] || { echo "local-cluster: PostgreSQL could not be started" >&2; exit 1; }
+  postgres="$CITYBUS_TEST_POSTGRES"
+fi
+# Every instance has a pool of its own: together they must stay under the server's max_connections.
+case "$postgres" in *"Maximum Pool Size"*|*"Max Pool Size"*) ;; *) postgres="$postgres;Maximum Pool Size=40" ;; esac
+
+[ "$port" = 0 ] && port=$(free_port)
+for i in $(seq 1 "$instances"); do ports[$i]=$(free_port); done
+
+# The game's own project id and signature, for the demo seed (through the environment, not the process list).
+settings="$ROOT/src/BusGame/Resources/KelvoInteractive/Forgeline/FGLSettings.json"
+signature=$(sed -n 's/.*"UserSignature"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$settings" | head -1)
+
+start_instance() {
+  local i="$1" pin=()
+  if [ "$cpus" -gt 0 ]; then
+    local first=$(( (i - 1) * cpus )) n
+    n=$(nproc)
+    pin=(taskset -c "$((first % n))-$(((first + cpus - 1) % n))")
+  fi
+  local seed_args=()
+  [ "$seed" = 1 ] && seed_args=(--seed-if-empty)
+  CITYBUS_BACKEND_Seed__GameSignature="$signature" \
+    "${pin[@]}" dotnet "$backend_dll" serve --urls "http://127.0.0.1:${ports[$i]}" --data-dir "$work/instance-$i" \
+    --postgres "$postgres" "${seed_args[@]}" >>"$work/instance-$i.log" 2>&1 &
+  pids[$i]=$!
+}
+
+ready() { curl -fs -m 2 "$1/readyz" >/dev/null 2>&1; }
+
+log "starting $instances backend instances"
+for i in $(seq 1 "$instances"); do start_instance "$i"; done
+for i in $(seq 1 "$instances"); do
+  for _ in $(seq 1 300); do
+    ready "http://127.0.0.1:${ports[$i]}" && break
+    kill -0 "${pids[$i]}" 2>/dev/null || { log "instance $i exited:"; tail -20 "$work/instance-$i.log" >&2; exit 1; }
+    sleep 0.1
+  done
+  ready "http://127.0.0.1:${ports[$i]}" || { log "instance $i is not ready:"; tail -20 "$work/instance-$i.log" >&2; exit 1; }
+done
+
+# nginx, everything under the work folder; as root its workers run as nobody, so what they write is theirs.
+mkdir -p "$work/nginx/cache" "$work/nginx/temp"
+user_line=""
+if [ "$(id -u)" -eq 0 ]; then
+  group=$(id -gn nobody 2>/dev/null || echo nogroup)
+  user_line="user nobody $group;"
+  chmod 711 "$work"
+  chown -R "nobody:$group" "$work/nginx/cache" "$work/nginx/temp"
+fi
+{
+  echo "$user_line"
+  echo "daemon off;"
+  echo "worker_processes auto;"
+  echo "pid $work/nginx/nginx.pid;"
+  echo "error_log $work/nginx/error.log warn;"
+  echo "events { worker_connections 4096; }"
+  echo "http {"
+  echo "  access_log off;"
+  for t in client_body proxy fastcgi uwsgi scgi; do echo "  ${t}_temp_path $work/nginx/temp/$t;"; done
+  echo "  upstream citybus_backend {"
+  for i in $(seq 1 "$instances"); do echo "    server 127.0.0.1:${ports[$i]} max_fails=2 fail_timeout=5s;"; done
+  echo "    keepalive 64;"
+  echo "  }"
+  echo "  proxy_cache_path $work/nginx/cache levels=1:2 keys_zone=citybus_ads:10m max_size=256m inactive=1h use_temp_path=off;"
+  echo "  server {"
+  echo "    listen 127.0.0.1:$port;"
+  echo "    include $ROOT/deploy/nginx/citybus-proxy.conf;"
+  echo "  }"
+  echo "}"
+} >"$work/nginx/nginx.conf"
+nginx -t -q -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>"$work/nginx/check.log" || { cat "$work/nginx/check.log" >&2; exit 1; }
+nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
+nginx_pid=$!
+for _ in $(seq 1 100); do curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
+curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 || { log "nginx did not start:"; tail -20 "$work/nginx/error.log" >&2; exit 1; }
+
+write_state 1
+log "cluster ready: http://127.0.0.1:$port -> instances on ports ${ports[*]:1} (logs in $work)"
+
+# Keeps the instances running: one that exits is started again on its port.
+supervise() {
+  while [ "$stopping" = 0 ]; do
+    for i in $(seq 1 "$instances"); do
+      if ! kill -0 "${pids[$i]}" 2>/dev/null; then
+        local code=0
+        wait "${pids[$i]}" 2>/dev/null || code=$?
+        log "instance $i exited (code $code); starting it again"
+        echo "--- restarted after exit code $code" >>"$work/instance-$i.log"
+        start_instance "$i"
+        write_state 1
+      fi
+    done
+    if [ -n "$run_pid" ] && ! kill -0 "$run_pid" 2>/dev/null; then
+      local code=0
+      wait "$run_pid" || code=$?
+      exit "$code"
+    fi
+    if [ -n "$parent" ] && ! kill -0 "$parent" 2>/dev/null; then log "process $parent is gone"; exit 0; fi
+    kill -0 "$nginx_pid" 2>/dev/null || { log "nginx exited:"; tail -5 "$work/nginx/error.log" >&2; exit 1; }
+    sleep 0.2
+  done
+}
+
+run_pid=""
+if [ -n "$run" ]; then
+  CLUSTER_STATE="$state" CLUSTER_URL="http://127.0.0.1:$port" bash -c "$run" &
+  run_pid=$!
+fi
+supervise
