@@ -178,7 +178,8 @@ public static class Outbox
     /// <summary>Cuts a last line that has no line feed (the process died writing it); that event was never recorded.</summary>
     public static void CutTornTail(string path)
     {
-        if (!File.Exists(path)) return;
+        // Something other than a file there is refused, with a warning, when the writer opens it.
+        if (!DataFile.IsRegularFile(path)) return;
         using var f = DataFile.OpenReadWrite(path);
         long length = f.Length;
         if (length == 0) return;
