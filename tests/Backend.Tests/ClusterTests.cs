@@ -230,7 +230,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
     public async Task An_ad_file_uploaded_through_one_instance_is_served_by_the_others_and_the_etag_holds_everywhere()
     {
         SkipUnlessRunning();
-        byte[] still = RandomNumberGenerator.GetBytes(300_000);
+        byte[] still = AdFixtures.NoisePng(280, 270);
         string source = Path.Combine(cluster.Db.DataDir, "upload.png");
         await File.WriteAllBytesAsync(source, still);
         // The operator's command on the first instance's machine (its data folder).

@@ -19,6 +19,8 @@ public sealed class GameplayScreen
     public Canvas Hud = null!;
     public Canvas Panels = null!;
     public Button PauseButton = null!;
+    /// <summary>Puts the bus back on the road (as R does), beside the pause button.</summary>
+    public Button RescueButton = null!;
     public Button BriefPlay = null!;
     public Button PauseResume = null!, PauseRetry = null!, PauseSettings = null!, PauseMainMenu = null!;
     public Button CompleteNext = null!, CompleteRetry = null!, CompleteMenu = null!;
@@ -72,6 +74,7 @@ public static class GameplayHud
         ui.ObjectiveText = ObjectiveBox(hud);
         (ui.GameTimer, ui.TimerText) = Clock(hud);
         s.PauseButton = RoundButton(hud, "PauseButton", Icons.Pause, new Vector2(1, 0), new Vector2(-40, 36), 110, Theme.Palette.Text);
+        s.RescueButton = RoundButton(hud, "RescueButton", Icons.Refresh, new Vector2(1, 0), new Vector2(-170, 36), 110, Theme.Palette.Text);
         s.Dashboard = CityBus.Content.Dashboard.Build(hud);
         s.Navigation = Minimap.Build(hud);
         s.WrongWay = CityBus.Content.Dashboard.WrongWayBanner(hud);
