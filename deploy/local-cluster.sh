@@ -6,18 +6,19 @@
 # Ctrl+C, SIGTERM, the end of --run, or the end of the process given to --parent-pid.
 #
 #   deploy/local-cluster.sh [--instances N] [--port PORT] [--postgres CONNECTION] [--backend DLL] [--state FILE]
-#                           [--no-seed] [--cpus-per-instance N] [--parent-pid PID] [--run COMMAND]
+#                           [--no-seed] [--cpus-per-instance N] [--nginx-cpus LIST] [--parent-pid PID] [--run COMMAND]
 #
 # --port 0 picks a free port. --postgres uses that database instead of a throwaway server. --backend runs that
 # CityBus.Backend.dll (default: published from src/Backend). --state writes KEY=VALUE lines (CLUSTER_URL,
 # INSTANCE_<i>_URL, _PID, _LOG and _DATA, NGINX_PID, WORK, READY) for scripts and tests, rewritten whenever an
 # instance restarts. --cpus-per-instance pins each instance to cores of its own, the way separate machines would
-# have them. --run runs COMMAND (with CLUSTER_STATE set) once the cluster is ready, then stops it all.
+# have them, and --nginx-cpus pins nginx (a taskset list such as 9-11). --run runs COMMAND (with CLUSTER_STATE set)
+# once the cluster is ready, then stops it all.
 set -euo pipefail
 source "$(dirname "$0")/../scripts/common.sh"
 cd "$ROOT"
 
-instances=3 port=8080 postgres="" backend_dll="" state="" seed=1 cpus=0 parent="" run=""
+instances=3 port=8080 postgres="" backend_dll="" state="" seed=1 cpus=0 nginx_cpus="" parent="" run=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --instances) instances="$2"; shift 2 ;;
@@ -27,9 +28,10 @@ while [ $# -gt 0 ]; do
     --state) state="$2"; shift 2 ;;
     --no-seed) seed=0; shift ;;
     --cpus-per-instance) cpus="$2"; shift 2 ;;
+    --nginx-cpus) nginx_cpus="$2"; shift 2 ;;
     --parent-pid) parent="$2"; shift 2 ;;
     --run) run="$2"; shift 2 ;;
-    -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "local-cluster: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -46,7 +48,7 @@ fi
 [ -f "$backend_dll" ] || { echo "local-cluster: no backend at $backend_dll" >&2; exit 1; }
 
 work=$(mktemp -d /tmp/citybus-cluster.XXXXXX)
-declare -a ports pids
+declare -a ports pids retried
 nginx_pid="" stopping=0
 
 write_state() {
@@ -83,11 +85,14 @@ on_exit 'stop_cluster'
 trap 'exit 130' INT
 trap 'exit 143' TERM
 
-# A port nothing listens on (checked by connecting; a race with another program is possible but harmless here).
+# A port nothing listens on, below the range the system hands out to outgoing connections (a port held by one of
+# those cannot be bound either). Checked by connecting; an instance that still finds it taken gets another.
+read -r ephemeral_low _ </proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || ephemeral_low=32768
 free_port() {
-  local p
+  local p span=$((ephemeral_low - 10000))
+  [ "$span" -gt 1000 ] || span=20000
   while :; do
-    p=$((20000 + RANDOM % 40000))
+    p=$((10000 + (RANDOM * 32768 + RANDOM) % span))
     (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
   done
 }
@@ -130,7 +135,15 @@ for i in $(seq 1 "$instances"); do start_instance "$i"; done
 for i in $(seq 1 "$instances"); do
   for _ in $(seq 1 300); do
     ready "http://127.0.0.1:${ports[$i]}" && break
-    kill -0 "${pids[$i]}" 2>/dev/null || { log "instance $i exited:"; tail -20 "$work/instance-$i.log" >&2; exit 1; }
+    if ! kill -0 "${pids[$i]}" 2>/dev/null; then
+      if grep -q "address already in use" "$work/instance-$i.log" && [ "${retried[$i]:-0}" -lt 3 ]; then
+        retried[$i]=$(( ${retried[$i]:-0} + 1 ))
+        ports[$i]=$(free_port)
+        start_instance "$i"
+        continue
+      fi
+      log "instance $i exited:"; tail -20 "$work/instance-$i.log" >&2; exit 1
+    fi
     sleep 0.1
   done
   ready "http://127.0.0.1:${ports[$i]}" || { log "instance $i is not ready:"; tail -20 "$work/instance-$i.log" >&2; exit 1; }
@@ -167,7 +180,9 @@ fi
   echo "}"
 } >"$work/nginx/nginx.conf"
 nginx -t -q -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>"$work/nginx/check.log" || { cat "$work/nginx/check.log" >&2; exit 1; }
-nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
+nginx_pin=()
+[ -n "$nginx_cpus" ] && nginx_pin=(taskset -c "$nginx_cpus")
+"${nginx_pin[@]}" nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
 nginx_pid=$!
 for _ in $(seq 1 100); do curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
 curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 || { log "nginx did not start:"; tail -20 "$work/nginx/error.log" >&2; exit 1; }
