@@ -5,6 +5,7 @@ using CityBus.Backend.Hosting;
 namespace CityBus.Backend.Tests;
 
 /// <summary>The backend's command line as an operator meets it: the real executable, its exit code and standard error.</summary>
+[Collection(BackendProcessCollection.Name)]
 public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
 {
     TestDatabase _db = null!;
@@ -60,6 +61,10 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
         { "list --verbose --data-dir MISSING", 1, "Error: there is no catalogue store at " },
         { "list --postgres Host=127.0.0.1;Port=1;Username=nobody;Database=none;Timeout=3 --data-dir MISSING", 1, "Error: " },
         { "promo remove --project 12 --message Nothing --data-dir STORE", 1, "Error: project 12 has no such promo text." },
+        { "analytics export --project 12 --from 2026-13-01 --to 2026-01-02 --data-dir STORE", 2, "Refused: --from takes a date as YYYY-MM-DD" },
+        { "analytics report --project 12 --from 2026-01-01 --to 2026-01-02 --data-dir MISSING", 1, "Error: there is no catalogue store at " },
+        { "analytics export --project 12 --from 2026-01-01 --to 2026-01-02 --out STORE --data-dir STORE", 1, "Error: " },
+        { "analytics export --project 12 --from 2026-01-01 --to 2026-01-02 --out STORE/events.jsonl --data-dir STORE", 0, null },
         { "project set --project 12 --name Harbour --data-dir STORE", 0, null },
         { "project set --id 12 --name Harbour --data-dir STORE", 0, null },
         { "list projects --Region:InEea=false --data-dir STORE", 0, null },

@@ -91,6 +91,7 @@ public static class SettingsPanel
 
         var size = portrait ? new Vector2(940, 1180) : new Vector2(1120, 880);
         var w = Theme.ModalWindow(panel.transform, size, "SETTINGS").transform;
+        BannerClearance.Keep(root, w.GetComponent<RectTransform>());
 
         float rowWidth = size.X - 120;
         float firstRow = portrait ? 230 : 200;

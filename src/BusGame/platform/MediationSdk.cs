@@ -34,6 +34,9 @@ public interface IMediationSdk
     void ShowRewardedVideo();
     void OnApplicationPause(bool paused);
 
+    /// <summary>Where the banner covers the window now, in window pixels; null while none is on screen.</summary>
+    CityBus.Engine.Rect? BannerScreenRect => null;
+
     event Action? InitializationCompleted;
     event Action? BannerLoaded;
     event Action<MediationError>? BannerLoadFailed;

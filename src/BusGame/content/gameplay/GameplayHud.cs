@@ -103,6 +103,10 @@ public static class GameplayHud
 
         foreach (var panel in new[] { ui.LevelBrief, ui.PauseScreen, ui.LevelComplete, ui.GameComplete, ui.LevelFailed, ui.ReasonPanel, ui.RewardsPanel })
             panel!.SetActive(false);
+        // The cards, and the reason and reward panels laid over them, keep clear of a banner as one group.
+        BannerClearance.Keep(s.Panels.gameObject, new[] { ui.LevelBrief, ui.PauseScreen, ui.LevelComplete, ui.GameComplete, ui.LevelFailed }
+            .Select(p => p!.transform.Find("Card")?.GetComponent<RectTransform>())
+            .Append(ui.ReasonPanel!.GetComponent<RectTransform>()).Append(ui.RewardsPanel!.GetComponent<RectTransform>()).ToArray());
         return s;
     }
 
