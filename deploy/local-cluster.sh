@@ -6,18 +6,19 @@
 # Ctrl+C, SIGTERM, the end of --run, or the end of the process given to --parent-pid.
 #
 #   deploy/local-cluster.sh [--instances N] [--port PORT] [--postgres CONNECTION] [--backend DLL] [--state FILE]
-#                           [--no-seed] [--cpus-per-instance N] [--parent-pid PID] [--run COMMAND]
+#                           [--no-seed] [--cpus-per-instance N] [--nginx-cpus LIST] [--parent-pid PID] [--run COMMAND]
 #
 # --port 0 picks a free port. --postgres uses that database instead of a throwaway server. --backend runs that
 # CityBus.Backend.dll (default: published from src/Backend). --state writes KEY=VALUE lines (CLUSTER_URL,
 # INSTANCE_<i>_URL, _PID, _LOG and _DATA, NGINX_PID, WORK, READY) for scripts and tests, rewritten whenever an
 # instance restarts. --cpus-per-instance pins each instance to cores of its own, the way separate machines would
-# have them. --run runs COMMAND (with CLUSTER_STATE set) once the cluster is ready, then stops it all.
+# have them, and --nginx-cpus pins nginx (a taskset list such as 9-11). --run runs COMMAND (with CLUSTER_STATE set)
+# once the cluster is ready, then stops it all.
 set -euo pipefail
 source "$(dirname "$0")/../scripts/common.sh"
 cd "$ROOT"
 
-instances=3 port=8080 postgres="" backend_dll="" state="" seed=1 cpus=0 parent="" run=""
+instances=3 port=8080 postgres="" backend_dll="" state="" seed=1 cpus=0 nginx_cpus="" parent="" run=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --instances) instances="$2"; shift 2 ;;
@@ -27,9 +28,10 @@ while [ $# -gt 0 ]; do
     --state) state="$2"; shift 2 ;;
     --no-seed) seed=0; shift ;;
     --cpus-per-instance) cpus="$2"; shift 2 ;;
+    --nginx-cpus) nginx_cpus="$2"; shift 2 ;;
     --parent-pid) parent="$2"; shift 2 ;;
     --run) run="$2"; shift 2 ;;
-    -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "local-cluster: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -167,7 +169,9 @@ fi
   echo "}"
 } >"$work/nginx/nginx.conf"
 nginx -t -q -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>"$work/nginx/check.log" || { cat "$work/nginx/check.log" >&2; exit 1; }
-nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
+nginx_pin=()
+[ -n "$nginx_cpus" ] && nginx_pin=(taskset -c "$nginx_cpus")
+"${nginx_pin[@]}" nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
 nginx_pid=$!
 for _ in $(seq 1 100); do curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
 curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 || { log "nginx did not start:"; tail -20 "$work/nginx/error.log" >&2; exit 1; }

@@ -162,8 +162,10 @@ public static class Program
     // The local test network and the analytics file stand in for the ad SDKs; before the first scene, which may ask for ads.
     private static TestAdNetwork InstallAdNetworks(Runtime runtime)
     {
-        var (network, analytics) = PlatformSdks.Install(runtime);
+        // Events carry the real time they happen at, whatever clock drives the frames.
+        var (network, analytics) = PlatformSdks.Install(runtime, new SystemClock());
         runtime.Logger.Info($"Ads: {TestAdNetwork.NetworkName} test network; analytics to {analytics.FilePath}");
+        PlatformSdks.StartUpload(runtime, analytics);
         return network;
     }
 
@@ -205,7 +207,12 @@ public static class Program
     }
 
     // Before the host closes, so the last lines still reach the log.
-    private static void Stop(EmbeddedBackendLauncher? backend) => backend?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+    // The last analytics events are sent first, while the built-in backend still runs.
+    private static void Stop(EmbeddedBackendLauncher? backend)
+    {
+        if (MediationSdk.Analytics is JsonlAnalytics analytics) PlatformSdks.FinishAnalytics(analytics);
+        backend?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+    }
 
     // Skips the first second of frames (JIT, first uploads), then times the asked number and quits.
     private static void MeasureFrames(DesktopHost host, int frames)

@@ -24,6 +24,11 @@ public sealed class AdFileTests : IAsyncLifetime
         Directory.CreateSymbolicLink(Path.Combine(_b.FilesDir, "40"), _outside);
         // A link that stays inside is an ordinary file.
         File.CreateSymbolicLink(Path.Combine(_b.FilesDir, "12", "alias.png"), Path.Combine(_b.FilesDir, "12", "icon.png"));
+        // Names that are no regular file: a pipe (a reader waits for ever), a device, a folder.
+        AdFixtures.MakeFifo(Path.Combine(_b.FilesDir, "12", "pipe.png"));
+        File.CreateSymbolicLink(Path.Combine(_b.FilesDir, "12", "pipe-alias.png"), Path.Combine(_b.FilesDir, "12", "pipe.png"));
+        File.CreateSymbolicLink(Path.Combine(_b.FilesDir, "12", "zero.mp4"), "/dev/zero");
+        Directory.CreateDirectory(Path.Combine(_b.FilesDir, "12", "folder.png"));
     }
 
     public async Task DisposeAsync() => await _b.DisposeAsync();
@@ -83,9 +88,13 @@ public sealed class AdFileTests : IAsyncLifetime
     [InlineData("/kelvoads/ads/12/missing.png")]
     [InlineData("/kelvoads/ads/12")]
     [InlineData("/kelvoads/ads/")]
-    public async Task Links_that_leave_the_folder_are_not_found(string target)
+    [InlineData("/kelvoads/ads/12/pipe.png")]
+    [InlineData("/kelvoads/ads/12/pipe-alias.png")]
+    [InlineData("/kelvoads/ads/12/zero.mp4")]
+    [InlineData("/kelvoads/ads/12/folder.png")]
+    public async Task Links_that_leave_the_folder_or_name_no_regular_file_are_not_found(string target)
     {
-        string response = await _b.RawGetAsync(target);
+        string response = await _b.RawGetAsync(target).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.StartsWith("HTTP/1.1 404", response);
         Assert.DoesNotContain("top secret", response);
         Assert.DoesNotContain("SQLite", response);

@@ -153,7 +153,8 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
 {
     void SkipUnlessRunning() => Skip.If(cluster.Unavailable is not null, cluster.Unavailable);
 
-    public sealed record Request(string Name, HttpMethod Method, string Path, (string, string)[]? Form = null, string? Json = null);
+    /// <param name="Refused">A case the backend refuses; the others must succeed (200) on a single instance first.</param>
+    public sealed record Request(string Name, HttpMethod Method, string Path, (string, string)[]? Form = null, string? Json = null, bool Refused = false);
 
     /// <summary>Every endpoint the game and the load balancer use, with refusals among them.</summary>
     IEnumerable<Request> EveryEndpoint()
@@ -161,8 +162,8 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         string s = cluster.Signature;
         (string, string)[] Game(params (string, string)[] more) => [("ProjectId", "101"), ("Signature", s), .. more];
         yield return new("project record", HttpMethod.Post, "/fgl/fetchproject.php", Game(("Version", "1.0.0"), ("Platform", "Google")));
-        yield return new("wrong signature", HttpMethod.Post, "/fgl/fetchproject.php", [("ProjectId", "101"), ("Signature", "x" + s[1..]), ("Version", "1"), ("Platform", "Google")]);
-        yield return new("malformed form", HttpMethod.Post, "/fgl/fetchproject.php", [("ProjectId", "abc")]);
+        yield return new("wrong signature", HttpMethod.Post, "/fgl/fetchproject.php", [("ProjectId", "101"), ("Signature", "x" + s[1..]), ("Version", "1"), ("Platform", "Google")], Refused: true);
+        yield return new("malformed form", HttpMethod.Post, "/fgl/fetchproject.php", [("ProjectId", "abc")], Refused: true);
         yield return new("placements", HttpMethod.Post, "/fgl/fetchadplacements.php", Game(("Platform", "Google")));
         yield return new("mediation ids", HttpMethod.Post, "/vt/fetchServerAdIds.php", Game(("Platform", "Amazon")));
         yield return new("catalogue", HttpMethod.Post, "/kelvoads/scripts/fetchcpproject.php", Game(("Platform", "Google"), ("Brand", "Tessaro"), ("Category", "Simulation")));
@@ -172,17 +173,17 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         yield return new("region", HttpMethod.Get, "/getconfig/pubvendors");
         yield return new("health", HttpMethod.Get, "/healthz");
         yield return new("readiness", HttpMethod.Get, "/readyz");
-        yield return new("no such page", HttpMethod.Get, "/fgl/nothing.php");
-        yield return new("no such ad file", HttpMethod.Get, "/kelvoads/ads/201/nothing.png");
-        yield return new("ad file outside the folder", HttpMethod.Get, "/kelvoads/ads/201/%2e%2e/%2e%2e/etc/passwd");
+        yield return new("no such page", HttpMethod.Get, "/fgl/nothing.php", Refused: true);
+        yield return new("no such ad file", HttpMethod.Get, "/kelvoads/ads/201/nothing.png", Refused: true);
+        yield return new("ad file outside the folder", HttpMethod.Get, "/kelvoads/ads/201/%2e%2e/%2e%2e/etc/passwd", Refused: true);
         var batch = new JsonObject
         {
             ["project"] = 101, ["signature"] = s, ["install"] = AnalyticsInstall,
             ["events"] = new JsonArray(AnalyticsIngestTests.Event(1, "session_start", install: AnalyticsInstall),
-                AnalyticsIngestTests.Event(2, "session_end", install: AnalyticsInstall, fields: ("seconds", 12))),
+                AnalyticsIngestTests.Event(2, "session_end", install: AnalyticsInstall, fields: ("length", 12))),
         };
         yield return new("analytics batch", HttpMethod.Post, "/analytics/events", Json: batch.ToJsonString());
-        yield return new("analytics batch, bad JSON", HttpMethod.Post, "/analytics/events", Json: "{\"project\": 101,");
+        yield return new("analytics batch, bad JSON", HttpMethod.Post, "/analytics/events", Json: "{\"project\": 101,", Refused: true);
     }
 
     const string AnalyticsInstall = "00112233445566778899aabbccddeeff";
@@ -210,7 +211,10 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         var differences = new List<string>();
         foreach (var r in requests)
         {
+            // Each asked twice: a request that changes something (an analytics batch) is answered differently the second time.
             var alone = await SendAsync(cluster.SingleHttp, r);
+            if (!r.Refused) Assert.True(alone.Status == HttpStatusCode.OK, $"{r.Name}: {(int)alone.Status} {Encoding.UTF8.GetString(alone.Body)}");
+            var aloneAgain = await SendAsync(cluster.SingleHttp, r);
             // Twice through nginx (the second time an ad file comes from its cache), and straight from each instance.
             var answers = new List<(string Via, (HttpStatusCode Status, string? Type, byte[] Body, string? ETag) Answer)>
             {
@@ -218,10 +222,11 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
                 ("nginx again", await SendAsync(cluster.Cluster, r)),
             };
             for (int i = 0; i < ClusterFixture.Instances; i++) answers.Add(($"instance {i + 1}", await SendAsync(cluster.Instance[i], r)));
-            foreach (var (via, a) in answers)
-                if (a.Status != alone.Status || a.Type != alone.Type || !a.Body.AsSpan().SequenceEqual(alone.Body) || a.ETag != alone.ETag)
+            foreach (var ((via, a), k) in answers.Select((x, k) => (x, k)))
+                if ((k == 0 ? alone : aloneAgain) is var one
+                    && (a.Status != one.Status || a.Type != one.Type || !a.Body.AsSpan().SequenceEqual(one.Body) || a.ETag != one.ETag))
                     differences.Add($"{r.Name} via {via}: {(int)a.Status} {a.Type} {a.Body.Length} B {a.ETag} where one instance answers " +
-                                    $"{(int)alone.Status} {alone.Type} {alone.Body.Length} B {alone.ETag}");
+                                    $"{(int)one.Status} {one.Type} {one.Body.Length} B {one.ETag}");
         }
         Assert.True(differences.Count == 0, string.Join("\n", differences));
     }
@@ -230,7 +235,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
     public async Task An_ad_file_uploaded_through_one_instance_is_served_by_the_others_and_the_etag_holds_everywhere()
     {
         SkipUnlessRunning();
-        byte[] still = RandomNumberGenerator.GetBytes(300_000);
+        byte[] still = AdFixtures.NoisePng(280, 270);
         string source = Path.Combine(cluster.Db.DataDir, "upload.png");
         await File.WriteAllBytesAsync(source, still);
         // The operator's command on the first instance's machine (its data folder).
@@ -287,6 +292,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         var expected = await SendAsync(cluster.SingleHttp, record);
         using var stop = new CancellationTokenSource();
         int wrong = 0, done = 0;
+        string? lastWrong = null;
         var failures = new List<string>();
         // Eight clients asking for the project record through nginx all along.
         var clients = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
@@ -296,7 +302,11 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
                 try
                 {
                     var a = await SendAsync(cluster.Cluster, record);
-                    if (a.Status != HttpStatusCode.OK || !a.Body.AsSpan().SequenceEqual(expected.Body)) Interlocked.Increment(ref wrong);
+                    if (a.Status != HttpStatusCode.OK || !a.Body.AsSpan().SequenceEqual(expected.Body))
+                    {
+                        Interlocked.Increment(ref wrong);
+                        lastWrong = $"{(int)a.Status} {Encoding.UTF8.GetString(a.Body)}";
+                    }
                 }
                 catch (HttpRequestException e)
                 {
@@ -338,7 +348,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
 
         Assert.True(done > 100, $"only {done} requests");
         Assert.True(failures.Count == 0, $"{failures.Count} of {done} requests failed: {string.Join("; ", failures.Distinct().Take(5))}");
-        Assert.Equal(0, wrong);
+        Assert.True(wrong == 0, $"{wrong} of {done} answers were wrong, the last: {lastWrong}");
         Assert.Contains("--- restarted after exit code 0", cluster.LogOf(1));
     }
 }

@@ -32,17 +32,20 @@ public class DemoCatalogueTests
     }
 
     [Fact]
-    public void Every_screen_has_one_placement_on_every_platform_mixing_the_three_kinds()
+    public void Every_screen_has_one_placement_on_every_platform_and_only_the_result_panels_show_a_full_screen_ad()
     {
+        // Nothing before the first level is played (menus, garage, loading) and nothing over the pause screen; the
+        // result panels show a network interstitial, never a cross-promotion video over the result.
+        string[] shown = ["LevelComplete", "LevelFailed"];
         foreach (var platform in DemoCatalogue.Platforms)
             foreach (var screen in Screens)
             {
                 var p = Assert.Single(Seed.Placements, p => p.Platform == platform && p.Placement == screen);
                 Assert.Equal(GameId, p.ProjectId);
                 Assert.Contains(p.PlacementType, (string[])["Network", "CrossPromo", "Both"]);
-                Assert.NotEqual(0, p.Use);
+                Assert.True(shown.Contains(screen) == (p.Use != 0), $"{platform} {screen}: use {p.Use}");
+                if (shown.Contains(screen)) Assert.Equal("Network", p.PlacementType);
             }
-        Assert.Equal(3, Seed.Placements.Select(p => p.PlacementType).Distinct().Count());
         Assert.Equal(Screens.Length * 4, Seed.Placements.Count);
     }
 
@@ -78,7 +81,8 @@ public class DemoCatalogueTests
             var b = Assert.Single(Seed.Banners, b => b.Platform == platform);
             Assert.InRange(b.BannerSize, 1, 4);
             Assert.InRange(b.BannerPosition, 1, 2);
-            Assert.InRange(b.AdTimer, 20f, 45f);
+            // At most one full-screen ad every two minutes.
+            Assert.Equal(120f, b.AdTimer);
             foreach (var project in Seed.Projects)
             {
                 var store = Assert.Single(Seed.Platforms, s => s.ProjectId == project.Id && s.Platform == platform);

@@ -11,7 +11,7 @@ namespace CityBus.Backend.Tests;
 /// </summary>
 public sealed class SharedFileTests : IAsyncLifetime
 {
-    static readonly byte[] Icon = RandomNumberGenerator.GetBytes(70_000);
+    static readonly byte[] Icon = AdFixtures.NoisePng(132, 132);
     TestBackend _first = null!;
     RunningBackend _second = null!;
     string _secondDir = null!;
@@ -98,7 +98,7 @@ public sealed class SharedFileTests : IAsyncLifetime
 
         using (var first = await _secondHttp.GetAsync("/kelvoads/ads/12/icon.png"))
             Assert.Equal(Tag(Icon), first.Headers.ETag?.Tag);
-        byte[] newer = RandomNumberGenerator.GetBytes(5_000);
+        byte[] newer = AdFixtures.NoisePng(35, 35);
         Assert.Equal(0, (await AddFileAsync("12/icon.png", newer)).Code);
         // Within the time an instance trusts a link's hash, the change is everywhere.
         await Task.Delay(Storage.DatabaseAdFiles.LinkLifetime + TimeSpan.FromMilliseconds(200));

@@ -71,7 +71,16 @@ public sealed class FGLSettingsTests : GameTest
         Assert.Equal((10, 3), (FGLSettings.GetPlayableLevels(), FGLSettings.GetTotalPlayers()));
         foreach (var url in new[] { FGLSettings.GetRateUsURL(), FGLSettings.GetMoreGamesURL()!, FGLSettings.GetFacebookURL(), FGLSettings.GetInstagramURL(), FGLSettings.GetYoutubeURL() })
             Assert.True(Engine.UrlPolicy.IsWebAddress(url) && url.StartsWith("https://", StringComparison.Ordinal), url);
-        Assert.All(Enum.GetValues<PlacementNames>(), p => Assert.True(FGLSettings.GetPlacementByName(p)?.Use, p.ToString()));
+        // Offline the game keeps the studio's defaults that the seeded catalogue gives it online.
+        var seeded = CityBus.Backend.Seed.DemoCatalogue.Build(FGLSettings.GetProjectID(), FGLSettings.GetSignature()!).Placements
+            .Where(p => p.Platform == nameof(Platforms.Google)).ToList();
+        Assert.All(Enum.GetValues<PlacementNames>(), name =>
+        {
+            var shipped = FGLSettings.GetPlacementByName(name)!;
+            var online = Assert.Single(seeded, p => p.Placement == name.ToString());
+            Assert.Equal((online.PlacementType, online.Use != 0), (shipped.PlacementType.ToString(), shipped.Use));
+        });
+        Assert.False(FGLSettings.GetPlacementByName(PlacementNames.PauseScreen)!.Use);
         Assert.Equal((true, ""), FGLSettings.Instance.BuildPrechecks());
 
         _ = GameManager.Instance;

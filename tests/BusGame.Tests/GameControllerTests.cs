@@ -891,9 +891,56 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal((VoiceState.Paused, GameState.GamePaused, 0.01f), (music.State, GM.CurrentGameState, Time.timeScale));
 
         settings.CloseSettings();
-        Assert.Equal((VoiceState.Playing, GameState.GameResumed, 1f), (music.State, GM.CurrentGameState, Time.timeScale));
+        Assert.Equal((VoiceState.Playing, GameState.GameResumed), (music.State, GM.CurrentGameState));
         Assert.True(f.Shown(f.PauseScreen));
+        // The settings restored the default time scale as they closed; the pause panel still holds the game.
+        Host.Step();
+        Assert.Equal(0f, Time.timeScale);
     }
+
+    /// <summary>
+    /// The level's clock through pauses and full-screen ads in every order: after each step, five seconds pass and
+    /// the clock must have stood still ("frozen") or moved ("runs"). Steps: pause, resume, ad shown (it saves the
+    /// time scale and sets 0), ad closed (it puts back what it saved), settings opened and closed.
+    /// </summary>
+    [Theory]
+    [InlineData("pause ad close", "frozen frozen frozen")]
+    [InlineData("ad pause close", "frozen frozen frozen")]
+    [InlineData("pause ad close resume", "frozen frozen frozen runs")]
+    [InlineData("ad close pause resume", "frozen runs frozen runs")]
+    [InlineData("pause settings ad close resume ad close", "frozen frozen frozen frozen runs frozen runs")]
+    public void The_clock_stands_still_under_the_pause_panel_whatever_an_ad_sets_as_it_closes_until_resume(string steps, string expected)
+    {
+        var settings = AddSettingsPanel();
+        var network = new CityBus.Platform.TestAdNetwork(seed: 3);
+        Open();
+        Host.Step();
+        var seen = new List<string>();
+        foreach (var step in steps.Split(' '))
+        {
+            // Each step happens inside a frame, as a click or a key does.
+            Action act = step switch
+            {
+                "pause" => GC.PauseGame,
+                "resume" => GC.ResumeGame,
+                "ad" => () => network.PreviewFullScreen(CityBus.Platform.TestAdShowing.Interstitial),
+                "close" => () => Assert.True(network.PressClose(), "no ad to close"),
+                _ => () => { GC.OpenSettings(); settings.CloseSettings(); },
+            };
+            Host.Runtime.Post(act);
+            Host.Step();
+            double before = ClockSeconds();
+            Host.Run(5);
+            seen.Add(ClockSeconds() == before ? "frozen" : "runs");
+        }
+        Assert.Equal(expected, string.Join(' ', seen));
+
+        // What the player reads moves with it: the clock text after the last step.
+        Assert.Equal($"{GC.LevelTime / 60:00}:{GC.LevelTime % 60:00}", F.TimerText.text);
+    }
+
+    // The scaled game time that drives the clock's ticks, and the ticks themselves.
+    private double ClockSeconds() => Time.timeAsDouble * 1000 + GC.LevelTime;
 
     [Fact]
     public void The_settings_registrations_go_with_the_controller()

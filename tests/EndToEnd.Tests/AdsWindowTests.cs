@@ -25,7 +25,7 @@ public class AdsWindowTests
     private const string ConsentToNetwork = "Adlane: consent set to ";
 
     // The interstitial interval of the shipped mediation settings, in seconds of real time from the controller's creation.
-    private const int Interval = 20;
+    private const int Interval = 120;
 
     private static readonly Regex RewardLine = new(@"Reward # 0-> (\d+) Coins$", RegexOptions.Multiline);
 

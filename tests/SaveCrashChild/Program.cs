@@ -1,12 +1,18 @@
 using CityBus;
 using CityBus.Engine;
+using CityBus.SaveCrashChild;
 
 // Usage: SaveCrashChild <data folder>
 // Continues from the progress found there and saves with one more coin each time, printing each count once
 // its save has returned, until it is killed.
+// Usage: SaveCrashChild analytics <data folder> <backend url> <signature> [drain]
+// Records analytics events in a loop while the uploader sends them, until it is killed; with "drain" it records
+// nothing new, waits until the backend has acknowledged everything and quits.
+if (args.Length >= 4 && args[0] == "analytics")
+    return AnalyticsChild.Run(args[1], args[2], args[3], drain: args.Length > 4 && args[4] == "drain");
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: SaveCrashChild <data folder>");
+    Console.Error.WriteLine("usage: SaveCrashChild <data folder> | SaveCrashChild analytics <data folder> <backend url> <signature> [drain]");
     return 2;
 }
 

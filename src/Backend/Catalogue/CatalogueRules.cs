@@ -137,7 +137,16 @@ public static class CatalogueRules
 
     public static string? CheckPlatform(PlatformSpec p) =>
         CheckId(p.ProjectId) ?? CheckPlatformName(p.Platform)
-        ?? RefuseGameText($"Store link of project {p.ProjectId} on {p.Platform}", p.DownloadLink, MaxLinkLength);
+        ?? RefuseGameText($"Store link of project {p.ProjectId} on {p.Platform}", p.DownloadLink, MaxLinkLength)
+        ?? (IsWebAddress(p.DownloadLink) ? null
+            : $"Store link of project {p.ProjectId} on {p.Platform} must be an http or https address, not \"{p.DownloadLink}\".");
+
+    /// <summary>
+    /// An absolute http or https address with a host: what a player's device may open as a store page. Other schemes
+    /// (file:, javascript:, data:) would run or reveal something on the device of a client that opens links as given.
+    /// </summary>
+    public static bool IsWebAddress(string? link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
 
     public static string? CheckPlacement(PlacementSpec p) =>
         CheckId(p.ProjectId) ?? CheckPlatformName(p.Platform)

@@ -47,7 +47,39 @@ public sealed class AdFilesFolder
         var file = new FileInfo(path);
         // Length and times of what a link points at, not of the link.
         if (file.LinkTarget is not null && file.ResolveLinkTarget(true) is FileInfo pointed) file = pointed;
-        return file.Exists && Inside(file.FullName) ? file : null;
+        // Only a regular file: a pipe would hold the request open for ever, a device answer without end.
+        return file.Exists && Inside(file.FullName) && SafeFiles.KindOf(file.FullName) == EntryKind.Regular ? file : null;
+    }
+
+    /// <summary>
+    /// Where to write a link's file, its folders made as needed; null when the link is not a plain relative path, or
+    /// a folder on the way is a file or leads outside the folder through a link.
+    /// </summary>
+    public string? PathForWriting(string link)
+    {
+        if (!CatalogueRules.IsSafeFileLink(link)) return null;
+        string[] segments = link.Split('/');
+        string path = _realRoot;
+        foreach (string segment in segments[..^1])
+        {
+            path = Path.Combine(path, segment);
+            switch (SafeFiles.KindOf(path))
+            {
+                case EntryKind.Missing:
+                    Directory.CreateDirectory(path);
+                    break;
+                case EntryKind.Link:
+                    var target = new DirectoryInfo(path).ResolveLinkTarget(true);
+                    if (target is null || !Inside(Path.GetFullPath(target.FullName)) || SafeFiles.KindOf(target.FullName) != EntryKind.Directory) return null;
+                    path = Path.TrimEndingDirectorySeparator(target.FullName);
+                    break;
+                case EntryKind.Directory:
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return Path.Combine(path, segments[^1]);
     }
 }
 

@@ -42,3 +42,6 @@ public sealed record BackendSettings
 
     static bool Flag(string? value, bool fallback) => bool.TryParse(value, out bool b) ? b : fallback;
 }
+
+/// <summary>A setting the backend cannot run with as written (a listening address that says no port, for one).</summary>
+public sealed class SettingException(string message) : ArgumentException(message);

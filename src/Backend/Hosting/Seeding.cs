@@ -77,7 +77,7 @@ public static class Seeding
                 {
                     string drawn = Path.Combine(settings.DrawingDir, f.FileLink.Replace('/', Path.DirectorySeparatorChar));
                     if (!File.Exists(drawn)) continue;
-                    await database.PutAsync(f.FileLink, drawn, ct).ConfigureAwait(false);
+                    await database.PutAsync(f.FileLink, drawn, ct: ct).ConfigureAwait(false);
                     File.Delete(drawn);
                     uploaded++;
                 }

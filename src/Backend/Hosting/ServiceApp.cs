@@ -17,6 +17,7 @@ public static class ServiceApp
     public static async Task<(WebApplication App, CatalogueStore Store)> BuildAsync(BackendSettings settings, IConfiguration? configuration = null,
         CancellationToken ct = default)
     {
+        if (ListenAddresses.Problem(settings.Urls) is { } problem) throw new SettingException(problem);
         var store = await OpenStoreAsync(settings, ct).ConfigureAwait(false);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });

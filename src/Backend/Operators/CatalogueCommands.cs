@@ -27,7 +27,6 @@ static class CatalogueCommands
     {
         var cmd = new Command(name, description);
         foreach (var o in options) cmd.Options.Add(o);
-        cmd.TreatUnmatchedTokensAsErrors = false;
         cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
         {
             await store.ApplyAsync(build(parsed), ct).ConfigureAwait(false);
@@ -39,7 +38,8 @@ static class CatalogueCommands
 
     public static Command Project(TextWriter output)
     {
-        var id = Required<int>("--id", "Project id");
+        // "--project", as every other command names it, or "--id".
+        var id = new Option<int>("--id", "--project") { Description = "Project id", Required = true };
         var name = Optional<string?>("--name", "Display name shown on the ads");
         var signature = Optional<string?>("--signature", "The project's developer signature (stored only as a hash); \"-\" reads it from standard input");
         var brand = Optional<string?>("--brand", string.Join(", ", CatalogueRules.Brands));
@@ -157,8 +157,9 @@ static class CatalogueCommands
         remove.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
         {
             bool removed = await store.RemovePromoTextAsync(parsed.GetValue(project), parsed.GetValue(message)!, ct).ConfigureAwait(false);
-            await output.WriteLineAsync(removed ? "Promo text removed." : "No such promo text.").ConfigureAwait(false);
-            return removed ? 0 : 1;
+            if (!removed) throw new InvalidOperationException($"project {parsed.GetValue(project)} has no such promo text.");
+            await output.WriteLineAsync("Promo text removed.").ConfigureAwait(false);
+            return 0;
         }, ct));
         return new Command("promo", "Promo texts") { add, remove };
     }
@@ -178,9 +179,12 @@ static class CatalogueCommands
                 throw new CatalogueException([$"Project {spec.ProjectId} is not stored; add the project first (project add)."]);
             // The file first, the row that names it after: a row never points at a file that failed to arrive.
             var files = AdFiles.For(settings, store.Database);
-            if (parsed.GetValue(from) is { } source) await files.PutAsync(spec.FileLink, source, ct).ConfigureAwait(false);
+            string? source = parsed.GetValue(from);
+            // Only content of the kind the row says; anything else is refused before it is stored anywhere.
+            if (source is not null)
+                await files.PutAsync(spec.FileLink, source, content => AdFileContent.Check(content, spec.AdType, spec.FileLink), ct).ConfigureAwait(false);
             await store.ApplyAsync(Only(files: [spec]), ct).ConfigureAwait(false);
-            await output.WriteLineAsync(await files.HasAsync(spec.FileLink, ct).ConfigureAwait(false)
+            await output.WriteLineAsync(source is not null || await files.HasAsync(spec.FileLink, ct).ConfigureAwait(false)
                 ? "Ad file stored."
                 : $"Ad file stored; note that {spec.FileLink} is not in {files.Description} yet, the game's download will fail until it is.").ConfigureAwait(false);
             return 0;
@@ -194,8 +198,7 @@ static class CatalogueCommands
         var what = new Argument<string>("what") { Description = string.Join(", ", kinds), DefaultValueFactory = _ => "all" };
         what.AcceptOnlyFromAmong(kinds);
         var cmd = new Command("list", "Show the stored catalogue") { what };
-        cmd.TreatUnmatchedTokensAsErrors = false;
-        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
+        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, readOnly: true, async (store, _) =>
         {
             string w = parsed.GetValue(what)!;
             bool Show(string kind) => w == "all" || w == kind;

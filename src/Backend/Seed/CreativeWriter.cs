@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using CityBus.Backend.Catalogue;
+using CityBus.Backend.Storage;
 using SkiaSharp;
 
 namespace CityBus.Backend.Seed;
@@ -18,6 +19,9 @@ public static partial class CreativeWriter
     internal const string GeneratorVersion = "v3";
 
     internal const int FramesPerSecond = 30;
+
+    /// <summary>Far above the largest drawing (a ten-second 1280x720 video is a few megabytes); more is not ours.</summary>
+    const long MaxCachedBytes = 256L * 1024 * 1024;
 
     public static Task EnsureAsync(string filesDir, CatalogueSeed seed, IProgress<string>? progress, CancellationToken ct) =>
         EnsureAsync(filesDir, seed, progress, DefaultCacheRoot(), FindOnPath("ffmpeg"), ct);
@@ -41,7 +45,7 @@ public static partial class CreativeWriter
                 progress?.Report($"Skipping the ad file \"{file.FileLink}\": not a relative path inside the ads folder.");
                 continue;
             }
-            if (File.Exists(target) || jobs.Any(j => j.Target == target)) continue;
+            if (IsDrawn(target) || jobs.Any(j => j.Target == target)) continue;
             if (!projects.TryGetValue(file.ProjectId, out var project))
             {
                 progress?.Report($"Skipping the ad file \"{file.FileLink}\": project {file.ProjectId} is not in the catalogue.");
@@ -60,10 +64,10 @@ public static partial class CreativeWriter
         }
         if (jobs.Count == 0) return;
 
-        if (ffmpeg is null && jobs.Any(j => j.Shape.IsVideo && !(j.Cached is { } c && File.Exists(c))))
+        if (ffmpeg is null && jobs.Any(j => j.Shape.IsVideo && !(j.Cached is { } c && IsDrawn(c))))
         {
             progress?.Report("ffmpeg was not found: the demo videos are skipped (install Debian's ffmpeg package to get them).");
-            jobs.RemoveAll(j => j.Shape.IsVideo && !(j.Cached is { } c && File.Exists(c)));
+            jobs.RemoveAll(j => j.Shape.IsVideo && !(j.Cached is { } c && IsDrawn(c)));
         }
 
         var total = jobs.Count;
@@ -98,13 +102,13 @@ public static partial class CreativeWriter
     {
         if (job.Cached is { } cached)
         {
-            if (!File.Exists(cached))
+            if (!IsDrawn(cached))
                 await DrawAsync(job, cached, ffmpeg, ct).ConfigureAwait(false);
             await WriteAtomicallyAsync(job.Target, async tmp =>
             {
-                await using var from = File.OpenRead(cached);
-                await using var to = File.Create(tmp);
-                await from.CopyToAsync(to, ct).ConfigureAwait(false);
+                await using var from = SafeFiles.OpenRegular(cached, MaxCachedBytes, followLinks: false);
+                await using var to = new FileStream(tmp, FileMode.Truncate, FileAccess.Write);
+                await SafeFiles.CopyBoundedAsync(from, to, MaxCachedBytes, cached, ct).ConfigureAwait(false);
             }, ct).ConfigureAwait(false);
             return;
         }
@@ -196,29 +200,8 @@ public static partial class CreativeWriter
     /// Writes through a temporary file beside <paramref name="target"/> and renames it into place, so a crash or a
     /// cancellation never leaves part of a file under the real name.
     /// </summary>
-    internal static async Task WriteAtomicallyAsync(string target, Func<string, Task> write, CancellationToken ct)
-    {
-        var dir = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(dir);
-        var name = Path.GetFileName(target);
-        foreach (var stale in Directory.EnumerateFiles(dir, $".{name}.*.part"))
-        {
-            // Left by a run that was killed; a live writer's file is younger than this.
-            if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow.AddHours(-1))
-                TryDelete(stale);
-        }
-        var tmp = Path.Combine(dir, $".{name}.{Guid.NewGuid():N}.part");
-        try
-        {
-            await write(tmp).ConfigureAwait(false);
-            ct.ThrowIfCancellationRequested();
-            File.Move(tmp, target, overwrite: true);
-        }
-        finally
-        {
-            TryDelete(tmp);
-        }
-    }
+    internal static Task WriteAtomicallyAsync(string target, Func<string, Task> write, CancellationToken ct) =>
+        SafeFiles.WriteThroughTempAsync(target, write, ct: ct);
 
     private static void TryDeleteFolder(string path)
     {
@@ -227,12 +210,8 @@ public static partial class CreativeWriter
         catch (UnauthorizedAccessException) { }
     }
 
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    // Anything but a regular file at the name (a pipe, a device, a dangling link) is drawn again and replaced.
+    private static bool IsDrawn(string path) => SafeFiles.KindOf(path, followLinks: true) == EntryKind.Regular;
 
     /// <summary>What to draw for a file: its kind, size and, for videos, length. Sizes come from the name when it
     /// carries one ("still-960x540.png").</summary>

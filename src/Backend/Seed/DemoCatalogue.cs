@@ -16,17 +16,23 @@ public static class DemoCatalogue
     public static readonly IReadOnlyList<string> Networks =
         ["ISKey", "AdmobAppId", "FBAppId", "GAGameKey", "GASecretKey", "FPGameId", "FPAPIKey"];
 
-    // Each screen's ad: cross-promotion where the player is between games, network ads where they wait.
-    internal static readonly IReadOnlyList<(string Placement, string Type)> GamePlacements =
+    // Each screen's full-screen ad. The studio's defaults: none before the first level is played (the menus and the
+    // loading screen on the way are off) and none on the pause screen; a network interstitial on the result panels,
+    // held back by the ad timer (two minutes) so it comes at most once every two minutes of play. Cross-promotion
+    // stays on the menu's icon and video panel, away from any result panel.
+    internal static readonly IReadOnlyList<(string Placement, string Type, int Use)> GamePlacements =
     [
-        ("MainMenu", "CrossPromo"),
-        ("LevelSelection", "Both"),
-        ("PlayerSelection", "Network"),
-        ("LoadingScreen", "CrossPromo"),
-        ("PauseScreen", "Network"),
-        ("LevelComplete", "Both"),
-        ("LevelFailed", "CrossPromo"),
+        ("MainMenu", "CrossPromo", 0),
+        ("LevelSelection", "Network", 0),
+        ("PlayerSelection", "Network", 0),
+        ("LoadingScreen", "CrossPromo", 0),
+        ("PauseScreen", "Network", 0),
+        ("LevelComplete", "Network", 1),
+        ("LevelFailed", "Network", 1),
     ];
+
+    /// <summary>Seconds between two full-screen ads (and from the start to the first), on every platform.</summary>
+    public const float AdTimerSeconds = 120f;
 
     internal static readonly IReadOnlyList<DemoGame> Games =
     [
@@ -77,15 +83,15 @@ public static class DemoCatalogue
         }
 
         var placements = Platforms.SelectMany(p => GamePlacements.Select(pl =>
-            new PlacementSpec(gameProjectId, p, pl.Placement, pl.Type, 1))).ToList();
+            new PlacementSpec(gameProjectId, p, pl.Placement, pl.Type, pl.Use))).ToList();
         var ids = Platforms.SelectMany(p => Networks.Select(n =>
             new MediationIdSpec(gameProjectId, p, n, MediationKey(gameProjectId, p, n)))).ToList();
         List<BannerSpec> banners =
         [
-            new(gameProjectId, "Google", 3, 2, 30f),
-            new(gameProjectId, "Apple", 4, 2, 30f),
-            new(gameProjectId, "Amazon", 1, 1, 45f),
-            new(gameProjectId, "UDP", 3, 2, 20f),
+            new(gameProjectId, "Google", 3, 2, AdTimerSeconds),
+            new(gameProjectId, "Apple", 3, 2, AdTimerSeconds),
+            new(gameProjectId, "Amazon", 1, 1, AdTimerSeconds),
+            new(gameProjectId, "UDP", 3, 2, AdTimerSeconds),
         ];
         return new CatalogueSeed(projects, platforms, placements, ids, banners, promos, files);
     }

@@ -20,8 +20,11 @@ public interface IAdFiles
 
     Task<bool> HasAsync(string link, CancellationToken ct = default);
 
-    /// <summary>Stores a copy of <paramref name="source"/> under the link, replacing what it served before, whole or not at all.</summary>
-    Task PutAsync(string link, string source, CancellationToken ct = default);
+    /// <summary>
+    /// Stores a copy of <paramref name="source"/> under the link, replacing what it served before, whole or not at all.
+    /// <paramref name="check"/>, when given, sees the copy first; its answer, when not null, refuses it and says why.
+    /// </summary>
+    Task PutAsync(string link, string source, Func<Stream, string?>? check = null, CancellationToken ct = default);
 
     /// <summary>For messages: where the files are.</summary>
     string Description { get; }
@@ -37,26 +40,29 @@ public static class AdFiles
         ? new DatabaseAdFiles(db, settings.FileCacheDir)
         : new FolderAdFiles(new AdFilesFolder(settings.FilesDir));
 
-    /// <summary>A source file's bytes, refused when it is not a regular file or is larger than any ad file may be.</summary>
-    internal static async Task<byte[]> ReadSourceAsync(string source, CancellationToken ct)
+    /// <summary>
+    /// A source file's bytes, refused when it is not a regular file (a pipe would hold the command for ever, a device
+    /// never end), is larger than any ad file may be, or fails <paramref name="check"/>.
+    /// </summary>
+    internal static async Task<byte[]> ReadSourceAsync(string source, Func<Stream, string?>? check, CancellationToken ct)
     {
-        var info = new FileInfo(source);
-        if (info.LinkTarget is not null && info.ResolveLinkTarget(true) is FileInfo target) info = target;
-        if (!info.Exists || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0)
-            throw new CatalogueException([$"\"{source}\" is not a regular file."]);
-        if (info.Length > MaxFileBytes)
-            throw new CatalogueException([$"\"{source}\" is larger than {MaxFileBytes >> 20} MB, more than any ad file may be."]);
-        await using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous);
-        using var buffer = new MemoryStream((int)info.Length);
-        // Bounded however long the file turns out to be (a device reports no length, a file may grow meanwhile).
-        var chunk = new byte[1 << 16];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        FileStream stream;
+        try
         {
-            if (buffer.Length + n > MaxFileBytes)
-                throw new CatalogueException([$"\"{source}\" is larger than {MaxFileBytes >> 20} MB, more than any ad file may be."]);
-            buffer.Write(chunk, 0, n);
+            stream = SafeFiles.OpenRegular(source, MaxFileBytes, followLinks: true);
         }
+        catch (IOException e)
+        {
+            throw new RefusedFileException($"--from {e.Message}");
+        }
+        using var buffer = new MemoryStream();
+        await using (stream.ConfigureAwait(false))
+        {
+            // Bounded however long the file turns out to be (it may grow meanwhile).
+            await SafeFiles.CopyBoundedAsync(stream, buffer, MaxFileBytes, source, ct).ConfigureAwait(false);
+        }
+        // The copy is what gets stored, so the copy is what is checked, before it is written anywhere.
+        if (check is not null && check(buffer) is { } problem) throw new RefusedFileException($"--from {source}: {problem}.");
         return buffer.ToArray();
     }
 
@@ -78,11 +84,12 @@ public sealed class FolderAdFiles(AdFilesFolder folder) : IAdFiles
 
     public Task<bool> HasAsync(string link, CancellationToken ct = default) => Task.FromResult(folder.Resolve(link) is not null);
 
-    public async Task PutAsync(string link, string source, CancellationToken ct = default)
+    public async Task PutAsync(string link, string source, Func<Stream, string?>? check = null, CancellationToken ct = default)
     {
         if (!CatalogueRules.IsSafeFileLink(link)) throw new CatalogueException([$"File link \"{link}\" is not a relative path inside the ads folder."]);
-        byte[] bytes = await AdFiles.ReadSourceAsync(source, ct).ConfigureAwait(false);
-        string target = Path.Combine(folder.Root, link.Replace('/', Path.DirectorySeparatorChar));
+        byte[] bytes = await AdFiles.ReadSourceAsync(source, check, ct).ConfigureAwait(false);
+        string target = folder.PathForWriting(link)
+            ?? throw new CatalogueException([$"File link \"{link}\" leads outside the ads folder {folder.Root} through a link, or through a file."]);
         await Seed.CreativeWriter.WriteAtomicallyAsync(target, tmp => File.WriteAllBytesAsync(tmp, bytes, ct), ct).ConfigureAwait(false);
     }
 }
@@ -124,7 +131,7 @@ public sealed class DatabaseAdFiles : IAdFiles
     {
         if (await LookUpAsync(link, ct).ConfigureAwait(false) is not { } stored) return null;
         string path = CachePath(stored.Sha256);
-        if (!(_checked.ContainsKey(stored.Sha256) && File.Exists(path)))
+        if (!(_checked.ContainsKey(stored.Sha256) && SafeFiles.KindOf(path) == EntryKind.Regular))
         {
             // One fill per file however many requests wait for it; it is not tied to any one of them.
             var fill = _fills.GetOrAdd(stored.Sha256, sha => Task.Run(() => FillAsync(sha)));
@@ -157,17 +164,16 @@ public sealed class DatabaseAdFiles : IAdFiles
         try
         {
             string path = CachePath(sha256);
-            if (File.Exists(path))
+            if (SafeFiles.KindOf(path) == EntryKind.Regular)
             {
-                await using (var existing = File.OpenRead(path))
+                await using (var existing = SafeFiles.OpenRegular(path, AdFiles.MaxFileBytes, followLinks: false))
                     if (Convert.ToHexStringLower(await SHA256.HashDataAsync(existing).ConfigureAwait(false)) == sha256)
                     {
                         _checked[sha256] = 0;
                         return;
                     }
-                // Damaged on this disk: fetched again below.
-                File.Delete(path);
             }
+            // Damaged on this disk, or not a file at all (a link, a pipe): fetched again below, and renamed over it.
             await Seed.CreativeWriter.WriteAtomicallyAsync(path, async tmp =>
             {
                 await using var c = await _db.OpenAsync().ConfigureAwait(false);
@@ -181,7 +187,7 @@ public sealed class DatabaseAdFiles : IAdFiles
                 if (!await reader.ReadAsync().ConfigureAwait(false))
                     throw new FileNotFoundException($"The database holds no content with hash {sha256}.");
                 using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                await using (var to = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
+                await using (var to = new FileStream(tmp, FileMode.Truncate, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
                 await using (var from = reader.GetStream(0))
                 {
                     var buffer = new byte[1 << 16];
@@ -204,10 +210,10 @@ public sealed class DatabaseAdFiles : IAdFiles
         }
     }
 
-    public async Task PutAsync(string link, string source, CancellationToken ct = default)
+    public async Task PutAsync(string link, string source, Func<Stream, string?>? check = null, CancellationToken ct = default)
     {
         if (!CatalogueRules.IsSafeFileLink(link)) throw new CatalogueException([$"File link \"{link}\" is not a relative path inside the ads folder."]);
-        byte[] bytes = await AdFiles.ReadSourceAsync(source, ct).ConfigureAwait(false);
+        byte[] bytes = await AdFiles.ReadSourceAsync(source, check, ct).ConfigureAwait(false);
         string sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes));
 
         // The database first: once this commits, every instance serves the new bytes (within the link lifetime).
@@ -237,7 +243,7 @@ public sealed class DatabaseAdFiles : IAdFiles
 
         // Then this machine's cache, so the next request here needs no fetch.
         string path = CachePath(sha256);
-        if (!File.Exists(path))
+        if (SafeFiles.KindOf(path) != EntryKind.Regular)
             await Seed.CreativeWriter.WriteAtomicallyAsync(path, tmp => File.WriteAllBytesAsync(tmp, bytes, ct), ct).ConfigureAwait(false);
         _checked[sha256] = 0;
     }

@@ -28,6 +28,11 @@ public sealed class Database : IAsyncDisposable
     public static Database ForSqlite(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // SQLite would wait for ever on a pipe and read a device as a database; a link to a file elsewhere is the operator's.
+        // A dangling link would have SQLite create the file wherever it points.
+        var kind = SafeFiles.KindOf(path, followLinks: true);
+        if (kind is not (EntryKind.Missing or EntryKind.Regular) || (kind == EntryKind.Missing && SafeFiles.KindOf(path) == EntryKind.Link))
+            throw new IOException($"{Path.GetFullPath(path)} is not a regular file; the backend keeps its SQLite database there.");
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -181,6 +181,16 @@ public static class Migrations
                 : "SELECT COUNT(*) FROM information_schema.tables WHERE table_name = 'schema_version' AND table_schema = current_schema()",
             cancellationToken: ct)).ConfigureAwait(false) == 0;
 
+    /// <summary>Whether the database holds a catalogue schema at all; creates nothing.</summary>
+    public static async Task<bool> HasSchemaAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        string sql = db.Provider == DatabaseProvider.Postgres
+            ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'schema_version'"
+            : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
+        return await c.ExecuteScalarAsync<long>(new CommandDefinition(sql, cancellationToken: ct)).ConfigureAwait(false) > 0;
+    }
+
     /// <summary>Brings the schema to the latest version; returns the version found before.</summary>
     public static async Task<int> ApplyAsync(Database db, Action<string>? log = null, CancellationToken ct = default, int? upTo = null)
     {

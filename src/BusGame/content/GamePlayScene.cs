@@ -70,6 +70,10 @@ public static class GamePlayScene
         driven.Controller = gc;
         driven.Buttons = screen.Controls.Select(DriveButtons).ToArray();
 
+        var rescue = controllerObject.AddComponent<BusRescue>();
+        rescue.Controller = gc;
+        rescue.Button = screen.RescueButton;
+
         var keys = controllerObject.AddComponent<PanelKeys>();
         keys.Controller = gc;
         keys.Screen = screen;
@@ -220,7 +224,7 @@ public static class GamePlayScene
         {
             LevelName = spec.Name,
             LevelObject = root,
-            LevelBrief = spec.Brief,
+            LevelBrief = LevelCatalogue.WithRescueNote(spec.Brief),
             PrimaryPlayer = Spawn($"Level {number} Spawns", spec.Player, slotAt),
             Objectives = LevelCatalogue.Objectives(number).Select(text => new ObjectivesInfo { Instruction = text }).ToArray(),
             EnableTimer = true,
@@ -240,7 +244,7 @@ public static class GamePlayScene
         {
             LevelName = LevelCatalogue.SurvivalName,
             LevelObject = root,
-            LevelBrief = LevelCatalogue.SurvivalBrief,
+            LevelBrief = LevelCatalogue.WithRescueNote(LevelCatalogue.SurvivalBrief),
             PrimaryPlayer = Spawn("Survival Spawns", 0, slotAt),
             Objectives = new[] { new ObjectivesInfo { Instruction = LevelCatalogue.SurvivalInstruction } },
             EnableTimer = true,

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityBus.Engine;
-using KelvoInteractive.KelvoAds;
 
 namespace CityBus.Content;
 
@@ -254,18 +253,5 @@ public static class KelvoVideoAdTemplates
         r.rectTransform!.Place(anchor, at, new Vector2(size, size));
         r.rectTransform!.pivot = Middle;
         return r;
-    }
-}
-
-/// <summary>Turns the loader's arc in real time, so it also turns while the game is paused.</summary>
-public sealed class VideoLoaderSpin : Behaviour
-{
-    private Graphic? graphic;
-
-    protected override void Awake() => graphic = gameObject.GetComponent<Graphic>();
-
-    protected override void Update()
-    {
-        if (graphic is not null) graphic.rotation = (graphic.rotation + 360f * Time.unscaledDeltaTime) % 360f;
     }
 }

@@ -78,34 +78,3 @@ public static class LoadingScene
         percent.gameObject.AddComponent<FillPercentLabel>().Source = fill;
     }
 }
-
-/// <summary>Shows a filled image's fill amount as a whole percentage.</summary>
-public sealed class FillPercentLabel : Behaviour
-{
-    public Image? Source;
-    private Text? label;
-    private int shown = -1;
-
-    protected override void Awake() => label = GetComponent<Text>();
-
-    protected override void LateUpdate()
-    {
-        if (Source is null || label is null) return;
-        int pct = (int)(Source.fillAmount * 100f + 0.0001f);
-        if (pct == shown) return;
-        shown = pct;
-        label.text = pct + "%";
-    }
-}
-
-/// <summary>Turns a graphic round its centre in real time.</summary>
-public sealed class Spinner : Behaviour
-{
-    public Graphic? Target;
-    public float DegreesPerSecond = 300f;
-
-    protected override void Update()
-    {
-        if (Target is not null) Target.rotation = (Target.rotation + DegreesPerSecond * Time.unscaledDeltaTime) % 360f;
-    }
-}

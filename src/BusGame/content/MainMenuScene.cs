@@ -168,6 +168,7 @@ public static class MainMenuScene
         var panel = Theme.Panel(backdrop.transform, "Panel", Middle, Vector2.Zero, new Vector2(820, 440), Theme.Palette.PanelRaised);
         panel.outlineWidth = 3;
         panel.outlineColor = Theme.Palette.PanelLine;
+        BannerClearance.Keep(ct.gameObject, panel.rectTransform);
         Theme.Label(panel.transform, "Heading", heading, Theme.HeadingSize, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(740, 80),
             color: Theme.Palette.Yellow, bold: true);
         Theme.Label(panel.transform, "Message", message, Theme.BodySize - 4,

@@ -91,13 +91,17 @@ public static class SettingsPanel
 
         var size = portrait ? new Vector2(940, 1180) : new Vector2(1120, 880);
         var w = Theme.ModalWindow(panel.transform, size, "SETTINGS").transform;
+        BannerClearance.Keep(root, w.GetComponent<RectTransform>());
 
         float rowWidth = size.X - 120;
         float firstRow = portrait ? 230 : 200;
-        float rowGap = portrait ? 230 : 150;
+        float rowGap = portrait ? 200 : 130;
         var music = SliderRow(w, "Music", "MUSIC", Icons.Music, firstRow, rowWidth, portrait);
         var sfx = SliderRow(w, "Effects", "EFFECTS", Icons.Speaker, firstRow + rowGap, rowWidth, portrait);
         var graphics = DropdownRow(w, firstRow + 2 * rowGap, rowWidth, portrait);
+        var statistics = SwitchRow(w, "Statistics", "Share anonymous usage statistics", firstRow + 3 * rowGap, rowWidth, Platform.UsageStatistics.IsShared);
+        // A privacy choice takes effect at once, whether or not the dialog is then saved.
+        statistics.onValueChanged.AddListener(Platform.UsageStatistics.SetShared);
 
         var buttonSize = portrait ? new Vector2(380, 120) : new Vector2(360, 110);
         float buttonsY = -50;
@@ -151,6 +155,32 @@ public static class SettingsPanel
         percent.text = Percent(slider.value);
         slider.onValueChanged.AddListener(v => percent.text = Percent(v));
         return slider;
+    }
+
+    /// <summary>A switch row: a rounded check box with a yellow check, and its caption beside it.</summary>
+    private static Toggle SwitchRow(Transform window, string name, string caption, float y, float width, bool on)
+    {
+        var row = UiFactory.Create(name + " Row", window);
+        row.AddRect().Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(width, 110));
+        var toggle = UiFactory.Toggle(row.transform, name + "Toggle", caption, on);
+        toggle.rectTransform!.Stretch();
+        var box = toggle.transform.Find("Background")!.GetComponent<Image>()!;
+        box.color = Theme.Palette.Panel;
+        box.cornerRadius = 20;
+        box.outlineWidth = 3;
+        box.outlineColor = Theme.Palette.PanelLine;
+        box.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(72, 72));
+        var check = box.transform.Find("Checkmark")!.GetComponent<Image>()!;
+        check.color = Theme.Palette.Yellow;
+        check.cornerRadius = 12;
+        check.rectTransform!.Stretch(12, 12, 12, 12);
+        var label = toggle.transform.Find("Label")!.GetComponent<Text>()!;
+        label.fontSize = Theme.BodySize;
+        label.color = Theme.Palette.Text;
+        label.bold = true;
+        label.rectTransform!.Stretch(left: 124);
+        toggle.colors = Theme.ButtonTints;
+        return toggle;
     }
 
     private static Dropdown DropdownRow(Transform window, float y, float width, bool portrait)

@@ -73,6 +73,7 @@ public static class StorePanel
         var size = new Vector2(grid.X + 100, headerHeight + balancesHeight + grid.Y + 100);
 
         var w = Theme.ModalWindow(panel.transform, size, "STORE", headerHeight, titleMargin: 300).transform;
+        BannerClearance.Keep(root, w.GetComponent<RectTransform>());
         var close = Theme.IconButton(w, "CloseButton", Icons.Close, new Vector2(1, 0), new Vector2(-30, 25), 100, Theme.Palette.Red);
 
         // The two balances side by side under the header.

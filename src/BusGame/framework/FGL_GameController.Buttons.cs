@@ -24,6 +24,20 @@ public partial class FGL_GameController
         Time.timeScale = FGLSettings.GetPauseTimeScale();
     }
 
+    /// <summary>
+    /// Runs after every update, routine and timer of the frame: while the pause panel is up the game stays frozen,
+    /// and while the briefing is up it stays at the pause time scale, whatever an ad, the settings panel or anything
+    /// else set the time scale to as it closed. Only RESUME (or PLAY, or leaving the level) lets the clock run again.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (StartLoadNextScene) return;
+        float held = Interface.PauseScreen is { activeInHierarchy: true } ? 0f
+            : Interface.LevelBrief is { activeInHierarchy: true } ? FGLSettings.GetPauseTimeScale()
+            : float.NaN;
+        if (!float.IsNaN(held) && Time.timeScale != held) Time.timeScale = held;
+    }
+
     public void ResumeGame()
     {
         Time.timeScale = FGLSettings.GetDefaultTimeScale();

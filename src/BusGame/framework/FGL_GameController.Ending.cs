@@ -31,6 +31,25 @@ public partial class FGL_GameController
     }
 
     /// <summary>Shows <see cref="LevelTime"/> as "mm:ss", red in the last 15 seconds.</summary>
+    /// <summary>
+    /// Takes <paramref name="seconds"/> off a running level or survival clock (never below one second: the clock's
+    /// own tick decides a loss); false when no clock is running (the sandbox, a level already ended).
+    /// </summary>
+    public bool ChargeTime(int seconds)
+    {
+        var gm = GM;
+        bool timed = gm.CurrentGameMode switch
+        {
+            GameMode.LevelMode => CurrentLevelData is { EnableTimer: true },
+            GameMode.SurvivalMode => SurvivalLevel.EnableTimer,
+            _ => false,
+        };
+        if (!timed || levelEnded || gm.CurrentGameState == GameState.GameLoose || gm.Objectives < 1 || LevelTime <= 1) return false;
+        LevelTime = Math.Max(1, LevelTime - Math.Max(0, seconds));
+        ShowLevelTime();
+        return true;
+    }
+
     private void ShowLevelTime()
     {
         minutes = LevelTime / 60;

@@ -189,6 +189,7 @@ public sealed class FGL_PlayerSelection : Behaviour
             var flags = SaveData.Instance.PlayersData;
             while (flags.Count <= currentPlayer) flags.Add(new PlayerData(false));
             flags[currentPlayer].isUnlocked = true;
+            MediationSdk.Analytics?.PurchaseEvent(AnalyticsPurchasePlace.Garage, player.PlayerName, price, FGL_StoreManager.CurrencyName(CurrencyTypes.Coins));
             if (GameManager.IsSFXControllerAvailable()) FGL_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
             alert.SetTitle("Player Unlocked").SetMessage("You have unlocked " + player.PlayerName + ".");
         }

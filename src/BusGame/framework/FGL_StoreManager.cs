@@ -166,11 +166,15 @@ public class FGL_StoreManager : PersistentSingleton<FGL_StoreManager>
         else SaveData.RemoveCoins(item.ItemToUse.Amount);
         if (item.ItemToGive.Currency == CurrencyTypes.Gems) SaveData.AddGems(item.ItemToGive.Amount);
         else SaveData.AddCoins(item.ItemToGive.Amount);
+        MediationSdk.Analytics?.PurchaseEvent(AnalyticsPurchasePlace.Store, item.Name, item.ItemToUse.Amount, CurrencyName(item.ItemToUse.Currency));
         if (GameManager.IsSFXControllerAvailable()) FGL_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
         ShowDismissPrompt(PurchasedTitle,
             item.Name + " has been purchased and " + Decimal(item.ItemToGive.Amount) + " " + item.ItemToGive.Currency + " have been to your inventory.");
         UpdateCurrency();
     }
+
+    /// <summary>The currency as the analytics events name it: "coins" or "gems".</summary>
+    internal static string CurrencyName(CurrencyTypes currency) => currency == CurrencyTypes.Gems ? "gems" : "coins";
 
     public void UpdateCurrency()
     {

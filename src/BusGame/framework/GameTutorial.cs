@@ -43,6 +43,8 @@ public sealed class GameTutorial : Behaviour
     private WaitForSeconds? Delay;
     private Routine? pending;
     private bool objectiveReported;
+    // A card is on screen (from its showing until its dismissal).
+    private bool showing;
 
     protected override void Start()
     {
@@ -111,6 +113,7 @@ public sealed class GameTutorial : Behaviour
     // Takes the current card and the cover away and puts every lifted control back where it was.
     private void Tidy()
     {
+        showing = false;
         Time.timeScale = FGLSettings.GetDefaultTimeScale();
         foreach (var step in Instructions)
         {
@@ -137,6 +140,7 @@ public sealed class GameTutorial : Behaviour
         var panel = EngineObject.Alive(TutorialPanel) ? TutorialPanel : null;
         panel?.SetActive(true);
         Time.timeScale = TimeScale;
+        showing = true;
         foreach (var step in Instructions)
         {
             if (step is null) continue;
@@ -146,6 +150,15 @@ public sealed class GameTutorial : Behaviour
             if (current && panel is not null && EngineObject.Alive(step.TargetObject))
                 step.TargetObject!.transform.SetParent(panel.transform, worldPositionStays: true);
         }
+    }
+
+    /// <summary>
+    /// While a card is up the game keeps the card's time scale, whatever an ad or another system set it to as it
+    /// closed: the level's clock does not run under an instruction.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (showing && Time.timeScale != TimeScale) Time.timeScale = TimeScale;
     }
 
     /// <summary>Sets each instruction's <see cref="Tutorial.QueueID"/> to its 1-based position.</summary>

@@ -6,11 +6,15 @@ using CityBus.Engine;
 namespace CityBus.Platform;
 
 /// <summary>
-/// Our stand-in for the analytics network: every progression and ad event becomes one JSON line in
-/// "analytics.jsonl" in the data folder, rotated by size (analytics.1.jsonl is the newest full file).
+/// Our stand-in for the analytics network: every event becomes one JSON line in "analytics.jsonl" in the data
+/// folder, rotated by size (analytics.1.jsonl is the newest full file); the files are the outbox the uploader
+/// sends from, so the oldest events go when the cap (<see cref="CapBytes"/>) is reached. Each line carries the
+/// install, session, a sequence number that never repeats in this folder (it goes on from the last line written
+/// and the last one acknowledged, across restarts), the UTC time, the game version, platform and project.
 /// The main thread only formats the line into a reused buffer and queues a pooled copy; a background writer
-/// appends the queue to the file, flushing after every batch (at least twice a second while events come),
-/// and <see cref="Dispose"/> (at shutdown) writes whatever is left before the file closes.
+/// appends the queue to the file, flushing after every batch (at least four times a second while events come):
+/// an event counts as recorded once its line is flushed. <see cref="Dispose"/> (at shutdown) writes whatever is
+/// left before the file closes. A line cut short by a kill is cut off at the next start.
 /// </summary>
 public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
 {
@@ -24,6 +28,23 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     private const int WakeEvery = 512;
 
     private static readonly JsonEncodedText SeqKey = JsonEncodedText.Encode("seq");
+    private static readonly JsonEncodedText InstallKey = JsonEncodedText.Encode("install");
+    private static readonly JsonEncodedText SessionKey = JsonEncodedText.Encode("session");
+    private static readonly JsonEncodedText VersionKey = JsonEncodedText.Encode("version");
+    private static readonly JsonEncodedText PlatformKey = JsonEncodedText.Encode("platform");
+    private static readonly JsonEncodedText ProjectKey = JsonEncodedText.Encode("project");
+    private static readonly JsonEncodedText LengthKey = JsonEncodedText.Encode("length");
+    private static readonly JsonEncodedText PlaceKey = JsonEncodedText.Encode("place");
+    private static readonly JsonEncodedText ItemKey = JsonEncodedText.Encode("item");
+    private static readonly JsonEncodedText PriceKey = JsonEncodedText.Encode("price");
+    private static readonly JsonEncodedText CurrencyKey = JsonEncodedText.Encode("currency");
+    private static readonly JsonEncodedText AnswerKey = JsonEncodedText.Encode("answer");
+    private static readonly JsonEncodedText SessionStartKind = JsonEncodedText.Encode("session_start");
+    private static readonly JsonEncodedText SessionEndKind = JsonEncodedText.Encode("session_end");
+    private static readonly JsonEncodedText PurchaseKind = JsonEncodedText.Encode("purchase");
+    private static readonly JsonEncodedText PrivacyKind = JsonEncodedText.Encode("privacy");
+    private static readonly JsonEncodedText[] Places = [JsonEncodedText.Encode("store"), JsonEncodedText.Encode("garage")];
+    private static readonly JsonEncodedText[] Answers = [JsonEncodedText.Encode("declined"), JsonEncodedText.Encode("accepted")];
     private static readonly JsonEncodedText TimeKey = JsonEncodedText.Encode("time");
     private static readonly JsonEncodedText EventKey = JsonEncodedText.Encode("event");
     private static readonly JsonEncodedText StatusKey = JsonEncodedText.Encode("status");
@@ -40,6 +61,15 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
 
     private readonly IClock clock;
     private readonly Action<string>? warn;
+    private readonly Func<AnalyticsIdentity> identitySource;
+    private AnalyticsIdentity? identity;
+    private JsonEncodedText installText, sessionText, versionText, platformText;
+    private DateTime sessionStarted;
+    private bool sessionOpen;
+    // The sequence number of the last event handed over (main thread) and of the last one flushed (writer).
+    private long lastSeq;
+    private long flushedSeq;
+    private long pendingSeq;
     private readonly ArrayBufferWriter<byte> scratch = new(512);
     private readonly Utf8JsonWriter json;
     private readonly ConcurrentQueue<(byte[] Buffer, int Length)> queue = new();
@@ -53,7 +83,12 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     private bool disposed;
     private bool warnedClosed;
 
-    public JsonlAnalytics(string folder, IClock clock, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles, Action<string>? warn = null)
+    /// <param name="identity">
+    /// Who records: asked once on the main thread, at the first event. Without it the events carry a random
+    /// install id of this run only (for tools and tests).
+    /// </param>
+    public JsonlAnalytics(string folder, IClock clock, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles, Action<string>? warn = null,
+        Func<AnalyticsIdentity>? identity = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         if (maxFileBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxFileBytes));
@@ -63,7 +98,9 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         MaxFileBytes = maxFileBytes;
         KeptFiles = keptFiles;
         this.warn = warn;
+        identitySource = identity ?? (() => AnalyticsIdentity.ForThisRun("0", "Google", 0));
         json = new Utf8JsonWriter(scratch);
+        lastSeq = flushedSeq = pendingSeq = Outbox.Open(this);
     }
 
     public string Name => SdkName;
@@ -76,6 +113,20 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     public string RotatedPath(int n) => Path.Combine(Folder, $"analytics.{n}.jsonl");
 
     public bool IsInitialized => writer is not null;
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>The most the outbox keeps: the current file and the rotated ones.</summary>
+    public long CapBytes => MaxFileBytes * (KeptFiles + 1);
+
+    /// <summary>The sequence number of the last event whose line is flushed to the file; any thread.</summary>
+    public long FlushedSeq => Interlocked.Read(ref flushedSeq);
+
+    /// <summary>Called on the writer thread after lines were flushed, with the last one's sequence number.</summary>
+    public event Action<long>? Flushed;
+
+    /// <summary>Who the events are recorded for; resolved at the first event.</summary>
+    public AnalyticsIdentity Identity => identity ?? ResolveIdentity();
 
     /// <summary>Events handed over so far, and lines the writer has put in the file.</summary>
     public long EventsQueued => queued;
@@ -118,6 +169,57 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         End();
     }
 
+    /// <summary>Records the start of this session; its end follows at <see cref="SessionEnd"/>.</summary>
+    public void SessionStart()
+    {
+        if (Closed() || sessionOpen) return;
+        Begin(SessionStartKind);
+        End();
+        sessionStarted = clock.UtcNow;
+        sessionOpen = true;
+    }
+
+    /// <summary>Records the end of the session with its length in seconds (at quit).</summary>
+    public void SessionEnd()
+    {
+        if (Closed() || !sessionOpen) return;
+        sessionOpen = false;
+        double length = Math.Max(0, (clock.UtcNow - sessionStarted).TotalSeconds);
+        var w = Begin(SessionEndKind);
+        w.WriteNumber(LengthKey, Math.Round(length, 3));
+        End();
+    }
+
+    public void PurchaseEvent(AnalyticsPurchasePlace place, string item, long price, string currency)
+    {
+        if (Closed()) return;
+        var w = Begin(PurchaseKind);
+        w.WriteString(PlaceKey, Places[(int)place]);
+        w.WriteString(ItemKey, item ?? "");
+        w.WriteNumber(PriceKey, price);
+        w.WriteString(CurrencyKey, currency ?? "");
+        End();
+    }
+
+    public void PrivacyEvent(bool accepted)
+    {
+        if (Closed()) return;
+        Begin(PrivacyKind);
+        json.WriteString(AnswerKey, Answers[accepted ? 1 : 0]);
+        End();
+    }
+
+    private AnalyticsIdentity ResolveIdentity()
+    {
+        var id = identitySource();
+        identity = id;
+        installText = JsonEncodedText.Encode(id.InstallId);
+        sessionText = JsonEncodedText.Encode(id.SessionId);
+        versionText = JsonEncodedText.Encode(id.Version);
+        platformText = JsonEncodedText.Encode(id.Platform);
+        return id;
+    }
+
     // After shutdown nothing is written any more; the game carries on.
     private bool Closed()
     {
@@ -131,10 +233,16 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     {
         scratch.ResetWrittenCount();
         json.Reset(scratch);
+        if (identity is null) ResolveIdentity();
         json.WriteStartObject();
-        json.WriteNumber(SeqKey, queued + 1);
+        json.WriteNumber(SeqKey, lastSeq + 1);
         json.WriteString(TimeKey, clock.UtcNow);
         json.WriteString(EventKey, kind);
+        json.WriteString(InstallKey, installText);
+        json.WriteString(SessionKey, sessionText);
+        json.WriteString(VersionKey, versionText);
+        json.WriteString(PlatformKey, platformText);
+        json.WriteNumber(ProjectKey, identity!.ProjectId);
         return json;
     }
 
@@ -148,6 +256,7 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         buffer[line.Length] = (byte)'\n';
         queue.Enqueue((buffer, line.Length + 1));
         queued++;
+        lastSeq++;
         if (++sinceWake >= WakeEvery)
         {
             sinceWake = 0;
@@ -250,7 +359,10 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
             if (done > 0)
             {
                 Interlocked.Add(ref written, done);
+                pendingSeq += done;
+                Interlocked.Exchange(ref flushedSeq, pendingSeq);
                 lock (progressGate) Monitor.PulseAll(progressGate);
+                Flushed?.Invoke(pendingSeq);
             }
         }
     }
@@ -258,7 +370,8 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     private void Open()
     {
         Directory.CreateDirectory(Folder);
-        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 64 * 1024);
+        Outbox.CutTornTail(FilePath);
+        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 64 * 1024);
         fileSize = stream.Length;
     }
 

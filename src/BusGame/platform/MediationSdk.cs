@@ -34,6 +34,9 @@ public interface IMediationSdk
     void ShowRewardedVideo();
     void OnApplicationPause(bool paused);
 
+    /// <summary>Where the banner covers the window now, in window pixels; null while none is on screen.</summary>
+    CityBus.Engine.Rect? BannerScreenRect => null;
+
     event Action? InitializationCompleted;
     event Action? BannerLoaded;
     event Action<MediationError>? BannerLoadFailed;
@@ -60,7 +63,16 @@ public interface IAnalyticsSdk
     void Initialize();
     void ProgressionEvent(AnalyticsProgression status, string part1, string? part2 = null);
     void AdEvent(AnalyticsAdAction action, AnalyticsAdType adType, string network, string placement);
+
+    /// <summary>A purchase in the store or the garage: what was bought, for how much of which currency.</summary>
+    void PurchaseEvent(AnalyticsPurchasePlace place, string item, long price, string currency) { }
+
+    /// <summary>The player's answer to the privacy question, and nothing else.</summary>
+    void PrivacyEvent(bool accepted) { }
 }
+
+/// <summary>Where a purchase was made.</summary>
+public enum AnalyticsPurchasePlace { Store, Garage }
 
 /// <summary>The networks in use; the host (or a test) sets them before the first ad is asked for.</summary>
 public static class MediationSdk

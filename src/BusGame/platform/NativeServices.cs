@@ -284,6 +284,7 @@ internal sealed class NativeServicesKit : Behaviour
             sheet ? new Vector2(0, -40) : Vector2.Zero, new Vector2(PanelWidth, panelH), Theme.Palette.PanelRaised);
         panel.outlineWidth = 2;
         panel.outlineColor = Theme.Palette.PanelLine;
+        BannerClearance.Keep(root, panel.rectTransform);
         var pt = panel.transform;
 
         float y = Pad;

@@ -276,6 +276,8 @@ public sealed class TestAdNetwork : IMediationSdk
     /// <summary>The banner's rectangle on the canvas, in window pixels; null while none is built.</summary>
     public RectTransform? BannerRect => Find()?.BannerRect;
 
+    public Rect? BannerScreenRect => BannerRect is { } r && r.gameObject.activeInHierarchy ? r.screenRect : null;
+
     /// <summary>Shows a banner at once, without a load, for pictures and frame timing; the network's state is left alone otherwise.</summary>
     public void PreviewBanner(SdkBannerSize size, SdkBannerPosition position)
     {

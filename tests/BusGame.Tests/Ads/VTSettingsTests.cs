@@ -91,9 +91,10 @@ public sealed class VTSettingsTests : AdsTest
         Assert.Equal(FGLSettings.GetSignature(), VTSettings.GetSignature());
         Assert.True(FGLSettings.ValidateSignature(VTSettings.GetSignature(), out _));
         Assert.Equal((FGLSettings.GetPlatform(), FGLSettings.GetBrand()), (VTSettings.GetPlatform(), VTSettings.GetBrand()));
-        Assert.Equal((true, 20f), (VTSettings.IsAdTimerEnabled(), VTSettings.GetAdTimer()));
+        // Offline, as with the backend: at most one full-screen ad every two minutes, a phone-sized banner.
+        Assert.Equal((true, 120f), (VTSettings.IsAdTimerEnabled(), VTSettings.GetAdTimer()));
         Assert.NotEqual("", VTSettings.GetMediationKey_Google());
-        Assert.Equal(SdkBannerSize.Smart, VTSettings.GetBannerSize());
+        Assert.Equal(SdkBannerSize.Banner, VTSettings.GetBannerSize());
     }
 
     [Theory]

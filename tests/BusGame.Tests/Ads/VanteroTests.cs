@@ -59,6 +59,33 @@ public sealed class VanteroTests : AdsTest
     }
 
     [Fact]
+    public void With_the_seeded_timer_a_player_asked_every_second_sees_at_most_one_interstitial_every_two_minutes()
+    {
+        var seeded = CityBus.Backend.Seed.DemoCatalogue.Build(101, new string('s', 40)).Banners.Single(b => b.Platform == "Google");
+        TimerOn(seeded.AdTimer);
+        var vantero = InitializedVantero();
+        VTSettings.SetMediationDataFromServer([new BannerData { Platform = "Google", BannerSize = seeded.BannerSize, BannerPosition = seeded.BannerPosition, AdTimer = seeded.AdTimer }], null);
+        vantero.adTimer = VTSettings.GetAdTimer();
+        Sdk.RaiseInterstitialReady();
+
+        var shownAt = new List<int>();
+        for (int second = 0; second < 600; second++)
+        {
+            if (Vantero.Instance!.ShowInterstitial())
+            {
+                shownAt.Add(second);
+                Sdk.RaiseInterstitialClosed();
+                Sdk.RaiseInterstitialReady();
+            }
+            Host.Run(1);
+        }
+        // The first two minutes after the start, then two minutes after each one closed.
+        Assert.Equal(4, shownAt.Count);
+        Assert.True(shownAt[0] >= 120, $"the first came after {shownAt[0]} s");
+        Assert.All(shownAt.Zip(shownAt.Skip(1)), p => Assert.True(p.Second - p.First >= 120, $"{p.First} s and {p.Second} s"));
+    }
+
+    [Fact]
     public void The_earliest_running_timer_opens_the_gate_even_when_a_later_reset_asked_for_longer()
     {
         TimerOn(20);

@@ -7,22 +7,7 @@ namespace CityBus.Tests.Driving;
 /// <summary>The driving displays, camera and stepping out as the gameplay scene puts them together.</summary>
 public sealed class DrivingInSceneTests : DrivingTest
 {
-    private FGL_GameController Play(GameMode mode)
-    {
-        StartGame();
-        GameRandom.InitState(5);
-        GM.SessionStartScene = Scenes.PlayerSelection;
-        GM.CurrentGameMode = mode;
-        GM.CurrentLevel = 1;
-        GM.CurrentPlayer = 1;
-        Host.Runtime.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build(Vehicles.Load()));
-        Host.Runtime.Scenes.LoadFirstScene(GamePlayScene.Name);
-        Host.Step();
-        var gc = EngineObject.FindObjectOfType<FGL_GameController>()!;
-        gc.HideLevelBrief();
-        Host.Step(3);
-        return gc;
-    }
+    private FGL_GameController Play(GameMode mode) => PlayScene(mode);
 
     [Fact]
     public void In_a_level_the_map_shows_the_cloned_bus_and_routes_to_its_stop_and_the_camera_follows_that_bus()

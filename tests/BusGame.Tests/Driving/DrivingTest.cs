@@ -18,6 +18,24 @@ public abstract class DrivingTest : GameTest
         return bus;
     }
 
+    /// <summary>Opens the real gameplay scene in <paramref name="mode"/> at <paramref name="level"/> as if from the garage, briefing closed.</summary>
+    protected FGL_GameController PlayScene(GameMode mode, int level = 1)
+    {
+        StartGame();
+        GameRandom.InitState(5);
+        GM.SessionStartScene = Scenes.PlayerSelection;
+        GM.CurrentGameMode = mode;
+        GM.CurrentLevel = level;
+        GM.CurrentPlayer = 1;
+        Host.Runtime.Scenes.Register(Content.GamePlayScene.Name, () => Content.GamePlayScene.Build(Content.Vehicles.Load()));
+        Host.Runtime.Scenes.LoadFirstScene(Content.GamePlayScene.Name);
+        Host.Step();
+        var gc = EngineObject.FindObjectOfType<FGL_GameController>()!;
+        gc.HideLevelBrief();
+        Host.Step(3);
+        return gc;
+    }
+
     protected static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
 
     protected static void Drive(BusVehicle bus, float throttle = 0, float brake = 0, bool handbrake = false)

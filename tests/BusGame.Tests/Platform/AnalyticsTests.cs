@@ -187,10 +187,13 @@ public sealed class JsonlAnalyticsTests : GameTest
             MediationSdk.Analytics = null;
         }
 
-        var lines = File.ReadAllLines(path);
-        Assert.Equal(10_000, lines.Length);
-        Assert.Equal("9999", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("parts")[0].GetString());
-        Assert.Equal(10_000, analytics.EventsWritten);
+        // The session's start and end enclose the burst, over the rotated files and the current one.
+        var lines = Outbox.Files(analytics).SelectMany(File.ReadAllLines).ToArray();
+        Assert.Equal(10_002, lines.Length);
+        Assert.Equal("session_start", JsonDocument.Parse(lines[0]).RootElement.GetProperty("event").GetString());
+        Assert.Equal("9999", JsonDocument.Parse(lines[^2]).RootElement.GetProperty("parts")[0].GetString());
+        Assert.Equal("session_end", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("event").GetString());
+        Assert.Equal(10_002, analytics.EventsWritten);
         // After shutdown an event is dropped with a warning rather than thrown at the game.
         analytics.ProgressionEvent(AnalyticsProgression.Start, "late");
     }

@@ -14,10 +14,15 @@ public sealed class ConsentDialogue : Behaviour
     public void AcceptConsentStatus()
     {
         VT_PrivacyConsent.StoreConsent(VT_PrivacyConsent.ConsentGranted);
+        MediationSdk.Analytics?.PrivacyEvent(accepted: true);
         _Privacy?.HideConsent();
     }
 
-    public void CloseConsentDialogue() => _Privacy?.HideConsent();
+    public void CloseConsentDialogue()
+    {
+        MediationSdk.Analytics?.PrivacyEvent(accepted: false);
+        _Privacy?.HideConsent();
+    }
 
     public void OpenPrivacyURL() => Open(VTPrivacyPages.GetPrivacyPolicyURL(VTSettings.GetBrand()));
 

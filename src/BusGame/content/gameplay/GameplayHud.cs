@@ -19,6 +19,8 @@ public sealed class GameplayScreen
     public Canvas Hud = null!;
     public Canvas Panels = null!;
     public Button PauseButton = null!;
+    /// <summary>Puts the bus back on the road (as R does), beside the pause button.</summary>
+    public Button RescueButton = null!;
     public Button BriefPlay = null!;
     public Button PauseResume = null!, PauseRetry = null!, PauseSettings = null!, PauseMainMenu = null!;
     public Button CompleteNext = null!, CompleteRetry = null!, CompleteMenu = null!;
@@ -72,6 +74,7 @@ public static class GameplayHud
         ui.ObjectiveText = ObjectiveBox(hud);
         (ui.GameTimer, ui.TimerText) = Clock(hud);
         s.PauseButton = RoundButton(hud, "PauseButton", Icons.Pause, new Vector2(1, 0), new Vector2(-40, 36), 110, Theme.Palette.Text);
+        s.RescueButton = RoundButton(hud, "RescueButton", Icons.Refresh, new Vector2(1, 0), new Vector2(-170, 36), 110, Theme.Palette.Text);
         s.Dashboard = CityBus.Content.Dashboard.Build(hud);
         s.Navigation = Minimap.Build(hud);
         s.WrongWay = CityBus.Content.Dashboard.WrongWayBanner(hud);
@@ -100,6 +103,10 @@ public static class GameplayHud
 
         foreach (var panel in new[] { ui.LevelBrief, ui.PauseScreen, ui.LevelComplete, ui.GameComplete, ui.LevelFailed, ui.ReasonPanel, ui.RewardsPanel })
             panel!.SetActive(false);
+        // The cards, and the reason and reward panels laid over them, keep clear of a banner as one group.
+        BannerClearance.Keep(s.Panels.gameObject, new[] { ui.LevelBrief, ui.PauseScreen, ui.LevelComplete, ui.GameComplete, ui.LevelFailed }
+            .Select(p => p!.transform.Find("Card")?.GetComponent<RectTransform>())
+            .Append(ui.ReasonPanel!.GetComponent<RectTransform>()).Append(ui.RewardsPanel!.GetComponent<RectTransform>()).ToArray());
         return s;
     }
 
@@ -356,31 +363,5 @@ public static class GameplayHud
         img.preserveAspect = true;
         img.raycastTarget = false;
         img.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(iconSize, iconSize));
-    }
-}
-
-/// <summary>Shows only the reward rows that were paid: the level fills in the amounts before the panel opens.</summary>
-public sealed class RewardRows : Behaviour
-{
-    public (GameObject Row, Text Amount)[] Rows = Array.Empty<(GameObject, Text)>();
-
-    protected override void OnEnable() => Refresh();
-
-    protected override void Update() => Refresh();
-
-    /// <summary>Distance between the middles of two rows side by side.</summary>
-    public float Pitch = 280;
-
-    private void Refresh()
-    {
-        int shown = Rows.Count(r => !string.IsNullOrEmpty(r.Amount.text)), k = 0;
-        foreach (var (row, amount) in Rows)
-        {
-            bool paid = !string.IsNullOrEmpty(amount.text);
-            if (row.activeSelf != paid) row.SetActive(paid);
-            if (!paid) continue;
-            var rt = row.GetComponent<RectTransform>()!;
-            rt.anchoredPosition = rt.anchoredPosition with { X = (k++ - (shown - 1) / 2f) * Pitch };
-        }
     }
 }

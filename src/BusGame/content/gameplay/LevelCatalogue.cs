@@ -65,6 +65,13 @@ public static class LevelCatalogue
             3, 2, 30, new[] { 150, 300, 600 }, Gems: new[] { 2, 3, 5 }),
     };
 
+    /// <summary>What every timed briefing ends with: the way out for a stuck bus and what it costs.</summary>
+    public static readonly string RescueNote =
+        $"Stuck? Press R (or the round arrow at the top right) to put the bus back on the road: it costs {BusRescue.CostSeconds} seconds of the clock.";
+
+    /// <summary>A briefing as the player reads it: the level's words, then the way out.</summary>
+    public static string WithRescueNote(string brief) => brief + " " + RescueNote;
+
     /// <summary>The objective the tutorial of level 1 counts as, ahead of the route.</summary>
     public const string TutorialInstruction = "Learn the controls";
 

@@ -1,6 +1,7 @@
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// Keeps the objective box saying what the bus task wants now and who is travelling: pick up at the lit stop,

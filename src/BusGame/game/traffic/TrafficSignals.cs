@@ -1,6 +1,6 @@
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// Switches the lamp heads of every junction of one city to what <see cref="RoadNetwork.Signal"/> says for the game

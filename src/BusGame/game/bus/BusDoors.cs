@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>One moving part of a bus door: where it rests closed and where it stands fully open.</summary>
 public sealed class DoorLeaf

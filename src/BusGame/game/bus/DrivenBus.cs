@@ -1,6 +1,6 @@
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// Gives the bus being driven (the vehicle kit's) the on-screen buttons of the controller's driver slot in use,

@@ -1,6 +1,7 @@
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// Keyboard control of the gameplay screen. Escape pauses and resumes (and closes the settings dialog without

@@ -1,7 +1,7 @@
 using CityBus.Content.Audio;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// Sounds the bus's two-tone horn for as long as the driver holds it (<see cref="BusVehicle.HornOn"/>), through

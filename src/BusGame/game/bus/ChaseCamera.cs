@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>The ways the camera can show the bus; C and the camera button step through them in this order.</summary>
 public enum CameraView { Chase, Cockpit, Top }

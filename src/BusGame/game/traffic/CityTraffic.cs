@@ -1,7 +1,8 @@
 using System.Numerics;
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// Fills the streets of the city the level is played in with traffic once the level is known (both cities stand

@@ -1,7 +1,8 @@
 using System.Numerics;
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// The navigation display: a north-up map of the city the bus is in, the bus as an arrow turned with its

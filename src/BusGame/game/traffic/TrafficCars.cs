@@ -1,7 +1,8 @@
 using System.Numerics;
+using CityBus.Content;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>The kinds of car that drive the streets; each has its own outline, size and top speed.</summary>
 public enum TrafficCarKind { Hatchback, Saloon, Estate, Taxi, Van, Pickup, Lorry }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityBus.Engine;
 
-namespace CityBus.Content;
+namespace CityBus;
 
 /// <summary>
 /// In the sandbox the driver can leave the bus and walk about: with the bus standing, F puts a walker (the

@@ -306,6 +306,21 @@ public sealed class BusVehicle : Behaviour
         body!.velocity = commanded;
     }
 
+    /// <summary>Puts the bus at <paramref name="position"/> facing <paramref name="rotation"/>, standing, wheel straight, out of reverse.</summary>
+    public void PlaceAt(Vector3 position, Quaternion rotation)
+    {
+        transform.SetPositionAndRotation(position, rotation);
+        var f = transform.forward;
+        yaw = MathF.Atan2(f.X, f.Z);
+        speed = wheelAngle = standstillBrake = shiftDip = pendingHitLoss = 0;
+        reversing = false;
+        reverseArmed = true;
+        gear = 1;
+        commanded = Vector3.Zero;
+        stepStart = position;
+        if (body is not null) body.velocity = Vector3.Zero;
+    }
+
     private static Vector3 Heading(float yawRadians) => new(MathF.Sin(yawRadians), 0, MathF.Cos(yawRadians));
 
     protected override void OnCollisionEnter(Collision collision)
