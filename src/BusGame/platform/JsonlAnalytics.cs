@@ -371,7 +371,7 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     {
         Directory.CreateDirectory(Folder);
         Outbox.CutTornTail(FilePath);
-        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 64 * 1024);
+        stream = DataFile.OpenAppend(FilePath, 64 * 1024);
         fileSize = stream.Length;
     }
 

@@ -229,7 +229,7 @@ public static class LocalNotifications
         try
         {
             if (!File.Exists(path)) return new List<ScheduledNotification>();
-            var list = System.Text.Json.JsonSerializer.Deserialize<List<ScheduledNotification>>(File.ReadAllText(path));
+            var list = System.Text.Json.JsonSerializer.Deserialize<List<ScheduledNotification>>(DataFile.ReadAllText(path, DataFile.SmallFileLimit));
             return list?.Where(s => s is not null && !string.IsNullOrEmpty(s.Identifier)).ToList() ?? new List<ScheduledNotification>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)

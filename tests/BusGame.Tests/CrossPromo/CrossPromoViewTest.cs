@@ -66,7 +66,7 @@ public abstract class CrossPromoViewTest : GameTest
     private static CrossPromoURL Record(int project, AdTypes kind, string link)
         => new() { Name = NameOf(project), Project = project, AdType = (int)kind, FileLink = link, DownloadLink = StoreOf(project) };
 
-    protected string FilePath(string link) => Path.Combine(DataPath, link);
+    protected string FilePath(string link) => Path.Combine(CacheDir, link);
 
     private void WriteProjectFiles(int p)
     {

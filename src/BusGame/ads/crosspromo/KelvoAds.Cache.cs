@@ -7,7 +7,8 @@ using KelvoInteractive.KelvoAds;
 /// <summary>
 /// Keeps one ad of each kind prepared: picks the kind's next project, makes sure every file it needs is in the
 /// cache and fresh, downloading what is not, then raises the kind's ready flag. The cache is one folder per
-/// project in the data folder; files count as fresh for a week after they were written.
+/// project inside a folder of its own in the data folder (<see cref="CacheFolderName"/>), so its clean-up can never
+/// reach a folder the player keeps there; files count as fresh for a week after they were written.
 /// </summary>
 public sealed partial class KelvoAds
 {
@@ -22,6 +23,11 @@ public sealed partial class KelvoAds
 
     // Files found too large this run: their ads are passed over, not fetched again.
     private readonly HashSet<string> oversized = new(StringComparer.Ordinal);
+
+    /// <summary>The cache's own folder in the data folder; everything in it was written by the cache.</summary>
+    internal const string CacheFolderName = "AdCache";
+
+    internal static string CacheRoot => Path.Combine(Application.persistentDataPath, CacheFolderName);
 
     // Files of the pending request of each kind already in the cache.
     internal int iconFilesCounter, bannerFilesCounter, interstitialFilesCounter, interstitialVideoFilesCounter,
@@ -142,7 +148,7 @@ public sealed partial class KelvoAds
     }
 
     /// <summary>
-    /// Where a project's file is cached: the data folder joined with its link. Null when the link is empty or, once
+    /// Where a project's file is cached: the cache folder joined with its link. Null when the link is empty or, once
     /// resolved, lies anywhere but inside the project's own folder there: the backend's links are
     /// "&lt;project id&gt;/&lt;name&gt;", and anything else could write over the game's other files. A link is always
     /// relative; an absolute one is refused even when it points into the folder.
@@ -153,7 +159,7 @@ public sealed partial class KelvoAds
         if (string.IsNullOrEmpty(link)) return null;
         var relative = link.Replace('\\', '/');
         if (Path.IsPathRooted(relative)) return null;
-        var data = Application.persistentDataPath;
+        var data = CacheRoot;
         var folder = Path.GetFullPath(Path.Combine(data, project.ToString(CultureInfo.InvariantCulture))) + Path.DirectorySeparatorChar;
         string full;
         try { full = Path.GetFullPath(Path.Combine(data, relative)); }
@@ -295,12 +301,14 @@ public sealed partial class KelvoAds
         }
     }
 
-    /// <summary>Deletes the cache folders of projects no longer promoted; folders with other names and plain files stay.</summary>
+    /// <summary>
+    /// Deletes the cache folders of projects no longer promoted. Only the cache's own folder is looked at: whatever
+    /// else is in the data folder, numbered or not, was not made by the cache and is never touched.
+    /// </summary>
     private void CleanExtraAds()
     {
-        var data = Application.persistentDataPath;
         string[] folders;
-        try { folders = Directory.GetDirectories(data); }
+        try { folders = Directory.Exists(CacheRoot) ? Directory.GetDirectories(CacheRoot) : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var folder in folders)
         {
