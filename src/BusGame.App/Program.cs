@@ -146,7 +146,7 @@ public static class Program
             return null;
         }
         var log = runtime.Logger;
-        return BuiltInBackend.Starter(runtime.DataPath, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
+        return BuiltInBackend.Starter(runtime.DataPath, o.DataDir is not null, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
             m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m));
     }
 
