@@ -142,11 +142,11 @@ public static class Program
         {
             var baseUrl = url.TrimEnd('/');
             BackendSettings.Override(baseUrl, o.ConnectivityUrl ?? baseUrl + "/connectivity", baseUrl);
-            runtime.Logger.Info($"Backend: {baseUrl}");
+            runtime.Logger.Info($"Backend: {UrlPolicy.ForLog(baseUrl)}");
             return null;
         }
         var log = runtime.Logger;
-        return BuiltInBackend.Starter(runtime.DataPath, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
+        return BuiltInBackend.Starter(runtime.DataPath, o.DataDir is not null, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
             m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m));
     }
 
