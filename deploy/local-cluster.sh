@@ -48,7 +48,7 @@ fi
 [ -f "$backend_dll" ] || { echo "local-cluster: no backend at $backend_dll" >&2; exit 1; }
 
 work=$(mktemp -d /tmp/citybus-cluster.XXXXXX)
-declare -a ports pids
+declare -a ports pids retried
 nginx_pid="" stopping=0
 
 write_state() {
@@ -85,11 +85,14 @@ on_exit 'stop_cluster'
 trap 'exit 130' INT
 trap 'exit 143' TERM
 
-# A port nothing listens on (checked by connecting; a race with another program is possible but harmless here).
+# A port nothing listens on, below the range the system hands out to outgoing connections (a port held by one of
+# those cannot be bound either). Checked by connecting; an instance that still finds it taken gets another.
+read -r ephemeral_low _ </proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || ephemeral_low=32768
 free_port() {
-  local p
+  local p span=$((ephemeral_low - 10000))
+  [ "$span" -gt 1000 ] || span=20000
   while :; do
-    p=$((20000 + RANDOM % 40000))
+    p=$((10000 + (RANDOM * 32768 + RANDOM) % span))
     (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
   done
 }
@@ -132,7 +135,15 @@ for i in $(seq 1 "$instances"); do start_instance "$i"; done
 for i in $(seq 1 "$instances"); do
   for _ in $(seq 1 300); do
     ready "http://127.0.0.1:${ports[$i]}" && break
-    kill -0 "${pids[$i]}" 2>/dev/null || { log "instance $i exited:"; tail -20 "$work/instance-$i.log" >&2; exit 1; }
+    if ! kill -0 "${pids[$i]}" 2>/dev/null; then
+      if grep -q "address already in use" "$work/instance-$i.log" && [ "${retried[$i]:-0}" -lt 3 ]; then
+        retried[$i]=$(( ${retried[$i]:-0} + 1 ))
+        ports[$i]=$(free_port)
+        start_instance "$i"
+        continue
+      fi
+      log "instance $i exited:"; tail -20 "$work/instance-$i.log" >&2; exit 1
+    fi
     sleep 0.1
   done
   ready "http://127.0.0.1:${ports[$i]}" || { log "instance $i is not ready:"; tail -20 "$work/instance-$i.log" >&2; exit 1; }

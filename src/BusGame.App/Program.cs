@@ -16,9 +16,12 @@ public static class Program
 
         var options = AppOptions.Parse(args, Console.Out, Console.Error, out int exit);
         if (options is null) return exit;
+        exit = GameDataFolder.Open(options.DataDir, Console.Error, out var data, out var folderLock);
+        if (exit != 0) return exit;
+        using var held = folderLock;
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, data) : RunWindow(options, data);
         }
         catch (Exception e)
         {
@@ -29,12 +32,8 @@ public static class Program
         }
     }
 
-    private static RuntimeOptions RuntimeOptionsFor(AppOptions o)
+    private static RuntimeOptions RuntimeOptionsFor(AppOptions o, string data)
     {
-        var data = o.DataDir is null ? null : Path.GetFullPath(o.DataDir);
-        var probe = new RuntimeOptions();
-        data ??= DefaultDataFolder(probe.ProductName);
-        Directory.CreateDirectory(data);
         return new RuntimeOptions
         {
             DataPath = data,
@@ -47,14 +46,6 @@ public static class Program
         };
     }
 
-    private static string DefaultDataFolder(string product)
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share");
-        return Path.Combine(root, product.Replace(" ", "", StringComparison.Ordinal));
-    }
-
     // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.
     private static void StartWarmUp() => Task.Run(() =>
     {
@@ -62,7 +53,7 @@ public static class Program
         catch (Exception e) when (e is not OutOfMemoryException) { Console.Error.WriteLine($"Warm-up skipped: {e.Message}"); }
     });
 
-    private static int RunWindow(AppOptions o)
+    private static int RunWindow(AppOptions o, string data)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         StartWarmUp();
@@ -73,7 +64,7 @@ public static class Program
             QuitAfterSeconds = o.QuitAfter,
             ExitAfterFirstFrame = o.ExitAfterFirstFrame,
             Uncapped = o.FrameStats is not null,
-        }, RuntimeOptionsFor(o));
+        }, RuntimeOptionsFor(o, data));
         if (o.FrameStats is { } frames) MeasureFrames(host, frames);
         var windowMs = clock.ElapsedMilliseconds;
         host.Runtime.Logger.TraceEnabled = o.Verbose;
@@ -124,7 +115,7 @@ public static class Program
         var ads = InstallAdNetworks(runtime);
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
         DisplaySettings.ApplyStored(runtime.Display, keepWindowSize: o.WindowGiven);
-        StartNotifications();
+        GameBoot.StartNotifications();
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();
         else
@@ -152,11 +143,11 @@ public static class Program
         {
             var baseUrl = url.TrimEnd('/');
             BackendSettings.Override(baseUrl, o.ConnectivityUrl ?? baseUrl + "/connectivity", baseUrl);
-            runtime.Logger.Info($"Backend: {baseUrl}");
+            runtime.Logger.Info($"Backend: {UrlPolicy.ForLog(baseUrl)}");
             return null;
         }
         var log = runtime.Logger;
-        return BuiltInBackend.Starter(runtime.DataPath, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
+        return BuiltInBackend.Starter(runtime.DataPath, o.DataDir is not null, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
             m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m));
     }
 
@@ -174,13 +165,6 @@ public static class Program
     private static void StartAdPreview(TestAdNetwork network)
     {
         if (Environment.GetEnvironmentVariable(PlatformSdks.PreviewVariable) is { Length: > 0 } spec) PlatformSdks.StartPreview(network, spec);
-    }
-
-    // Reminders reach the desktop's notification service.
-    private static void StartNotifications()
-    {
-        LocalNotifications.Delivery = new NotifySendDelivery();
-        GameBoot.StartNotifications();
     }
 
     private static readonly List<PosixSignalRegistration> quitSignals = new();
@@ -244,9 +228,9 @@ public static class Program
         };
     }
 
-    private static int RunHeadless(AppOptions o)
+    private static int RunHeadless(AppOptions o, string data)
     {
-        using var host = new HeadlessHost(RuntimeOptionsFor(o));
+        using var host = new HeadlessHost(RuntimeOptionsFor(o, data));
         host.Runtime.Logger.TraceEnabled = o.Verbose;
         host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
         if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");

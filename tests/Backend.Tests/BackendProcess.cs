@@ -3,6 +3,16 @@ using System.Text;
 
 namespace CityBus.Backend.Tests;
 
+/// <summary>
+/// Tests that start backend processes of their own (dozens of starts, a seeding run with an encoder per core) run on
+/// their own, after the others: next to the cluster tests they would starve its instances of the processor.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BackendProcessCollection
+{
+    public const string Name = "backend processes";
+}
+
 /// <summary>The backend executable run as an operator runs it: a child process with its own output streams.</summary>
 sealed class BackendProcess : IDisposable
 {

@@ -7,6 +7,7 @@ using CityBus.Backend.Seed;
 namespace CityBus.Backend.Tests;
 
 /// <summary>A standalone backend stopped while it draws the demo creatives, and started again.</summary>
+[Collection(BackendProcessCollection.Name)]
 public sealed partial class SeedingProcessTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("citybus-seeding-").FullName;

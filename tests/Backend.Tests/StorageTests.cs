@@ -71,24 +71,28 @@ public sealed class StorageTests
 /// <summary>Several backends sharing one database, as when one machine is not enough.</summary>
 public sealed class SharedStoreTests
 {
+    static Task<RunningBackend> SecondAsync(TestBackend first) => BackendHost.StartAsync(new BackendHostOptions
+    {
+        DataDir = first.Db.DataDir, PostgresConnection = first.Db.PostgresConnection, SeedIfEmpty = false,
+    });
+
+    static async Task<string> PostAsync(HttpClient http, string path, Dictionary<string, string> fields)
+    {
+        using var form = new FormUrlEncodedContent(fields);
+        return await (await http.PostAsync(path, form)).Content.ReadAsStringAsync();
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
     public async Task A_change_made_through_one_backend_reaches_the_others(string provider)
     {
         await using var first = await TestBackend.StartAsync(provider);
-        await using var second = await BackendHost.StartAsync(new BackendHostOptions
-        {
-            DataDir = first.Db.DataDir, PostgresConnection = first.Db.PostgresConnection, SeedIfEmpty = false,
-        });
+        await using var second = await SecondAsync(first);
         using var http = new HttpClient { BaseAddress = new Uri(second.BaseAddress) };
-        async Task<string> FetchAsync(string signature)
+        Task<string> FetchAsync(string signature) => PostAsync(http, "/fgl/fetchproject.php", new()
         {
-            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
-            {
-                ["ProjectId"] = "101", ["Signature"] = signature, ["Version"] = "1", ["Platform"] = "Google",
-            });
-            return await (await http.PostAsync("/fgl/fetchproject.php", form)).Content.ReadAsStringAsync();
-        }
+            ["ProjectId"] = "101", ["Signature"] = signature, ["Version"] = "1", ["Platform"] = "Google",
+        });
         Assert.Contains("\"TestAds\":true", await FetchAsync(TestCatalogue.GameSignature));
 
         var row = (await first.Store.GetProjectAsync(101))!;
@@ -100,5 +104,25 @@ public sealed class SharedStoreTests
         // The other backend sees the new switch, and the old signature no longer opens the project there.
         Assert.Contains("\"TestAds\":false", await FetchAsync(TestCatalogue.OtherSignature));
         Assert.Equal("Invalid signature", await FetchAsync(TestCatalogue.GameSignature));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task A_new_promo_text_reaches_the_catalogue_of_every_backend_within_a_second(string provider)
+    {
+        await using var first = await TestBackend.StartAsync(provider);
+        await using var second = await SecondAsync(first);
+        using var http = new HttpClient { BaseAddress = new Uri(second.BaseAddress) };
+        Task<string> CatalogueAsync() => PostAsync(http, "/kelvoads/scripts/fetchcpproject.php", new()
+        {
+            ["ProjectId"] = "101", ["Signature"] = TestCatalogue.GameSignature, ["Platform"] = "Google", ["Brand"] = "Tessaro", ["Category"] = "Simulation",
+        });
+        string before = await CatalogueAsync();
+        Assert.Contains("Sail the harbour!", before);
+        Assert.Equal(before, await CatalogueAsync());
+
+        await first.Store.ApplyAsync(new Catalogue.CatalogueSeed([], [], [], [], [], [new Catalogue.PromoTextSpec(12, "Dock at dawn")], []));
+        await Task.Delay(Storage.ProjectDirectory.Lifetime + TimeSpan.FromMilliseconds(200));
+        Assert.Contains("Dock at dawn", await CatalogueAsync());
     }
 }

@@ -297,18 +297,36 @@ public sealed partial class SaveSystemTests : GameTest
         Assert.Equal(new long[] { 8, 16 }, kept);
     }
 
-    [Fact]
-    public void An_edited_file_is_reset_even_when_a_good_previous_generation_exists()
+    [Theory]
+    [InlineData("one digit changed", "\"Coins\": 21")]
+    [InlineData("a number too big for its field", "\"Coins\": 99999999999")]
+    [InlineData("a text where a number goes", "\"Coins\": \"twenty\"")]
+    public void A_rejected_file_resets_but_is_kept_and_the_previous_generation_stays_loadable(string edit, string coins)
     {
         SaveTwoGenerations(10);
-        File.WriteAllText(SavePath, File.ReadAllText(SavePath).Replace("\"Coins\": 20", "\"Coins\": 5000", StringComparison.Ordinal));
+        var previous = File.ReadAllBytes(BackupPath);
+        var rejected = Encoding.UTF8.GetBytes(File.ReadAllText(SavePath).Replace("\"Coins\": 20", coins, StringComparison.Ordinal));
+        File.WriteAllBytes(SavePath, rejected);
 
         Restart();
+        Host.Step(90); // the stamp of the kept file comes from the runtime's clock
         StartGame();
 
         Assert.Equal(0, SaveData.Instance.Coins);
         Assert.Contains(ModifiedWarning, Warnings);
-        Assert.Empty(Directory.GetFiles(DataPath, "SavedGame.json.corrupt-*"));
+        var kept = Path.Combine(DataPath, "SavedGame.json.rejected-20260101T000001Z");
+        Assert.True(File.Exists(kept), $"{edit}: rejected file not kept; folder has {string.Join(", ", Directory.GetFiles(DataPath).Select(Path.GetFileName))}");
+        Assert.Equal(rejected, File.ReadAllBytes(kept));
+        Assert.Contains(Warnings, w => w.Contains(kept, StringComparison.Ordinal));
+        Assert.Equal(previous, File.ReadAllBytes(BackupPath));
+        AssertDigestHolds(SavePath);
+
+        // The player can go back to the previous generation by putting it in place.
+        File.Copy(BackupPath, SavePath, overwrite: true);
+        Restart();
+        StartGame();
+        Assert.Equal(10, SaveData.Instance.Coins);
+        Assert.DoesNotContain(ModifiedWarning, Warnings);
     }
 
     [Fact]

@@ -36,7 +36,13 @@ internal static class AppProcess
         return display!;
     }
 
-    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, (Action<Process>?)null, args);
+
+    private const string CreativeCacheVariable = "CITYBUS_CREATIVE_CACHE";
+
+    private static string SharedCreativeCache => Environment.GetEnvironmentVariable(CreativeCacheVariable) is { Length: > 0 } named ? named
+        : Path.Combine(Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache"), "citybus", "creatives");
 
     /// <summary>The game's setting for the test ad network's fill rate (0 to 1).</summary>
     private const string NoFillVariable = "CITYBUS_TEST_AD_FILL";
@@ -51,6 +57,10 @@ internal static class AppProcess
             ? RunWithBackend(timeout, whileRunning, args)
             : Start(timeout, whileRunning, ["--offline", .. args], noAds: true);
 
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with these environment variables set for the game (an empty value unsets one).</summary>
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
+        => Start(timeout, null, ["--offline", .. args], noAds: true, environment);
+
     /// <summary>Runs the game as a player starts it: with the backend built into it, unless the arguments say otherwise.</summary>
     public static Result RunWithBackend(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
         => Start(timeout, whileRunning, args, noAds: false);
@@ -64,7 +74,14 @@ internal static class AppProcess
         AnswerPrivacyQuestion(args);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (noAds) psi.Environment[NoFillVariable] = "0";
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
+        // Every test names its own data folder, which keeps the demo creatives to itself; they share the
+        // per-user cache of drawn ones instead, as runs without --data-dir do, so each is drawn once.
+        psi.Environment[CreativeCacheVariable] = SharedCreativeCache;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            if (value.Length == 0) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -100,8 +117,11 @@ internal static class AppProcess
     private static void AnswerPrivacyQuestion(string[] args)
     {
         int at = Array.IndexOf(args, "--data-dir");
-        // A data folder that is a file is a test of that fault: left as it is.
-        if (at < 0 || at + 1 >= args.Length || File.Exists(args[at + 1])) return;
+        if (at < 0 || at + 1 >= args.Length) return;
+        // Only in a test's own scratch folder, and not one that is a file or a link: a test of the folders the game
+        // refuses must find them as they were.
+        if (!Path.GetFullPath(args[at + 1]).StartsWith(Path.GetTempPath(), StringComparison.Ordinal) || File.Exists(args[at + 1])
+            || new DirectoryInfo(args[at + 1]).LinkTarget is not null) return;
         var prefs = Path.Combine(args[at + 1], "Preferences.json");
         if (File.Exists(prefs)) return;
         Directory.CreateDirectory(args[at + 1]);

@@ -110,7 +110,7 @@ public class CrossPromoWindowTests
         Assert.StartsWith("https://play.google.com/store/apps/details?id=", File.ReadAllLines(opened)[0], StringComparison.Ordinal);
         Assert.Contains($"Tallyline: KelvoAds [ICON] : Clicked -> Application Name : {shownName}", first);
         Assert.Contains(File.ReadLines(Path.Combine(data, "analytics.jsonl")), l => l.Contains("\"action\":\"clicked\"", StringComparison.Ordinal) && l.Contains(shownName, StringComparison.Ordinal));
-        var cached = Directory.EnumerateDirectories(data).Where(d => Path.GetFileName(d).All(char.IsAsciiDigit)).ToList();
+        var cached = Directory.EnumerateDirectories(Path.Combine(data, "AdCache")).Where(d => Path.GetFileName(d).All(char.IsAsciiDigit)).ToList();
         Assert.NotEmpty(cached);
 
         File.Delete(Path.Combine(data, "Player.log"));

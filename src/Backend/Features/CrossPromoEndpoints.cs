@@ -18,7 +18,7 @@ public static class CrossPromoEndpoints
         return app;
     }
 
-    static async Task<IResult> FetchProjectsAsync(HttpContext ctx, ProjectDirectory projects)
+    static async Task<IResult> FetchProjectsAsync(HttpContext ctx, ProjectDirectory projects, RecentAnswers recent)
     {
         var form = await FormInput.ReadAsync(ctx).ConfigureAwait(false);
         if (form?.ProjectId() is not int id || form.Signature() is not string signature || form.Platform() is not string platform
@@ -27,18 +27,25 @@ public static class CrossPromoEndpoints
         var (project, refusal) = await Caller.IdentifyAsync(projects, id, signature, Answers.ProjectNotFound, ctx.RequestAborted).ConfigureAwait(false);
         if (refusal is not null) return refusal;
 
-        var chosen = await projects.Store.ChoosePromotedAsync(project!.Id, project.CampaignType, platform, brand, category, ctx.RequestAborted)
-            .ConfigureAwait(false);
-        var texts = await projects.Store.GetPromoTextsAsync(chosen, ctx.RequestAborted).ConfigureAwait(false);
-        // The game builds no catalogue from this answer, which is what it should do without anything to promote.
-        if (texts.Count == 0) return Answers.Text(Answers.NoPromoMessage);
-        return Answers.TwoLines(
-            Answers.DataList(chosen, static (w, p) => w.WriteNumber("Id", p)),
-            Answers.DataList(texts, static (w, t) =>
-            {
-                w.WriteNumber("Project", t.Project);
-                w.WriteString("PromoMessage", t.PromoMessage);
-            }));
+        // Every game of one kind asks the same at start-up: the answer of the last second serves them all.
+        string key = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"catalogue|{project!.Id}|{project.CampaignType}|{platform}|{brand}|{category}");
+        var body = await recent.GetOrBuildAsync(key, async () =>
+        {
+            var chosen = await projects.Store.ChoosePromotedAsync(project.Id, project.CampaignType, platform, brand, category, ctx.RequestAborted)
+                .ConfigureAwait(false);
+            var texts = await projects.Store.GetPromoTextsAsync(chosen, ctx.RequestAborted).ConfigureAwait(false);
+            // The game builds no catalogue from this answer, which is what it should do without anything to promote.
+            if (texts.Count == 0) return System.Text.Encoding.UTF8.GetBytes(Answers.NoPromoMessage);
+            return Answers.JoinLines(
+                Answers.DataList(chosen, static (w, p) => w.WriteNumber("Id", p)),
+                Answers.DataList(texts, static (w, t) =>
+                {
+                    w.WriteNumber("Project", t.Project);
+                    w.WriteString("PromoMessage", t.PromoMessage);
+                }));
+        }).ConfigureAwait(false);
+        return Results.Bytes(body, Answers.TextType);
     }
 
     static async Task<IResult> FetchAdUrlsAsync(HttpContext ctx, ProjectDirectory projects)

@@ -25,13 +25,15 @@ public static class Answers
     public static IResult Json(byte[] utf8) => Results.Bytes(utf8, JsonType);
 
     /// <summary>Two JSON lines joined by one line feed, nothing after the second.</summary>
-    public static IResult TwoLines(byte[] first, byte[] second)
+    public static IResult TwoLines(byte[] first, byte[] second) => Results.Bytes(JoinLines(first, second), TextType);
+
+    public static byte[] JoinLines(byte[] first, byte[] second)
     {
         var body = new byte[first.Length + 1 + second.Length];
         first.CopyTo(body, 0);
         body[first.Length] = (byte)'\n';
         second.CopyTo(body, first.Length + 1);
-        return Results.Bytes(body, TextType);
+        return body;
     }
 
     /// <summary>Writes one compact JSON value; strings are escaped by the writer.</summary>

@@ -38,8 +38,7 @@ static class AnalyticsCommands
         var from = Day("--from", "First day (UTC), YYYY-MM-DD");
         var to = Day("--to", "Last day (UTC), included");
         var cmd = new Command("report", "Print active installs, sessions, the level funnel, ads, purchases and privacy answers") { project, from, to };
-        cmd.TreatUnmatchedTokensAsErrors = false;
-        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
+        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, readOnly: true, async (store, _) =>
         {
             var report = await new StudioAnalytics(store.Database).ReportAsync(parsed.GetValue(project), parsed.GetValue(from), parsed.GetValue(to), ct).ConfigureAwait(false);
             await output.WriteAsync(ReportTables.Format(report)).ConfigureAwait(false);
@@ -57,20 +56,24 @@ static class AnalyticsCommands
         format.AcceptOnlyFromAmong("jsonl", "csv");
         var file = new Option<string?>("--out") { Description = "File to write (default: standard output)" };
         var cmd = new Command("export", "Write the events recorded in a range of days, in order of time") { project, from, to, format, file };
-        cmd.TreatUnmatchedTokensAsErrors = false;
-        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
+        cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, readOnly: true, async (store, _) =>
         {
             string? path = parsed.GetValue(file);
-            var target = path is null ? output : new StreamWriter(path, append: false, new UTF8Encoding(false));
-            try
+            async Task<long> Export(TextWriter target) => await ExportAsync(store.Database, parsed.GetValue(project), parsed.GetValue(from),
+                parsed.GetValue(to), parsed.GetValue(format) == "csv", target, ct).ConfigureAwait(false);
+            if (path is null)
             {
-                long n = await ExportAsync(store.Database, parsed.GetValue(project), parsed.GetValue(from), parsed.GetValue(to), parsed.GetValue(format) == "csv", target, ct).ConfigureAwait(false);
-                if (path is not null) await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"Exported {n} events to {path}.")).ConfigureAwait(false);
+                await Export(output).ConfigureAwait(false);
+                return 0;
             }
-            finally
+            // Through a temporary file: an export that fails half way leaves the previous one whole.
+            long n = 0;
+            await SafeFiles.WriteThroughTempAsync(path, async tmp =>
             {
-                if (path is not null) await target.DisposeAsync().ConfigureAwait(false);
-            }
+                await using var target = new StreamWriter(new FileStream(tmp, FileMode.Truncate, FileAccess.Write, FileShare.None), new UTF8Encoding(false));
+                n = await Export(target).ConfigureAwait(false);
+            }, ct: ct).ConfigureAwait(false);
+            await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"Exported {n} events to {path}.")).ConfigureAwait(false);
             return 0;
         }, ct));
         return cmd;

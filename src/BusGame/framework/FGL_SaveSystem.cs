@@ -9,7 +9,9 @@ namespace CityBus;
 /// <summary>
 /// Writes, reads, checks and deletes the progress file. The file carries a digest of its own content: a
 /// hand-edited file resets the progress. Each save keeps the previous file as the previous generation, so a
-/// file damaged on disk (not JSON at all) falls back to it instead of losing everything. Main thread only.
+/// file damaged on disk (not JSON at all) falls back to it instead of losing everything. A file that is set aside —
+/// damaged, failing its digest, or not a file at all — is kept under a name with the UTC time, and a reset leaves
+/// the previous generation where it is. Main thread only.
 /// </summary>
 public static class FGL_SaveSystem
 {
@@ -21,7 +23,10 @@ public static class FGL_SaveSystem
     private static string BackupPath => SavePath + ".bak";
 
     /// <summary>Stamps <see cref="SaveData.Instance"/> with its digest and replaces the file with it.</summary>
-    public static void SaveProgress()
+    public static void SaveProgress() => Save(keepPrevious: true);
+
+    /// <param name="keepPrevious">Whether the file now on disk becomes the previous generation.</param>
+    private static void Save(bool keepPrevious)
     {
         var record = SaveData.Instance;
         if (record is null)
@@ -33,7 +38,7 @@ public static class FGL_SaveSystem
         var text = Json.ToJson(record, prettyPrint: true);
         try
         {
-            AtomicFile.WriteAllText(SavePath, text, BackupPath);
+            AtomicFile.WriteAllText(SavePath, text, keepPrevious ? BackupPath : null);
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -64,7 +69,16 @@ public static class FGL_SaveSystem
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = DataFile.ReadAllText(path, DataFile.SmallFileLimit);
+        }
+        catch (DataFileException e)
+        {
+            // Not a file the game wrote (a pipe, a link, a device, something huge): set aside unread, like a damaged one.
+            var kept = KeepAside(path, "corrupt");
+            Log.Error($"Progress file cannot be used: {e.Message}; kept as {kept ?? "(could not be moved)"}");
+            if (!TryRestoreBackup()) ResetProgress();
+            SharedUtils.ShowMessage_FGL("Game save file successfully loaded from: " + path);
+            return;
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -74,14 +88,20 @@ public static class FGL_SaveSystem
 
         if (!IsJsonObject(text))
         {
-            var kept = KeepDamaged(path);
+            var kept = KeepAside(path, "corrupt");
             Log.Warning($"Progress file {path} is damaged (not JSON); kept as {kept ?? "(could not be moved)"}");
             if (!TryRestoreBackup()) ResetProgress();
         }
         else
         {
             var loaded = SaveData.Instance;
-            if (!TryRead(text, loaded) || !DigestHolds(loaded)) ResetProgress();
+            if (!TryRead(text, loaded) || !DigestHolds(loaded))
+            {
+                // The reset stays; the file that caused it is kept for whoever wants to know why.
+                var kept = KeepAside(path, "rejected");
+                Log.Warning($"Progress file {path} does not match its digest; kept as {kept ?? "(could not be moved)"}");
+                ResetProgress();
+            }
         }
         SharedUtils.ShowMessage_FGL("Game save file successfully loaded from: " + path);
     }
@@ -100,11 +120,11 @@ public static class FGL_SaveSystem
 
     internal static string DigestOf(SaveData record) => HashGenerator(Json.ToJson(SaveData.DigestCopyOf(record), prettyPrint: true));
 
+    /// <summary>Fresh progress over the main file; the previous generation is left as it is, for the player to go back to.</summary>
     private static void ResetProgress()
     {
         SaveData.Instance = new SaveData();
-        DeleteProgress();
-        SaveProgress();
+        Save(keepPrevious: false);
         Log.Warning(ModifiedWarning);
     }
 
@@ -115,7 +135,7 @@ public static class FGL_SaveSystem
         string text;
         try
         {
-            text = File.ReadAllText(bak);
+            text = DataFile.ReadAllText(bak, DataFile.SmallFileLimit);
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -164,11 +184,12 @@ public static class FGL_SaveSystem
         }
     }
 
-    private static string? KeepDamaged(string path)
+    /// <summary>Renames the file to "&lt;file&gt;.&lt;why&gt;-&lt;UTC time&gt;" (with a number when that is taken); null when it cannot.</summary>
+    private static string? KeepAside(string path, string why)
     {
         var stamp = Runtime.Current.Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        var target = $"{path}.{why}-{stamp}";
+        for (int n = 2; Path.Exists(target); n++) target = $"{path}.{why}-{stamp}-{n}";
         try
         {
             File.Move(path, target);
@@ -176,7 +197,7 @@ public static class FGL_SaveSystem
         }
         catch (Exception e) when (IsFileError(e))
         {
-            Log.Error($"Could not keep the damaged progress file {path}: {e.Message}");
+            Log.Error($"Could not keep the progress file {path} aside: {e.Message}");
             return null;
         }
     }

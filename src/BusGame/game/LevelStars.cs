@@ -81,7 +81,7 @@ public static class LevelStars
         {
             if (File.Exists(path))
             {
-                loaded = Json.TryFromJson<Record>(File.ReadAllText(path), out var error);
+                loaded = Json.TryFromJson<Record>(DataFile.ReadAllText(path, DataFile.SmallFileLimit), out var error);
                 if (loaded is null) Log.Warning($"The stars file {path} cannot be read ({error}); starting without stars");
             }
         }

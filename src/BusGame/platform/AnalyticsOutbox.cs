@@ -83,7 +83,7 @@ public static class Outbox
         if (!File.Exists(path)) return (false, 0);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(DataFile.ReadAllBytes(path, DataFile.SmallFileLimit));
             return (true, doc.RootElement.TryGetProperty("acked", out var a) && a.TryGetInt64(out long v) && v >= 0 ? v : 0);
         }
         // An unreadable state means everything is sent again; the backend keeps each event once.
@@ -95,7 +95,7 @@ public static class Outbox
     {
         Directory.CreateDirectory(folder);
         string path = StatePath(folder), temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var f = DataFile.CreateFresh(temp))
         {
             f.Write(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{{\"acked\":{acked}}}\n")));
             f.Flush(flushToDisk: true);
@@ -125,12 +125,18 @@ public static class Outbox
             byte[] data;
             try
             {
-                using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var f = DataFile.OpenRead(path, long.MaxValue);
                 data = new byte[f.Length];
                 f.ReadExactly(data);
             }
             // Rotated away between listing and opening: its lines are in the next file of a later pass.
             catch (FileNotFoundException) { continue; }
+            // Not a file (a link or a pipe put in its place): nothing of ours to send from it.
+            catch (DataFileException e)
+            {
+                warn?.Invoke($"Analytics upload: {e.Message}; left out");
+                continue;
+            }
             var span = data.AsSpan();
             while (true)
             {
@@ -172,8 +178,9 @@ public static class Outbox
     /// <summary>Cuts a last line that has no line feed (the process died writing it); that event was never recorded.</summary>
     public static void CutTornTail(string path)
     {
-        if (!File.Exists(path)) return;
-        using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        // Something other than a file there is refused, with a warning, when the writer opens it.
+        if (!DataFile.IsRegularFile(path)) return;
+        using var f = DataFile.OpenReadWrite(path);
         long length = f.Length;
         if (length == 0) return;
         var buffer = new byte[4096];
@@ -200,7 +207,8 @@ public static class Outbox
     {
         foreach (string path in Files(sink).Reverse())
         {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (!DataFile.IsRegularFile(path)) continue;
+            using var f = DataFile.OpenRead(path, long.MaxValue);
             // Lines are well under 4 KB: the last whole one starts within the last 8 KB.
             int n = (int)Math.Min(f.Length, 8192);
             var tail = new byte[n];

@@ -12,19 +12,18 @@ public interface IClock
     DateTime UtcNow { get; }
 }
 
-/// <summary>A clock that moves only when told to. The headless host advances it by a fixed step per frame.</summary>
-public sealed class ManualClock : IClock
+/// <summary>
+/// A clock whose seconds move only when told to: the headless host advances it by a fixed step per frame. Its
+/// calendar time is the machine's, since it ends up in files and is compared with their ages; a test that needs a
+/// repeatable date pins it with <paramref name="pinnedUtcStart"/>, and the calendar then moves with the seconds.
+/// </summary>
+public sealed class ManualClock(DateTime? pinnedUtcStart = null) : IClock
 {
-    private readonly DateTime epoch;
-
-    public ManualClock(DateTime? utcStart = null)
-    {
-        epoch = utcStart ?? new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    }
+    private readonly DateTime? epoch = pinnedUtcStart;
 
     public double RealSeconds { get; private set; }
 
-    public DateTime UtcNow => epoch.AddSeconds(RealSeconds);
+    public DateTime UtcNow => epoch is { } pinned ? pinned.AddSeconds(RealSeconds) : SystemClock.WallUtcNow;
 
     public void Advance(double seconds)
     {
@@ -40,7 +39,9 @@ public sealed class SystemClock : IClock
 
     public double RealSeconds => Stopwatch.GetElapsedTime(start).TotalSeconds;
 
+    public DateTime UtcNow => WallUtcNow;
+
 #pragma warning disable RS0030 // the one place the wall clock is read
-    public DateTime UtcNow => DateTime.UtcNow;
+    internal static DateTime WallUtcNow => DateTime.UtcNow;
 #pragma warning restore RS0030
 }

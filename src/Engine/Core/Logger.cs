@@ -32,7 +32,8 @@ public sealed class Logger : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             KeepPrevious(filePath);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Started afresh: whatever is under the name (a link or a pipe, say) is replaced, never written through.
+            file = new StreamWriter(DataFile.CreateFresh(filePath)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

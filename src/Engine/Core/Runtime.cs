@@ -497,12 +497,7 @@ public sealed class Runtime
     }
 
     private static string DefaultDataPath(string product)
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share");
-        return Path.Combine(root, product);
-    }
+        => DataFolder.Default(product, out var problem) ?? throw new InvalidOperationException($"No data folder: {problem}");
 }
 
 /// <summary>Engine-side components that keep their own registries (colliders, cameras, audio sources, UI).</summary>

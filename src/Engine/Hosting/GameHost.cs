@@ -35,15 +35,16 @@ public abstract class GameHost : IDisposable
 }
 
 /// <summary>
-/// No window, no GPU, no sound device: each frame advances both clocks by a fixed step.
-/// Deterministic, so tests drive it with <see cref="Step"/> and <see cref="Run"/>.
+/// No window, no GPU, no sound device: each frame advances the game's time by a fixed step, while dates written
+/// to files stay the machine's (unless pinned). Deterministic, so tests drive it with <see cref="Step"/> and <see cref="Run"/>.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
     private readonly ManualClock clock;
 
-    public HeadlessHost(RuntimeOptions? options = null, double frameSeconds = 1.0 / 60.0)
-        : this(new ManualClock(), options, frameSeconds) { }
+    /// <param name="pinnedUtcStart">A calendar date to start from, for tests; the machine's clock when null.</param>
+    public HeadlessHost(RuntimeOptions? options = null, double frameSeconds = 1.0 / 60.0, DateTime? pinnedUtcStart = null)
+        : this(new ManualClock(pinnedUtcStart), options, frameSeconds) { }
 
     private HeadlessHost(ManualClock clock, RuntimeOptions? options, double frameSeconds)
         : base(clock, options ?? new RuntimeOptions())

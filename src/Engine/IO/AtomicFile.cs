@@ -44,23 +44,25 @@ public static class AtomicFile
         try
         {
             Hit(Step.WriteTemp);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever stands at the temporary name (a leftover, or a link planted there) is removed, never written through.
+            using (var fs = DataFile.CreateFresh(temp))
             {
                 fs.Write(Utf8NoBom.GetBytes(contents));
                 Hit(Step.FlushTemp);
                 fs.Flush(flushToDisk: true);
             }
 
-            if (backup is not null && File.Exists(target))
+            // Only a file makes a previous generation; a link or a pipe under the name is replaced, not kept.
+            if (backup is not null && DataFile.IsRegularFile(target))
             {
                 Hit(Step.CopyBackup);
-                TryDelete(backupTemp!);
+                DataFile.RemoveEntry(backupTemp!);
                 // A second name for the old file costs no copy and no flush: its data is already on the device,
                 // and the folder flush below makes the new name durable with the rest.
                 if (!TryHardLink(target, backupTemp!))
                 {
-                    using var src = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
-                    using var dst = new FileStream(backupTemp!, FileMode.Create, FileAccess.Write, FileShare.None);
+                    using var src = DataFile.OpenRead(target, long.MaxValue);
+                    using var dst = DataFile.CreateFresh(backupTemp!);
                     src.CopyTo(dst);
                     Hit(Step.FlushBackup);
                     dst.Flush(flushToDisk: true);
@@ -80,7 +82,7 @@ public static class AtomicFile
         }
         catch
         {
-            TryDelete(temp);
+            if (!Directory.Exists(temp)) TryDelete(temp);
             if (backupTemp is not null) TryDelete(backupTemp);
             throw;
         }

@@ -82,7 +82,7 @@ public sealed class PreferencesStore
         try
         {
             if (!File.Exists(path)) return result;
-            text = File.ReadAllText(path);
+            text = DataFile.ReadAllText(path, DataFile.SmallFileLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

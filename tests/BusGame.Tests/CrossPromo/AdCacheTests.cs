@@ -6,7 +6,7 @@ namespace CityBus.Tests.CrossPromo;
 
 public sealed class AdCacheTests : CrossPromoTest
 {
-    private string Saved(string link) => File.ReadAllText(Path.Combine(DataPath, link));
+    private string Saved(string link) => File.ReadAllText(Path.Combine(CacheDir, link));
 
     private IEnumerable<string> LeftoverParts => Directory.EnumerateFiles(DataPath, "*.part", SearchOption.AllDirectories);
 
@@ -72,7 +72,7 @@ public sealed class AdCacheTests : CrossPromoTest
         Assert.True(Kelvo.isInterstitialVideoAdReady);
         Assert.Equal(0, Kelvo.interstitialVideoFilesCounter);
         var files = Kelvo.PreparedFiles(AdTypes.INTERSTITIALVIDEO);
-        Assert.Equal((Path.Combine(DataPath, "12/i.png"), Path.Combine(DataPath, "12/s.png"), Path.Combine(DataPath, "12/iv.mp4")), files);
+        Assert.Equal((Path.Combine(CacheDir, "12/i.png"), Path.Combine(CacheDir, "12/s.png"), Path.Combine(CacheDir, "12/iv.mp4")), files);
         Assert.Empty(Server.Received);
     }
 
@@ -111,7 +111,7 @@ public sealed class AdCacheTests : CrossPromoTest
         Assert.True(Time.unscaledTime - asked >= 1, $"ready after {Time.unscaledTime - asked} s");
         Assert.Equal(["12/icon.png", "12/still.png"], Server.Gets.Select(g => g[AdsPath.Length..]).Order());
         Assert.Equal("icon", Saved("12/icon.png"));
-        Assert.Equal(still, File.ReadAllBytes(Path.Combine(DataPath, "12/still.png")));
+        Assert.Equal(still, File.ReadAllBytes(Path.Combine(CacheDir, "12/still.png")));
         Assert.Empty(LeftoverParts);
         Assert.Equal(2, Lines.Count(l => l == "Marsolo: Ads download Complete."));
     }
@@ -184,8 +184,8 @@ public sealed class AdCacheTests : CrossPromoTest
     [InlineData("", null)]
     public void A_file_link_is_cached_only_inside_its_own_project_folder(string link, string? inside)
     {
-        var resolved = KelvoAds.GetAdFilePath(12, link.Replace("<data>", DataPath, StringComparison.Ordinal));
-        Assert.Equal(inside is null ? null : Path.GetFullPath(Path.Combine(DataPath, inside)), resolved);
+        var resolved = KelvoAds.GetAdFilePath(12, link.Replace("<data>", CacheDir, StringComparison.Ordinal));
+        Assert.Equal(inside is null ? null : Path.GetFullPath(Path.Combine(CacheDir, inside)), resolved);
     }
 
     [Theory]
@@ -270,24 +270,90 @@ public sealed class AdCacheTests : CrossPromoTest
     }
 
     [Theory]
-    // The catalogue itself is kept beside the folders while it promotes anything.
-    [InlineData(new[] { 40 }, new[] { "40", "Logs", "notes", "007x", "CrossPromoCatalogue.json" })]
-    [InlineData(new int[0], new[] { "Logs", "notes", "007x" })]
-    public void A_new_catalogue_deletes_the_folders_of_projects_no_longer_promoted(int[] promoted, string[] left)
+    [InlineData(new[] { 40 }, new[] { "40" })]
+    [InlineData(new[] { 12, 40 }, new[] { "12", "40" })]
+    [InlineData(new int[0], new string[0])]
+    public void A_new_catalogue_deletes_only_its_own_folders_of_projects_no_longer_promoted(int[] promoted, string[] cacheLeft)
     {
         Cache("12/icon.png");
         Cache("40/icon.png");
-        Cache("Logs/today.log");
-        Cache("007x/keep.txt");
-        File.WriteAllText(Path.Combine(DataPath, "notes"), "a plain file");
-        Directory.CreateDirectory(Path.Combine(DataPath, "0012"));
+        // The player's own things in the data folder, some of them numbered like projects.
+        var own = new[] { "2024/holiday.jpg", "12/notes.txt", "40/x.txt", "Logs/today.log", "notes" };
+        foreach (var file in own)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(DataPath, file))!);
+            File.WriteAllText(Path.Combine(DataPath, file), "mine: " + file);
+        }
         Server.Answer(ProjectsPath, ProjectsAnswer(promoted, (40, "Go!")));
         Server.Answer(AdFilesPath, FilesAnswer([.. promoted.Select(p => (p, 1, $"{p}/icon.png"))]));
 
         Kelvo.Initialize();
         Assert.True(Await(() => Kelvo.isInitialized), Dump);
 
-        Assert.Equal(left.Order(), Directory.EnumerateFileSystemEntries(DataPath).Select(Path.GetFileName).Where(n => n != "Player.log").Order());
-        if (promoted.Length > 0) Assert.Equal("cached", Saved("40/icon.png"));
+        foreach (var file in own) Assert.Equal("mine: " + file, File.ReadAllText(Path.Combine(DataPath, file)));
+        Assert.Equal(cacheLeft, Directory.EnumerateDirectories(CacheDir).Select(Path.GetFileName).Order());
+        if (promoted.Contains(40)) Assert.Equal("cached", Saved("40/icon.png"));
+    }
+
+    private static byte[] GzipOfZeros(long length)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = length; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        return packed.ToArray();
+    }
+
+    private static byte[] Gzipped(long length)
+    {
+        var body = GzipOfZeros(length);
+        return [.. ScriptedServer.Head(200, "Content-Encoding: gzip", $"Content-Length: {body.Length}"), .. body];
+    }
+
+    // The answer for project 12's file, built in the test: large bodies make poor theory data.
+    private static byte[] Oversized(string how) => how switch
+    {
+        "announced over the limit" => ScriptedServer.Head(200, $"Content-Length: {KelvoAds.MaxPictureBytes + 1}"),
+        "no length, sent past the limit" => [.. ScriptedServer.Head(200), .. new byte[KelvoAds.MaxPictureBytes + 4096]],
+        "a small gzip body inflating past the limit" => Gzipped(KelvoAds.MaxPictureBytes * 4),
+        _ => Gzipped(KelvoAds.MaxVideoBytes + (1 << 20)),
+    };
+
+    [Theory]
+    [InlineData("announced over the limit", AdTypes.ICON, "icon.png", "16 MB allowed for pictures")]
+    [InlineData("no length, sent past the limit", AdTypes.ICON, "icon.png", "16 MB allowed for pictures")]
+    [InlineData("a small gzip body inflating past the limit", AdTypes.ICON, "icon.png", "16 MB allowed for pictures")]
+    [InlineData("a video inflating past its limit", AdTypes.VIDEO, "video.mp4", "128 MB allowed for videos")]
+    public void A_file_over_its_kinds_limit_is_dropped_logged_and_its_ad_skipped_for_the_next(string how, AdTypes kind, string name, string limit)
+    {
+        UseCatalogue([12, 13], (12, (int)kind, "12/" + name), (13, (int)kind, "13/" + name));
+        Server.AnswerRaw(AdsPath + "12/" + name, Oversized(how));
+        Server.Answer(AdsPath + "13/" + name, "a file of a sane size");
+        void Request()
+        {
+            if (kind == AdTypes.VIDEO) Kelvo.RequestVideoAd();
+            else Kelvo.RequestIconAd();
+        }
+        bool Ready() => kind == AdTypes.VIDEO ? Kelvo.isVideoAdReady : Kelvo.isIconAdReady;
+
+        Request();
+        Assert.True(Await(() => Ready(), 30), Dump);
+        Assert.Equal(13, Kelvo.adData[Kelvo.PreparedAdIndex(kind)].project);
+        Assert.Contains($"Marsolo: Ads download Failed. {name} is larger than the {limit}; the ad is skipped", Lines);
+        Assert.False(File.Exists(Path.Combine(CacheDir, "12", name)));
+        Assert.Empty(LeftoverParts);
+        Assert.Equal("a file of a sane size", Saved("13/" + name));
+
+        // Each time the rotation comes back to it, the ad is passed over without asking for the file again.
+        for (int i = 0; i < 3; i++)
+        {
+            Request();
+            Assert.True(Ready());
+            Assert.Equal(13, Kelvo.adData[Kelvo.PreparedAdIndex(kind)].project);
+        }
+        Assert.Single(Server.Gets, g => g == AdsPath + "12/" + name);
+        Assert.Contains($"Marsolo: Skipping the {kind} ad of project 12: its file \"12/{name}\" is larger than allowed", Lines);
     }
 }

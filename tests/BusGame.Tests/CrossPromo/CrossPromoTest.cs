@@ -62,7 +62,7 @@ public abstract class CrossPromoTest : GameTest, IDisposable
     /// <summary>Puts a file in the cache, written <paramref name="hoursOld"/> hours ago by the game's clock.</summary>
     protected string Cache(string link, double hoursOld = 0, string content = "cached")
     {
-        var path = Path.Combine(DataPath, link);
+        var path = Path.Combine(CacheDir, link);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, content);
         File.SetCreationTimeUtc(path, Host.Clock.UtcNow.AddHours(-hoursOld));

@@ -45,7 +45,6 @@ public abstract class CrossPromoViewTest : GameTest
 
     protected Vantero Vantero { get; }
     protected KelvoAds Ads { get; }
-    protected HeadlessPlatform Platform => (HeadlessPlatform)Host.Runtime.Platform;
 
     protected static string NameOf(int project) => "Game " + project;
     protected static string StoreOf(int project) => "https://store.example/app" + project;
@@ -66,7 +65,7 @@ public abstract class CrossPromoViewTest : GameTest
     private static CrossPromoURL Record(int project, AdTypes kind, string link)
         => new() { Name = NameOf(project), Project = project, AdType = (int)kind, FileLink = link, DownloadLink = StoreOf(project) };
 
-    protected string FilePath(string link) => Path.Combine(DataPath, link);
+    protected string FilePath(string link) => Path.Combine(CacheDir, link);
 
     private void WriteProjectFiles(int p)
     {

@@ -71,11 +71,11 @@ public sealed class RealBackendTests(SeededBackend backend) : GameTest, IClassFi
         Assert.True(prepared.Count >= 7, string.Join("\n", prepared));
         foreach (var file in prepared)
         {
-            var link = Path.GetRelativePath(DataPath, file);
+            var link = Path.GetRelativePath(CacheDir, file);
             Assert.Equal(File.ReadAllBytes(Path.Combine(backend.FilesDir, link)), File.ReadAllBytes(file));
         }
         int downloads = Logs.Count(l => l.Message == "Marsolo: Ads download Complete.");
-        Assert.Equal(Directory.EnumerateFiles(DataPath, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(Path.GetDirectoryName(f)!).All(char.IsAsciiDigit)), downloads);
+        Assert.Equal(Directory.EnumerateFiles(CacheDir, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(Path.GetDirectoryName(f)!).All(char.IsAsciiDigit)), downloads);
 
         Restart();
         kelvo = StartCrossPromotion();

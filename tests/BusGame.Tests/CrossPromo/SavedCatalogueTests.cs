@@ -54,7 +54,7 @@ public sealed class SavedCatalogueTests : CrossPromoTest
         Assert.Equal(["Go!"], again.adData[1].promoMessage!);
         Assert.Single(Lines, l => l.StartsWith(FromSaved, StringComparison.Ordinal));
         Assert.DoesNotContain(Server.Received.Skip(requestsBefore), r => r.Method == "GET");
-        Assert.True(Directory.Exists(Path.Combine(DataPath, "12")) && Directory.Exists(Path.Combine(DataPath, "40")));
+        Assert.True(Directory.Exists(Path.Combine(CacheDir, "12")) && Directory.Exists(Path.Combine(CacheDir, "40")));
     }
 
     public static TheoryData<string, string, string> NothingToPromote => new()

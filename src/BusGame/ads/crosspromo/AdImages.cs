@@ -17,6 +17,9 @@ public static class AdImages
     private static readonly ConditionalWeakTable<Texture, Holds> table = new();
     private static readonly byte[] Clear = new byte[4];
 
+    // Far above any real creative (a 1920x1080 still is a few megabytes); more is not a picture worth decoding.
+    private const long MaxImageBytes = 64L * 1024 * 1024;
+
     /// <summary>
     /// Reads and decodes an image file (PNG or JPEG) into a picture of the file's own size, held once by the
     /// caller; null (logged) when the file cannot be read or is not an image.
@@ -24,7 +27,7 @@ public static class AdImages
     public static Texture? Decode(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = DataFile.ReadAllBytes(path, MaxImageBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cross-promotion: cannot read the ad image '{path}': {e.Message}");

@@ -13,6 +13,9 @@ internal static class SavedCatalogue
 {
     public const string FileName = "CrossPromoCatalogue.json";
 
+    // The two answers of a catalogue of hundreds of games are well under a megabyte.
+    private const long MaxFileBytes = 16L * 1024 * 1024;
+
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
     /// <summary>Keeps both answers; a failing disk costs only the offline fallback, so it is a warning.</summary>
@@ -46,7 +49,7 @@ internal static class SavedCatalogue
         try
         {
             if (!File.Exists(FilePath)) return false;
-            text = File.ReadAllText(FilePath);
+            text = DataFile.ReadAllText(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
