@@ -83,11 +83,11 @@ public sealed record AppOptions
         };
         backendUrl.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } u && !CityBus.Engine.UrlPolicy.IsWebAddress(u)) r.AddError($"--backend-url expects an http or https address, not '{u}'");
+            if (r.GetValueOrDefault<string?>() is { } u && !CityBus.Engine.UrlPolicy.IsWebAddress(u)) r.AddError($"--backend-url expects an http or https address, not '{CityBus.Engine.UrlPolicy.ForLog(u)}'");
         });
         connectivityUrl.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } u && !CityBus.Engine.UrlPolicy.IsWebAddress(u)) r.AddError($"--connectivity-url expects an http or https address, not '{u}'");
+            if (r.GetValueOrDefault<string?>() is { } u && !CityBus.Engine.UrlPolicy.IsWebAddress(u)) r.AddError($"--connectivity-url expects an http or https address, not '{CityBus.Engine.UrlPolicy.ForLog(u)}'");
         });
         root.Validators.Add(r =>
         {

@@ -142,7 +142,7 @@ public static class Program
         {
             var baseUrl = url.TrimEnd('/');
             BackendSettings.Override(baseUrl, o.ConnectivityUrl ?? baseUrl + "/connectivity", baseUrl);
-            runtime.Logger.Info($"Backend: {baseUrl}");
+            runtime.Logger.Info($"Backend: {UrlPolicy.ForLog(baseUrl)}");
             return null;
         }
         var log = runtime.Logger;

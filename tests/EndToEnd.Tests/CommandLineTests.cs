@@ -58,4 +58,25 @@ public sealed class CommandLineTests
             File.Delete(file);
         }
     }
+
+    [Theory]
+    [InlineData("http://player:s3cret@127.0.0.1:9", "Backend: http://127.0.0.1:9")]
+    [InlineData("http://s3cret@127.0.0.1:9/api/", "Backend: http://127.0.0.1:9/api")]
+    [InlineData("ftp://player:s3cret@127.0.0.1:9", null)]
+    public void A_backend_address_with_a_password_is_never_written_out_with_it(string url, string? logLine)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "citybus-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = AppProcess.RunWithBackend(Patience, null, "--headless", "--quit-after", "2", "--data-dir", data, "--backend-url", url);
+            var log = File.Exists(Path.Combine(data, "Player.log")) ? File.ReadAllText(Path.Combine(data, "Player.log")) : "";
+            foreach (var text in new[] { run.Stdout, run.Stderr, log }) Assert.DoesNotContain("s3cret", text);
+            if (logLine is null) Assert.Equal((2, "--backend-url expects an http or https address, not 'ftp://127.0.0.1:9' (see --help)"), (run.ExitCode, FirstLine(run.Stderr)));
+            else Assert.Contains(logLine, log);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
 }
