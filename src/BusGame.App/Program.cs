@@ -114,7 +114,7 @@ public static class Program
         if (builtIn is not null) BackendSettings.MarkPending();
         var ads = InstallAdNetworks(runtime);
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
-        StartNotifications();
+        GameBoot.StartNotifications();
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();
         else
@@ -164,13 +164,6 @@ public static class Program
     private static void StartAdPreview(TestAdNetwork network)
     {
         if (Environment.GetEnvironmentVariable(PlatformSdks.PreviewVariable) is { Length: > 0 } spec) PlatformSdks.StartPreview(network, spec);
-    }
-
-    // Reminders reach the desktop's notification service.
-    private static void StartNotifications()
-    {
-        LocalNotifications.Delivery = new NotifySendDelivery();
-        GameBoot.StartNotifications();
     }
 
     private static readonly List<PosixSignalRegistration> quitSignals = new();

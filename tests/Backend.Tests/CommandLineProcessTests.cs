@@ -43,6 +43,7 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
         { $"{Placement} 1 --Seed --data-dir STORE", 2, "Refused: unknown option --Seed" },
         { "--bogus --data-dir STORE", 2, "Refused: unknown option --bogus (see serve --help)" },
         { "seed --no-creatives --colour red --data-dir STORE", 2, "Refused: unknown option --colour" },
+        { "seed --no-creatives --Seed:GameSignature= --data-dir STORE", 2, "Refused: the game project's signature is not configured" },
         { "list files stray --data-dir STORE", 2, "Refused: unexpected argument \"stray\"" },
         { "list bogus --data-dir STORE", 2, "Refused: Argument 'bogus' not recognized. Must be one of: 'all' 'projects'" },
         { $"{Placement} x --data-dir STORE", 2, "Refused: --use takes a whole number, not \"x\"." },

@@ -9,8 +9,11 @@ public interface IPlatform
     string? GetClipboardText();
     void SetClipboardText(string text);
 
-    /// <summary>Shows a desktop notification; false when the desktop has no notification service.</summary>
-    bool Notify(string title, string body);
+    /// <summary>
+    /// Shows a desktop notification. <paramref name="done"/> gets null once the desktop has taken it, or what went
+    /// wrong (no notification service, the service refused it); on the main thread, at once or a few frames later.
+    /// </summary>
+    void Notify(string title, string body, Action<string?> done);
 
     /// <summary>Decodes PNG or JPEG bytes to RGBA8; null when the bytes are not an image.</summary>
     DecodedImage? DecodeImage(ReadOnlySpan<byte> encoded);
@@ -40,11 +43,11 @@ public class HeadlessPlatform : IPlatform
     public string? GetClipboardText() => clipboard;
     public void SetClipboardText(string text) => clipboard = text;
 
-    public virtual bool Notify(string title, string body)
+    public virtual void Notify(string title, string body, Action<string?> done)
     {
-        if (!HasNotificationService) return false;
+        if (!HasNotificationService) { done("the platform has no notification service"); return; }
         Notifications.Add((title, body));
-        return true;
+        done(null);
     }
 
     public virtual DecodedImage? DecodeImage(ReadOnlySpan<byte> encoded) => ImageHeader.DecodeHeaderOnly(encoded);
