@@ -31,6 +31,9 @@ public sealed class BackendHostOptions
 
     /// <summary>Receives start-up, seed progress and the service's warnings; called from any thread.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>Where drawn demo creatives are cached for other data folders; null draws them straight into <see cref="DataDir"/>.</summary>
+    public string? CreativeCache { get; set; } = Seed.CreativeWriter.CacheFor(dataFolderGiven: false);
 }
 
 public static class BackendHost
@@ -49,6 +52,7 @@ public static class BackendHost
             GameSignature = options.GameSignature,
             GameProjectId = options.GameProjectId,
             Log = options.Log,
+            CreativeCache = options.CreativeCache,
             Embedded = true,
         };
         var (app, store) = await ServiceApp.BuildAsync(settings, ct: ct).ConfigureAwait(false);

@@ -9,8 +9,11 @@ internal sealed class BuiltInBackend(CityBus.Backend.RunningBackend running) : I
 
     public ValueTask DisposeAsync() => running.DisposeAsync();
 
-    /// <summary>How to start it for a game whose data folder and project identity are given; runs on a worker.</summary>
-    public static Func<CancellationToken, Task<IEmbeddedBackend>> Starter(string dataFolder, string? signature, int projectId, Action<string> log) => async token =>
+    /// <summary>
+    /// How to start it for a game whose data folder and project identity are given; runs on a worker. A data folder
+    /// the player named keeps everything: no cache of drawn creatives outside it, unless one is named explicitly.
+    /// </summary>
+    public static Func<CancellationToken, Task<IEmbeddedBackend>> Starter(string dataFolder, bool folderGiven, string? signature, int projectId, Action<string> log) => async token =>
     {
         var running = await CityBus.Backend.BackendHost.StartAsync(new CityBus.Backend.BackendHostOptions
         {
@@ -20,6 +23,7 @@ internal sealed class BuiltInBackend(CityBus.Backend.RunningBackend running) : I
             GameProjectId = projectId,
             SeedIfEmpty = true,
             Log = log,
+            CreativeCache = CityBus.Backend.Seed.CreativeWriter.CacheFor(folderGiven),
         }, token).ConfigureAwait(false);
         return new BuiltInBackend(running);
     };

@@ -114,7 +114,7 @@ public static class Program
         if (builtIn is not null) BackendSettings.MarkPending();
         var ads = InstallAdNetworks(runtime);
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
-        StartNotifications();
+        GameBoot.StartNotifications();
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();
         else
@@ -142,11 +142,11 @@ public static class Program
         {
             var baseUrl = url.TrimEnd('/');
             BackendSettings.Override(baseUrl, o.ConnectivityUrl ?? baseUrl + "/connectivity", baseUrl);
-            runtime.Logger.Info($"Backend: {baseUrl}");
+            runtime.Logger.Info($"Backend: {UrlPolicy.ForLog(baseUrl)}");
             return null;
         }
         var log = runtime.Logger;
-        return BuiltInBackend.Starter(runtime.DataPath, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
+        return BuiltInBackend.Starter(runtime.DataPath, o.DataDir is not null, FGLSettings.GetSignature(), FGLSettings.GetProjectID(),
             m => log.Info(m.StartsWith("Backend", StringComparison.Ordinal) ? m : "Backend: " + m));
     }
 
@@ -164,13 +164,6 @@ public static class Program
     private static void StartAdPreview(TestAdNetwork network)
     {
         if (Environment.GetEnvironmentVariable(PlatformSdks.PreviewVariable) is { Length: > 0 } spec) PlatformSdks.StartPreview(network, spec);
-    }
-
-    // Reminders reach the desktop's notification service.
-    private static void StartNotifications()
-    {
-        LocalNotifications.Delivery = new NotifySendDelivery();
-        GameBoot.StartNotifications();
     }
 
     private static readonly List<PosixSignalRegistration> quitSignals = new();

@@ -56,6 +56,8 @@ public sealed class ClusterFixture : IAsyncLifetime
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // Each instance has a data folder of its own; the drawn demo creatives come from the per-user cache all the same.
+        psi.Environment[Seed.CreativeWriter.CacheVariable] = Seed.CreativeWriter.CacheFor(dataFolderGiven: false) ?? "off";
         foreach (string a in (string[])[Path.Combine(Root, "deploy/local-cluster.sh"), "--instances", $"{Instances}", "--port", "0",
                      "--postgres", Db.PostgresConnection!, "--backend", Path.Combine(AppContext.BaseDirectory, "CityBus.Backend.dll"),
                      "--state", _stateFile, "--parent-pid", $"{Environment.ProcessId}"])

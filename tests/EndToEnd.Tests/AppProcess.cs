@@ -38,6 +38,12 @@ internal static class AppProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, (Action<Process>?)null, args);
 
+    private const string CreativeCacheVariable = "CITYBUS_CREATIVE_CACHE";
+
+    private static string SharedCreativeCache => Environment.GetEnvironmentVariable(CreativeCacheVariable) is { Length: > 0 } named ? named
+        : Path.Combine(Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache"), "citybus", "creatives");
+
     /// <summary>The game's setting for the test ad network's fill rate (0 to 1).</summary>
     private const string NoFillVariable = "CITYBUS_TEST_AD_FILL";
 
@@ -68,6 +74,9 @@ internal static class AppProcess
         AnswerPrivacyQuestion(args);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (noAds) psi.Environment[NoFillVariable] = "0";
+        // Every test names its own data folder, which keeps the demo creatives to itself; they share the
+        // per-user cache of drawn ones instead, as runs without --data-dir do, so each is drawn once.
+        psi.Environment[CreativeCacheVariable] = SharedCreativeCache;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             if (value.Length == 0) psi.Environment.Remove(name);

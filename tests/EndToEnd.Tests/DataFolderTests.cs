@@ -152,6 +152,49 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains($"\"NextFireUtc\": \"{before.AddDays(1):yyyy-MM-dd}", schedule, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, bool, string, string, string> CreativeCaches => new()
+    {
+        // case, --data-dir given, XDG_CACHE_HOME, CITYBUS_CREATIVE_CACHE, where the drawn creatives' cache appears ("" for nowhere)
+        { "a data folder given", true, "", "", "" },
+        { "a data folder given and a cache named", true, "", "<root>/named", "<root>/named" },
+        { "the default folder", false, "", "", "<home>/.cache/citybus/creatives" },
+        { "the default folder with XDG_CACHE_HOME", false, "<root>/xdg", "", "<root>/xdg/citybus/creatives" },
+        { "the default folder with a cache that cannot be made", false, "<root>/outside.txt", "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CreativeCaches))]
+    public void The_demo_creatives_cache_goes_only_where_the_folders_given_allow(string _, bool dataDir, string xdgCache, string named, string cache)
+    {
+        string Expand(string s) => s.Replace("<root>", root, StringComparison.Ordinal).Replace("<home>", Path.Combine(root, "home"), StringComparison.Ordinal);
+        var home = Directory.CreateDirectory(Path.Combine(root, "home")).FullName;
+        File.WriteAllText(Outside, "the player's");
+        var data = dataDir ? Data : Path.Combine(home, ".local", "share", "CityBus");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "Preferences.json"), """{"ConsentGiven":{"int":1},"NotificationPermissionStatus":{"int":1}}""");
+        var environment = new Dictionary<string, string>
+        {
+            ["HOME"] = home, ["XDG_DATA_HOME"] = "", ["XDG_CACHE_HOME"] = Expand(xdgCache), ["CITYBUS_CREATIVE_CACHE"] = Expand(named),
+        };
+        var game = StartInBackground(offline: false, environment, dataDir ? ["--data-dir", Data] : []);
+        WaitForLog("Drawing demo creatives: 0 of ", Path.Combine(data, "Player.log"));
+        Signal(game, "TERM");
+        Assert.True(game.WaitForExit(Patience), "the game did not quit on SIGTERM");
+
+        Assert.Equal(0, game.ExitCode);
+        var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+        Assert.DoesNotContain("writing the demo creatives failed", log, StringComparison.Ordinal);
+        Assert.Equal("the player's", File.ReadAllText(Outside));
+        var written = Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories)
+            .Where(IsDrawingGeneration).Select(d => Path.GetDirectoryName(d)!).ToList();
+        Assert.Equal(cache.Length == 0 ? [] : [Expand(cache)], written);
+        if (dataDir && named.Length == 0) Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+
+    // The drawn creatives' cache keeps each generation of drawings in a folder "v<N>".
+    private static bool IsDrawingGeneration(string folder)
+        => Path.GetFileName(folder) is ['v', .. var n] && n.Length > 0 && n.All(char.IsAsciiDigit);
+
     private void Plant(string path, string kind)
     {
         if (File.Exists(path)) File.Delete(path);
@@ -174,11 +217,18 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
-    private Process StartInBackground(params string[] args)
+    private Process StartInBackground(params string[] args) => StartInBackground(offline: true, new Dictionary<string, string>(), args);
+
+    private Process StartInBackground(bool offline, Dictionary<string, string> environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["CITYBUS_TEST_AD_FILL"] = "0";
-        foreach (var a in (string[])[AppProcess.AppDll, "--headless", "--offline", .. args]) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value.Length == 0) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        foreach (var a in (string[])[AppProcess.AppDll, "--headless", .. offline ? ["--offline"] : Array.Empty<string>(), .. args]) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -188,9 +238,10 @@ public sealed class DataFolderTests : IDisposable
         return p;
     }
 
-    private void WaitForLog(string line)
+    private void WaitForLog(string line) => WaitForLog(line, Path.Combine(Data, "Player.log"));
+
+    private static void WaitForLog(string line, string log)
     {
-        var log = Path.Combine(Data, "Player.log");
         var clock = Stopwatch.StartNew();
         while (!AppProcess.ReadLog(log).Contains(line, StringComparison.Ordinal))
         {

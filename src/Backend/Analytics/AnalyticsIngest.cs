@@ -184,12 +184,24 @@ public sealed class AnalyticsIngest(Database db)
                     break;
             }
         }
-        if (firsts is null) return;
-        foreach (var level in changedFirsts.Order(StringComparer.Ordinal))
-            await ExecAsync(c, tx, """
-                INSERT INTO analytics_level_firsts (project_id, install_id, level, outcome) VALUES (@p, @i, @l, @o)
-                ON CONFLICT (project_id, install_id, level) DO UPDATE SET outcome = excluded.outcome
-                """, ct, ("p", batch.ProjectId), ("i", batch.InstallId), ("l", level), ("o", (object?)firsts[level] ?? DBNull.Value)).ConfigureAwait(false);
+        if (firsts is null || changedFirsts.Count == 0) return;
+        var levels = changedFirsts.Order(StringComparer.Ordinal).ToArray();
+        const string Upsert = " ON CONFLICT (project_id, install_id, level) DO UPDATE SET outcome = excluded.outcome";
+        if (c is NpgsqlConnection)
+        {
+            // One statement for all of them: a round trip per level would dominate a batch's time.
+            await using var cmd = (NpgsqlCommand)Command(c, tx, """
+                INSERT INTO analytics_level_firsts (project_id, install_id, level, outcome)
+                SELECT @p, @i, t.level, t.outcome FROM unnest(@levels, @outcomes) AS t(level, outcome)
+                """ + Upsert, ("p", batch.ProjectId), ("i", batch.InstallId));
+            cmd.Parameters.Add(new NpgsqlParameter<string[]>("levels", levels));
+            cmd.Parameters.Add(new NpgsqlParameter<string?[]>("outcomes", levels.Select(l => firsts[l]).ToArray()));
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return;
+        }
+        foreach (var level in levels)
+            await ExecAsync(c, tx, "INSERT INTO analytics_level_firsts (project_id, install_id, level, outcome) VALUES (@p, @i, @l, @o)" + Upsert, ct,
+                ("p", batch.ProjectId), ("i", batch.InstallId), ("l", level), ("o", (object?)firsts[level] ?? DBNull.Value)).ConfigureAwait(false);
     }
 
     /// <summary>A level number as the game reports it (a plain whole number), or null for a scene name.</summary>

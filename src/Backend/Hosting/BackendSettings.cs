@@ -15,6 +15,9 @@ public sealed record BackendSettings
     public int GameProjectId { get; init; } = 101;
     public Action<string>? Log { get; init; }
 
+    /// <summary>A cache of drawn demo creatives outside the data folder, shared by data folders; null for none.</summary>
+    public string? CreativeCache { get; init; }
+
     /// <summary>Runs inside another program, which decides when the process ends: the service leaves its signals alone.</summary>
     public bool Embedded { get; init; }
 
@@ -38,6 +41,8 @@ public sealed record BackendSettings
         GameSignature = config["Seed:GameSignature"] is { Length: > 0 } s ? s : null,
         GameProjectId = int.TryParse(config["Seed:GameProjectId"], NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : 101,
         Log = log,
+        // A standalone backend always has its data folder (./data unless told): it keeps its drawings there.
+        CreativeCache = Seed.CreativeWriter.CacheFor(dataFolderGiven: true),
     };
 
     static bool Flag(string? value, bool fallback) => bool.TryParse(value, out bool b) ? b : fallback;

@@ -47,7 +47,7 @@ public static class Seeding
     {
         if (files is not DatabaseAdFiles database)
         {
-            await CreativeWriter.EnsureAsync(settings.FilesDir, seed, progress, ct).ConfigureAwait(false);
+            await CreativeWriter.EnsureAsync(settings.FilesDir, seed, progress, settings.CreativeCache, ct).ConfigureAwait(false);
             return;
         }
         var stored = await database.StoredLinksAsync(ct).ConfigureAwait(false);
@@ -67,7 +67,7 @@ public static class Seeding
         int uploaded = 0;
         try
         {
-            await CreativeWriter.EnsureAsync(settings.DrawingDir, seed with { Files = missing }, progress, ct).ConfigureAwait(false);
+            await CreativeWriter.EnsureAsync(settings.DrawingDir, seed with { Files = missing }, progress, settings.CreativeCache, ct).ConfigureAwait(false);
         }
         finally
         {

@@ -23,8 +23,24 @@ public static partial class CreativeWriter
     /// <summary>Far above the largest drawing (a ten-second 1280x720 video is a few megabytes); more is not ours.</summary>
     const long MaxCachedBytes = 256L * 1024 * 1024;
 
-    public static Task EnsureAsync(string filesDir, CatalogueSeed seed, IProgress<string>? progress, CancellationToken ct) =>
-        EnsureAsync(filesDir, seed, progress, DefaultCacheRoot(), FindOnPath("ffmpeg"), ct);
+    /// <param name="cacheRoot">Shared cache of drawn files (see <see cref="CacheFor"/>); null draws straight into <paramref name="filesDir"/>.</param>
+    public static Task EnsureAsync(string filesDir, CatalogueSeed seed, IProgress<string>? progress, string? cacheRoot, CancellationToken ct) =>
+        EnsureAsync(filesDir, seed, progress, cacheRoot, FindOnPath("ffmpeg"), ct);
+
+    /// <summary>Names a cache of drawn creatives to use even with a data folder given; "off" for none.</summary>
+    public const string CacheVariable = "CITYBUS_CREATIVE_CACHE";
+
+    /// <summary>
+    /// The cache of drawn creatives for a backend whose data folder was <paramref name="dataFolderGiven"/> or not:
+    /// the folder <see cref="CacheVariable"/> names, when it names one; none when a data folder was given, so that
+    /// nothing is written outside it; else the per-user cache folder.
+    /// </summary>
+    public static string? CacheFor(bool dataFolderGiven)
+    {
+        var named = Environment.GetEnvironmentVariable(CacheVariable);
+        if (!string.IsNullOrEmpty(named)) return named == "off" ? null : Path.GetFullPath(named);
+        return dataFolderGiven ? null : DefaultCacheRoot();
+    }
 
     /// <param name="cacheRoot">Shared cache of drawn files; null draws straight into <paramref name="filesDir"/>.</param>
     /// <param name="ffmpeg">The encoder; null skips the videos with a warning.</param>
@@ -268,7 +284,11 @@ public static partial class CreativeWriter
         if (cacheRoot is null) return null;
         try
         {
-            Directory.CreateDirectory(Path.Combine(cacheRoot, GeneratorVersion));
+            var current = Directory.CreateDirectory(Path.Combine(cacheRoot, GeneratorVersion)).FullName;
+            // A folder that exists is not yet one that can be written (a read-only home, say).
+            var probe = Path.Combine(current, $".probe-{Guid.NewGuid():N}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
             // Drawings of earlier versions are never used again.
             foreach (var old in Directory.EnumerateDirectories(cacheRoot, "v*"))
                 if (Path.GetFileName(old) != GeneratorVersion)
@@ -284,7 +304,7 @@ public static partial class CreativeWriter
     internal static string? DefaultCacheRoot()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h && Path.IsPathRooted(h) && Directory.Exists(h) && h != "/" ? h : null;
         var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
             : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache");
         return baseDir is null ? null : Path.Combine(baseDir, "citybus", "creatives");

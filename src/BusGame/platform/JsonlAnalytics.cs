@@ -11,8 +11,9 @@ namespace CityBus.Platform;
 /// sends from, so the oldest events go when the cap (<see cref="CapBytes"/>) is reached. Each line carries the
 /// install, session, a sequence number that never repeats in this folder (it goes on from the last line written
 /// and the last one acknowledged, across restarts), the UTC time, the game version, platform and project.
-/// The main thread only formats the line into a reused buffer and queues a pooled copy; a background writer
-/// appends the queue to the file, flushing after every batch (at least four times a second while events come):
+/// The main thread only formats the line into a reused buffer and copies it into a 64 KB chunk (chunks are
+/// recycled, so recording allocates nothing); a background writer takes the chunks and appends them to the file,
+/// cut at line ends where the file rotates, flushing after every pass (at least four times a second while events come):
 /// an event counts as recorded once its line is flushed. <see cref="Dispose"/> (at shutdown) writes whatever is
 /// left before the file closes. A line cut short by a kill is cut off at the next start.
 /// </summary>
@@ -72,7 +73,22 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     private long pendingSeq;
     private readonly ArrayBufferWriter<byte> scratch = new(512);
     private readonly Utf8JsonWriter json;
-    private readonly ConcurrentQueue<(byte[] Buffer, int Length)> queue = new();
+    private const int ChunkBytes = 64 * 1024;
+    private const int FreeChunksKept = 64;
+
+    /// <summary>Lines back to back; the main thread fills <see cref="Used"/>, the writer advances <see cref="Offset"/>.</summary>
+    private sealed class Chunk(int size)
+    {
+        public readonly byte[] Data = new byte[size];
+        public int Used;
+        public int Offset;
+    }
+
+    private readonly ConcurrentQueue<Chunk> full = new();
+    private readonly ConcurrentQueue<Chunk> free = new();
+    // Held only to append a line or to take the chunk being filled: never across a write to the file.
+    private readonly object chunkGate = new();
+    private Chunk current = new(ChunkBytes);
     private readonly ManualResetEventSlim wake = new(false);
     private readonly object progressGate = new();
     private Thread? writer;
@@ -251,10 +267,19 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         json.WriteEndObject();
         json.Flush();
         var line = scratch.WrittenSpan;
-        var buffer = ArrayPool<byte>.Shared.Rent(line.Length + 1);
-        line.CopyTo(buffer);
-        buffer[line.Length] = (byte)'\n';
-        queue.Enqueue((buffer, line.Length + 1));
+        int n = line.Length + 1;
+        lock (chunkGate)
+        {
+            var c = current;
+            if (c.Data.Length - c.Used < n)
+            {
+                full.Enqueue(c);
+                current = c = TakeChunk(n);
+            }
+            line.CopyTo(c.Data.AsSpan(c.Used));
+            c.Data[c.Used + line.Length] = (byte)'\n';
+            c.Used += n;
+        }
         queued++;
         lastSeq++;
         if (++sinceWake >= WakeEvery)
@@ -270,7 +295,7 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     /// </summary>
     public bool Flush(TimeSpan timeout)
     {
-        if (writer is null) return queue.IsEmpty;
+        if (writer is null) return !HasLines;
         long target = queued;
         long deadline = Environment.TickCount64 + (long)Math.Min(timeout.TotalMilliseconds, int.MaxValue);
         wake.Set();
@@ -294,7 +319,7 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         if (disposed) return;
         disposed = true;
         // Events sent to a network that was never started still reach the file.
-        if (writer is null && !queue.IsEmpty) StartWriter();
+        if (writer is null && HasLines) StartWriter();
         stopping = true;
         wake.Set();
         if (writer is not null && !writer.Join(TimeSpan.FromSeconds(10)))
@@ -328,28 +353,76 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         }
     }
 
+    private bool HasLines
+    {
+        get
+        {
+            lock (chunkGate) return current.Used > 0 || !full.IsEmpty;
+        }
+    }
+
+    private Chunk TakeChunk(int needed)
+    {
+        if (needed <= ChunkBytes && free.TryDequeue(out var c)) return c;
+        return new Chunk(Math.Max(ChunkBytes, needed));
+    }
+
+    private void Recycle(Chunk c)
+    {
+        c.Used = 0;
+        c.Offset = 0;
+        if (c.Data.Length == ChunkBytes && free.Count < FreeChunksKept) free.Enqueue(c);
+    }
+
     private void Drain()
     {
-        if (queue.IsEmpty) return;
+        lock (chunkGate)
+        {
+            if (current.Used > 0)
+            {
+                full.Enqueue(current);
+                current = TakeChunk(1);
+            }
+        }
+        if (full.IsEmpty) return;
         long done = 0;
         try
         {
             if (stream is null) Open();
-            while (queue.TryPeek(out var line))
+            while (full.TryPeek(out var c))
             {
-                if (fileSize > 0 && fileSize + line.Length > MaxFileBytes) Rotate();
-                stream!.Write(line.Buffer, 0, line.Length);
-                fileSize += line.Length;
-                queue.TryDequeue(out _);
-                ArrayPool<byte>.Shared.Return(line.Buffer);
-                done++;
+                while (c.Offset < c.Used)
+                {
+                    var rest = c.Data.AsSpan(c.Offset, c.Used - c.Offset);
+                    int take = rest.Length;
+                    long room = MaxFileBytes - fileSize;
+                    if (take > room)
+                    {
+                        // Whole lines only: what fits goes here, the rest starts the next file.
+                        int cut = room > 0 ? rest[..(int)room].LastIndexOf((byte)'\n') : -1;
+                        if (cut >= 0) take = cut + 1;
+                        else if (fileSize > 0)
+                        {
+                            Rotate();
+                            continue;
+                        }
+                        else take = rest.IndexOf((byte)'\n') + 1; // a line longer than a whole file goes alone
+                    }
+                    var piece = rest[..take];
+                    stream!.Write(piece);
+                    fileSize += take;
+                    c.Offset += take;
+                    done += piece.Count((byte)'\n');
+                }
+                full.TryDequeue(out _);
+                Recycle(c);
             }
             stream!.Flush();
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The lines not yet dequeued stay queued and go out on a later pass.
+            // What is not written yet stays in its chunk and goes out on a later pass.
             if (!failing) warn?.Invoke($"{SdkName}: cannot write {FilePath}: {e.Message}");
             failing = true;
             Close();
