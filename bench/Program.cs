@@ -13,7 +13,7 @@ public static class Program
         if (args is ["traffic-quick"]) { TrafficBenchmarks.Quick(); return; }
         if (args is ["traffic-spin", var n, var f]) { TrafficBenchmarks.Spin(int.Parse(n), int.Parse(f)); return; }
         if (args is ["analytics-burst"]) { AnalyticsBenchmarks.Burst(); return; }
-        if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--seconds", 20), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
+        if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--batches", 100), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-aggregates", .. var agg]) { StudioAnalyticsBenchmarks.Aggregates(Postgres(agg), Number(agg, "--events", 10_000_000)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-kill", .. var kill]) { StudioAnalyticsBenchmarks.Kill(Number(kill, "--kills", 100)).GetAwaiter().GetResult(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -67,7 +67,13 @@ public sealed class AnalyticsIngest(Database db)
         return new IngestResult(inserted.Count, events.Count - inserted.Count, highest);
     }
 
-    public static int Shard(string installId) => Convert.ToInt32(installId[..1], 16) % Shards;
+    /// <summary>A stable hash of the whole id (FNV-1a), so ids that share a prefix still spread over the shards.</summary>
+    public static int Shard(string installId)
+    {
+        uint h = 2166136261;
+        foreach (char c in installId) h = (h ^ c) * 16777619;
+        return (int)(h % Shards);
+    }
 
     // ---------- events ----------
 
