@@ -20,7 +20,18 @@ public sealed class AnalyticsIngest(Database db)
     /// <summary>Roll-up rows per key; an install always lands in the same one.</summary>
     public const int Shards = 8;
 
+    // SQLite has one writer at a time; batches of this process queue here in order rather than poll the file's lock.
+    readonly SemaphoreSlim? _sqliteWriter = db.Provider == DatabaseProvider.Sqlite ? new(1, 1) : null;
+
     public async Task<IngestResult> StoreAsync(AnalyticsBatch batch, long nowMs, CancellationToken ct = default)
+    {
+        if (_sqliteWriter is null) return await StoreOnceAsync(batch, nowMs, ct).ConfigureAwait(false);
+        await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+        try { return await StoreOnceAsync(batch, nowMs, ct).ConfigureAwait(false); }
+        finally { _sqliteWriter.Release(); }
+    }
+
+    async Task<IngestResult> StoreOnceAsync(AnalyticsBatch batch, long nowMs, CancellationToken ct)
     {
         var events = batch.Events;
         var digests = new string[events.Count];
