@@ -34,16 +34,15 @@ public static class Program
 
     private static RuntimeOptions RuntimeOptionsFor(AppOptions o, string data)
     {
-        return new RuntimeOptions
+        return GameBoot.Named(new RuntimeOptions
         {
             DataPath = data,
             LogFilePath = Path.Combine(data, "Player.log"),
             EchoLogsToConsole = true,
             ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
-            ProductName = "City Bus",
             RandomSeed = o.Seed,
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-        };
+        });
     }
 
     // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.
@@ -114,7 +113,7 @@ public static class Program
         if (builtIn is not null) BackendSettings.MarkPending();
         var ads = InstallAdNetworks(runtime);
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
-        StartNotifications();
+        GameBoot.StartNotifications();
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();
         else
@@ -142,7 +141,7 @@ public static class Program
         {
             var baseUrl = url.TrimEnd('/');
             BackendSettings.Override(baseUrl, o.ConnectivityUrl ?? baseUrl + "/connectivity", baseUrl);
-            runtime.Logger.Info($"Backend: {baseUrl}");
+            runtime.Logger.Info($"Backend: {UrlPolicy.ForLog(baseUrl)}");
             return null;
         }
         var log = runtime.Logger;
@@ -164,13 +163,6 @@ public static class Program
     private static void StartAdPreview(TestAdNetwork network)
     {
         if (Environment.GetEnvironmentVariable(PlatformSdks.PreviewVariable) is { Length: > 0 } spec) PlatformSdks.StartPreview(network, spec);
-    }
-
-    // Reminders reach the desktop's notification service.
-    private static void StartNotifications()
-    {
-        LocalNotifications.Delivery = new NotifySendDelivery();
-        GameBoot.StartNotifications();
     }
 
     private static readonly List<PosixSignalRegistration> quitSignals = new();

@@ -18,12 +18,16 @@ public class DesktopPlatform : IPlatform
 
     /// <summary>Program used to open web pages; tests point it elsewhere.</summary>
     public string OpenCommand { get; init; } = "xdg-open";
+    /// <summary>Program that shows notifications; tests point it elsewhere.</summary>
     public string NotifyCommand { get; init; } = "notify-send";
+
+    /// <summary>Whether a session bus is there for the notifier; null reads the environment (and the usual socket under XDG_RUNTIME_DIR).</summary>
+    public Func<bool>? HasSessionBus { get; init; }
 
     public virtual bool OpenUrl(string url)
     {
         if (!UrlPolicy.IsWebAddress(url)) return false;
-        return Start(OpenCommand, url);
+        return Start(OpenCommand, [url], static _ => { }) is null;
     }
 
     public string? GetClipboardText()
@@ -42,10 +46,34 @@ public class DesktopPlatform : IPlatform
         if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text);
     }
 
-    public virtual bool Notify(string title, string body)
+    /// <summary>
+    /// Through notify-send (libnotify-bin), named as the running product. It needs the program and a session bus;
+    /// its exit code tells whether the service took the notification.
+    /// </summary>
+    public virtual void Notify(string title, string body, Action<string?> done)
     {
-        if (FindOnPath(NotifyCommand) is null) return false;
-        return Start(NotifyCommand, title, body);
+        // The answer goes back to the main thread of the runtime that asked; with none running (tests), from the worker.
+        var runtime = Runtime.CurrentOrNull is { IsShutDown: false } r ? r : null;
+        if (FindOnPath(NotifyCommand) is null) { done($"{NotifyCommand} is not installed"); return; }
+        if (!(HasSessionBus ?? SessionBusFromEnvironment)()) { done("there is no desktop session bus"); return; }
+        var args = new List<string>();
+        if (runtime is not null) args.Add("--app-name=" + runtime.Options.ProductName);
+        // "--" keeps a title or body starting with '-' from reading as an option.
+        args.AddRange(["--", title, body]);
+        var error = Start(NotifyCommand, args, code =>
+        {
+            string? why = code == 0 ? null : $"{NotifyCommand} exited with code {code}";
+            if (runtime is null) done(why);
+            else runtime.Post(() => done(why));
+        });
+        if (error is not null) done(error);
+    }
+
+    private static bool SessionBusFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 }) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && File.Exists(Path.Combine(run, "bus"));
     }
 
     public unsafe DecodedImage? DecodeImage(ReadOnlySpan<byte> encoded)
@@ -70,27 +98,37 @@ public class DesktopPlatform : IPlatform
         }
     }
 
-    private static bool Start(string program, params string[] args)
+    /// <summary>
+    /// Starts <paramref name="program"/> with an argument list, never through a shell; its output is drained and
+    /// dropped, and <paramref name="exited"/> gets its exit code on a worker thread. Null when started, else why not.
+    /// </summary>
+    private static string? Start(string program, IEnumerable<string> args, Action<int> exited)
     {
+        Process? p;
         try
         {
             var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in args) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            if (p is null) return false;
-            // Drain and forget: the tool may outlive the call, its output is of no use.
-            p.OutputDataReceived += static (_, _) => { };
-            p.ErrorDataReceived += static (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            p.EnableRaisingEvents = true;
-            p.Exited += static (s, _) => (s as Process)?.Dispose();
-            return true;
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            return false;
+            return $"{program} could not start: {e.Message}";
         }
+        if (p is null) return $"{program} could not start";
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.Exited += (s, _) =>
+        {
+            var proc = (Process)s!;
+            int code = proc.ExitCode;
+            proc.Dispose();
+            exited(code);
+        };
+        p.EnableRaisingEvents = true;
+        return null;
     }
 
     internal static string? FindOnPath(string program)

@@ -20,6 +20,9 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
         int code = await Operators.Cli.RunAsync(["project", "add", "--id", "12", "--name", "Harbour Rush", "--signature", TestCatalogue.OtherSignature,
             "--brand", "Tessaro", "--category", "Racing", "--data-dir", _db.DataDir], output, error);
         Assert.True(code == 0, error.ToString());
+        // A data folder whose database is a named pipe: SQLite would wait on it for ever.
+        Directory.CreateDirectory(Path.Combine(_db.DataDir, "piped"));
+        AdFixtures.MakeFifo(Path.Combine(_db.DataDir, "piped", "backend.db"));
     }
 
     public async Task DisposeAsync() => await _db.DisposeAsync();
@@ -28,7 +31,8 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
 
     const string Placement = "placement set --project 12 --platform Google --placement MainMenu --type Both --use";
 
-    // Each command line (STORE is a data folder holding project 12, MISSING one that does not exist, BUSY a port in use)
+    // Each command line (STORE is a data folder holding project 12, STORE/piped one whose database is a named pipe,
+    // MISSING one that does not exist, BUSY a port in use)
     // with its exit code and the start of the first line of standard error; null where standard error stays empty.
     public static TheoryData<string, int, string?> Lines => new()
     {
@@ -39,6 +43,7 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
         { $"{Placement} 1 --Seed --data-dir STORE", 2, "Refused: unknown option --Seed" },
         { "--bogus --data-dir STORE", 2, "Refused: unknown option --bogus (see serve --help)" },
         { "seed --no-creatives --colour red --data-dir STORE", 2, "Refused: unknown option --colour" },
+        { "seed --no-creatives --Seed:GameSignature= --data-dir STORE", 2, "Refused: the game project's signature is not configured" },
         { "list files stray --data-dir STORE", 2, "Refused: unexpected argument \"stray\"" },
         { "list bogus --data-dir STORE", 2, "Refused: Argument 'bogus' not recognized. Must be one of: 'all' 'projects'" },
         { $"{Placement} x --data-dir STORE", 2, "Refused: --use takes a whole number, not \"x\"." },
@@ -58,6 +63,9 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
         { "--Urls=ftp://127.0.0.1:21 --data-dir MISSING", 2, "Refused: the listening address \"ftp://127.0.0.1:21\" is not of the form http://HOST:PORT" },
         { "--urls http://127.0.0.1:BUSY --data-dir STORE", 1, "Error: " },
         { "list --data-dir MISSING", 1, "Error: there is no catalogue store at " },
+        { "list --data-dir STORE/piped", 1, "Error: STORE/piped/backend.db is not a regular file; the backend keeps its SQLite database there." },
+        { "project set --project 12 --name Piped --data-dir STORE/piped", 1, "Error: STORE/piped/backend.db is not a regular file; the backend keeps its SQLite database there." },
+        { "--urls http://127.0.0.1:0 --data-dir STORE/piped", 1, "Error: STORE/piped/backend.db is not a regular file; the backend keeps its SQLite database there." },
         { "list --verbose --data-dir MISSING", 1, "Error: there is no catalogue store at " },
         { "list --postgres Host=127.0.0.1;Port=1;Username=nobody;Database=none;Timeout=3 --data-dir MISSING", 1, "Error: " },
         { "promo remove --project 12 --message Nothing --data-dir STORE", 1, "Error: project 12 has no such promo text." },
@@ -91,7 +99,7 @@ public sealed class CommandLineProcessTests : IAsyncLifetime, IDisposable
 
         string[] errors = backend.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (firstError is null) Assert.Empty(errors);
-        else Assert.StartsWith(firstError, errors.FirstOrDefault() ?? "(standard error is empty)");
+        else Assert.StartsWith(firstError.Replace("STORE", _db.DataDir, StringComparison.Ordinal), errors.FirstOrDefault() ?? "(standard error is empty)");
         Assert.DoesNotContain("Unhandled exception", backend.Error);
         Assert.DoesNotContain("Refused", backend.Output);
         // A stack trace only when asked for.

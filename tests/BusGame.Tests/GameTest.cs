@@ -33,6 +33,8 @@ public abstract class GameTest : IDisposable
     protected static readonly DateTime PinnedDate = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     protected HeadlessHost Host { get; private set; }
+    /// <summary>The desktop the game runs on: the same one across <see cref="Restart"/>, as a player's would be.</summary>
+    protected HeadlessPlatform Platform { get; } = new();
     protected string DataPath { get; }
     protected string ResourcesPath { get; }
     protected List<LogEntry> Logs { get; private set; } = new();
@@ -48,7 +50,7 @@ public abstract class GameTest : IDisposable
 
     private HeadlessHost NewHost(string? resources = null)
     {
-        var host = new HeadlessHost(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath }, pinnedUtcStart: PinnedDate);
+        var host = new HeadlessHost(GameBoot.Named(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath, Platform = Platform }), pinnedUtcStart: PinnedDate);
         Logs = host.Runtime.Logger.StartCapture();
         host.Runtime.Logger.TraceEnabled = true;
         // The cross-promotion views ship with every build; a test that reaches the ad start-up finds them as the game does.

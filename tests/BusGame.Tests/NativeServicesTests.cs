@@ -6,8 +6,6 @@ namespace CityBus.Tests;
 
 public sealed class NativeServicesTests : GameTest
 {
-    private HeadlessPlatform Platform => (HeadlessPlatform)Host.Runtime.Platform;
-
     private static void Alert(string title, string message, params (string Label, Action? Action)[] buttons)
     {
         var d = NativeServices.CreateAlertDialog().SetTitle(title).SetMessage(message);

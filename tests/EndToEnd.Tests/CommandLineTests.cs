@@ -17,7 +17,8 @@ public sealed class CommandLineTests
     [InlineData("--frame-stats 5", "--frame-stats expects a whole number of frames, at least 10, not '5' (see --help)")]
     [InlineData("--seed abc", "--seed expects a whole number, not 'abc' (see --help)")]
     [InlineData("--seed 99999999999", "--seed expects a whole number, not '99999999999' (see --help)")]
-    [InlineData("--window 12", "--window expects WIDTHxHEIGHT (e.g. 1280x720), not '12' (see --help)")]
+    [InlineData("--window 12", "--window expects WIDTHxHEIGHT from 320x240 to 16384x16384 (e.g. 1280x720), not '12' (see --help)")]
+    [InlineData("--window 100x100", "--window expects WIDTHxHEIGHT from 320x240 to 16384x16384 (e.g. 1280x720), not '100x100' (see --help)")]
     [InlineData("--data-dir", "Required argument missing for option: '--data-dir' (see --help)")]
     [InlineData("--bogus 1", "Unrecognized command or argument '--bogus' (see --help)")]
     [InlineData("--offline --backend-url http://127.0.0.1:9", "--offline cannot be combined with --backend-url or --connectivity-url (see --help)")]
@@ -56,6 +57,27 @@ public sealed class CommandLineTests
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://player:s3cret@127.0.0.1:9", "Backend: http://127.0.0.1:9")]
+    [InlineData("http://s3cret@127.0.0.1:9/api/", "Backend: http://127.0.0.1:9/api")]
+    [InlineData("ftp://player:s3cret@127.0.0.1:9", null)]
+    public void A_backend_address_with_a_password_is_never_written_out_with_it(string url, string? logLine)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "citybus-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = AppProcess.RunWithBackend(Patience, null, "--headless", "--quit-after", "2", "--data-dir", data, "--backend-url", url);
+            var log = File.Exists(Path.Combine(data, "Player.log")) ? File.ReadAllText(Path.Combine(data, "Player.log")) : "";
+            foreach (var text in new[] { run.Stdout, run.Stderr, log }) Assert.DoesNotContain("s3cret", text);
+            if (logLine is null) Assert.Equal((2, "--backend-url expects an http or https address, not 'ftp://127.0.0.1:9' (see --help)"), (run.ExitCode, FirstLine(run.Stderr)));
+            else Assert.Contains(logLine, log);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 }

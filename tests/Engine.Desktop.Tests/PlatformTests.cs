@@ -59,13 +59,58 @@ public sealed class PlatformTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
     }
 
+    /// <summary>The notifier's answer as the caller gets it; with no runtime it comes straight from the worker.</summary>
+    private static string? NotifyAnswer(DesktopPlatform platform, string title, string body)
+    {
+        string? answer = null;
+        using var answered = new ManualResetEventSlim();
+        platform.Notify(title, body, why => { answer = why; answered.Set(); });
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(10)), "the notifier never answered");
+        return answer;
+    }
+
     [Fact]
-    public void Notifications_go_to_the_notifier_and_report_false_without_one()
+    public void A_notification_reaches_the_notifier_as_plain_arguments_and_its_exit_code_is_the_answer()
     {
         var tool = Recorder("notify");
-        Assert.True(new DesktopPlatform { NotifyCommand = tool }.Notify("Your bus is waiting", "Come back; -u critical"));
-        Assert.Equal(new[] { "Your bus is waiting", "Come back; -u critical" }, ArgsOf(tool));
-        Assert.False(new DesktopPlatform { NotifyCommand = "no-such-notifier-here" }.Notify("a", "b"));
+        Assert.Null(NotifyAnswer(new DesktopPlatform { NotifyCommand = tool, HasSessionBus = () => true }, "Your bus is waiting", "-u critical; $(id)"));
+        Assert.Equal(new[] { "--", "Your bus is waiting", "-u critical; $(id)" }, ArgsOf(tool));
+    }
+
+    public static TheoryData<string, bool, string> Refusals() => new()
+    {
+        { "/no/such/notify-send", true, "notify-send is not installed" },
+        { "/bin/true", false, "there is no desktop session bus" },
+        { "/bin/false", true, "exited with code 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_notification_the_desktop_cannot_show_says_why(string command, bool bus, string why)
+        => Assert.Contains(why, NotifyAnswer(new DesktopPlatform { NotifyCommand = command, HasSessionBus = () => bus }, "a", "b"), StringComparison.Ordinal);
+
+    [Fact]
+    public void Under_a_runtime_the_notifier_is_named_as_the_product_and_answers_on_the_main_thread()
+    {
+        var tool = Recorder("notify");
+        using var host = new HeadlessHost(new RuntimeOptions { DataPath = dir, ProductName = "Night Bus" });
+        bool answered = false;
+        string? answer = "";
+        int thread = -1;
+        new DesktopPlatform { NotifyCommand = tool, HasSessionBus = () => true }.Notify("t", "b", why =>
+        {
+            (answered, answer, thread) = (true, why, Environment.CurrentManagedThreadId);
+        });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!answered && clock.Elapsed.TotalSeconds < 10)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(answered, "the notifier never answered");
+        Assert.Null(answer);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(new[] { "--app-name=Night Bus", "--", "t", "b" }, ArgsOf(tool));
     }
 
     [Fact]

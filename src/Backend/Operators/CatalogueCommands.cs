@@ -169,7 +169,7 @@ static class CatalogueCommands
         var project = ProjectOption();
         var type = Required<int>("--type", "1 icon, 2 still image, 4 video, 7 interstitial video");
         var link = Required<string>("--link", "Path under the ads folder, \"<project id>/<file name>\"");
-        var from = Optional<string?>("--from", "A file to copy into the ads folder at that path");
+        var from = Optional<string?>("--from", "A file to copy in at that link: a PNG or JPEG for types 1 and 2, an MP4 for 4 and 7, checked first");
         var add = new Command("add", "Add an ad file of a project") { project, type, link, from };
         add.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, settings) =>
         {

@@ -187,8 +187,11 @@ public static partial class Cli
         {
             string file = Path.GetFullPath(settings.SqlitePath);
             where = file;
-            if (SafeFiles.KindOf(file, followLinks: true) != EntryKind.Regular)
+            var kind = SafeFiles.KindOf(file, followLinks: true);
+            if (kind == EntryKind.Missing)
                 throw new StoreMissingException($"there is no catalogue store at {file} (check --data-dir; only seed, serve and the commands that change the catalogue create one).");
+            if (kind != EntryKind.Regular)
+                throw new StoreMissingException($"{file} is not a regular file; the backend keeps its SQLite database there.");
         }
         else where = "the PostgreSQL database";
         await using var db = settings.PostgresConnection is { } pg ? Database.ForPostgres(pg) : Database.ForSqlite(settings.SqlitePath);

@@ -84,7 +84,7 @@ public sealed class BusRescue : Behaviour
         if (Alive(bus) && Spot(bus) is { } spot)
         {
             bus.PlaceAt(spot.Position, spot.Rotation);
-            TrafficSystem.Active?.ClearStandingCarsNear(spot.Position, bus.Length / 2 + 8f);
+            TrafficSystem.Active?.ClearCarsNear(spot.Position, bus.Length / 2 + 8f);
             Rescues++;
             bool charged = Alive(Controller) && Controller!.ChargeTime(CostSeconds);
             Log.Info($"Rescue: the bus is back on the road at {spot.Position.X:F0}, {spot.Position.Z:F0}" + (charged ? $" ({CostSeconds} s off the clock)" : ""));

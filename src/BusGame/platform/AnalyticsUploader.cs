@@ -52,7 +52,8 @@ public sealed class AnalyticsUploader : IDisposable
         BatchSize = batchLimit = batchSize;
         Period = period ?? DefaultPeriod;
         random = randomSeed is int seed ? new Random(seed) : new Random();
-        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // Redirects are not followed: the events and the signature go to the backend named and nowhere else.
+        http = handler is null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler, disposeHandler: false);
         http.Timeout = Timeout.InfiniteTimeSpan;
         acked = Outbox.ReadState(outbox.Folder).Acked;
         outbox.Flushed += seq =>
@@ -232,7 +233,7 @@ public sealed class AnalyticsUploader : IDisposable
         {
             failures++;
             if (failures == 1 || failures % 10 == 0)
-                warn?.Invoke($"Analytics upload to {baseUrl} failed ({(e is OperationCanceledException ? "timed out" : e.Message)}); {outbox.FlushedSeq - before} events wait, retrying later");
+                warn?.Invoke($"Analytics upload to {CityBus.Engine.UrlPolicy.ForLog(baseUrl)} failed ({(e is OperationCanceledException ? "timed out" : e.Message)}); {outbox.FlushedSeq - before} events wait, retrying later");
             return Outcome.Failed;
         }
     }

@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using CityBus.Engine;
@@ -36,91 +34,9 @@ public sealed class ScheduledNotification
     public DateTime NextFireUtc { get; set; }
 }
 
-/// <summary>Hands a due notification to the desktop; <c>done</c> gets null or what went wrong, on the main thread.</summary>
-public interface INotificationDelivery
-{
-    void Deliver(string title, string body, Action<string?> done);
-}
-
-/// <summary>Delivery through the host platform's own notifier (the headless host records it).</summary>
-public sealed class PlatformNotificationDelivery : INotificationDelivery
-{
-    public void Deliver(string title, string body, Action<string?> done)
-        => done(Runtime.Current.Platform.Notify(title, body) ? null : "the platform has no notification service");
-}
-
-/// <summary>
-/// The Linux desktop's notification service through notify-send (libnotify-bin), started with an argument list.
-/// It needs the binary and a session bus; its exit code tells whether the service took the notification.
-/// </summary>
-public sealed class NotifySendDelivery : INotificationDelivery
-{
-    public string Command { get; init; } = "notify-send";
-
-    /// <summary>Whether a session bus is there; null reads the environment (and the usual socket under XDG_RUNTIME_DIR).</summary>
-    public Func<bool>? HasSessionBus { get; init; }
-
-    public void Deliver(string title, string body, Action<string?> done)
-    {
-        var runtime = Runtime.Current;
-        var program = FindOnPath(Command);
-        if (program is null) { done($"{Command} is not installed"); return; }
-        if (!(HasSessionBus ?? SessionBusFromEnvironment)()) { done("there is no desktop session bus"); return; }
-        Process? p;
-        try
-        {
-            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            // Title and body are arguments, never shell text; "--" keeps a body starting with '-' from reading as an option.
-            psi.ArgumentList.Add("--app-name=" + runtime.Options.ProductName);
-            psi.ArgumentList.Add("--");
-            psi.ArgumentList.Add(title);
-            psi.ArgumentList.Add(body);
-            p = Process.Start(psi);
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
-        {
-            done($"{Command} could not start: {e.Message}");
-            return;
-        }
-        if (p is null) { done($"{Command} could not start"); return; }
-        p.OutputDataReceived += static (_, _) => { };
-        p.ErrorDataReceived += static (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.EnableRaisingEvents = true;
-        // The exit arrives on a worker thread; the answer goes back to the main thread.
-        p.Exited += (s, _) =>
-        {
-            var proc = (Process)s!;
-            int code = proc.ExitCode;
-            proc.Dispose();
-            runtime.Post(() => done(code == 0 ? null : $"{Command} exited with code {code}"));
-        };
-    }
-
-    private static bool SessionBusFromEnvironment()
-    {
-        if (Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 }) return true;
-        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(run) && File.Exists(Path.Combine(run, "bus"));
-    }
-
-    internal static string? FindOnPath(string program)
-    {
-        if (program.Contains('/')) return File.Exists(program) ? program : null;
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "/usr/local/bin:/usr/bin:/bin";
-        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var full = Path.Combine(dir, program);
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
-}
-
 /// <summary>
 /// The kit's local notifications: permission, scheduling and cancelling. The schedule lives in the data folder
-/// so it outlives the run; while the game runs, a due notification goes to <see cref="Delivery"/>, and one that
+/// so it outlives the run; while the game runs, a due notification goes to the host's platform, and one that
 /// cannot be delivered is logged. Results of the asynchronous calls arrive on the main thread, a frame later.
 /// </summary>
 public static class LocalNotifications
@@ -134,9 +50,6 @@ public static class LocalNotifications
     public const string PrePermissionMessage = "Passengers are waiting at the stops. Allow City Bus to send you a reminder when it's time to drive again?";
     public const string AllowLabel = "Allow";
     public const string DenyLabel = "Not now";
-
-    /// <summary>How due notifications reach the player; the executable puts the desktop's notifier here.</summary>
-    public static INotificationDelivery Delivery { get; set; } = new PlatformNotificationDelivery();
 
     private static string SchedulePath => Path.Combine(Runtime.Current.DataPath, ScheduleFile);
 
@@ -274,7 +187,7 @@ internal sealed class NotificationWatcher : Behaviour
             if (n.NextFireUtc > now) continue;
             changed = true;
             var (title, body, id) = (n.Title, n.Body, n.Identifier);
-            LocalNotifications.Delivery.Deliver(title, body, error =>
+            rt.Platform.Notify(title, body, error =>
             {
                 if (error is null) Log.Info($"Native services: notification \"{id}\" delivered");
                 else Log.Info($"Native services: notification \"{id}\" could not be shown ({error}): {title}: {body}");

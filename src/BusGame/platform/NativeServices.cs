@@ -134,7 +134,7 @@ public sealed class ShareSheet
     public void Show()
     {
         if (Runtime.CurrentOrNull is null) return;
-        Log.Info($"Native services: share \"{Text}\" {Url}");
+        Log.Info($"Native services: share \"{Text}\" {UrlPolicy.ForLog(Url)}");
         var shared = SharedText;
         var done = completion;
         var request = new DialogRequest(SheetTitle, shared, AlertDialogStyle.Default);

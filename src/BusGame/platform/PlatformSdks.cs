@@ -63,7 +63,7 @@ public static class PlatformSdks
             uploader.BaseUrl = BackendSettings.GetBaseURL();
             uploader.SetProject(FGLSettings.GetProjectID(), FGLSettings.GetSignature());
             log.Info(uploader.BaseUrl is null ? "Analytics: no backend this run; events wait in the outbox"
-                : $"Analytics: uploading to {uploader.BaseUrl}{(uploader.Enabled ? "" : " (paused: usage statistics are not shared)")}");
+                : $"Analytics: uploading to {UrlPolicy.ForLog(uploader.BaseUrl)}{(uploader.Enabled ? "" : " (paused: usage statistics are not shared)")}");
         });
         uploader.Start();
         runtime.ShuttingDown += () => FinishAnalytics(analytics);

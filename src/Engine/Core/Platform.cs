@@ -9,8 +9,11 @@ public interface IPlatform
     string? GetClipboardText();
     void SetClipboardText(string text);
 
-    /// <summary>Shows a desktop notification; false when the desktop has no notification service.</summary>
-    bool Notify(string title, string body);
+    /// <summary>
+    /// Shows a desktop notification. <paramref name="done"/> gets null once the desktop has taken it, or what went
+    /// wrong (no notification service, the service refused it); on the main thread, at once or a few frames later.
+    /// </summary>
+    void Notify(string title, string body, Action<string?> done);
 
     /// <summary>Decodes PNG or JPEG bytes to RGBA8; null when the bytes are not an image.</summary>
     DecodedImage? DecodeImage(ReadOnlySpan<byte> encoded);
@@ -40,19 +43,34 @@ public class HeadlessPlatform : IPlatform
     public string? GetClipboardText() => clipboard;
     public void SetClipboardText(string text) => clipboard = text;
 
-    public virtual bool Notify(string title, string body)
+    public virtual void Notify(string title, string body, Action<string?> done)
     {
-        if (!HasNotificationService) return false;
+        if (!HasNotificationService) { done("the platform has no notification service"); return; }
         Notifications.Add((title, body));
-        return true;
+        done(null);
     }
 
     public virtual DecodedImage? DecodeImage(ReadOnlySpan<byte> encoded) => ImageHeader.DecodeHeaderOnly(encoded);
 }
 
-/// <summary>Which addresses may be handed to a browser.</summary>
+/// <summary>Which addresses may be handed to a browser, and how an address is shown.</summary>
 public static class UrlPolicy
 {
+    /// <summary>
+    /// The address as it may be logged or shown: a user name and password before the host ("user:secret@") are
+    /// removed, the rest is kept as written. Works on text that does not parse as an address too.
+    /// </summary>
+    public static string ForLog(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        int start = scheme < 0 ? 0 : scheme + 3;
+        int end = url.IndexOfAny(['/', '?', '#'], start);
+        if (end < 0) end = url.Length;
+        int at = end > start ? url.LastIndexOf('@', end - 1, end - start) : -1;
+        return at < 0 ? url : string.Concat(url.AsSpan(0, start), url.AsSpan(at + 1));
+    }
+
     public static bool IsWebAddress(string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var u)
            && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
@@ -117,10 +135,10 @@ public static class Application
         var rt = Runtime.Current;
         if (!UrlPolicy.IsWebAddress(url))
         {
-            rt.Logger.Warning($"Not opening '{url}': only http and https addresses are opened");
+            rt.Logger.Warning($"Not opening '{UrlPolicy.ForLog(url)}': only http and https addresses are opened");
             return;
         }
-        if (!rt.Platform.OpenUrl(url)) rt.Logger.Warning($"Could not open '{url}'");
+        if (!rt.Platform.OpenUrl(url)) rt.Logger.Warning($"Could not open '{UrlPolicy.ForLog(url)}'");
     }
 }
 

@@ -294,4 +294,66 @@ public sealed class AdCacheTests : CrossPromoTest
         Assert.Equal(cacheLeft, Directory.EnumerateDirectories(CacheDir).Select(Path.GetFileName).Order());
         if (promoted.Contains(40)) Assert.Equal("cached", Saved("40/icon.png"));
     }
+
+    private static byte[] GzipOfZeros(long length)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = length; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        return packed.ToArray();
+    }
+
+    private static byte[] Gzipped(long length)
+    {
+        var body = GzipOfZeros(length);
+        return [.. ScriptedServer.Head(200, "Content-Encoding: gzip", $"Content-Length: {body.Length}"), .. body];
+    }
+
+    // The answer for project 12's file, built in the test: large bodies make poor theory data.
+    private static byte[] Oversized(string how) => how switch
+    {
+        "announced over the limit" => ScriptedServer.Head(200, $"Content-Length: {KelvoAds.MaxPictureBytes + 1}"),
+        "no length, sent past the limit" => [.. ScriptedServer.Head(200), .. new byte[KelvoAds.MaxPictureBytes + 4096]],
+        "a small gzip body inflating past the limit" => Gzipped(KelvoAds.MaxPictureBytes * 4),
+        _ => Gzipped(KelvoAds.MaxVideoBytes + (1 << 20)),
+    };
+
+    [Theory]
+    [InlineData("announced over the limit", AdTypes.ICON, "icon.png", "16 MB allowed for pictures")]
+    [InlineData("no length, sent past the limit", AdTypes.ICON, "icon.png", "16 MB allowed for pictures")]
+    [InlineData("a small gzip body inflating past the limit", AdTypes.ICON, "icon.png", "16 MB allowed for pictures")]
+    [InlineData("a video inflating past its limit", AdTypes.VIDEO, "video.mp4", "128 MB allowed for videos")]
+    public void A_file_over_its_kinds_limit_is_dropped_logged_and_its_ad_skipped_for_the_next(string how, AdTypes kind, string name, string limit)
+    {
+        UseCatalogue([12, 13], (12, (int)kind, "12/" + name), (13, (int)kind, "13/" + name));
+        Server.AnswerRaw(AdsPath + "12/" + name, Oversized(how));
+        Server.Answer(AdsPath + "13/" + name, "a file of a sane size");
+        void Request()
+        {
+            if (kind == AdTypes.VIDEO) Kelvo.RequestVideoAd();
+            else Kelvo.RequestIconAd();
+        }
+        bool Ready() => kind == AdTypes.VIDEO ? Kelvo.isVideoAdReady : Kelvo.isIconAdReady;
+
+        Request();
+        Assert.True(Await(() => Ready(), 30), Dump);
+        Assert.Equal(13, Kelvo.adData[Kelvo.PreparedAdIndex(kind)].project);
+        Assert.Contains($"Marsolo: Ads download Failed. {name} is larger than the {limit}; the ad is skipped", Lines);
+        Assert.False(File.Exists(Path.Combine(CacheDir, "12", name)));
+        Assert.Empty(LeftoverParts);
+        Assert.Equal("a file of a sane size", Saved("13/" + name));
+
+        // Each time the rotation comes back to it, the ad is passed over without asking for the file again.
+        for (int i = 0; i < 3; i++)
+        {
+            Request();
+            Assert.True(Ready());
+            Assert.Equal(13, Kelvo.adData[Kelvo.PreparedAdIndex(kind)].project);
+        }
+        Assert.Single(Server.Gets, g => g == AdsPath + "12/" + name);
+        Assert.Contains($"Marsolo: Skipping the {kind} ad of project 12: its file \"12/{name}\" is larger than allowed", Lines);
+    }
 }

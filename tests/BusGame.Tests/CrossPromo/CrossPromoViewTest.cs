@@ -45,7 +45,6 @@ public abstract class CrossPromoViewTest : GameTest
 
     protected Vantero Vantero { get; }
     protected KelvoAds Ads { get; }
-    protected HeadlessPlatform Platform => (HeadlessPlatform)Host.Runtime.Platform;
 
     protected static string NameOf(int project) => "Game " + project;
     protected static string StoreOf(int project) => "https://store.example/app" + project;

@@ -19,10 +19,10 @@ public abstract class DrivingTest : GameTest
     }
 
     /// <summary>Opens the real gameplay scene in <paramref name="mode"/> at <paramref name="level"/> as if from the garage, briefing closed.</summary>
-    protected FGL_GameController PlayScene(GameMode mode, int level = 1)
+    protected FGL_GameController PlayScene(GameMode mode, int level = 1, int seed = 5)
     {
         StartGame();
-        GameRandom.InitState(5);
+        GameRandom.InitState(seed);
         GM.SessionStartScene = Scenes.PlayerSelection;
         GM.CurrentGameMode = mode;
         GM.CurrentLevel = level;

@@ -8,31 +8,20 @@ public sealed class ReminderNotificationTests : GameTest
 {
     private const double Day = 24 * 3600;
 
-    private sealed class RecordingDelivery : INotificationDelivery
-    {
-        public readonly List<(string Title, string Body)> Delivered = new();
-        public void Deliver(string title, string body, Action<string?> done)
-        {
-            Delivered.Add((title, body));
-            done(null);
-        }
-    }
-
-    private readonly RecordingDelivery delivery = new();
-
     public ReminderNotificationTests()
     {
         FGL_NotificationManager.ResetForTests();
-        LocalNotifications.Delivery = delivery;
         SharedUtils.EnableLogs = true;
     }
 
-    /// <summary>A new run over the same data folder, with this test's delivery and logs on.</summary>
+    /// <summary>What reached the desktop, over every run of the test.</summary>
+    private List<(string Title, string Body)> Delivered => Platform.Notifications;
+
+    /// <summary>A new run over the same data folder and desktop, with logs on.</summary>
     private void NewRun()
     {
         Restart();
         FGL_NotificationManager.ResetForTests();
-        LocalNotifications.Delivery = delivery;
         SharedUtils.EnableLogs = true;
     }
 
@@ -108,16 +97,16 @@ public sealed class ReminderNotificationTests : GameTest
         var body = OnlyReminder().Body;
 
         Later(Day - 5);
-        Assert.Empty(delivery.Delivered);
+        Assert.Empty(Delivered);
         Later(5);
-        Assert.Equal(new[] { (Host.Runtime.Options.ProductName, body) }, delivery.Delivered);
+        Assert.Equal(new[] { (Host.Runtime.Options.ProductName, body) }, Delivered);
         Host.Run(3);
-        Assert.Single(delivery.Delivered);
+        Assert.Single(Delivered);
         Later(Day);
-        Assert.Equal(2, delivery.Delivered.Count);
+        Assert.Equal(2, Delivered.Count);
         // Three periods go by without a frame: one reminder, and the next is still a day after the last due one.
         Later(3 * Day);
-        Assert.Equal(3, delivery.Delivered.Count);
+        Assert.Equal(3, Delivered.Count);
         Assert.Equal(DateTimeKind.Utc, OnlyReminder().NextFireUtc.Kind);
         Assert.True(OnlyReminder().NextFireUtc > Host.Clock.UtcNow);
         Assert.True(OnlyReminder().NextFireUtc <= Host.Clock.UtcNow.AddSeconds(Day));
@@ -140,7 +129,7 @@ public sealed class ReminderNotificationTests : GameTest
             bodies.Add(reminder.Body);
             Later(Day - 60);
         }
-        Assert.Empty(delivery.Delivered);
+        Assert.Empty(Delivered);
         Assert.True(bodies.Count > 1, "every start picked the same body");
     }
 
@@ -153,7 +142,7 @@ public sealed class ReminderNotificationTests : GameTest
         LocalNotifications.EnsureWatcher();
 
         Later(3 * 3600);
-        Assert.Equal(new[] { ("City Bus", "Come back") }, delivery.Delivered);
+        Assert.Equal(new[] { ("City Bus", "Come back") }, Delivered);
         // Not repeating: gone once delivered.
         Assert.Empty(LocalNotifications.Scheduled);
     }
@@ -182,43 +171,15 @@ public sealed class ReminderNotificationTests : GameTest
         Assert.Contains("Forgeline: Request to schedule notification failed with error. Error: the interval 0 s is not a positive time", Messages);
     }
 
-    public static TheoryData<string, bool, string> Desktops() => new()
+    [Fact]
+    public void A_reminder_the_desktop_cannot_show_is_logged_instead()
     {
-        { "/no/such/notify-send", true, "notify-send is not installed" },
-        { "/bin/true", false, "there is no desktop session bus" },
-        { "/bin/false", true, "exited with code 1" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Desktops))]
-    public void A_reminder_the_desktop_cannot_show_is_logged_instead(string command, bool bus, string why)
-    {
-        LocalNotifications.Delivery = new NotifySendDelivery { Command = command, HasSessionBus = () => bus };
+        Platform.HasNotificationService = false;
         LocalNotifications.Schedule(new LocalNotification("r", "City Bus", "The bus is waiting", new TimeIntervalTrigger(60, Repeats: true)));
         Later(61);
 
-        Assert.True(AwaitAnswer(() => Messages.Any(m => m.Contains("could not be shown", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
         var line = Assert.Single(Messages, m => m.Contains("could not be shown", StringComparison.Ordinal));
-        Assert.Contains(why, line, StringComparison.Ordinal);
+        Assert.Contains("the platform has no notification service", line, StringComparison.Ordinal);
         Assert.EndsWith("City Bus: The bus is waiting", line, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void The_desktop_notifier_gets_title_and_body_as_plain_arguments()
-    {
-        var dir = Path.Combine(DataPath, "bin");
-        Directory.CreateDirectory(dir);
-        var tool = Path.Combine(dir, "notifier");
-        var args = Path.Combine(dir, "args");
-        File.WriteAllText(tool, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{args}'\n");
-        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        LocalNotifications.Delivery = new NotifySendDelivery { Command = tool, HasSessionBus = () => true };
-
-        LocalNotifications.Schedule(new LocalNotification("r", "City Bus", "-u critical; $(id)", new TimeIntervalTrigger(60, Repeats: true)));
-        Later(61);
-
-        Assert.True(AwaitAnswer(() => Messages.Any(m => m.Contains("\"r\" delivered", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
-        Assert.Equal(new[] { "--app-name=" + Host.Runtime.Options.ProductName, "--", "City Bus", "-u critical; $(id)" }, File.ReadAllLines(args));
     }
 }

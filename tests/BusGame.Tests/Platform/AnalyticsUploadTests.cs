@@ -104,6 +104,27 @@ public sealed class AnalyticsUploadTests(AnalyticsBackend backend) : GameTest, I
         }
     }
 
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_redirect_is_not_followed_so_the_events_reach_no_other_server_and_wait(int status)
+    {
+        using var elsewhere = new CrossPromo.ScriptedServer();
+        using var redirector = new CrossPromo.ScriptedServer();
+        redirector.AnswerRaw(AnalyticsUploader.EndpointPath,
+            CrossPromo.ScriptedServer.Head(status, $"Location: {elsewhere.BaseUrl}{AnalyticsUploader.EndpointPath}", "Content-Length: 0"));
+        var (sink, uploader) = Open(redirector.BaseUrl, batchSize: 3);
+        Record(sink, 2);
+
+        var logger = Host.Runtime.Logger;
+        Assert.True(WaitFor(() => logger.Captured.Any(l => l.Message.StartsWith($"Analytics upload refused ({status}", StringComparison.Ordinal))),
+            string.Join("\n", logger.Captured.Select(l => l.Message)));
+        Assert.NotEmpty(redirector.Received);
+        Assert.Empty(elsewhere.Received);
+        Assert.Equal(0, uploader.AckedSeq);
+    }
+
     void IDisposable.Dispose()
     {
         foreach (var d in owned) d.Dispose();

@@ -31,7 +31,7 @@ public static class KelvoAdView
     public static void OpenStore(AdTypes kind, string? appURL, string? appName)
     {
         if (UrlPolicy.IsWebAddress(appURL)) Application.OpenURL(appURL!);
-        else Log.Warning($"Cross-promotion: not opening the store link '{appURL}' of '{appName}': only http and https addresses are opened");
+        else Log.Warning($"Cross-promotion: not opening the store link '{UrlPolicy.ForLog(appURL)}' of '{appName}': only http and https addresses are opened");
         Vantero.Instance?.CrossPromoAdClicked(kind, appName ?? "");
     }
 

@@ -15,6 +15,15 @@ public sealed partial class KelvoAds
     private const string AdsPath = "/kelvoads/ads/";
     private const double FreshHours = 168;
 
+    /// <summary>
+    /// Largest ad file taken, by kind: far above any real creative (a full-screen still is a few MB, a video ad some
+    /// tens of MB), so only a broken or hostile server reaches it. Counted as received, decoded.
+    /// </summary>
+    public const long MaxPictureBytes = 16L * 1024 * 1024, MaxVideoBytes = 128L * 1024 * 1024;
+
+    // Files found too large this run: their ads are passed over, not fetched again.
+    private readonly HashSet<string> oversized = new(StringComparer.Ordinal);
+
     /// <summary>The cache's own folder in the data folder; everything in it was written by the cache.</summary>
     internal const string CacheFolderName = "AdCache";
 
@@ -57,16 +66,20 @@ public sealed partial class KelvoAds
     }
 
     /// <summary>
-    /// Prepares the kind's next project. One whose files cannot all be named inside its cache folder is passed
-    /// over for the next, once round the rotation at most; if none can, the kind stays not ready.
+    /// Prepares the kind's next project. One whose files cannot all be named inside its cache folder, or whose file
+    /// was found too large, is passed over for the next, each project once at most; if none can, the kind stays
+    /// not ready.
     /// </summary>
     private void AdRequestHandler(AdTypes adType)
     {
         var list = Rotation(adType)!;
-        List<(string Url, string Path)>? files = null;
-        for (int attempt = 0; attempt < list.Count && files is null; attempt++)
+        List<(string Url, string Path, long MaxBytes)>? files = null;
+        // Each project once: a reshuffle at the end of the list can bring one round again straight away.
+        var tried = new HashSet<int>();
+        for (int attempt = 0; attempt < 2 * list.Count && tried.Count < list.Count && files is null; attempt++)
         {
             SetNextAdCounter(adType);
+            if (!tried.Add(list[Position(adType)])) continue;
             var ad = adData[list[Position(adType)]];
             files = FilesOf(ad, adType, out var problem);
             if (files is null) SharedUtils.ShowWarning_VT($"Skipping the {adType} ad of project {ad.project}: {problem}");
@@ -76,37 +89,37 @@ public sealed partial class KelvoAds
         int number = requestNumber[adType] = requestNumber.GetValueOrDefault(adType) + 1;
         State(adType).Files = 0;
         int total = files.Count;
-        foreach (var (url, path) in files)
+        foreach (var (url, path, maxBytes) in files)
         {
             if (FileExists(path) && IsFileFresh(AgeInHours(path))) AdRequestCompleted(adType, total);
-            else StartCoroutine(AdDownloadHandler(url, path, adType, total, number));
+            else StartCoroutine(AdDownloadHandler(url, path, maxBytes, adType, total, number));
         }
     }
 
     /// <summary>The files of the ad, moving the project's shared link positions on; null (and why) when one has no usable link.</summary>
-    private List<(string Url, string Path)>? FilesOf(AdData ad, AdTypes adType, out string problem)
+    private List<(string Url, string Path, long MaxBytes)>? FilesOf(AdData ad, AdTypes adType, out string problem)
     {
-        var links = new List<string>(3);
+        var links = new List<(string Link, long MaxBytes)>(3);
         switch (adType)
         {
             case AdTypes.INTERSTITIAL or AdTypes.NATIVE:
-                links.Add(NextLink(ad.interstitialFileLink, ref ad.interstitialFileCounter));
+                links.Add((NextLink(ad.interstitialFileLink, ref ad.interstitialFileCounter), MaxPictureBytes));
                 break;
             case AdTypes.VIDEO:
-                links.Add(NextLink(ad.videoFileLink, ref ad.videoFileCounter));
+                links.Add((NextLink(ad.videoFileLink, ref ad.videoFileCounter), MaxVideoBytes));
                 break;
             case AdTypes.INTERSTITIALVIDEO:
-                links.Add(NextLink(ad.interstitialVideoLink, ref ad.interstitialVideoCounter));
-                links.Add(NextLink(ad.interstitialFileLink, ref ad.interstitialFileCounter));
+                links.Add((NextLink(ad.interstitialVideoLink, ref ad.interstitialVideoCounter), MaxVideoBytes));
+                links.Add((NextLink(ad.interstitialFileLink, ref ad.interstitialFileCounter), MaxPictureBytes));
                 break;
             case AdTypes.NATIVEVIDEO:
-                links.Add(NextLink(ad.interstitialVideoLink, ref ad.interstitialVideoCounter));
+                links.Add((NextLink(ad.interstitialVideoLink, ref ad.interstitialVideoCounter), MaxVideoBytes));
                 break;
         }
-        if (adType != AdTypes.VIDEO) links.Add(ad.iconFileLink);
+        if (adType != AdTypes.VIDEO) links.Add((ad.iconFileLink, MaxPictureBytes));
 
-        var files = new List<(string, string)>(links.Count);
-        foreach (var link in links)
+        var files = new List<(string, string, long)>(links.Count);
+        foreach (var (link, maxBytes) in links)
         {
             var path = GetAdFilePath(ad.project, link);
             if (path is null)
@@ -114,7 +127,12 @@ public sealed partial class KelvoAds
                 problem = link.Length == 0 ? "a file it needs has no link" : $"the file link \"{link}\" leads outside its folder";
                 return null;
             }
-            files.Add((BackendSettings.GetBaseURL() + AdsPath + link, path));
+            if (oversized.Contains(path))
+            {
+                problem = $"its file \"{link}\" is larger than allowed";
+                return null;
+            }
+            files.Add((BackendSettings.GetBaseURL() + AdsPath + link, path, maxBytes));
         }
         problem = "";
         return files;
@@ -153,9 +171,10 @@ public sealed partial class KelvoAds
     /// Fetches one file into the cache. It arrives as "&lt;file&gt;.part" and takes the file's name only once it is
     /// whole, so a broken transfer never leaves a file that would pass as fresh.
     /// </summary>
-    private IEnumerator AdDownloadHandler(string downloadURL, string saveURL, AdTypes adType, int totalFiles, int number)
+    private IEnumerator AdDownloadHandler(string downloadURL, string saveURL, long maxBytes, AdTypes adType, int totalFiles, int number)
     {
         string? error = "Download stopped";
+        bool tooLarge = false;
         if (BackendSettings.NoBackend)
         {
             error = " No backend this run";
@@ -172,13 +191,14 @@ public sealed partial class KelvoAds
             var part = saveURL + ".part";
             try
             {
-                using var request = HttpRequest.Get(downloadURL).DownloadToFile(part);
+                using var request = HttpRequest.Get(downloadURL).DownloadToFile(part, maxBytes);
                 error = CreateFolderOf(saveURL);
                 if (error is null)
                 {
                     error = "Download stopped";
                     yield return request.SendWebRequest();
                     error = request.result == HttpResult.Success ? PutInPlace(part, saveURL, request.contentLength) : request.error ?? "Request failed";
+                    tooLarge = request.bodyTooLarge;
                 }
             }
             finally
@@ -188,6 +208,14 @@ public sealed partial class KelvoAds
                 download.Done = true;
                 downloads.Remove(saveURL);
             }
+        }
+        if (error is not null && (tooLarge || oversized.Contains(saveURL)))
+        {
+            // Too large is for good: the ad is skipped for the kind's next one, once per pending request.
+            oversized.Add(saveURL);
+            SharedUtils.ShowWarning_VT($"Ads download Failed. {Path.GetFileName(saveURL)} is larger than the {maxBytes / (1024 * 1024)} MB allowed for {(maxBytes == MaxVideoBytes ? "videos" : "pictures")}; the ad is skipped");
+            if (requestNumber.GetValueOrDefault(adType) == number && Rotation(adType) is { Count: > 0 }) AdRequestHandler(adType);
+            yield break;
         }
         if (error is not null)
         {

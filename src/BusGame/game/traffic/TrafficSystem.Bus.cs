@@ -26,6 +26,38 @@ public sealed partial class TrafficSystem
     // The bus as this frame's cars see it (it does not move while they decide).
     private bool hasBus;
     private Obstacle busObstacle;
+    // Its outline as a car's footprint, a little larger, for the last check of every step.
+    private Footprint busOutline;
+    private float busX, busZ;
+    /// <summary>Room a car keeps to the bus's outline on every side, metres, on top of the footprints' own margins.</summary>
+    public const float BusMargin = 0.2f;
+
+    private void NoteBusOutline(BusVehicle bus)
+    {
+        var t = bus.transform;
+        var f = t.forward;
+        float h = MathF.Atan2(f.X, f.Z);
+        busOutline = new Footprint { Piece = -1, Length = bus.Length + 2 * BusMargin, Width = bus.Width + 2 * BusMargin };
+        (busOutline.Sin, busOutline.Cos) = MathF.SinCos(h);
+        busX = t.position.X;
+        busZ = t.position.Z;
+    }
+
+    /// <summary>
+    /// Whether car <paramref name="c"/> (at <paramref name="x"/>, <paramref name="z"/>) moving <paramref name="step"/>
+    /// metres would come up against the bus's outline. A car the bus has already run into may still drive off.
+    /// </summary>
+    private bool StepTouchesBus(in Car c, float x, float z, float step)
+    {
+        float dx = busX - x, dz = busZ - z, near = (busOutline.Length + c.Length) / 2 + step + 1f;
+        if (dx * dx + dz * dz > near * near) return false;
+        var me = new Footprint(in c);
+        float nx = x + c.Sin * step, nz = z + c.Cos * step;
+        if (!Touches(in me, nx, nz, 0, in busOutline, busX, busZ)) return false;
+        if (!Touches(in me, x, z, 0, in busOutline, busX, busZ)) return true;
+        float ex = busX - nx, ez = busZ - nz;
+        return ex * ex + ez * ez < dx * dx + dz * dz;
+    }
 
     /// <summary>The bus as the cars see it: a capsule along its length.</summary>
     private readonly struct Obstacle
@@ -82,6 +114,73 @@ public sealed partial class TrafficSystem
         // The bus in the way of its move through the box: wait at the line, not in the box, where the
         // two would stand nose to flank and neither could pass.
         if (path.OnLink && busGap < path.Off2) ahead.HoldAtLine(ToLine(in c, path.Rem));
+    }
+
+    // ---------- the lit stop or drop point ----------
+
+    private Transform? target;
+    private Vector3 targetAt;
+    // The lane through the lit stop or drop point: cars choose other ways so that the bay is free when the bus comes.
+    private int avoidedLink = -1;
+
+    /// <summary>The lane cars keep out of while the bus task's target lies in it; -1 for none.</summary>
+    public int AvoidedLink => avoidedLink;
+
+    /// <summary>Follows the bus task's target; when it moves to another lane, cars not yet committed choose again.</summary>
+    private void NoteTarget()
+    {
+        var now = LevelsManager.CurrentTarget;
+        if (now == target && (now is null || now.position == targetAt)) return;
+        target = now;
+        targetAt = now?.position ?? default;
+        avoidedLink = now is null ? -1 : LinkAt(targetAt);
+        if (avoidedLink < 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref cars[i];
+            if (c.Piece >= geo.LinkCount || c.Reserved) continue;
+            int j = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
+            if (j >= 0 && j * 4 + c.NextOut == avoidedLink) c.NextOut = (byte)ChooseExit(ref c, j, c.Piece & 3);
+        }
+    }
+
+    /// <summary>The lane (link) whose stretch holds <paramref name="p"/> within its kerb half of the street; -1 for none.</summary>
+    public int LinkAt(Vector3 p)
+    {
+        for (int link = 0; link < geo.LinkCount; link++)
+        {
+            if (!geo.LinkExists(link)) continue;
+            geo.Evaluate(link, 0, out float x, out float z, out _);
+            var dir = TrafficGeometry.Dir[link & 3];
+            float dx = p.X - x, dz = p.Z - z;
+            float along = dx * dir.X + dz * dir.Y;
+            var right = TrafficGeometry.Right(link & 3);
+            float side = dx * right.X + dz * right.Y;
+            // From the lane's middle to the kerb, and a little over the centre line.
+            if (along >= 0 && along <= geo.LinkLength && side >= -1.5f && side <= geo.Network.RoadWidth / 2 - geo.Network.LaneOffset)
+                return link;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Moves every car within <paramref name="radius"/> of <paramref name="point"/>, moving or not, to a free spot
+    /// elsewhere in the city (the bus put back on the road lands there). Returns how many were moved.
+    /// </summary>
+    public int ClearCarsNear(Vector3 point, float radius)
+    {
+        // The cars moved away keep clear of where the bus is now, not of where it was at the last frame.
+        hasBus = true;
+        busObstacle = new Obstacle(new Vector2(point.X, point.Z), radius);
+        int moved = 0;
+        for (int i = 0; i < count; i++)
+        {
+            float dx = xs[i] - point.X, dz = zs[i] - point.Z;
+            if (dx * dx + dz * dz > radius * radius) continue;
+            Relocate(i);
+            moved++;
+        }
+        return moved;
     }
 
     /// <summary>In the first seconds, the keep-clear points: obstacles wherever they meet the path.</summary>

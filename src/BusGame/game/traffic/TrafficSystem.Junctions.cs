@@ -158,8 +158,23 @@ public sealed partial class TrafficSystem
         return toLine < 30f && o.Speed > 0.8f;
     }
 
-    /// <summary>Picks the way out of the junction a lane leads to: straight, right or left, back only where the street ends.</summary>
+    /// <summary>
+    /// Picks the way out of the junction a lane leads to: straight, right or left, back only where the street ends;
+    /// another way than into the lane of the lit stop or drop point, where there is one.
+    /// </summary>
     private int ChooseExit(ref Car c, int junction, int inDir)
+    {
+        int choice = ChooseAnyExit(ref c, junction, inDir);
+        if (avoidedLink < 0 || junction * 4 + choice != avoidedLink) return choice;
+        for (int k = 1; k <= 3; k++)
+        {
+            int other = (choice + k) & 3;
+            if (ExitAllowed(junction, inDir, other)) return other;
+        }
+        return choice;
+    }
+
+    private int ChooseAnyExit(ref Car c, int junction, int inDir)
     {
         int straight = inDir, right = (inDir + 1) & 3, left = (inDir + 3) & 3;
         bool s = geo.Neighbour(junction, straight) >= 0;

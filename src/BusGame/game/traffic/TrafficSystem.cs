@@ -329,6 +329,8 @@ public sealed partial class TrafficSystem : Behaviour
         var bus = VehicleKit.ActiveVehicle;
         hasBus = bus is not null;
         busObstacle = bus is null ? default : new Obstacle(bus);
+        if (bus is not null) NoteBusOutline(bus);
+        NoteTarget();
         ref readonly var busInfo = ref busObstacle;
         bool clearing = time - startTime < KeepClearSeconds || double.IsNaN(startTime);
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
@@ -432,6 +434,12 @@ public sealed partial class TrafficSystem : Behaviour
         if (hasBus) BusOnPath(i, ref c, in path, reach, x, z, in bus, ref ahead);
         if (clearing) KeepClearOnPath(ref c, in path, reach, x, z, ref ahead);
         c.NewSpeed = SpeedFor(in c, cap, dt, ahead);
+        // Whatever the reading of the path said, the step itself never takes a car into the bus.
+        if (hasBus && c.NewSpeed > 0 && StepTouchesBus(in c, x, z, c.NewSpeed * dt))
+        {
+            c.NewSpeed = 0;
+            heldByBus[i] = true;
+        }
     }
 
     /// <summary>The speed that keeps a car within its cap, its following distance and its limit this frame.</summary>
