@@ -50,7 +50,7 @@ public abstract class GameTest : IDisposable
 
     private HeadlessHost NewHost(string? resources = null)
     {
-        var host = new HeadlessHost(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath, Platform = Platform }, pinnedUtcStart: PinnedDate);
+        var host = new HeadlessHost(GameBoot.Named(new RuntimeOptions { DataPath = DataPath, ResourcesPath = resources ?? ResourcesPath, Platform = Platform }), pinnedUtcStart: PinnedDate);
         Logs = host.Runtime.Logger.StartCapture();
         host.Runtime.Logger.TraceEnabled = true;
         // The cross-promotion views ship with every build; a test that reaches the ad start-up finds them as the game does.

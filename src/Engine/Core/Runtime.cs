@@ -510,17 +510,17 @@ public interface IActivationListener
     void OnActivationChanged(bool active);
 }
 
-/// <summary>How a runtime is set up by its host.</summary>
-public sealed class RuntimeOptions
+/// <summary>How a runtime is set up by its host; the names of the game it runs come from the game's app.</summary>
+public sealed record RuntimeOptions
 {
     public string? DataPath { get; init; }
     public string? ResourcesPath { get; init; }
     public string? LogFilePath { get; init; }
     public bool EchoLogsToConsole { get; init; }
-    public string ProductName { get; init; } = "CityBus";
-    public string CompanyName { get; init; } = "Kelvo Interactive";
+    public string ProductName { get; init; } = "Game";
+    public string CompanyName { get; init; } = "";
     public string Version { get; init; } = "1.0.0";
-    public string Identifier { get; init; } = "com.kelvo.citybus";
+    public string Identifier { get; init; } = "";
     public IPlatform? Platform { get; init; }
     /// <summary>Seed of the global random source, for repeatable runs; a fresh seed when not given.</summary>
     public int? RandomSeed { get; init; }
