@@ -40,6 +40,9 @@ done
 
 ensure_dotnet
 ensure_debs nginx curl
+nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
+[ -x "$nginx_bin" ] || { echo "local-cluster: nginx is needed (Debian package nginx)" >&2; exit 1; }
+command -v curl >/dev/null 2>&1 || { echo "local-cluster: curl is needed (Debian package curl)" >&2; exit 1; }
 if [ -z "$backend_dll" ]; then
   log "publishing the backend (Release)"
   dotnet publish src/Backend/Backend.csproj -c Release -o "$ROOT/artifacts/backend" -nologo -v q -clp:ErrorsOnly >/dev/null
@@ -169,7 +172,7 @@ fi
   echo "  access_log off;"
   for t in client_body proxy fastcgi uwsgi scgi; do echo "  ${t}_temp_path $work/nginx/temp/$t;"; done
   echo "  upstream citybus_backend {"
-  for i in $(seq 1 "$instances"); do echo "    server 127.0.0.1:${ports[$i]} max_fails=2 fail_timeout=5s;"; done
+  for i in $(seq 1 "$instances"); do echo "    server 127.0.0.1:${ports[$i]} max_fails=2 fail_timeout=2s;"; done
   echo "    keepalive 64;"
   echo "  }"
   echo "  proxy_cache_path $work/nginx/cache levels=1:2 keys_zone=citybus_ads:10m max_size=256m inactive=1h use_temp_path=off;"
@@ -179,10 +182,10 @@ fi
   echo "  }"
   echo "}"
 } >"$work/nginx/nginx.conf"
-nginx -t -q -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>"$work/nginx/check.log" || { cat "$work/nginx/check.log" >&2; exit 1; }
+"$nginx_bin" -t -q -e "$work/nginx/error.log" -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>"$work/nginx/check.log" || { cat "$work/nginx/check.log" >&2; exit 1; }
 nginx_pin=()
 [ -n "$nginx_cpus" ] && nginx_pin=(taskset -c "$nginx_cpus")
-"${nginx_pin[@]}" nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
+"${nginx_pin[@]}" "$nginx_bin" -e "$work/nginx/error.log" -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
 nginx_pid=$!
 for _ in $(seq 1 100); do curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
 curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 || { log "nginx did not start:"; tail -20 "$work/nginx/error.log" >&2; exit 1; }

@@ -98,7 +98,7 @@ public sealed record AppOptions
         });
         window.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) is null) r.AddError($"--window expects WIDTHxHEIGHT (e.g. 1280x720), not '{w}'");
+            if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) is null) r.AddError($"--window expects WIDTHxHEIGHT from 320x240 to 16384x16384 (e.g. 1280x720), not '{w}'");
         });
 
         AppOptions? parsed = null;

@@ -8,15 +8,13 @@ namespace CityBus.App;
 /// </summary>
 internal static class GameDataFolder
 {
-    private const string FolderName = "CityBus";
-
     /// <summary>Zero with the folder, created and locked; otherwise the exit code, with one line on <paramref name="error"/>.</summary>
     public static int Open(string? given, TextWriter error, out string folder, out DataFolderLock? held)
     {
         held = null;
         folder = "";
         string problem = "";
-        string? chosen = given is null ? DataFolder.Default(FolderName, out problem) : Path.GetFullPath(given);
+        string? chosen = given is null ? DataFolder.Default(GameBoot.DataFolderName, out problem) : Path.GetFullPath(given);
         if (chosen is null)
         {
             error.WriteLine($"City Bus has no folder for its data: {problem}. Give one with --data-dir DIR.");

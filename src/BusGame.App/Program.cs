@@ -34,16 +34,15 @@ public static class Program
 
     private static RuntimeOptions RuntimeOptionsFor(AppOptions o, string data)
     {
-        return new RuntimeOptions
+        return GameBoot.Named(new RuntimeOptions
         {
             DataPath = data,
             LogFilePath = Path.Combine(data, "Player.log"),
             EchoLogsToConsole = true,
             ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
-            ProductName = "City Bus",
             RandomSeed = o.Seed,
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-        };
+        });
     }
 
     // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.

@@ -8,6 +8,18 @@ public static class GameBoot
 {
     public const string DefaultScene = SplashScene.Name;
 
+    // The game's names, as its app hands them to the runtime (Application.productName and the rest).
+    public const string ProductName = "City Bus";
+    public const string CompanyName = "Kelvo Interactive";
+    public const string Identifier = "com.kelvo.citybus";
+
+    /// <summary>The name of the game's folder in the per-user data folder.</summary>
+    public const string DataFolderName = "CityBus";
+
+    /// <summary><paramref name="options"/> with the game's names.</summary>
+    public static RuntimeOptions Named(RuntimeOptions options)
+        => options with { ProductName = ProductName, CompanyName = CompanyName, Identifier = Identifier };
+
     /// <summary>Registers every scene of the game with the runtime.</summary>
     public static void RegisterScenes(Runtime runtime)
     {

@@ -95,13 +95,7 @@ public sealed class DesktopHost : GameHost
     private static RuntimeOptions WithPlatform(RuntimeOptions? o)
     {
         o ??= new RuntimeOptions();
-        if (o.Platform is not null) return o;
-        return new RuntimeOptions
-        {
-            DataPath = o.DataPath, ResourcesPath = o.ResourcesPath, LogFilePath = o.LogFilePath,
-            EchoLogsToConsole = o.EchoLogsToConsole, ProductName = o.ProductName, CompanyName = o.CompanyName,
-            Version = o.Version, Identifier = o.Identifier, RandomSeed = o.RandomSeed, Platform = new DesktopPlatform(),
-        };
+        return o.Platform is not null ? o : o with { Platform = new DesktopPlatform() };
     }
 
     private void OpenWindow()

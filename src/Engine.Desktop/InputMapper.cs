@@ -76,7 +76,8 @@ internal sealed class InputMapper
         PollButton(input, KeyCode.Mouse1, MouseButton.Right);
         PollButton(input, KeyCode.Mouse2, MouseButton.Middle);
 
-        if (Raylib.IsGamepadAvailable(0))
+        input.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (input.GamepadConnected)
         {
             input.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             // Triggers rest at -1 and reach 1 fully pulled.

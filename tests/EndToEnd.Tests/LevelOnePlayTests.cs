@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace CityBus.EndToEnd.Tests;
 
 /// <summary>
-/// Plays level 1 in the real window with the real mouse: the mission brief, the five tutorial cards, then the
+/// Plays level 1 in the real window with the real mouse: the mission brief, the six tutorial cards, then the
 /// development overlay's OBJECTIVE DONE for the level's delivery (what the drop point reports), up to the
 /// rewards on the level-complete panel; then closes the window and reads what the win wrote to the progress file.
 /// </summary>
@@ -137,7 +137,7 @@ public class LevelOnePlayTests
 
             // The tutorial is the level's first objective. Each card comes a second after the last one went, so a
             // card gone from the frame is a dismissal, not a frame caught between two cards.
-            for (int card = 1; card <= 5; card++)
+            for (int card = 1; card <= 6; card++)
             {
                 w.WaitFor($"tutorial card {card}", TutorialCard, TimeSpan.FromSeconds(10));
                 w.ClickUntil(GotIt, $"GOT IT on card {card}", img => !TutorialCard(img));

@@ -59,6 +59,8 @@ public static class GamePlayScene
         // Should its objective be completed another way (the development buttons), the tutorial ends there.
         gc.Levels[0].Objectives[0].OnObjectiveComplete.Add(() =>
         {
+            // Seen to the end (the last card dismissed), later plays of level 1 get the short one.
+            if (EngineObject.Alive(tutorial) && tutorial.count >= tutorial.Instructions.Count && !LevelOneTutorial.Seen) LevelOneTutorial.MarkSeen();
             if (EngineObject.Alive(tutorial)) tutorial.Stop();
         });
         // The tutorial starts once the briefing is closed, so the two never cover each other, and stops when the

@@ -36,6 +36,9 @@ public sealed class InputState
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
 
+    /// <summary>A gamepad is plugged in (written by the host; the headless host has none).</summary>
+    public bool GamepadConnected { get; set; }
+
     /// <summary>Gamepad sticks, -1..1, written by the host.</summary>
     public Vector2 LeftStick { get; set; }
     public float LeftTrigger { get; set; }

@@ -14,6 +14,11 @@ public sealed class Runtime
     public static Runtime Current => current ?? throw new InvalidOperationException("No runtime is current on this thread; create a host first");
     public static Runtime? CurrentOrNull => current;
 
+    private static Runtime? newest;
+
+    /// <summary>The runtime made last: the one code with no current runtime (a worker thread) belongs to.</summary>
+    public static Runtime? Newest => Volatile.Read(ref newest);
+
     private readonly List<GameObject> objects = new(1024);
     private readonly List<Behaviour> updates = new(1024);
     private readonly List<Behaviour> fixedUpdates = new(256);
@@ -51,6 +56,38 @@ public sealed class Runtime
         Random = Options.RandomSeed is int seed ? new System.Random(seed) : new System.Random();
         lastReal = clock.RealSeconds;
         MakeCurrent();
+        Volatile.Write(ref newest, this);
+    }
+
+    // ---------- values of the statics that belong to one run (see RuntimeSlot) ----------
+
+    private static int slotCount;
+    private readonly object slotLock = new();
+    private object?[] slotValues = new object?[32];
+
+    internal static int NewSlotIndex() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal object? SlotValue(int index)
+    {
+        var values = Volatile.Read(ref slotValues);
+        return index < values.Length ? Volatile.Read(ref values[index]) : null;
+    }
+
+    /// <summary>Keeps <paramref name="value"/> at <paramref name="index"/> unless another thread got there first; returns what is kept.</summary>
+    internal object AddSlotValue(int index, object value)
+    {
+        lock (slotLock)
+        {
+            if (SlotValue(index) is { } kept) return kept;
+            if (index >= slotValues.Length)
+            {
+                var grown = new object?[Math.Max(index + 1, slotValues.Length * 2)];
+                Array.Copy(slotValues, grown, slotValues.Length);
+                Volatile.Write(ref slotValues, grown);
+            }
+            Volatile.Write(ref slotValues[index], value);
+            return value;
+        }
     }
 
     public IClock Clock { get; }
@@ -513,17 +550,17 @@ public interface IActivationListener
     void OnActivationChanged(bool active);
 }
 
-/// <summary>How a runtime is set up by its host.</summary>
-public sealed class RuntimeOptions
+/// <summary>How a runtime is set up by its host; the names of the game it runs come from the game's app.</summary>
+public sealed record RuntimeOptions
 {
     public string? DataPath { get; init; }
     public string? ResourcesPath { get; init; }
     public string? LogFilePath { get; init; }
     public bool EchoLogsToConsole { get; init; }
-    public string ProductName { get; init; } = "CityBus";
-    public string CompanyName { get; init; } = "Kelvo Interactive";
+    public string ProductName { get; init; } = "Game";
+    public string CompanyName { get; init; } = "";
     public string Version { get; init; } = "1.0.0";
-    public string Identifier { get; init; } = "com.kelvo.citybus";
+    public string Identifier { get; init; } = "";
     public IPlatform? Platform { get; init; }
     /// <summary>Seed of the global random source, for repeatable runs; a fresh seed when not given.</summary>
     public int? RandomSeed { get; init; }

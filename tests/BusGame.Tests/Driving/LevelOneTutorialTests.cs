@@ -1,0 +1,90 @@
+using CityBus.Content;
+using CityBus.Engine;
+
+namespace CityBus.Tests.Driving;
+
+/// <summary>Level 1's tutorial as a player at a desktop meets it: keys first, the whole of it once, one card after that.</summary>
+public sealed class LevelOneTutorialTests : DrivingTest
+{
+    private GameTutorial OpenLevelOne(bool pad = false)
+    {
+        Host.Runtime.Input.GamepadConnected = pad;
+        var gc = PlayScene(GameMode.LevelMode, level: 1);
+        var tutorial = EngineObject.FindObjectOfType<GameTutorial>(includeInactive: true)!;
+        // As the briefing's PLAY does.
+        tutorial.gameObject.SetActive(true);
+        Assert.NotNull(gc);
+        return tutorial;
+    }
+
+    private static string Words(GameTutorial tutorial) =>
+        string.Join(" ", tutorial.Instructions.SelectMany(s => s.Instruction!.GetComponentsInChildren<Text>(includeInactive: true)).Select(t => t.text));
+
+    private GameObject? ShownCard(GameTutorial tutorial) => tutorial.Instructions.Select(s => s.Instruction!).FirstOrDefault(c => c.activeInHierarchy);
+
+    private int DismissAll(GameTutorial tutorial)
+    {
+        int dismissed = 0;
+        for (int guard = 0; guard < 20 && tutorial.count <= tutorial.Instructions.Count; guard++)
+        {
+            Assert.True(Host.RunUntil(() => ShownCard(tutorial) is not null || GameManager.Instance.Objectives < 2, 5), "no card came up");
+            if (ShownCard(tutorial) is not { } card) break;
+            card.GetComponentInChildren<Button>()!.onClick.Invoke();
+            dismissed++;
+        }
+        return dismissed;
+    }
+
+    [Fact]
+    public void The_first_time_every_card_names_its_keys_and_once_seen_to_the_end_later_plays_get_one_card()
+    {
+        Assert.False(LevelOneTutorial.Seen);
+        var tutorial = OpenLevelOne();
+        var words = Words(tutorial);
+        foreach (var key in new[] { "W ", "S ", "A and D", "Space", "R (or this button)", "Escape" })
+            Assert.Contains(key, words);
+        Assert.DoesNotContain("Gamepad", words);
+        Assert.DoesNotContain("Hold the arrow buttons", words);
+        int cards = tutorial.Instructions.Count;
+        Assert.Equal(6, cards);
+        Assert.Equal(cards, DismissAll(tutorial));
+        Assert.True(LevelOneTutorial.Seen);
+
+        Restart();
+        tutorial = OpenLevelOne();
+        Assert.Single(tutorial.Instructions);
+        Assert.Contains("W / S", Words(tutorial));
+        Assert.Equal(1, DismissAll(tutorial));
+        Assert.Equal(1, GameManager.Instance.Objectives);
+    }
+
+    [Fact]
+    public void Left_half_way_the_whole_tutorial_comes_again_and_a_connected_pad_gets_its_buttons_named()
+    {
+        var tutorial = OpenLevelOne(pad: true);
+        Assert.Contains("Gamepad: right trigger drives", Words(tutorial));
+        Assert.True(Host.RunUntil(() => ShownCard(tutorial) is not null, 5));
+        ShownCard(tutorial)!.GetComponentInChildren<Button>()!.onClick.Invoke();
+        // Completed another way (the development buttons) before the end: not counted as seen.
+        GameManager.Instance.ObjectiveComplete();
+        Host.Step();
+        Assert.False(LevelOneTutorial.Seen);
+    }
+
+    [Fact]
+    public void The_clock_stands_still_under_a_card_even_when_an_ad_closes_over_it()
+    {
+        var tutorial = OpenLevelOne();
+        var gc = EngineObject.FindObjectOfType<FGL_GameController>()!;
+        Assert.True(Host.RunUntil(() => ShownCard(tutorial) is not null, 5));
+        int clock = gc.LevelTime;
+        double time = Time.timeAsDouble;
+        var network = new CityBus.Platform.TestAdNetwork(seed: 2);
+        Host.Runtime.Post(() => network.PreviewFullScreen(CityBus.Platform.TestAdShowing.Interstitial));
+        Host.Run(3);
+        Host.Runtime.Post(() => Assert.True(network.PressClose()));
+        Host.Run(10);
+        Assert.Equal((clock, time), (gc.LevelTime, Time.timeAsDouble));
+        Assert.NotNull(ShownCard(tutorial));
+    }
+}
