@@ -1,3 +1,4 @@
+using CityBus.Backend.OperatorConsole;
 using CityBus.Backend.Features;
 using CityBus.Backend.Http;
 using CityBus.Backend.Storage;
@@ -51,8 +52,12 @@ public static class ServiceApp
         builder.Services.AddSingleton(new RecentAnswers());
         builder.Services.AddSingleton(AdFiles.For(settings, store.Database));
         builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddConsole(store.Database);
 
         var app = builder.Build();
+        app.UseConsole();
+        app.MapConsole();
         app.MapProjectSync();
         app.MapMediation();
         app.MapCrossPromo();
