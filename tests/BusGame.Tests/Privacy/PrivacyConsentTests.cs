@@ -189,7 +189,6 @@ public sealed class PrivacyConsentTests : AdRunTest
     {
         Restart(ShippedResources);
         ConsentDialogueTemplates.Register(Host.Runtime);
-        VTPrivacyPages.ResetForTests();
         VTSettings.SetBrand(brand);
         var dialogue = ConsentDialogueTemplates.Build(portrait: false).GetComponent<ConsentDialogue>()!;
         var opened = ((HeadlessPlatform)Host.Runtime.Platform).OpenedUrls;
