@@ -20,7 +20,7 @@ public static class Program
         }
         if (args is ["level-one-drive", var driver, var seed]) { LevelOneDrives.Drive(driver, int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)); return; }
         if (args is ["analytics-burst"]) { AnalyticsBenchmarks.Burst(); return; }
-        if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--seconds", 20), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
+        if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--batches", 100), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-aggregates", .. var agg]) { StudioAnalyticsBenchmarks.Aggregates(Postgres(agg), Number(agg, "--events", 10_000_000)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-kill", .. var kill]) { StudioAnalyticsBenchmarks.Kill(Number(kill, "--kills", 100)).GetAwaiter().GetResult(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -123,6 +123,34 @@ public sealed class DataFolderTests : IDisposable
         Assert.StartsWith("{", File.ReadAllText(save), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("one digit changed", "\"Coins\": 1")]
+    [InlineData("a number too big for its field", "\"Coins\": 99999999999")]
+    [InlineData("a text where a number goes", "\"Coins\": \"lots\"")]
+    public void A_rejected_progress_file_is_kept_and_the_generation_before_it_still_loads(string _, string coins)
+    {
+        const string Reset = "Save file modification detected, Resetting your progress !";
+        var save = Path.Combine(Data, "SavedGame.json");
+        for (int run = 0; run < 2; run++) AppProcess.Run(Patience, "--headless", "--data-dir", Data, "--quit-after", "1");
+        var good = File.ReadAllBytes(save + ".bak");
+        var edited = File.ReadAllText(save).Replace("\"Coins\": 0", coins, StringComparison.Ordinal);
+        File.WriteAllText(save, edited);
+
+        var rejected = AppProcess.Run(Patience, "--headless", "--data-dir", Data, "--quit-after", "3");
+
+        Assert.True(rejected.ExitCode == 0, rejected.Stderr);
+        Assert.Contains(Reset, File.ReadAllText(Path.Combine(Data, "Player.log")), StringComparison.Ordinal);
+        Assert.Equal(edited, File.ReadAllText(Assert.Single(Directory.GetFiles(Data, "SavedGame.json.rejected-*"))));
+        var previous = Assert.Single(Directory.GetFiles(Data, "SavedGame.json.previous-*"));
+        Assert.Equal(good, File.ReadAllBytes(previous));
+
+        // Put back by hand, the generation before loads as it was.
+        File.Copy(previous, save, overwrite: true);
+        var restored = AppProcess.Run(Patience, "--headless", "--data-dir", Data, "--quit-after", "1");
+        Assert.True(restored.ExitCode == 0, restored.Stderr);
+        Assert.DoesNotContain(Reset, File.ReadAllText(Path.Combine(Data, "Player.log")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_progress_file_that_is_a_pipe_leaves_the_game_quitting_on_the_first_sigterm()
     {

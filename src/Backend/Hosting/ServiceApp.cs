@@ -51,6 +51,8 @@ public static class ServiceApp
         builder.Services.AddSingleton(new RecentAnswers());
         builder.Services.AddSingleton(AdFiles.For(settings, store.Database));
         builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
+        // The studio's figures, for whatever reads them in the service (the operator pages).
+        builder.Services.AddSingleton(new Analytics.StudioAnalytics(store.Database));
 
         var app = builder.Build();
         app.MapProjectSync();
