@@ -8,7 +8,9 @@ namespace CityBus.Bench;
 
 /// <summary>
 /// The analytics file writer as the game's main thread sees it: the cost of handing over one event (formatted
-/// into the writer's buffer and queued for the background writer), with the writer running beside it.
+/// into the writer's buffer and copied into a chunk for the background writer), with the writer running beside it.
+/// BenchmarkDotNet calls it millions of times a second, faster than any disk takes the lines, so the chunks of the
+/// backlog show as allocations there; <see cref="Paced"/> measures it at a rate the writer keeps up with.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -81,5 +83,42 @@ public class AnalyticsBenchmarks
         double m = medians[medians.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"analytics burst: median {m:F2} µs per event over {bursts} bursts of {events} (goal under {goalMicros} µs: {(m < goalMicros ? "met" : "missed")}), {lostTotal} events lost (goal 0)"));
+        Paced();
+    }
+
+    /// <summary>
+    /// Events at a steady 5,000 a second (far more than a game records) for four seconds, with the uploader's
+    /// worker reading the files beside it: time per event and the bytes the main thread allocated for them.
+    /// </summary>
+    public static void Paced(int events = 20_000, double perSecond = 5_000)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "citybus-bench", Guid.NewGuid().ToString("N"));
+        var sink = new JsonlAnalytics(dir, new SystemClock());
+        sink.Initialize();
+        using var uploader = new AnalyticsUploader(sink, period: TimeSpan.FromMilliseconds(200)) { BaseUrl = "http://127.0.0.1:9" };
+        uploader.SetProject(101, "bench-signature-0123456789-abcdefghijklmn");
+        uploader.Start();
+        var ticks = new long[events];
+        long gap = (long)(Stopwatch.Frequency / perSecond);
+        // The first second warms up the code and fills the chunk pool; it is not counted.
+        long allocated = 0, next = Stopwatch.GetTimestamp();
+        for (int i = -5_000; i < events; i++)
+        {
+            while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+            next += gap;
+            if (i == 0) allocated = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            if ((i & 3) == 0) sink.AdEvent(AnalyticsAdAction.Clicked, AnalyticsAdType.Banner, "kelvoadicon", "Skyline Drift");
+            else sink.ProgressionEvent(AnalyticsProgression.Start, "GamePlay", "7");
+            if (i >= 0) ticks[i] = Stopwatch.GetTimestamp() - t0;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        sink.Dispose();
+        uploader.Stop(TimeSpan.Zero);
+        Directory.Delete(dir, recursive: true);
+        Array.Sort(ticks);
+        double Us(long t) => t * 1e6 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"analytics paced: {events} events at {perSecond:F0}/s: median {Us(ticks[events / 2]):F2} µs, 99th percentile {Us(ticks[(int)(events * 0.99)]):F2} µs per event, {allocated} bytes allocated on the main thread (goal: median at most 1.4 µs, 0 B)"));
     }
 }

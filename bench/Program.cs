@@ -12,8 +12,15 @@ public static class Program
         if (args is ["crosspromo-ready"]) { CrossPromoBenchmarks.Ready(); return; }
         if (args is ["traffic-quick"]) { TrafficBenchmarks.Quick(); return; }
         if (args is ["traffic-spin", var n, var f]) { TrafficBenchmarks.Spin(int.Parse(n), int.Parse(f)); return; }
+        if (args is ["level-one-drives", .. var drives])
+        {
+            LevelOneDrives.Report(drives.Length > 0 ? int.Parse(drives[0], System.Globalization.CultureInfo.InvariantCulture) : 20,
+                drives.Length > 1 ? int.Parse(drives[1], System.Globalization.CultureInfo.InvariantCulture) : 4);
+            return;
+        }
+        if (args is ["level-one-drive", var driver, var seed]) { LevelOneDrives.Drive(driver, int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)); return; }
         if (args is ["analytics-burst"]) { AnalyticsBenchmarks.Burst(); return; }
-        if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--seconds", 20), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
+        if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--batches", 100), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-aggregates", .. var agg]) { StudioAnalyticsBenchmarks.Aggregates(Postgres(agg), Number(agg, "--events", 10_000_000)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-kill", .. var kill]) { StudioAnalyticsBenchmarks.Kill(Number(kill, "--kills", 100)).GetAwaiter().GetResult(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

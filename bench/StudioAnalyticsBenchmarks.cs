@@ -68,7 +68,8 @@ public static class StudioAnalyticsBenchmarks
     /// <summary>One install's events as the game writes them: sessions of levels with their ads, purchases and a privacy answer.</summary>
     sealed class FakeInstall(int index, Random rng)
     {
-        public readonly string Id = index.ToString("x32", CultureInfo.InvariantCulture);
+        // Random-looking like the game's ids, and the same for the same index.
+        public readonly string Id = new Guid(System.Security.Cryptography.MD5.HashData(BitConverter.GetBytes(index))).ToString("N");
         long _seq;
         string _session = Guid.NewGuid().ToString("N");
         DateTime _time = Start.AddMinutes(rng.Next(0, 30 * 24 * 60));
@@ -125,54 +126,55 @@ public static class StudioAnalyticsBenchmarks
     }
 
     /// <summary>
-    /// Batches of 500 events posted gzip-compressed by <paramref name="clients"/> concurrent clients, each its own
-    /// install, for <paramref name="seconds"/>: events stored per second and the batch latency.
+    /// Batches of 500 events posted gzip-compressed by <paramref name="clients"/> concurrent clients, each batch a
+    /// new install's: events stored per second and the batch latency. The bodies are made and compressed before the
+    /// clock starts, as a game's are, so the figures are the server's.
     /// </summary>
-    public static async Task Ingest(string? postgres, int seconds = 20, int clients = 16)
+    public static async Task Ingest(string? postgres, int batchesPerClient = 100, int clients = 16)
     {
         await using var store = new Store(postgres);
         if (await store.SeedAsync() != 0) throw new InvalidOperationException("seed failed");
         await using var backend = await BackendHost.StartAsync(new BackendHostOptions { DataDir = store.Dir, PostgresConnection = store.Postgres, SeedIfEmpty = false });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(backend.BaseAddress) };
-        var stop = DateTime.UtcNow.AddSeconds(seconds);
+        var bodies = new byte[clients * batchesPerClient][];
+        Parallel.For(0, bodies.Length, i => bodies[i] = Gzip(new FakeInstall(i + 1, new Random(i)).Batch(500)));
+        // A first round warms up the connections and the server's code; it is not counted.
+        var warm = Enumerable.Range(0, clients).Select(c => PostAsync(http, Gzip(new FakeInstall(90_000_000 + c, new Random(c)).Batch(500)))).ToArray();
+        await Task.WhenAll(warm);
         var latencies = new List<double>[clients];
-        long stored = 0, failed = 0;
-        var warm = DateTime.UtcNow.AddSeconds(2);
+        long failed = 0;
+        var sw = Stopwatch.StartNew();
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
-            var rng = new Random(c);
-            var mine = latencies[c] = new List<double>();
-            int installIndex = c * 1_000_000;
-            while (DateTime.UtcNow < stop)
+            var mine = latencies[c] = new List<double>(batchesPerClient);
+            for (int b = 0; b < batchesPerClient; b++)
             {
-                // Bodies are made ahead of the timing, as a game's are: the client's own cost is not the server's.
-                var body = Gzip(new FakeInstall(++installIndex, rng).Batch(500));
-                using var content = new ByteArrayContent(body);
-                content.Headers.ContentType = new("application/json");
-                content.Headers.ContentEncoding.Add("gzip");
                 long t0 = Stopwatch.GetTimestamp();
-                using var response = await http.PostAsync("/analytics/events", content);
-                string text = await response.Content.ReadAsStringAsync();
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (!response.IsSuccessStatusCode || !text.Contains("\"stored\":500", StringComparison.Ordinal))
-                {
-                    Interlocked.Increment(ref failed);
-                    Console.Error.WriteLine($"{(int)response.StatusCode} {text}");
-                    continue;
-                }
-                if (DateTime.UtcNow < warm) continue;
-                mine.Add(ms);
-                Interlocked.Add(ref stored, 500);
+                bool ok = await PostAsync(http, bodies[c * batchesPerClient + b]);
+                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (!ok) Interlocked.Increment(ref failed);
             }
         })).ToArray();
-        var sw = Stopwatch.StartNew();
         await Task.WhenAll(tasks);
-        double measured = sw.Elapsed.TotalSeconds - 2;
+        double seconds = sw.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToList();
-        double rate = stored / measured, p50 = all[all.Count / 2], p99 = all[(int)(all.Count * 0.99)];
-        Console.WriteLine(Inv($"ingest on {store.Name}: {clients} clients, batches of 500, {stored} events in {measured:F1} s: {rate:F0} events/s, batch median {p50:F1} ms, 99th percentile {p99:F1} ms, {failed} failed"));
+        long stored = (bodies.Length - failed) * 500L;
+        double rate = stored / seconds, p50 = all[all.Count / 2], p99 = all[(int)(all.Count * 0.99)];
+        Console.WriteLine(Inv($"ingest on {store.Name}: {clients} clients, {bodies.Length} batches of 500, {stored} events in {seconds:F1} s: {rate:F0} events/s, batch median {p50:F1} ms, 99th percentile {p99:F1} ms, {failed} failed"));
         if (postgres is not null)
             Console.WriteLine(Inv($"  goal: >= 50,000 events/s ({(rate >= 50_000 ? "met" : "missed")}), p99 < 50 ms ({(p99 < 50 ? "met" : "missed")})"));
+    }
+
+    static async Task<bool> PostAsync(HttpClient http, byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new("application/json");
+        content.Headers.ContentEncoding.Add("gzip");
+        using var response = await http.PostAsync("/analytics/events", content);
+        string text = await response.Content.ReadAsStringAsync();
+        if (response.IsSuccessStatusCode && text.Contains("\"stored\":500", StringComparison.Ordinal)) return true;
+        Console.Error.WriteLine($"{(int)response.StatusCode} {text}");
+        return false;
     }
 
     static byte[] Gzip(string json)

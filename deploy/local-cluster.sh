@@ -40,6 +40,9 @@ done
 
 ensure_dotnet
 ensure_debs nginx curl
+nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
+[ -x "$nginx_bin" ] || { echo "local-cluster: nginx is needed (Debian package nginx)" >&2; exit 1; }
+command -v curl >/dev/null 2>&1 || { echo "local-cluster: curl is needed (Debian package curl)" >&2; exit 1; }
 if [ -z "$backend_dll" ]; then
   log "publishing the backend (Release)"
   dotnet publish src/Backend/Backend.csproj -c Release -o "$ROOT/artifacts/backend" -nologo -v q -clp:ErrorsOnly >/dev/null
@@ -161,7 +164,8 @@ fi
 {
   echo "$user_line"
   echo "daemon off;"
-  echo "worker_processes auto;"
+  # One worker per core nginx may use (auto counts every core of the machine, pinned or not).
+  if [ -n "$nginx_cpus" ]; then echo "worker_processes $(taskset -c "$nginx_cpus" nproc);"; else echo "worker_processes auto;"; fi
   echo "pid $work/nginx/nginx.pid;"
   echo "error_log $work/nginx/error.log warn;"
   echo "events { worker_connections 4096; }"
@@ -175,14 +179,16 @@ fi
   echo "  proxy_cache_path $work/nginx/cache levels=1:2 keys_zone=citybus_ads:10m max_size=256m inactive=1h use_temp_path=off;"
   echo "  server {"
   echo "    listen 127.0.0.1:$port;"
+  echo "    # What nginx manages answering by itself: the ceiling of any figure measured through it here."
+  echo "    location = /nginx-ceiling { return 200 'ok'; }"
   echo "    include $ROOT/deploy/nginx/citybus-proxy.conf;"
   echo "  }"
   echo "}"
 } >"$work/nginx/nginx.conf"
-nginx -t -q -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>"$work/nginx/check.log" || { cat "$work/nginx/check.log" >&2; exit 1; }
+"$nginx_bin" -t -q -e "$work/nginx/error.log" -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>"$work/nginx/check.log" || { cat "$work/nginx/check.log" >&2; exit 1; }
 nginx_pin=()
 [ -n "$nginx_cpus" ] && nginx_pin=(taskset -c "$nginx_cpus")
-"${nginx_pin[@]}" nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
+"${nginx_pin[@]}" "$nginx_bin" -e "$work/nginx/error.log" -p "$work/nginx" -c "$work/nginx/nginx.conf" 2>>"$work/nginx/error.log" &
 nginx_pid=$!
 for _ in $(seq 1 100); do curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
 curl -fs -m 2 "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 || { log "nginx did not start:"; tail -20 "$work/nginx/error.log" >&2; exit 1; }

@@ -2,7 +2,7 @@ using CityBus.Engine;
 
 namespace CityBus.Tests;
 
-/// <summary>The game keeps process-wide singletons, so its tests run one at a time.</summary>
+/// <summary>Work off the main thread finds the newest runtime, and the engine's fault hooks are process-wide, so the game's tests run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameCollection
 {
@@ -11,7 +11,7 @@ public sealed class GameCollection
 
 /// <summary>
 /// A headless host over a fresh data folder and a resources folder of the test's own (empty unless the test
-/// writes to it), with every game singleton cleared before and after.
+/// writes to it). The game's singletons belong to the running runtime, so each new host starts without them.
 /// </summary>
 [Collection(GameCollection.Name)]
 public abstract class GameTest : IDisposable
@@ -20,7 +20,7 @@ public abstract class GameTest : IDisposable
 
     protected GameTest()
     {
-        ResetStatics();
+        ResetTestHooks();
         root = Path.Combine(Path.GetTempPath(), "citybus-tests", Guid.NewGuid().ToString("N"));
         DataPath = Path.Combine(root, "data");
         ResourcesPath = Path.Combine(root, "resources");
@@ -59,11 +59,11 @@ public abstract class GameTest : IDisposable
         return host;
     }
 
-    /// <summary>Simulates a new run of the app over the same data folder: new host, no singletons.</summary>
+    /// <summary>Simulates a new run of the app over the same data folder: a new host, and with it no singletons.</summary>
     protected void Restart(string? resources = null)
     {
         Host.Dispose();
-        ResetStatics();
+        ResetTestHooks();
         Host = NewHost(resources);
     }
 
@@ -97,25 +97,9 @@ public abstract class GameTest : IDisposable
         File.WriteAllText(file, text);
     }
 
-    private static void ResetStatics()
+    // The engine's fault hooks are process-wide switches for tests; the game's own statics live in the runtime.
+    private static void ResetTestHooks()
     {
-        GameManager.ResetForTests();
-        SaveData.ResetForTests();
-        FGLSettings.ResetForTests();
-        BackendSettings.ResetForTests();
-        SharedUtils.ResetForTests();
-        VTSettings.ResetForTests();
-        FadeSystem.ResetForTests();
-        Vantero.ResetForTests();
-        KelvoAds.ResetForTests();
-        FGL_SFXController.ResetForTests();
-        FGL_GameSettings.ResetForTests();
-        FGL_GameSettings.ResetEventsForTests();
-        FGL_StoreManager.ResetForTests();
-        VehicleKit.ResetForTests();
-        Autopilot.ResetForTests();
-        LevelsManager.ResetForTests();
-        LevelStars.ResetForTests();
         AtomicFile.FaultHook = null;
         AtomicFile.ForceCopyBackup = false;
     }
@@ -123,7 +107,7 @@ public abstract class GameTest : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
+        ResetTestHooks();
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);

@@ -319,10 +319,16 @@ public sealed partial class SaveSystemTests : GameTest
         Assert.Equal(rejected, File.ReadAllBytes(kept));
         Assert.Contains(Warnings, w => w.Contains(kept, StringComparison.Ordinal));
         Assert.Equal(previous, File.ReadAllBytes(BackupPath));
+        // The next saves rotate the previous generation, so it is kept under a name of its own too.
+        var before = Path.Combine(DataPath, "SavedGame.json.previous-20260101T000001Z");
+        Assert.Equal(previous, File.ReadAllBytes(before));
         AssertDigestHolds(SavePath);
+        FGL_SaveSystem.SaveProgress();
+        FGL_SaveSystem.SaveProgress();
+        Assert.Equal(previous, File.ReadAllBytes(before));
 
         // The player can go back to the previous generation by putting it in place.
-        File.Copy(BackupPath, SavePath, overwrite: true);
+        File.Copy(before, SavePath, overwrite: true);
         Restart();
         StartGame();
         Assert.Equal(10, SaveData.Instance.Coins);

@@ -14,7 +14,6 @@ public abstract class FrontEndTest : GameTest
 
     protected FrontEndTest()
     {
-        FGL_GameSettings.ResetForTests();
         RegisterScenes();
     }
 
@@ -28,7 +27,6 @@ public abstract class FrontEndTest : GameTest
     protected void NewRun()
     {
         Restart();
-        FGL_GameSettings.ResetForTests();
         RegisterScenes();
     }
 

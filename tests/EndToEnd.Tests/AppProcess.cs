@@ -120,8 +120,9 @@ internal static class AppProcess
         if (at < 0 || at + 1 >= args.Length) return;
         // Only in a test's own scratch folder, and not one that is a file or a link: a test of the folders the game
         // refuses must find them as they were.
-        if (!Path.GetFullPath(args[at + 1]).StartsWith(Path.GetTempPath(), StringComparison.Ordinal) || File.Exists(args[at + 1])
-            || new DirectoryInfo(args[at + 1]).LinkTarget is not null) return;
+        if (!Path.GetFullPath(args[at + 1]).StartsWith(Path.GetTempPath(), StringComparison.Ordinal) || File.Exists(args[at + 1])) return;
+        for (var d = new DirectoryInfo(args[at + 1]); d is not null; d = d.Parent)
+            if (d.LinkTarget is not null) return;
         var prefs = Path.Combine(args[at + 1], "Preferences.json");
         if (File.Exists(prefs)) return;
         Directory.CreateDirectory(args[at + 1]);

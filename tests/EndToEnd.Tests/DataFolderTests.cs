@@ -52,6 +52,7 @@ public sealed class DataFolderTests : IDisposable
         { "inside a system folder", ["--data-dir", "/usr/share/citybus"], null, 2, "City Bus will not use /usr/share/citybus as its data folder: it is a system folder (/usr)." },
         { "the shared temporary folder", ["--data-dir", "/tmp"], null, 2, "City Bus will not use /tmp as its data folder: it is a system folder shared by everyone." },
         { "a link to the root", ["--data-dir", "<root>/to-root"], null, 2, "City Bus will not use <root>/to-root as its data folder: it is the root folder." },
+        { "inside a link to a system folder", ["--data-dir", "<root>/to-etc/citybus"], null, 2, "City Bus will not use <root>/to-etc/citybus as its data folder: it is a system folder (/etc)." },
         { "a file", ["--data-dir", "<root>/outside.txt"], null, 2, "City Bus will not use <root>/outside.txt as its data folder: it is a file, not a folder." },
         { "a home that does not exist", [], "<root>/no-such-home", 1, "City Bus has no folder for its data: the home folder <root>/no-such-home does not exist." },
         { "the root as home", [], "/", 1, "City Bus has no folder for its data: the home folder is the root folder." },
@@ -63,9 +64,12 @@ public sealed class DataFolderTests : IDisposable
     {
         File.WriteAllText(Outside, "the player's");
         Directory.CreateSymbolicLink(Path.Combine(root, "to-root"), "/");
+        Directory.CreateSymbolicLink(Path.Combine(root, "to-etc"), "/etc");
         var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = "" };
         if (home is not null) environment["HOME"] = home.Replace("<root>", root, StringComparison.Ordinal);
         var entriesInRoot = Directory.GetFileSystemEntries("/").Order().ToArray();
+        var given = args.Length > 1 ? args[1].Replace("<root>", root, StringComparison.Ordinal) : null;
+        bool existed = given is not null && Path.Exists(given);
 
         var result = AppProcess.Run(Patience, environment, ["--headless", "--quit-after", "2", .. args.Select(a => a.Replace("<root>", root, StringComparison.Ordinal))]);
 
@@ -73,6 +77,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(line.Replace("<root>", root, StringComparison.Ordinal) + " Give " + (home is null ? "a folder of your own" : "one") + " with --data-dir DIR.", FirstLine(result.Stderr));
         Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(entriesInRoot, Directory.GetFileSystemEntries("/").Order().ToArray());
+        if (given is not null) Assert.Equal(existed, Path.Exists(given));
         Assert.Equal("the player's", File.ReadAllText(Outside));
         Assert.False(Directory.Exists(Path.Combine(root, "no-such-home")));
         Assert.False(Directory.Exists("/tmp/.local/share/CityBus") && Directory.GetLastWriteTimeUtc("/tmp/.local/share/CityBus") > DateTime.UtcNow.AddMinutes(-1));
@@ -116,6 +121,34 @@ public sealed class DataFolderTests : IDisposable
         var save = Path.Combine(Data, "SavedGame.json");
         Assert.Null(new FileInfo(save).LinkTarget);
         Assert.StartsWith("{", File.ReadAllText(save), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("one digit changed", "\"Coins\": 1")]
+    [InlineData("a number too big for its field", "\"Coins\": 99999999999")]
+    [InlineData("a text where a number goes", "\"Coins\": \"lots\"")]
+    public void A_rejected_progress_file_is_kept_and_the_generation_before_it_still_loads(string _, string coins)
+    {
+        const string Reset = "Save file modification detected, Resetting your progress !";
+        var save = Path.Combine(Data, "SavedGame.json");
+        for (int run = 0; run < 2; run++) AppProcess.Run(Patience, "--headless", "--data-dir", Data, "--quit-after", "1");
+        var good = File.ReadAllBytes(save + ".bak");
+        var edited = File.ReadAllText(save).Replace("\"Coins\": 0", coins, StringComparison.Ordinal);
+        File.WriteAllText(save, edited);
+
+        var rejected = AppProcess.Run(Patience, "--headless", "--data-dir", Data, "--quit-after", "3");
+
+        Assert.True(rejected.ExitCode == 0, rejected.Stderr);
+        Assert.Contains(Reset, File.ReadAllText(Path.Combine(Data, "Player.log")), StringComparison.Ordinal);
+        Assert.Equal(edited, File.ReadAllText(Assert.Single(Directory.GetFiles(Data, "SavedGame.json.rejected-*"))));
+        var previous = Assert.Single(Directory.GetFiles(Data, "SavedGame.json.previous-*"));
+        Assert.Equal(good, File.ReadAllBytes(previous));
+
+        // Put back by hand, the generation before loads as it was.
+        File.Copy(previous, save, overwrite: true);
+        var restored = AppProcess.Run(Patience, "--headless", "--data-dir", Data, "--quit-after", "1");
+        Assert.True(restored.ExitCode == 0, restored.Stderr);
+        Assert.DoesNotContain(Reset, File.ReadAllText(Path.Combine(Data, "Player.log")), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using CityBus.Backend.Storage;
 using Npgsql;
-using NpgsqlTypes;
 
 namespace CityBus.Backend.Analytics;
 
@@ -20,7 +19,18 @@ public sealed class AnalyticsIngest(Database db)
     /// <summary>Roll-up rows per key; an install always lands in the same one.</summary>
     public const int Shards = 8;
 
+    // SQLite has one writer at a time; batches of this process queue here in order rather than poll the file's lock.
+    readonly SemaphoreSlim? _sqliteWriter = db.Provider == DatabaseProvider.Sqlite ? new(1, 1) : null;
+
     public async Task<IngestResult> StoreAsync(AnalyticsBatch batch, long nowMs, CancellationToken ct = default)
+    {
+        if (_sqliteWriter is null) return await StoreOnceAsync(batch, nowMs, ct).ConfigureAwait(false);
+        await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+        try { return await StoreOnceAsync(batch, nowMs, ct).ConfigureAwait(false); }
+        finally { _sqliteWriter.Release(); }
+    }
+
+    async Task<IngestResult> StoreOnceAsync(AnalyticsBatch batch, long nowMs, CancellationToken ct)
     {
         var events = batch.Events;
         var digests = new string[events.Count];
@@ -67,7 +77,13 @@ public sealed class AnalyticsIngest(Database db)
         return new IngestResult(inserted.Count, events.Count - inserted.Count, highest);
     }
 
-    public static int Shard(string installId) => Convert.ToInt32(installId[..1], 16) % Shards;
+    /// <summary>A stable hash of the whole id (FNV-1a), so ids that share a prefix still spread over the shards.</summary>
+    public static int Shard(string installId)
+    {
+        uint h = 2166136261;
+        foreach (char c in installId) h = (h ^ c) * 16777619;
+        return (int)(h % Shards);
+    }
 
     // ---------- events ----------
 

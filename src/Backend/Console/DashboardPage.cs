@@ -23,7 +23,7 @@ static class DashboardPage
     static DateOnly? Day(string? text) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", Inv, DateTimeStyles.None, out var d) ? d : null;
 
-    static async Task<IResult> RenderAsync(HttpContext ctx, CatalogueStore store, int? project, string? from, string? to)
+    static async Task<IResult> RenderAsync(HttpContext ctx, CatalogueStore store, StudioAnalytics figures, int? project, string? from, string? to)
     {
         var ct = ctx.RequestAborted;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -46,7 +46,7 @@ static class DashboardPage
         if (pid is not int id)
             return Page(ctx, "Dashboard", "/dashboard", sb.Append(Card("No project", "<p>No project is stored yet.</p>")).ToString());
 
-        var r = await new StudioAnalytics(store.Database).ReportAsync(id, first, last, ct).ConfigureAwait(false);
+        var r = await figures.ReportAsync(id, first, last, ct).ConfigureAwait(false);
         var days = Enumerable.Range(0, last.DayNumber - first.DayNumber + 1).Select(i => first.AddDays(i)).ToList();
         var byDay = r.Activity.Days.ToDictionary(d => d.Day);
         long peakActive = r.Activity.Days.Count == 0 ? 0 : r.Activity.Days.Max(d => d.ActiveInstalls);

@@ -52,6 +52,8 @@ public static class ServiceApp
         builder.Services.AddSingleton(new RecentAnswers());
         builder.Services.AddSingleton(AdFiles.For(settings, store.Database));
         builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
+        // The studio's figures, for whatever reads them in the service (the operator pages).
+        builder.Services.AddSingleton(new Analytics.StudioAnalytics(store.Database));
         builder.Services.AddSingleton(settings);
         builder.Services.AddConsole(store.Database);
 

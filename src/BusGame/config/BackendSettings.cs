@@ -18,14 +18,14 @@ public sealed class BackendSettings
     /// <summary>Scheme and host of the region check; its path is added by the caller.</summary>
     public string RegionCheckHost = "";
 
-    private static BackendSettings? instance;
+    private static readonly RuntimeSlot<BackendSettings?> instance = new();
 
     /// <summary>The shipped asset; with none, a fresh one without addresses, so nothing is contacted.</summary>
     public static BackendSettings Instance
     {
         get
         {
-            if (instance is not null) return instance;
+            if (instance.Value is not null) return instance.Value;
             var rt = Runtime.CurrentOrNull;
             if (rt is null) return new BackendSettings();
             var loaded = rt.Resources.LoadJson<BackendSettings>(ResourcePath);
@@ -35,8 +35,8 @@ public sealed class BackendSettings
                 loaded.ConnectivityTestURL ??= "";
                 loaded.RegionCheckHost = TrimBase(loaded.RegionCheckHost);
             }
-            instance = loaded ?? new BackendSettings();
-            return instance;
+            instance.Value = loaded ?? new BackendSettings();
+            return instance.Value;
         }
     }
 
@@ -48,7 +48,13 @@ public sealed class BackendSettings
     /// True when this run has no backend at all (--offline): exchanges with it are not tried, so nothing waits on a
     /// server that is not there, retries it, or logs its absence as an error. The executable says so once.
     /// </summary>
-    public static bool NoBackend { get; private set; }
+    public static bool NoBackend
+    {
+        get => noBackendSlot.Value;
+        private set => noBackendSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<bool> noBackendSlot = new();
 
     /// <summary>Points the game at another backend for this run.</summary>
     public static void Override(string baseUrl, string connectivityTestUrl, string regionCheckHost)
@@ -67,13 +73,19 @@ public sealed class BackendSettings
         NoBackend = true;
     }
 
-    private static Action? whenSettled;
+    private static readonly RuntimeSlot<Action?> whenSettled = new();
 
     /// <summary>
     /// True while the built-in backend is still starting: its address is not known yet, so work that would ask
     /// the backend waits (<see cref="WhenSettled"/>) instead of asking the shipped address.
     /// </summary>
-    public static bool Pending { get; private set; }
+    public static bool Pending
+    {
+        get => pendingSlot.Value;
+        private set => pendingSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<bool> pendingSlot = new();
 
     /// <summary>The addresses are about to change: the built-in backend is starting.</summary>
     public static void MarkPending() => Pending = true;
@@ -82,8 +94,8 @@ public sealed class BackendSettings
     public static void Settle()
     {
         Pending = false;
-        var waiting = whenSettled;
-        whenSettled = null;
+        var waiting = whenSettled.Value;
+        whenSettled.Value = null;
         waiting?.Invoke();
     }
 
@@ -91,17 +103,9 @@ public sealed class BackendSettings
     public static void WhenSettled(Action action)
     {
         if (!Pending) action();
-        else whenSettled += action;
+        else whenSettled.Value += action;
     }
 
     // Paths are appended by plain concatenation, so a trailing slash would double up.
     private static string TrimBase(string? address) => (address ?? "").Trim().TrimEnd('/');
-
-    internal static void ResetForTests()
-    {
-        instance = null;
-        Pending = false;
-        NoBackend = false;
-        whenSettled = null;
-    }
 }

@@ -112,21 +112,21 @@ public sealed class FGLSettings
     [JsonInclude] private BuildTypes BuildType = BuildTypes.AppBundle;
 #pragma warning restore CS0414
 
-    private static FGLSettings? instance;
+    private static readonly RuntimeSlot<FGLSettings?> instance = new();
 
     /// <summary>The shipped asset, or a fresh one when there is none (or it is not a settings asset).</summary>
     public static FGLSettings Instance
     {
         get
         {
-            if (instance is not null) return instance;
+            if (instance.Value is not null) return instance.Value;
             var rt = Runtime.CurrentOrNull;
             // With no runtime yet there is nowhere to load from; answer fresh values without caching them.
             if (rt is null) return new FGLSettings();
             var loaded = rt.Resources.LoadJson<FGLSettings>(ResourcePath);
             loaded?.Normalize();
-            instance = loaded ?? new FGLSettings();
-            return instance;
+            instance.Value = loaded ?? new FGLSettings();
+            return instance.Value;
         }
     }
 
@@ -143,15 +143,15 @@ public sealed class FGLSettings
     public static string? GetSignature() => Instance.UserSignature;
     public static Platforms GetPlatform() => Instance.Platform;
     /// <summary>The asset's stage, unless the run was started for testing (<see cref="UseTestingStage"/>).</summary>
-    public static Stage GetProjectStage() => testingRun ? Stage.TESTING : Instance.ProjectStage;
+    public static Stage GetProjectStage() => testingRun.Value ? Stage.TESTING : Instance.ProjectStage;
 
-    private static bool testingRun;
+    private static readonly RuntimeSlot<bool> testingRun = new();
 
     /// <summary>
     /// Runs this process in the testing stage whatever the shipped asset says: the frame-rate readout, the
     /// development buttons and the progress reset show. For developers and the tests (the game's --testing option).
     /// </summary>
-    public static void UseTestingStage() => testingRun = true;
+    public static void UseTestingStage() => testingRun.Value = true;
     public static bool IsAdvertisementsEnabled() => Instance.EnableAdvertisements;
     public static bool IsCrossPromoEnabled() => Instance.EnableCrossPromo;
     public static bool EnableFadeTransition() => Instance.FadeTransition;
@@ -345,10 +345,4 @@ public sealed class FGLSettings
 
     internal CampaignType StoredCampaignType => CampaignType;
     internal CampaignType StoredCampaignOverride => ReceiveUniversalAds;
-
-    internal static void ResetForTests()
-    {
-        instance = null;
-        testingRun = false;
-    }
 }

@@ -11,7 +11,13 @@ public delegate void onGameSettingsClosed();
 public class FGL_GameSettings : PersistentSingleton<FGL_GameSettings>
 {
     /// <summary>Raised each time the panel closes, after the default time scale is back.</summary>
-    public static event onGameSettingsClosed? OnGameSettingsClosed;
+    public static event onGameSettingsClosed? OnGameSettingsClosed
+    {
+        add => onGameSettingsClosedHandlers.Value += value;
+        remove => onGameSettingsClosedHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<onGameSettingsClosed?> onGameSettingsClosedHandlers = new();
 
     private GameObject? SettingsPanel;
     public Slider? MusicSlider;
@@ -74,7 +80,7 @@ public class FGL_GameSettings : PersistentSingleton<FGL_GameSettings>
     public void CloseSettings()
     {
         Time.timeScale = FGLSettings.GetDefaultTimeScale();
-        OnGameSettingsClosed?.Invoke();
+        onGameSettingsClosedHandlers.Value?.Invoke();
         ButtonEffect();
         SettingsPanel?.SetActive(false);
     }
@@ -106,6 +112,4 @@ public class FGL_GameSettings : PersistentSingleton<FGL_GameSettings>
     {
         if (GameManager.IsSFXControllerAvailable()) FGL_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
     }
-
-    internal static void ResetEventsForTests() => OnGameSettingsClosed = null;
 }

@@ -97,9 +97,12 @@ public static class FGL_SaveSystem
             var loaded = SaveData.Instance;
             if (!TryRead(text, loaded) || !DigestHolds(loaded))
             {
-                // The reset stays; the file that caused it is kept for whoever wants to know why.
+                // The reset stays; the file that caused it is kept for whoever wants to know why, and the
+                // generation before it under a name of its own, since the next saves rotate the previous generation.
                 var kept = KeepAside(path, "rejected");
-                Log.Warning($"Progress file {path} does not match its digest; kept as {kept ?? "(could not be moved)"}");
+                var previous = DataFile.IsRegularFile(BackupPath) ? KeepAside(BackupPath, "previous", copy: true, name: path) : null;
+                Log.Warning($"Progress file {path} does not match its digest; kept as {kept ?? "(could not be moved)"}"
+                            + (previous is null ? "" : $", and the generation before it as {previous}"));
                 ResetProgress();
             }
         }
@@ -185,14 +188,17 @@ public static class FGL_SaveSystem
     }
 
     /// <summary>Renames the file to "&lt;file&gt;.&lt;why&gt;-&lt;UTC time&gt;" (with a number when that is taken); null when it cannot.</summary>
-    private static string? KeepAside(string path, string why)
+    /// <param name="copy">Copy instead of moving, leaving <paramref name="path"/> where it is.</param>
+    /// <param name="name">The name to stamp, when other than <paramref name="path"/>.</param>
+    private static string? KeepAside(string path, string why, bool copy = false, string? name = null)
     {
         var stamp = Runtime.Current.Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.{why}-{stamp}";
-        for (int n = 2; Path.Exists(target); n++) target = $"{path}.{why}-{stamp}-{n}";
+        var target = $"{name ?? path}.{why}-{stamp}";
+        for (int n = 2; Path.Exists(target); n++) target = $"{name ?? path}.{why}-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            if (copy) File.Copy(path, target);
+            else File.Move(path, target);
             return target;
         }
         catch (Exception e) when (IsFileError(e))

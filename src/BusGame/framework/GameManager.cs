@@ -11,7 +11,7 @@ public delegate void onGameInitialized();
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? instance;
+    private static readonly RuntimeSlot<GameManager?> instance = new();
 
     /// <summary>Raised at the end of every <see cref="InitializeGame"/>.</summary>
     public event onGameInitialized? OnGameInitialized;
@@ -44,11 +44,11 @@ public sealed class GameManager
     {
         get
         {
-            if (instance is not null) return instance;
+            if (instance.Value is not null) return instance.Value;
             // Published before the objects exist, so their Awake can already reach the manager.
-            instance = new GameManager();
-            instance.CreateFrameworkObjects();
-            return instance;
+            instance.Value = new GameManager();
+            instance.Value.CreateFrameworkObjects();
+            return instance.Value;
         }
     }
 
@@ -148,10 +148,8 @@ public sealed class GameManager
     /// <summary>Called by a controller being destroyed, so the manager never keeps one of an unloaded scene.</summary>
     internal static void ForgetGameController(FGL_GameController controller)
     {
-        if (instance is not null && ReferenceEquals(instance.GC, controller)) instance.GC = null;
+        if (instance.Value is not null && ReferenceEquals(instance.Value.GC, controller)) instance.Value.GC = null;
     }
 
     internal FGL_GameController? RegisteredController => GC;
-
-    internal static void ResetForTests() => instance = null;
 }

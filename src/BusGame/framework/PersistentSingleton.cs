@@ -8,7 +8,13 @@ namespace CityBus;
 /// </summary>
 public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSingleton<T>
 {
-    public static T? Instance { get; private set; }
+    public static T? Instance
+    {
+        get => instanceSlot.Value;
+        private set => instanceSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<T?> instanceSlot = new();
 
     protected override void Awake()
     {
@@ -29,6 +35,4 @@ public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSin
     {
         if (Instance == this) Instance = null;
     }
-
-    internal static void ResetForTests() => Instance = null;
 }

@@ -1,3 +1,5 @@
+using CityBus.Engine;
+
 namespace CityBus;
 
 /// <summary>One entry per player (vehicle), in the order of the player list.</summary>
@@ -15,7 +17,13 @@ public sealed class PlayerData
 public sealed class SaveData
 {
     /// <summary>The live record; null until <see cref="GameManager.InitializeGame"/> installs one.</summary>
-    public static SaveData Instance = null!;
+    public static SaveData Instance
+    {
+        get => instanceSlot.Value;
+        set => instanceSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<SaveData> instanceSlot = new(() => null!);
 
     public float MusicVolume = 1;
     public float SFXVolume = 1;
@@ -78,6 +86,4 @@ public sealed class SaveData
 
     /// <summary>A balance after a change, worked out in 64 bits: held between 0 and the largest the file's field takes.</summary>
     internal static int Balance(long value) => (int)Math.Clamp(value, 0L, int.MaxValue);
-
-    internal static void ResetForTests() => Instance = null!;
 }

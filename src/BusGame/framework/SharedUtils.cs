@@ -10,14 +10,29 @@ public sealed class ProjectMeta
 /// <summary>The project's identity, the framework's log lines and the tests run on backend answers.</summary>
 public static class SharedUtils
 {
-    public static int ProjectID = -1;
-    public static string Signature = "";
-    public static bool EnableLogs;
-    public static bool TestAds;
-    public static Brands Brand = Brands.Tessaro;
-    public static Platforms Platform = Platforms.Google;
-    public static ProjectCategory Category = ProjectCategory.Action;
-    public static Orientation GameOrientation = Orientation.Landscape;
+    // The project's identity and switches of this run, kept by the running runtime.
+    private sealed class State
+    {
+        public int ProjectID = -1;
+        public string Signature = "";
+        public bool EnableLogs;
+        public bool TestAds;
+        public Brands Brand = Brands.Tessaro;
+        public Platforms Platform = Platforms.Google;
+        public ProjectCategory Category = ProjectCategory.Action;
+        public Orientation GameOrientation = Orientation.Landscape;
+    }
+
+    private static readonly RuntimeSlot<State> state = new(() => new State());
+
+    public static int ProjectID { get => state.Value.ProjectID; set => state.Value.ProjectID = value; }
+    public static string Signature { get => state.Value.Signature; set => state.Value.Signature = value; }
+    public static bool EnableLogs { get => state.Value.EnableLogs; set => state.Value.EnableLogs = value; }
+    public static bool TestAds { get => state.Value.TestAds; set => state.Value.TestAds = value; }
+    public static Brands Brand { get => state.Value.Brand; set => state.Value.Brand = value; }
+    public static Platforms Platform { get => state.Value.Platform; set => state.Value.Platform = value; }
+    public static ProjectCategory Category { get => state.Value.Category; set => state.Value.Category = value; }
+    public static Orientation GameOrientation { get => state.Value.GameOrientation; set => state.Value.GameOrientation = value; }
 
     private const string FrameworkPrefix = "Forgeline: ";
     private const string MediationPrefix = "Marsolo: ";
@@ -72,17 +87,5 @@ public static class SharedUtils
             try { return Json.TryFromJson<ProjectMeta>(File.ReadAllText(path), out _); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        ProjectID = -1;
-        Signature = "";
-        EnableLogs = false;
-        TestAds = false;
-        Brand = Brands.Tessaro;
-        Platform = Platforms.Google;
-        Category = ProjectCategory.Action;
-        GameOrientation = Orientation.Landscape;
     }
 }

@@ -29,7 +29,13 @@ public enum AutopilotLimit { Cruise, Bend, Arrival, Signal, Traffic }
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
-    public static Autopilot? Instance { get; private set; }
+    public static Autopilot? Instance
+    {
+        get => instanceSlot.Value;
+        private set => instanceSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<Autopilot?> instanceSlot = new();
 
     /// <summary>Speed on a clear street, km/h.</summary>
     public float CruiseKmh = 32f;
@@ -150,8 +156,6 @@ public sealed class Autopilot : Behaviour
         Release();
         if (Instance == this) Instance = null;
     }
-
-    public static void ResetForTests() => Instance = null;
 
     private void Release()
     {

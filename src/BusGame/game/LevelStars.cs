@@ -18,8 +18,8 @@ public static class LevelStars
         public Dictionary<int, int> Best = new();
     }
 
-    private static Record? loaded;
-    private static string? loadedFrom;
+    private static readonly RuntimeSlot<Record?> loaded = new();
+    private static readonly RuntimeSlot<string?> loadedFrom = new();
 
     private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -59,8 +59,8 @@ public static class LevelStars
     /// <summary>Forgets every level's stars, with the progress they belong to.</summary>
     public static void Delete()
     {
-        loaded = new Record();
-        loadedFrom = FilePath;
+        loaded.Value = new Record();
+        loadedFrom.Value = FilePath;
         try
         {
             if (File.Exists(FilePath)) File.Delete(FilePath);
@@ -74,25 +74,23 @@ public static class LevelStars
     private static Record Load()
     {
         var path = FilePath;
-        if (loaded is not null && loadedFrom == path) return loaded;
-        loaded = null;
-        loadedFrom = path;
+        if (loaded.Value is not null && loadedFrom.Value == path) return loaded.Value;
+        loaded.Value = null;
+        loadedFrom.Value = path;
         try
         {
             if (File.Exists(path))
             {
-                loaded = Json.TryFromJson<Record>(DataFile.ReadAllText(path, DataFile.SmallFileLimit), out var error);
-                if (loaded is null) Log.Warning($"The stars file {path} cannot be read ({error}); starting without stars");
+                loaded.Value = Json.TryFromJson<Record>(DataFile.ReadAllText(path, DataFile.SmallFileLimit), out var error);
+                if (loaded.Value is null) Log.Warning($"The stars file {path} cannot be read ({error}); starting without stars");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The stars file {path} cannot be read ({e.Message}); starting without stars");
         }
-        loaded ??= new Record();
-        loaded.Best ??= new();
-        return loaded;
+        loaded.Value ??= new Record();
+        loaded.Value.Best ??= new();
+        return loaded.Value;
     }
-
-    internal static void ResetForTests() => loaded = null;
 }

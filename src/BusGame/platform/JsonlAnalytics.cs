@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Text.Json;
 using CityBus.Engine;
 
@@ -84,10 +83,13 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         public int Offset;
     }
 
-    private readonly ConcurrentQueue<Chunk> full = new();
-    private readonly ConcurrentQueue<Chunk> free = new();
-    // Held only to append a line or to take the chunk being filled: never across a write to the file.
+    // Both under chunkGate, held only to append a line or to hand chunks over: never across a write to the file.
+    // Plain collections keep their arrays, so handing chunks over allocates nothing once they have grown.
+    private readonly Queue<Chunk> full = new();
+    private readonly Stack<Chunk> free = new();
     private readonly object chunkGate = new();
+    // The writer's own: chunks taken from the full queue and not yet written out.
+    private readonly Queue<Chunk> writing = new();
     private Chunk current = new(ChunkBytes);
     private readonly ManualResetEventSlim wake = new(false);
     private readonly object progressGate = new();
@@ -357,13 +359,13 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     {
         get
         {
-            lock (chunkGate) return current.Used > 0 || !full.IsEmpty;
+            lock (chunkGate) return current.Used > 0 || full.Count > 0;
         }
     }
 
     private Chunk TakeChunk(int needed)
     {
-        if (needed <= ChunkBytes && free.TryDequeue(out var c)) return c;
+        if (needed <= ChunkBytes && free.TryPop(out var c)) return c;
         return new Chunk(Math.Max(ChunkBytes, needed));
     }
 
@@ -371,7 +373,7 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
     {
         c.Used = 0;
         c.Offset = 0;
-        if (c.Data.Length == ChunkBytes && free.Count < FreeChunksKept) free.Enqueue(c);
+        if (c.Data.Length == ChunkBytes && free.Count < FreeChunksKept) free.Push(c);
     }
 
     private void Drain()
@@ -383,13 +385,14 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
                 full.Enqueue(current);
                 current = TakeChunk(1);
             }
+            while (full.TryDequeue(out var c)) writing.Enqueue(c);
         }
-        if (full.IsEmpty) return;
+        if (writing.Count == 0) return;
         long done = 0;
         try
         {
             if (stream is null) Open();
-            while (full.TryPeek(out var c))
+            while (writing.TryPeek(out var c))
             {
                 while (c.Offset < c.Used)
                 {
@@ -414,8 +417,8 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
                     c.Offset += take;
                     done += piece.Count((byte)'\n');
                 }
-                full.TryDequeue(out _);
-                Recycle(c);
+                writing.Dequeue();
+                lock (chunkGate) Recycle(c);
             }
             stream!.Flush();
             failing = false;

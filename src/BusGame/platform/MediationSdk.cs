@@ -1,3 +1,5 @@
+using CityBus.Engine;
+
 namespace CityBus;
 
 /// <summary>Banner sizes the mediation network offers.</summary>
@@ -77,7 +79,19 @@ public enum AnalyticsPurchasePlace { Store, Garage }
 /// <summary>The networks in use; the host (or a test) sets them before the first ad is asked for.</summary>
 public static class MediationSdk
 {
-    public static IMediationSdk? Current { get; set; }
+    public static IMediationSdk? Current
+    {
+        get => currentSlot.Value;
+        set => currentSlot.Value = value;
+    }
 
-    public static IAnalyticsSdk? Analytics { get; set; }
+    private static readonly RuntimeSlot<IMediationSdk?> currentSlot = new();
+
+    public static IAnalyticsSdk? Analytics
+    {
+        get => analyticsSlot.Value;
+        set => analyticsSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<IAnalyticsSdk?> analyticsSlot = new();
 }

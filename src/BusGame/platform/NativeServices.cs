@@ -30,7 +30,13 @@ public static class NativeServices
     public const int ReviewStoreThreshold = 4;
 
     /// <summary>The alert shown most recently, for checks and for the window that draws it.</summary>
-    public static AlertDialog? LastShown { get; internal set; }
+    public static AlertDialog? LastShown
+    {
+        get => lastShownSlot.Value;
+        internal set => lastShownSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<AlertDialog?> lastShownSlot = new();
 
     public static AlertDialog CreateAlertDialog(AlertDialogStyle style = AlertDialogStyle.Default) => new(style);
 

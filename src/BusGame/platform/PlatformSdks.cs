@@ -16,7 +16,13 @@ public static class PlatformSdks
     public const string FillVariable = "CITYBUS_TEST_AD_FILL";
 
     /// <summary>The uploader of the analytics outbox in this run, once <see cref="StartUpload"/> made it.</summary>
-    public static AnalyticsUploader? Uploader { get; private set; }
+    public static AnalyticsUploader? Uploader
+    {
+        get => uploaderSlot.Value;
+        private set => uploaderSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<AnalyticsUploader?> uploaderSlot = new();
 
     /// <summary>How long the upload at quit may take.</summary>
     public static readonly TimeSpan UploadAtQuit = TimeSpan.FromSeconds(3);

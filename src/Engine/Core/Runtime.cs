@@ -14,6 +14,11 @@ public sealed class Runtime
     public static Runtime Current => current ?? throw new InvalidOperationException("No runtime is current on this thread; create a host first");
     public static Runtime? CurrentOrNull => current;
 
+    private static Runtime? newest;
+
+    /// <summary>The runtime made last: the one code with no current runtime (a worker thread) belongs to.</summary>
+    public static Runtime? Newest => Volatile.Read(ref newest);
+
     private readonly List<GameObject> objects = new(1024);
     private readonly List<Behaviour> updates = new(1024);
     private readonly List<Behaviour> fixedUpdates = new(256);
@@ -50,6 +55,38 @@ public sealed class Runtime
         Random = Options.RandomSeed is int seed ? new System.Random(seed) : new System.Random();
         lastReal = clock.RealSeconds;
         MakeCurrent();
+        Volatile.Write(ref newest, this);
+    }
+
+    // ---------- values of the statics that belong to one run (see RuntimeSlot) ----------
+
+    private static int slotCount;
+    private readonly object slotLock = new();
+    private object?[] slotValues = new object?[32];
+
+    internal static int NewSlotIndex() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal object? SlotValue(int index)
+    {
+        var values = Volatile.Read(ref slotValues);
+        return index < values.Length ? Volatile.Read(ref values[index]) : null;
+    }
+
+    /// <summary>Keeps <paramref name="value"/> at <paramref name="index"/> unless another thread got there first; returns what is kept.</summary>
+    internal object AddSlotValue(int index, object value)
+    {
+        lock (slotLock)
+        {
+            if (SlotValue(index) is { } kept) return kept;
+            if (index >= slotValues.Length)
+            {
+                var grown = new object?[Math.Max(index + 1, slotValues.Length * 2)];
+                Array.Copy(slotValues, grown, slotValues.Length);
+                Volatile.Write(ref slotValues, grown);
+            }
+            Volatile.Write(ref slotValues[index], value);
+            return value;
+        }
     }
 
     public IClock Clock { get; }

@@ -74,20 +74,24 @@ public static class DataFolder
         throw new IOException($"Cannot lock {Path.Combine(folder, DataFolderLock.FileName)}: {Marshal.GetPInvokeErrorMessage(errno)}");
     }
 
-    // The folder as the system sees it, where it is itself a link (to "/", say).
+    // The folder as the system sees it: every link on the way (to "/" or "/etc", say) followed.
     private static string Resolved(string folder)
     {
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        if (full.Length == 0) return "/";
-        try
+        var current = "/";
+        foreach (var part in Path.GetFullPath(folder).Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            var target = new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-            return target is null ? full : Path.TrimEndingDirectorySeparator(target.FullName) is { Length: > 0 } t ? t : "/";
+            var next = Path.Combine(current, part);
+            try
+            {
+                if (new DirectoryInfo(next).ResolveLinkTarget(returnFinalTarget: true) is { } target) next = Path.GetFullPath(target.FullName);
+            }
+            catch (IOException)
+            {
+                // A link that goes round in circles leads nowhere the game could write; the path stays as given.
+            }
+            current = Path.TrimEndingDirectorySeparator(next) is { Length: > 0 } trimmed ? trimmed : "/";
         }
-        catch (IOException)
-        {
-            return full;
-        }
+        return current;
     }
 
     private static class Native

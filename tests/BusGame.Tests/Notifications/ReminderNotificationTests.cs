@@ -10,7 +10,6 @@ public sealed class ReminderNotificationTests : GameTest
 
     public ReminderNotificationTests()
     {
-        FGL_NotificationManager.ResetForTests();
         SharedUtils.EnableLogs = true;
     }
 
@@ -21,7 +20,6 @@ public sealed class ReminderNotificationTests : GameTest
     private void NewRun()
     {
         Restart();
-        FGL_NotificationManager.ResetForTests();
         SharedUtils.EnableLogs = true;
     }
 

@@ -29,7 +29,6 @@ public abstract class AdRunTest : GameTest, IDisposable
     public new void Dispose()
     {
         MediationSdk.Current = null;
-        VTPrivacyPages.ResetForTests();
         backend.Dispose();
         base.Dispose();
     }
@@ -40,7 +39,6 @@ public abstract class AdRunTest : GameTest, IDisposable
         SharedUtils.EnableLogs = true;
         BackendSettings.Override(backend.BaseUrl, backend.Url("/connectivity"), backend.BaseUrl);
         MediationSdk.Current = sdk = new RecordingMediationSdk();
-        VTPrivacyPages.ResetForTests();
     }
 
     protected void NewRun(bool withTemplates = true)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityBus.Content;
 using CityBus.Engine;
 
@@ -189,7 +188,6 @@ public sealed class PrivacyConsentTests : AdRunTest
     {
         Restart(ShippedResources);
         ConsentDialogueTemplates.Register(Host.Runtime);
-        VTPrivacyPages.ResetForTests();
         VTSettings.SetBrand(brand);
         var dialogue = ConsentDialogueTemplates.Build(portrait: false).GetComponent<ConsentDialogue>()!;
         var opened = ((HeadlessPlatform)Host.Runtime.Platform).OpenedUrls;

@@ -272,7 +272,7 @@ public sealed partial class KelvoAds
         if (++state.Files != TotalFiles) return;
         state.Ready = true;
         state.Files = 0;
-        if (adType == AdTypes.VIDEO) OnVideoAdReady?.Invoke();
+        if (adType == AdTypes.VIDEO) onVideoAdReadyHandlers.Value?.Invoke();
     }
 
     /// <summary>Moves the kind's rotation on; past its end it is reshuffled with the next seed and starts again.</summary>

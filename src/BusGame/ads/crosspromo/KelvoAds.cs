@@ -41,10 +41,22 @@ public sealed partial class KelvoAds : Behaviour
     internal readonly List<AdData> adData = new();
 
     /// <summary>Raised once the catalogue holds at least one project.</summary>
-    public static event onAdsInitialized? OnAdsInitialized;
+    public static event onAdsInitialized? OnAdsInitialized
+    {
+        add => onAdsInitializedHandlers.Value += value;
+        remove => onAdsInitializedHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<onAdsInitialized?> onAdsInitializedHandlers = new();
 
     /// <summary>Raised when a video ad's file is ready.</summary>
-    public static event onVideoAdReady? OnVideoAdReady;
+    public static event onVideoAdReady? OnVideoAdReady
+    {
+        add => onVideoAdReadyHandlers.Value += value;
+        remove => onVideoAdReadyHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<onVideoAdReady?> onVideoAdReadyHandlers = new();
 
     /// <summary>The catalogue exchange has completed.</summary>
     public bool isInitialized;
@@ -230,7 +242,7 @@ public sealed partial class KelvoAds : Behaviour
             SharedUtils.ShowWarning_VT("No Ids Fetched. Please check the server");
             return;
         }
-        OnAdsInitialized?.Invoke();
+        onAdsInitializedHandlers.Value?.Invoke();
         if (VTSettings.EnableIconAd()) RequestIconAd();
         if (VTSettings.EnableBannerAd()) RequestBanneAd();
         if (VTSettings.EnableInterstitialAd()) RequestInterstitialAd();
@@ -302,10 +314,4 @@ public sealed partial class KelvoAds : Behaviour
 
     /// <summary>The seven rotations in the order they are first shuffled.</summary>
     private List<int>[] Rotations => [IconAds, BannerAds, InterstitialAds, InterstitialVideoAds, VideoAds, NativeAds, NativeVideoAds];
-
-    internal static void ResetForTests()
-    {
-        OnAdsInitialized = null;
-        OnVideoAdReady = null;
-    }
 }

@@ -19,20 +19,20 @@ public sealed class VTPrivacyPages
 
     public List<BrandPages> Pages = new();
 
-    private static VTPrivacyPages? instance;
+    private static readonly RuntimeSlot<VTPrivacyPages?> instance = new();
 
     internal static VTPrivacyPages Instance
     {
         get
         {
-            if (instance is not null) return instance;
+            if (instance.Value is not null) return instance.Value;
             var rt = Runtime.CurrentOrNull;
             if (rt is null) return new VTPrivacyPages();
             var loaded = rt.Resources.LoadJson<VTPrivacyPages>(ResourcePath);
             if (loaded is null) rt.Logger.Warning($"The brands' privacy pages \"{ResourcePath}\" are missing; the dialogue's links open nothing");
-            instance = loaded ?? new VTPrivacyPages();
-            instance.Pages ??= new();
-            return instance;
+            instance.Value = loaded ?? new VTPrivacyPages();
+            instance.Value.Pages ??= new();
+            return instance.Value;
         }
     }
 
@@ -45,6 +45,4 @@ public sealed class VTPrivacyPages
     // Brand 5 never has pages, whatever an asset lists for it.
     private static BrandPages? Find(Brands brand)
         => brand is < Brands.Tessaro or > Brands.Vornan ? null : Instance.Pages.Find(p => p is not null && p.Brand == brand);
-
-    internal static void ResetForTests() => instance = null;
 }

@@ -5,7 +5,7 @@ namespace CityBus;
 /// <summary>
 /// The mediation plug-in's settings asset: signature, brand and platform, the interstitial interval, the ad-network
 /// ids per store, the banner layout and the cross-promotion switches. Read and written through static accessors on
-/// one shared instance; the backend's answer and the project settings overwrite parts of it in memory, and writes
+/// one shared instance.Value; the backend's answer and the project settings overwrite parts of it in memory, and writes
 /// are never stored back. Main thread only.
 /// </summary>
 public sealed class VTSettings
@@ -77,18 +77,18 @@ public sealed class VTSettings
 
     private readonly List<AnalyticsPlatform> analyticsPlatforms = new();
 
-    private static VTSettings? instance;
+    private static readonly RuntimeSlot<VTSettings?> instance = new();
 
-    /// <summary>The shipped asset; with none, a fresh instance with the defaults, for the rest of the run.</summary>
+    /// <summary>The shipped asset; with none, a fresh instance.Value with the defaults, for the rest of the run.</summary>
     internal static VTSettings Instance
     {
         get
         {
-            if (instance is not null) return instance;
+            if (instance.Value is not null) return instance.Value;
             var loaded = Runtime.CurrentOrNull is null ? null : Resources.LoadJson<VTSettings>(ResourcePath);
             if (loaded is not null) loaded.RepairNulls();
-            instance = loaded ?? new VTSettings();
-            return instance;
+            instance.Value = loaded ?? new VTSettings();
+            return instance.Value;
         }
     }
 
@@ -349,6 +349,4 @@ public sealed class VTSettings
     public static IReadOnlyList<string> GetSKAdNetworkIDs() => Instance.SKAdNetworkIDs;
 
     public static void DisablePlugin() => Instance.EnablePlugin = false;
-
-    internal static void ResetForTests() => instance = null;
 }

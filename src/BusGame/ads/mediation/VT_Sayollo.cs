@@ -16,8 +16,21 @@ public sealed class VT_Sayollo : Behaviour
 
     public string gameId = "";
 
-    public static event OnPopupOpen? OnPopupOpened;
-    public static event OnPopupClose? OnPopupClosed;
+    public static event OnPopupOpen? OnPopupOpened
+    {
+        add => onPopupOpenedHandlers.Value += value;
+        remove => onPopupOpenedHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<OnPopupOpen?> onPopupOpenedHandlers = new();
+
+    public static event OnPopupClose? OnPopupClosed
+    {
+        add => onPopupClosedHandlers.Value += value;
+        remove => onPopupClosedHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<OnPopupClose?> onPopupClosedHandlers = new();
 
     /// <summary>There is no pop-up network here: nothing is shown.</summary>
     public bool ShowGcomPopup(string sceneName) => false;
@@ -26,7 +39,7 @@ public sealed class VT_Sayollo : Behaviour
     public void OnPopupPause()
     {
         SharedUtils.ShowMessage_VT("Sayollo Gcom Popup Displayed !");
-        OnPopupOpened?.Invoke();
+        onPopupOpenedHandlers.Value?.Invoke();
         Time.timeScale = PopupTimeScale;
     }
 
@@ -34,13 +47,7 @@ public sealed class VT_Sayollo : Behaviour
     public void OnPopupResume()
     {
         Time.timeScale = 1f;
-        OnPopupClosed?.Invoke();
+        onPopupClosedHandlers.Value?.Invoke();
         SharedUtils.ShowMessage_VT("Sayollo Gcom Popup Closed !");
-    }
-
-    internal static void ResetEventsForTests()
-    {
-        OnPopupOpened = null;
-        OnPopupClosed = null;
     }
 }

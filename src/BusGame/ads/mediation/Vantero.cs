@@ -22,9 +22,29 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     private const string IdsPath = "/vt/fetchServerAdIds.php";
     private const string ConsentKey = "ConsentGiven";
 
-    public static event OnMediationInitialize? OnMediationInitialized;
-    public static event OnBannerAdLoad? OnBannerAdLoaded;
-    public static event OnRewardedVideoComplete? OnRewardedVideoCompleted;
+    public static event OnMediationInitialize? OnMediationInitialized
+    {
+        add => onMediationInitializedHandlers.Value += value;
+        remove => onMediationInitializedHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<OnMediationInitialize?> onMediationInitializedHandlers = new();
+
+    public static event OnBannerAdLoad? OnBannerAdLoaded
+    {
+        add => onBannerAdLoadedHandlers.Value += value;
+        remove => onBannerAdLoadedHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<OnBannerAdLoad?> onBannerAdLoadedHandlers = new();
+
+    public static event OnRewardedVideoComplete? OnRewardedVideoCompleted
+    {
+        add => onRewardedVideoCompletedHandlers.Value += value;
+        remove => onRewardedVideoCompletedHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<OnRewardedVideoComplete?> onRewardedVideoCompletedHandlers = new();
 
     /// <summary>Set when the network reports that its initialisation is complete.</summary>
     public bool IsInitialized;
@@ -286,7 +306,7 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     {
         SharedUtils.ShowMessage_VT("SDK Initialized.");
         IsInitialized = true;
-        OnMediationInitialized?.Invoke();
+        onMediationInitializedHandlers.Value?.Invoke();
         RequestBanner();
         RequestInterstitial();
     }
@@ -297,7 +317,7 @@ public sealed class Vantero : PersistentSingleton<Vantero>
         isBannerLoaded = true;
         // A loaded banner stays hidden until a screen asks for it.
         Sdk?.HideBanner();
-        OnBannerAdLoaded?.Invoke();
+        onBannerAdLoadedHandlers.Value?.Invoke();
     }
 
     private void BannerAdLoadFailedEvent(MediationError error)
@@ -324,7 +344,7 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     private void RewardedVideoAdRewardedEvent(MediationPlacement placement)
     {
         SharedUtils.ShowMessage_VT("RewardedVideo completed.");
-        OnRewardedVideoCompleted?.Invoke();
+        onRewardedVideoCompletedHandlers.Value?.Invoke();
     }
 
     // ---------- network ads ----------
@@ -477,12 +497,4 @@ public sealed class Vantero : PersistentSingleton<Vantero>
     public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => _Analytics?.CrossPromoAdClicked(adType, ApplicationName);
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    internal static new void ResetForTests()
-    {
-        PersistentSingleton<Vantero>.ResetForTests();
-        OnMediationInitialized = null;
-        OnBannerAdLoaded = null;
-        OnRewardedVideoCompleted = null;
-    }
 }

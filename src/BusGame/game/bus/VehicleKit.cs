@@ -1,15 +1,17 @@
+using CityBus.Engine;
+
 namespace CityBus;
 
 /// <summary>The bus the player drives now, for the HUD, the camera and the gameplay rules.</summary>
 public static class VehicleKit
 {
-    private static BusVehicle? active;
+    private static readonly RuntimeSlot<BusVehicle?> active = new();
 
     /// <summary>The player's bus: set when a player bus is enabled, cleared when it is destroyed.</summary>
     public static BusVehicle? ActiveVehicle
     {
-        get => active is not null && !active.IsDestroyed ? active : null;
-        internal set => active = value;
+        get => active.Value is not null && !active.Value.IsDestroyed ? active.Value : null;
+        internal set => active.Value = value;
     }
 
     /// <summary>Speed of the player's bus in km/h (negative when reversing); 0 with no bus.</summary>
@@ -17,8 +19,6 @@ public static class VehicleKit
 
     internal static void Release(BusVehicle bus)
     {
-        if (active == bus) active = null;
+        if (active.Value == bus) active.Value = null;
     }
-
-    public static void ResetForTests() => active = null;
 }

@@ -15,7 +15,13 @@ public sealed class DropPoint : Behaviour
     private bool reporting;
 
     /// <summary>Raised after a drop point has reported its objective (the next round of survival and sandbox starts here).</summary>
-    public static event Action<DropPoint>? Delivered;
+    public static event Action<DropPoint>? Delivered
+    {
+        add => deliveredHandlers.Value += value;
+        remove => deliveredHandlers.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<Action<DropPoint>?> deliveredHandlers = new();
 
     protected override void Start() => levelmanager_ = FindObjectOfType<LevelsManager>();
 
@@ -45,8 +51,6 @@ public sealed class DropPoint : Behaviour
         Log.Trace("...........B");
         yield return OneSecond;
         GameManager.Instance.ObjectiveComplete();
-        Delivered?.Invoke(this);
+        deliveredHandlers.Value?.Invoke(this);
     }
-
-    internal static void ResetForTests() => Delivered = null;
 }

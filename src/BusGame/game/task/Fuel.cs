@@ -5,7 +5,13 @@ namespace CityBus;
 /// <summary>Owns the fuel gauge.</summary>
 public sealed class FuelManager : Behaviour
 {
-    public static FuelManager? Instance { get; private set; }
+    public static FuelManager? Instance
+    {
+        get => instanceSlot.Value;
+        private set => instanceSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<FuelManager?> instanceSlot = new();
 
     public float total_Fuel_;
     public Image? fuelBar;
@@ -30,7 +36,6 @@ public sealed class FuelManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    internal static void ResetForTests() => Instance = null;
 }
 
 /// <summary>Runs the fuel gauge every frame: drains while driving, refills standing in a station.</summary>

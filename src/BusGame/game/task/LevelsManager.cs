@@ -27,16 +27,22 @@ public sealed class LevelsManager : Behaviour
     public GameObject? patch_;
 
     /// <summary>When set, every task draw gives this kind (tests, the autopilot, demos).</summary>
-    public static Tasks? ForcedTask;
+    public static Tasks? ForcedTask
+    {
+        get => forcedTaskSlot.Value;
+        set => forcedTaskSlot.Value = value;
+    }
 
-    private static GameObject? target;
-    private static TaskTargetKind targetKind;
+    private static readonly RuntimeSlot<Tasks?> forcedTaskSlot = new();
+
+    private static readonly RuntimeSlot<GameObject?> target = new();
+    private static readonly RuntimeSlot<TaskTargetKind> targetKind = new();
 
     /// <summary>The stop or drop point lit now, for the navigation display and the autopilot; null when none is shown.</summary>
-    public static Transform? CurrentTarget => target is not null && target.IsAlive && target.activeInHierarchy ? target.transform : null;
+    public static Transform? CurrentTarget => target.Value is not null && target.Value.IsAlive && target.Value.activeInHierarchy ? target.Value.transform : null;
 
     /// <summary>Whether <see cref="CurrentTarget"/> is the pick-up stop or the drop point.</summary>
-    public static TaskTargetKind CurrentTargetKind => CurrentTarget is null ? TaskTargetKind.None : targetKind;
+    public static TaskTargetKind CurrentTargetKind => CurrentTarget is null ? TaskTargetKind.None : targetKind.Value;
 
     private static GameManager GM => GameManager.Instance;
 
@@ -211,8 +217,8 @@ public sealed class LevelsManager : Behaviour
 
     private static void SetTarget(GameObject place, TaskTargetKind kind)
     {
-        target = place;
-        targetKind = kind;
+        target.Value = place;
+        targetKind.Value = kind;
     }
 
     // The scene data must meet the draws; when it does not, the step is left out with an error rather than a crash.
@@ -224,16 +230,5 @@ public sealed class LevelsManager : Behaviour
         if (list.Count >= needed && living == list.Count) return true;
         Log.Error($"LevelsManager: the {what} of {GM.city_} need {needed} or more, and {living} of {list.Count} are usable; the step is skipped");
         return false;
-    }
-
-    /// <summary>Clears every static of the bus task (forced draw, target, the managers, the delivery event).</summary>
-    internal static void ResetForTests()
-    {
-        PassangerManager.ResetForTests();
-        FuelManager.ResetForTests();
-        DropPoint.ResetForTests();
-        ForcedTask = null;
-        target = null;
-        targetKind = TaskTargetKind.None;
     }
 }

@@ -8,7 +8,13 @@ public sealed class PassangerManager : Behaviour
 {
     private const float WarningSeconds = 0.2f;
 
-    public static PassangerManager? Instance { get; private set; }
+    public static PassangerManager? Instance
+    {
+        get => instanceSlot.Value;
+        private set => instanceSlot.Value = value;
+    }
+
+    private static readonly RuntimeSlot<PassangerManager?> instanceSlot = new();
 
     public List<GameObject> busRidePoint = new();
     public List<GameObject> busUnridePoint = new();
@@ -89,6 +95,4 @@ public sealed class PassangerManager : Behaviour
         while (Time.time < warningUntil) yield return null;
         sign?.SetActive(false);
     }
-
-    internal static void ResetForTests() => Instance = null;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityBus.Content;
 using CityBus.Engine;
 
 namespace CityBus;
@@ -26,10 +25,10 @@ public sealed partial class TrafficSystem : Behaviour
     // A cell a little wider than a street's two lanes and a car's look-ahead box; the figures hardly move from 8 to 24 m.
     private const float CellSize = 16f;
 
-    private static TrafficSystem? active;
+    private static readonly RuntimeSlot<TrafficSystem?> active = new();
 
     /// <summary>The traffic of the scene, for the autopilot and the dev tools; null with none.</summary>
-    public static TrafficSystem? Active => active is not null && !active.IsDestroyed ? active : null;
+    public static TrafficSystem? Active => active.Value is not null && !active.Value.IsDestroyed ? active.Value : null;
 
     internal struct Car
     {
@@ -246,11 +245,11 @@ public sealed partial class TrafficSystem : Behaviour
         return added;
     }
 
-    protected override void OnEnable() => active = this;
+    protected override void OnEnable() => active.Value = this;
 
     protected override void OnDisable()
     {
-        if (active == this) active = null;
+        if (active.Value == this) active.Value = null;
     }
 
     protected override void Start()
