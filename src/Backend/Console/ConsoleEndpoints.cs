@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Security.Claims;
 using CityBus.Backend.Storage;
 using Microsoft.AspNetCore.Antiforgery;
