@@ -30,10 +30,10 @@ public class FrontEndFlowTests
         public static readonly Vector2 Play = new(1650, 975);
         // Gameplay: one point on both the briefing's PLAY (bottom right of its 1040 × 480 card at the top) and every
         // tutorial card's GOT IT; on the pause card it falls beside the buttons. Pause at the top right; the pause
-        // card's MAIN MENU 520 × 110, last of its five.
+        // card's MAIN MENU 520 × 110, last of its four.
         public static readonly Vector2 Advance = new(1270, 589);
         public static readonly Vector2 Pause = new(1825, 91);
-        public static readonly Vector2 PauseMainMenu = new(960, 845);
+        public static readonly Vector2 PauseMainMenu = new(960, 775);
     }
 
     private static readonly string[] Route =
@@ -165,11 +165,10 @@ public class FrontEndFlowTests
         Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var file in expected) PngImage.AssertNotBlank(Path.Combine(shots, file), Width, Height);
 
-        // The vehicle chosen in the garage (the first one, the yellow school bus) is the one being driven, whatever
-        // task the level drew: the chase camera has it in the middle of the screen, below the briefing, in its livery.
-        var drawn = Regex.Match(text, @"----- A : (\w+)$", RegexOptions.Multiline);
-        Assert.True(drawn.Success, "the level drew no bus task");
-        // Lit by the low sun or in its own shadow, whichever way the spawn point turned it.
+        // The bus driven is the vehicle chosen in the garage, whatever the task drew: on a fresh start the free School
+        // Bus, in its yellow livery, in the middle of the screen below the briefing (lit by the low sun or in its own
+        // shadow, whichever way the spawn point turned it).
+        Assert.Matches(new Regex(@"----- A : \w+$", RegexOptions.Multiline), text);
         Func<byte, byte, byte, bool> paint = (r, g, b) => r > 80 && g > r * 0.45 && g < r * 0.9 && b < r * 0.25;
         var gameplay = PngImage.Load(Path.Combine(shots, "GamePlay-1.png"));
         int bus = 0, seen = 0;
@@ -179,6 +178,6 @@ public class FrontEndFlowTests
                 var (r, g, b) = gameplay.Pixel(x, y);
                 if (paint(r, g, b)) bus++;
             }
-        Assert.True(bus > seen / 3, $"only {bus} of {seen} samples in the middle of the gameplay picture have the garage's yellow (task {drawn.Groups[1].Value})");
+        Assert.True(bus > seen / 3, $"only {bus} of {seen} samples in the middle of the gameplay picture have the School Bus's yellow");
     }
 }
