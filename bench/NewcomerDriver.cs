@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityBus.Content;
 using CityBus.Engine;
 
 namespace CityBus.Bench;

@@ -1,9 +1,6 @@
 using Raylib_cs;
 
 namespace CityBus.Engine.Desktop;
-
-using Image = Raylib_cs.Image;
-
 /// <summary>
 /// Runs a game in a raylib window: real input, the lit scene, the UI, sound, screenshots. Only one can be open
 /// per process (raylib has one window); everything here runs on the thread that created the host.

@@ -2,9 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 
 namespace CityBus.Engine.Desktop;
-
-using Image = Raylib_cs.Image;
-
 /// <summary>Copies raylib's keyboard, mouse and first-gamepad state into the runtime's input each frame.</summary>
 internal sealed class InputMapper
 {

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using Raylib_cs;
 
 namespace CityBus.Engine.Desktop;
-
-using Image = Raylib_cs.Image;
-
 /// <summary>
 /// Plays clips through raylib's audio: short clips as sounds (one alias per voice, sharing the samples),
 /// long or compressed files as music streams fed every frame by <see cref="Update"/>. When no device opens

@@ -5,9 +5,6 @@ using EngineColor = CityBus.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace CityBus.Engine.Desktop;
-
-using Image = Raylib_cs.Image;
-
 /// <summary>
 /// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader
 /// (in a plain and a textured version). Separate shapes are culled by distance and view, then drawn instanced: one

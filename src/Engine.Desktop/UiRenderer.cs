@@ -3,9 +3,6 @@ using Raylib_cs;
 using EngineRect = CityBus.Engine.Rect;
 
 namespace CityBus.Engine.Desktop;
-
-using Image = Raylib_cs.Image;
-
 /// <summary>
 /// Draws the UI's command list back to front: flat, rounded, outlined and textured rectangles, radial fills,
 /// aligned and wrapped text, and nested clip rectangles. Lays text out itself so that no string is built per frame.

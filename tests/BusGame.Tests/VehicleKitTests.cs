@@ -28,7 +28,7 @@ public sealed class VehicleKitTests : GameTest
     private static void Drive(BusVehicle bus, float throttle = 0, float brake = 0, float steer = 0, bool handbrake = false)
         => bus.ScriptedInput = new VehicleInput { Throttle = throttle, Brake = brake, Steer = steer, Handbrake = handbrake };
 
-    /// <summary>Steps frame by frame until <paramref name="done"/> or the time runs out; false on time-out.</summary>
+    /// <summary>Steps frame by frame while <paramref name="going"/> holds or until the time runs out; false on time-out.</summary>
     private bool RunWhile(Func<bool> going, double maxSeconds, Action? eachFrame = null)
     {
         for (double t = 0; t < maxSeconds; t += Host.FrameSeconds)

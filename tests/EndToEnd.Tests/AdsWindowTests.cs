@@ -79,6 +79,16 @@ public class AdsWindowTests
 
     private static int Count(string text, string line) => Regex.Matches(text, Regex.Escape(line)).Count;
 
+    /// <summary>The log line after the first one holding <paramref name="line"/>, without the time that starts it.</summary>
+    private static string LineAfter(string text, string line)
+    {
+        int at = text.IndexOf(line, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"no \"{line}\" in the log:\n{text}");
+        var next = text[(text.IndexOf('\n', at) + 1)..].Split('\n')[0];
+        int space = next.IndexOf(' ');
+        return space < 0 ? next : next[(space + 1)..];
+    }
+
     private static PngImage Grab(string window, string file)
     {
         AppProcess.Tool("import", "-window", window, "png24:" + file);
@@ -126,12 +136,11 @@ public class AdsWindowTests
 
         Assert.True(closed && menu.ExitCode == 0, $"exit {menu.ExitCode}\n{menu.Stderr}");
         var first = AppProcess.ReadLog(LogOf(data));
-        int bannerAsked = first.IndexOf(MenuAsksForBanner, StringComparison.Ordinal);
-        Assert.Equal(bannerAsked + MenuAsksForBanner.Length + 1, first.IndexOf(ShowingBanner, bannerAsked, StringComparison.Ordinal));
+        Assert.Equal(ShowingBanner, LineAfter(first, MenuAsksForBanner));
         // The menu's own interstitial comes inside the interval and is refused.
         int interstitialAsked = first.IndexOf(MenuAsksForInterstitial, StringComparison.Ordinal);
         Assert.True(interstitialAsked >= 0, "the menu never asked for its interstitial:\n" + first);
-        Assert.Equal(interstitialAsked + MenuAsksForInterstitial.Length + 1, first.IndexOf(GateClosed, interstitialAsked, StringComparison.Ordinal));
+        Assert.Equal(GateClosed, LineAfter(first, MenuAsksForInterstitial));
         Assert.DoesNotContain(ShowingInterstitial, first);
 
         // Level 1 in gameplay: the autopilot closes the briefing and the tutorial; the win comes from the

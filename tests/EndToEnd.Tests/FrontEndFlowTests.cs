@@ -165,18 +165,11 @@ public class FrontEndFlowTests
         Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var file in expected) PngImage.AssertNotBlank(Path.Combine(shots, file), Width, Height);
 
-        // The bus of the task the level drew is the one being driven: the chase camera has it in the middle of the
-        // screen, below the briefing, in its kind's paint.
-        var drawn = Regex.Match(text, @"----- A : (\w+)$", RegexOptions.Multiline);
-        Assert.True(drawn.Success, "the level drew no bus task");
-        // Lit by the low sun or in its own shadow, whichever way the spawn point turned it.
-        Func<byte, byte, byte, bool> paint = drawn.Groups[1].Value switch
-        {
-            "SchoolBus" => (r, g, b) => r > 80 && g > r * 0.45 && g < r * 0.9 && b < r * 0.25,
-            "CityPassengers" => (r, g, b) => r > 55 && r > g * 2.2 && r > b * 2.2,
-            "FactoryWorkers" => (r, g, b) => Math.Min(r, Math.Min(g, b)) > 60 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 45,
-            _ => (r, g, b) => b > 70 && b > r * 1.4,
-        };
+        // The bus driven is the vehicle chosen in the garage, whatever the task drew: on a fresh start the free School
+        // Bus, in its yellow livery, in the middle of the screen below the briefing (lit by the low sun or in its own
+        // shadow, whichever way the spawn point turned it).
+        Assert.Matches(new Regex(@"----- A : \w+$", RegexOptions.Multiline), text);
+        Func<byte, byte, byte, bool> paint = (r, g, b) => r > 80 && g > r * 0.45 && g < r * 0.9 && b < r * 0.25;
         var gameplay = PngImage.Load(Path.Combine(shots, "GamePlay-1.png"));
         int bus = 0, seen = 0;
         for (int y = 470; y < 560; y += 4)
@@ -185,6 +178,6 @@ public class FrontEndFlowTests
                 var (r, g, b) = gameplay.Pixel(x, y);
                 if (paint(r, g, b)) bus++;
             }
-        Assert.True(bus > seen / 3, $"only {bus} of {seen} samples in the middle of the gameplay picture have the paint of the {drawn.Groups[1].Value} bus");
+        Assert.True(bus > seen / 3, $"only {bus} of {seen} samples in the middle of the gameplay picture have the School Bus's yellow");
     }
 }

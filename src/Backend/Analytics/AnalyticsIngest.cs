@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using CityBus.Backend.Storage;
 using Npgsql;
-using NpgsqlTypes;
 
 namespace CityBus.Backend.Analytics;
 

@@ -41,7 +41,7 @@ public static class AdFileContent
 
     /// <summary>
     /// A quick look at the first bytes, before a file is copied anywhere: why it cannot be an ad file of this kind
-    /// under this link, or null when it may be (<see cref="Check"/> then reads it whole).
+    /// under this link, or null when it may be (<see cref="Check(Stream, int, string)"/> then reads it whole).
     /// </summary>
     public static string? CheckHead(Stream content, int adType, string link)
     {

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Data;
-using System.Data.Common;
 using System.Security.Cryptography;
 using CityBus.Backend.Catalogue;
 using CityBus.Backend.Features;

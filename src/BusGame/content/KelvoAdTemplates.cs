@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CityBus.Engine;
-using KelvoInteractive.KelvoAds;
 using static CityBus.Content.Shape;
 
 namespace CityBus.Content;

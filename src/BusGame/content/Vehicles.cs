@@ -1,4 +1,3 @@
-using System.Reflection;
 using CityBus.Engine;
 
 namespace CityBus.Content;

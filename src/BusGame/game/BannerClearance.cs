@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityBus.Engine;
-using CityBus.Platform;
 
 namespace CityBus;
 

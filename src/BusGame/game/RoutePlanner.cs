@@ -28,7 +28,7 @@ public struct RouteLeg
 /// <summary>
 /// Shortest legal routes on a <see cref="RoadNetwork"/>: along lanes in their direction, turning only at junctions,
 /// and turning round only where no route without it reaches the target (the bus faces out of the grid).
-/// A planner keeps its working arrays, and <see cref="Plan"/> fills lists the caller owns, so planning again
+/// A planner keeps its working arrays, and <see cref="Plan(Vector3, float, Vector3, List{RouteLeg}, List{Vector3})"/> fills lists the caller owns, so planning again
 /// every frame allocates nothing once the lists have grown.
 /// </summary>
 public sealed class RoutePlanner
@@ -62,8 +62,8 @@ public sealed class RoutePlanner
     public RoadNetwork Roads => roads;
 
     /// <summary>
-    /// A place in a lane: the street, the direction of travel and how far along. Picks the street the point lies
-    /// on and the direction nearest <paramref name="headingDegrees"/>; in a junction the heading picks the street too.
+    /// A place in a lane: the street, the direction of travel and how far along. <see cref="Locate"/> picks the
+    /// street the point lies on and the direction nearest its heading; in a junction the heading picks the street too.
     /// </summary>
     public readonly record struct LanePosition(bool EastWest, int Street, bool Forward, float Along);
 

@@ -224,8 +224,11 @@ public sealed class AnalyticsUploader : IDisposable
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new("application/json");
             content.Headers.ContentEncoding.Add("gzip");
-            using var response = http.PostAsync(url, content, cts.Token).GetAwaiter().GetResult();
-            string text = response.Content.ReadAsStringAsync(cts.Token).GetAwaiter().GetResult();
+            // The uploader's own thread: the client's blocking calls, not an asynchronous one waited on.
+            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            using var response = http.Send(request, cts.Token);
+            using var reader = new StreamReader(response.Content.ReadAsStream(cts.Token));
+            string text = reader.ReadToEnd();
             if (response.StatusCode == HttpStatusCode.OK && Highest(text) is long highest && highest >= batch[^1].Seq)
             {
                 Acknowledge(batch[^1].Seq);

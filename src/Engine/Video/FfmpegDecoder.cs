@@ -61,8 +61,11 @@ public static class FfmpegTools
             }
         }
         cancel.ThrowIfCancellationRequested();
+        // The process has exited: its pipes are closed, so both reads end at once.
+#pragma warning disable RS0030
         string output = stdout.GetAwaiter().GetResult();
         string errors = stderr.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (p.ExitCode != 0) throw new VideoDecodeException($"not a video ffmpeg can read ({FirstLine(errors, $"ffprobe exit code {p.ExitCode}")})");
         return ParseProbe(output);
     }

@@ -1,5 +1,3 @@
-using System.Numerics;
-using CityBus.Content;
 using CityBus.Engine;
 
 namespace CityBus.Tests.Driving;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityBus.Content;
 using CityBus.Engine;
 

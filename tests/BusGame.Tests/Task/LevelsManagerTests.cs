@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityBus.Engine;
 
 namespace CityBus.Tests.Task;

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace CityBus.Engine.Tests.Core;
 
 public class LifeCycleTests

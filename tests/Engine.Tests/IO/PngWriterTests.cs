@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using CityBus.Engine;
 
 namespace CityBus.Engine.Tests.IO;
 

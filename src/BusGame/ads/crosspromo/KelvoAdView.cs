@@ -14,7 +14,7 @@ public static class KelvoAdView
     }
 
     /// <summary>
-    /// Binds <paramref name="openUrl"/> to the button so that one click calls it once, however often the view
+    /// Binds <paramref name="handler"/> to the button so that one click calls it once, however often the view
     /// was filled. The handler must be the same delegate on every fill.
     /// </summary>
     public static void Bind(Button? button, Action handler)

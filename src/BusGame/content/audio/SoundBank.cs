@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using CityBus.Engine;
 
@@ -5,8 +6,9 @@ namespace CityBus.Content.Audio;
 
 /// <summary>
 /// Every sound of the game, made by our own synthesiser: two music loops (a whole number of bars, rendered as
-/// loops so their ends join) and the effects. Made once per run on worker threads; <see cref="Get"/> waits for
-/// them if they are not ready yet. Clips are handed out fresh per call so each host keeps its own device handles.
+/// loops so their ends join) and the effects. Made once per process on worker threads; <see cref="Get"/> never
+/// waits for a worker: a sound not made yet is made there and then. Clips are handed out fresh per call so each
+/// host keeps its own device handles.
 /// </summary>
 public static class SoundBank
 {
@@ -23,7 +25,9 @@ public static class SoundBank
     public const string HornName = "Bus Horn";
 
     private static readonly object Gate = new();
-    private static Dictionary<string, Task<float[]>>? making;
+    private static bool started;
+    // The sounds made so far, by name; whoever makes one first (a worker, or a caller that could not wait) keeps it.
+    private static readonly ConcurrentDictionary<string, float[]> Made = new(StringComparer.Ordinal);
 
     /// <summary>Milliseconds the last synthesis took, from start to the last clip.</summary>
     public static double SynthesisMilliseconds { get; private set; }
@@ -42,39 +46,39 @@ public static class SoundBank
         (GamePlayMusicName, Music.GamePlay),
     };
 
-    /// <summary>Starts making the sounds in the background (once per run), each on its own; later calls do nothing.</summary>
+    /// <summary>Starts making the sounds in the background (once per process), each on its own; later calls do nothing.</summary>
     public static void Prepare()
     {
         lock (Gate)
         {
-            if (making is not null) return;
+            if (started) return;
+            started = true;
             var watch = Stopwatch.StartNew();
-            making = new Dictionary<string, Task<float[]>>(StringComparer.Ordinal);
-            foreach (var (name, make) in Jobs) making[name] = Task.Run(make);
-            Task.WhenAll(making.Values).ContinueWith(_ => SynthesisMilliseconds = watch.Elapsed.TotalMilliseconds, TaskScheduler.Default);
+            var jobs = Jobs.Select(j => Task.Run(() => Made.TryAdd(j.Name, j.Make()))).ToArray();
+            Task.WhenAll(jobs).ContinueWith(_ => SynthesisMilliseconds = watch.Elapsed.TotalMilliseconds, TaskScheduler.Default);
         }
     }
 
-    /// <summary>True once the named sound is made (so taking it does not wait).</summary>
+    /// <summary>True once the named sound is made (so taking it costs nothing).</summary>
     public static bool IsReady(string name)
     {
         Prepare();
-        return making!.TryGetValue(name, out var t) && t.IsCompleted;
+        return Made.ContainsKey(name);
     }
 
-    /// <summary>The samples of a sound (mono, <see cref="SampleRate"/>); waits for that sound only.</summary>
+    /// <summary>The samples of a sound (mono, <see cref="SampleRate"/>); one not made yet is made now, on this thread.</summary>
     public static float[] Samples(string name)
     {
         Prepare();
-        return making![name].GetAwaiter().GetResult();
+        if (Made.TryGetValue(name, out var samples)) return samples;
+        int job = Array.FindIndex(Jobs, j => j.Name == name);
+        if (job < 0) throw new KeyNotFoundException($"No sound is called '{name}'");
+        return Made.GetOrAdd(name, _ => Jobs[job].Make());
     }
 
-    /// <summary>A new clip of a sound; null for an unknown name. Waits for that sound only.</summary>
+    /// <summary>A new clip of a sound; null for an unknown name. One not made yet is made now, on this thread.</summary>
     public static AudioClip? Get(string name)
-    {
-        Prepare();
-        return making!.TryGetValue(name, out var t) ? AudioClip.FromPcm(name, t.GetAwaiter().GetResult(), SampleRate, 1) : null;
-    }
+        => Array.Exists(Jobs, j => j.Name == name) ? AudioClip.FromPcm(name, Samples(name), SampleRate, 1) : null;
 
     /// <summary>Makes every sound afresh, bypassing the cache (benchmarks).</summary>
     public static IReadOnlyDictionary<string, float[]> Synthesize() => MakeAll();
