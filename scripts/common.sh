@@ -36,6 +36,18 @@ ensure_dotnet() {
   command -v dotnet >/dev/null 2>&1 || { log "the .NET 10 SDK is needed (dotnet on PATH)"; exit 1; }
 }
 
+# The console's chart library, from npm into src/Backend/Console/node_modules (never kept in the tree); the backend's
+# build copies it beside the backend. Without npm the console still runs, its dashboard showing tables only.
+ensure_console_assets() {
+  local dir="$ROOT/src/Backend/Console"
+  [ -f "$dir/node_modules/chart.js/dist/chart.umd.js" ] && return 0
+  command -v npm >/dev/null 2>&1 || ensure_debs npm || true
+  if ! command -v npm >/dev/null 2>&1; then log "npm is missing: the console's dashboard will show its tables without charts"; return 0; fi
+  log "installing the console's chart library (npm)"
+  (cd "$dir" && npm install --no-package-lock --no-audit --no-fund --loglevel=error >/tmp/citybus-npm.log 2>&1) \
+    || { log "npm install failed (see /tmp/citybus-npm.log): the dashboard will show its tables without charts"; tail -5 /tmp/citybus-npm.log >&2; }
+}
+
 # What the window, fonts, sound fallback and video decoding need at run time.
 RUNTIME_DEBS=(libgl1 libgl1-mesa-dri libasound2 fonts-dejavu-core libnotify-bin ffmpeg)
 DISPLAY_DEBS=(xvfb xauth)
