@@ -1,3 +1,4 @@
+using CityBus.Backend.OperatorConsole;
 using CityBus.Backend.Features;
 using CityBus.Backend.Http;
 using CityBus.Backend.Storage;
@@ -53,8 +54,12 @@ public static class ServiceApp
         builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
         // The studio's figures, for whatever reads them in the service (the operator pages).
         builder.Services.AddSingleton(new Analytics.StudioAnalytics(store.Database));
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddConsole(store.Database);
 
         var app = builder.Build();
+        app.UseConsole();
+        app.MapConsole();
         app.MapProjectSync();
         app.MapMediation();
         app.MapCrossPromo();
