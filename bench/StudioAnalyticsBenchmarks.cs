@@ -257,6 +257,28 @@ public static class StudioAnalyticsBenchmarks
         Console.WriteLine(Backend.Operators.ReportTables.Format(await figures.ReportAsync(101, from, to)).Split('\n').Take(12).Aggregate((a, b) => a + "\n" + b));
     }
 
+    /// <summary>The server's own work on a batch before the database: reading and checking 500 events, and their digests.</summary>
+    public static void Parse(int rounds = 400)
+    {
+        var bodies = Enumerable.Range(0, rounds).Select(i => Encoding.UTF8.GetBytes(new FakeInstall(i, new Random(i)).Batch(500))).ToArray();
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var read = new List<double>();
+        var digest = new List<double>();
+        foreach (var body in bodies)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var batch = AnalyticsBatchReader.Read(body, now);
+            long t1 = Stopwatch.GetTimestamp();
+            foreach (var e in batch.Events) e.Digest(batch.InstallId, batch.ProjectId);
+            long t2 = Stopwatch.GetTimestamp();
+            read.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            digest.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+        }
+        read.Sort();
+        digest.Sort();
+        Console.WriteLine(Inv($"batch of 500: read and checked in {read[read.Count / 2]:F2} ms (median), digests {digest[digest.Count / 2]:F2} ms"));
+    }
+
     /// <summary>The analytics child killed <paramref name="kills"/> times at random moments: events recorded, stored, lost and stored twice.</summary>
     public static async Task Kill(int kills)
     {

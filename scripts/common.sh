@@ -75,14 +75,6 @@ ensure_display() {
 
 xdpyinfo_ok() { [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] || [[ "$DISPLAY" == *:* && "$DISPLAY" != :* ]]; }
 
-# Without a sound card the game runs silent; a null ALSA device keeps the audio path working and quiet.
-use_null_sound_without_card() {
-  [ -n "${ALSA_CONFIG_PATH:-}" ] && return 0
-  grep -qE '^ *[0-9]+ ' /proc/asound/cards 2>/dev/null && return 0
-  [ -f /usr/share/alsa/alsa.conf ] && export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
-  return 0
-}
-
 # A throwaway PostgreSQL cluster for the backend's tests: initdb into a temp folder, a socket in that folder (no TCP
 # port to collide with), stopped and deleted at exit. Exports CITYBUS_TEST_POSTGRES; leaves it unset (the tests then
 # report skips) when PostgreSQL cannot be had. A connection string already in the environment is used as it is.
