@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The backend as a cluster under load: deploy/local-cluster.sh (a throwaway PostgreSQL, backend instances, Debian's
 # nginx in front), wrk through nginx with every answer checked against the one expected:
-#   1. the project record and the catalogue exchange with 3 instances against 1 instance behind the same nginx;
+#   1. the project record and the catalogue exchange with 3 instances against 1 instance behind the same nginx (and,
+#      to tell what limits them here, nginx answering by itself and one instance without nginx);
 #   2. 3 instances, one killed with SIGKILL in mid-run and another stopped with SIGTERM a few seconds later (the
 #      cluster script starts both again): wrong answers, failed requests, and how long throughput takes to come back;
 #   3. an ad file through nginx's proxy cache against straight from one instance;
@@ -23,7 +24,7 @@ while [ $# -gt 0 ]; do
     -t) threads="$2"; shift 2 ;;
     --cpus-per-instance) cpus="$2"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
-    *) sed -n '12,13p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
+    *) sed -n '13,14p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
   esac
 done
 wants() { [[ ",$only," == *",$1,"* ]]; }
@@ -112,6 +113,12 @@ post() { curl -fs -X POST -H 'Content-Type: application/x-www-form-urlencoded' -
 load_record_and_catalogue() {
   local label="$1"
   echo "-- $(uptime | sed 's/.*load/load/')"
+  if [ "$label" = "1 instance" ]; then
+    # What limits the figures on this one machine: nginx (and wrk) alone, and one instance without nginx.
+    METHOD=GET EXPECT=ok run_wrk "nginx answering by itself" "$CLUSTER_URL/nginx-ceiling"
+    BODY="$record_form" EXPECT="$(post "$CLUSTER_URL/fgl/fetchproject.php" "$record_form")" \
+      run_wrk "fetchproject, 1 instance without nginx" "$INSTANCE_1_URL/fgl/fetchproject.php"
+  fi
   BODY="$record_form" EXPECT="$(post "$CLUSTER_URL/fgl/fetchproject.php" "$record_form")" \
     run_wrk "fetchproject, $label" "$CLUSTER_URL/fgl/fetchproject.php"
   BODY="$catalogue_form" EXPECT="$(post "$CLUSTER_URL/kelvoads/scripts/fetchcpproject.php" "$catalogue_form")" \

@@ -164,7 +164,8 @@ fi
 {
   echo "$user_line"
   echo "daemon off;"
-  echo "worker_processes auto;"
+  # One worker per core nginx may use (auto counts every core of the machine, pinned or not).
+  if [ -n "$nginx_cpus" ]; then echo "worker_processes $(taskset -c "$nginx_cpus" nproc);"; else echo "worker_processes auto;"; fi
   echo "pid $work/nginx/nginx.pid;"
   echo "error_log $work/nginx/error.log warn;"
   echo "events { worker_connections 4096; }"
@@ -178,6 +179,8 @@ fi
   echo "  proxy_cache_path $work/nginx/cache levels=1:2 keys_zone=citybus_ads:10m max_size=256m inactive=1h use_temp_path=off;"
   echo "  server {"
   echo "    listen 127.0.0.1:$port;"
+  echo "    # What nginx manages answering by itself: the ceiling of any figure measured through it here."
+  echo "    location = /nginx-ceiling { return 200 'ok'; }"
   echo "    include $ROOT/deploy/nginx/citybus-proxy.conf;"
   echo "  }"
   echo "}"

@@ -18,6 +18,8 @@ public sealed class BusRescue : Behaviour
     /// <summary>Real seconds of the dip to black and of the way back.</summary>
     public const float FadeOutSeconds = 0.25f, FadeInSeconds = 0.35f;
     public const KeyCode Key = KeyCode.R;
+    /// <summary>Metres of lane the bus is put down with ahead of its nose where it can be, to line up for the next junction.</summary>
+    public const float RoomAhead = 14f;
 
     public FGL_GameController? Controller;
     /// <summary>The HUD's button; may be absent.</summary>
@@ -125,16 +127,19 @@ public sealed class BusRescue : Behaviour
         float clear = net.RoadWidth / 2 + bus.Length / 2 + 1f;
         float heading = RoadNetwork.Heading(eastWest, forward);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad);
-        for (int k = 0; k <= 40; k++)
-        {
-            float at = along + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 3f;
-            int segment = (int)MathF.Floor((at - first) / net.Spacing);
-            if (segment < 0 || segment >= crossings - 1) continue;
-            float start = first + segment * net.Spacing;
-            if (at < start + clear || at > start + net.Spacing - clear) continue;
-            var spot = net.LanePoint(eastWest, street, at, forward);
-            if (Clear(bus, spot, RoadNetwork.Direction(heading))) return (spot, rotation);
-        }
+        // First with room ahead to line up for the next junction's turn, then anywhere the bus fits.
+        foreach (float room in new[] { RoomAhead, 0f })
+            for (int k = 0; k <= 40; k++)
+            {
+                float at = along + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 3f;
+                int segment = (int)MathF.Floor((at - first) / net.Spacing);
+                if (segment < 0 || segment >= crossings - 1) continue;
+                float start = first + segment * net.Spacing;
+                float lo = start + clear + (forward ? 0 : room), hi = start + net.Spacing - clear - (forward ? room : 0);
+                if (at < lo || at > hi) continue;
+                var spot = net.LanePoint(eastWest, street, at, forward);
+                if (Clear(bus, spot, RoadNetwork.Direction(heading))) return (spot, rotation);
+            }
         return null;
     }
 

@@ -67,7 +67,7 @@ public static class LevelCatalogue
 
     /// <summary>What every timed briefing ends with: the way out for a stuck bus and what it costs.</summary>
     public static readonly string RescueNote =
-        $"Stuck? Press R (or the round arrow at the top right) to put the bus back on the road: it costs {BusRescue.CostSeconds} seconds of the clock.";
+        $"Stuck? R puts the bus back on the road for {BusRescue.CostSeconds} s of the clock.";
 
     /// <summary>A briefing as the player reads it: the level's words, then the way out.</summary>
     public static string WithRescueNote(string brief) => brief + " " + RescueNote;
