@@ -6,6 +6,10 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        // A figure means little without the load it was taken under; the drive child's output is read by its parent.
+        if (args is not ["level-one-drive", ..] and not ["sound-thread-child"]) Console.WriteLine($"-- load {MachineLoad()}");
+        if (args is ["sound-thread"]) { SoundThreadBenchmarks.Report(); return; }
+        if (args is ["sound-thread-child"]) { SoundThreadBenchmarks.Child(); return; }
         if (args is ["fade-frames"]) { FadeBenchmarks.Report(); return; }
         if (args is ["gameplay-allocs"]) { GameplayBenchmarks.Report(); return; }
         if (args is ["traffic-allocs"]) { TrafficBenchmarks.Allocations(); return; }
@@ -22,9 +26,14 @@ public static class Program
         if (args is ["analytics-burst"]) { AnalyticsBenchmarks.Burst(); return; }
         if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--batches", 100), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-aggregates", .. var agg]) { StudioAnalyticsBenchmarks.Aggregates(Postgres(agg), Number(agg, "--events", 10_000_000)).GetAwaiter().GetResult(); return; }
+        if (args is ["console-dashboard", .. var dash]) { ConsoleBenchmarks.Dashboard(Postgres(dash), Number(dash, "--events", 10_000_000)).GetAwaiter().GetResult(); return; }
+        if (args is ["analytics-parse"]) { StudioAnalyticsBenchmarks.Parse(); return; }
         if (args is ["analytics-kill", .. var kill]) { StudioAnalyticsBenchmarks.Kill(Number(kill, "--kills", 100)).GetAwaiter().GetResult(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
+
+    public static string MachineLoad() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
 
     private static string? Postgres(string[] args) => Array.IndexOf(args, "--postgres") is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 

@@ -2,7 +2,8 @@
 # The backend under load, with wrk on loopback: the project-record endpoint against a bare endpoint that answers
 # the same bytes from memory in the same process; the catalogue endpoint on SQLite and on PostgreSQL; and a restart
 # of the service in the middle of a run (no request may be answered wrongly, the catalogue must be intact after).
-# Every answer is checked against the one expected. Keep the machine otherwise idle.
+# Every answer is checked against the one expected. Keep the machine otherwise idle; the load is printed with the
+# figures. Exits 1 when any part answered wrongly, the catalogue changed across the restart, or a part could not run.
 #
 #   bench/backend-load.sh [-d SECONDS] [-c CONNECTIONS] [-t THREADS] [--no-postgres] [--no-restart]
 set -euo pipefail
@@ -29,7 +30,11 @@ backend=(dotnet "$ROOT/artifacts/backend/CityBus.Backend.dll")
 
 work=$(mktemp -d)
 server_pid=""
-stop_server() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null; server_pid=""; }
+stop_server() {
+  if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  server_pid=""
+}
+failed=()
 on_exit 'stop_server; rm -rf "$work"'
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
@@ -68,6 +73,7 @@ load() {
   wrong=$(awk '/^wrong answers/ {print $3}' <<<"$out")
   errors=$(grep -E "Socket errors|Non-2xx" <<<"$out" | tr -s ' ' | paste -sd';' || true)
   printf '%-34s %10s req/s  p50 %8s  p99 %8s  wrong %s%s\n' "$name" "$rps" "$p50" "$p99" "${wrong:-?}" "${errors:+  ($errors)}"
+  [ "${wrong:-?}" = 0 ] || failed+=("$name: ${wrong:-no} wrong answers")
   eval "${name//[^a-zA-Z0-9]/_}_rps=$rps"
 }
 
@@ -75,7 +81,7 @@ port=$(free_port)
 log "SQLite: seeding and serving on port $port"
 seed --data-dir "$work/sqlite"
 start_server "$work/sqlite" --bench-bare
-echo "== $conns connections, $threads wrk threads, ${secs} s each"
+echo "== $conns connections, $threads wrk threads, ${secs} s each; $(uptime | sed 's/.*load/load/')"
 load "bare endpoint (from memory)" /bench/bare "$record_form"
 load "fetchproject (SQLite)" /fgl/fetchproject.php "$record_form"
 load "catalogue (SQLite)" /kelvoads/scripts/fetchcpproject.php "$catalogue_form"
@@ -84,26 +90,38 @@ awk -v a="$fetchproject__SQLite__rps" -v b="$bare_endpoint__from_memory__rps" 'B
 if [ "$restart" = 1 ]; then
   log "restart under load: the service is stopped and started again in the middle of a run"
   before=$("${backend[@]}" list --data-dir "$work/sqlite")
-  ( sleep 5; kill "$server_pid"; wait "$server_pid" 2>/dev/null || true ) &
-  killer=$!
-  ( sleep 7; start_server "$work/sqlite" ) &
-  restarter=$!
-  load "fetchproject across a restart" /fgl/fetchproject.php "$record_form" 15 || true
-  wait "$killer" "$restarter" || true
-  server_pid=$(pgrep -f "CityBus.Backend.dll serve --urls http://127.0.0.1:$port" | head -1 || true)
+  # The load runs in the background and the service is stopped and started from this shell, so the server stays
+  # this shell's own child (a process started in a subshell could be neither waited for nor stopped from here).
+  load "fetchproject across a restart" /fgl/fetchproject.php "$record_form" 15 >"$work/restart.out" &
+  loader=$!
+  sleep 5; stop_server
+  sleep 2; start_server "$work/sqlite"
+  if wait "$loader"; then cat "$work/restart.out"; else cat "$work/restart.out"; failed+=("the run across the restart did not finish"); fi
+  grep -Eq ' wrong 0( |$)' "$work/restart.out" || failed+=("the run across the restart answered wrongly")
   after=$("${backend[@]}" list --data-dir "$work/sqlite")
-  if [ "$before" = "$after" ]; then echo "catalogue after the restart: intact"; else echo "catalogue after the restart: CHANGED"; diff <(echo "$before") <(echo "$after") | head; fi
+  if [ "$before" = "$after" ]; then echo "catalogue after the restart: intact"; else echo "catalogue after the restart: CHANGED"; diff <(echo "$before") <(echo "$after") | head || true; failed+=("the catalogue changed across the restart"); fi
   echo "(refused connections while the service is down are socket errors, not wrong answers)"
 fi
 stop_server
 
 if [ "$postgres" = 1 ]; then
   start_test_postgres
-  [ -n "${CITYBUS_TEST_POSTGRES:-}" ] || { log "no PostgreSQL: its figures are left out"; exit 0; }
-  log "PostgreSQL: seeding and serving"
-  seed --postgres "$CITYBUS_TEST_POSTGRES"
-  start_server "$work/pgdata" --postgres "$CITYBUS_TEST_POSTGRES"
-  load "fetchproject (PostgreSQL)" /fgl/fetchproject.php "$record_form"
-  load "catalogue (PostgreSQL)" /kelvoads/scripts/fetchcpproject.php "$catalogue_form"
-  stop_server
+  if [ -z "${CITYBUS_TEST_POSTGRES:-}" ]; then
+    failed+=("no PostgreSQL could be started: its part did not run")
+  else
+    log "PostgreSQL: seeding and serving"
+    seed --postgres "$CITYBUS_TEST_POSTGRES"
+    start_server "$work/pgdata" --postgres "$CITYBUS_TEST_POSTGRES"
+    echo "-- $(uptime | sed 's/.*load/load/')"
+    load "fetchproject (PostgreSQL)" /fgl/fetchproject.php "$record_form"
+    load "catalogue (PostgreSQL)" /kelvoads/scripts/fetchcpproject.php "$catalogue_form"
+    stop_server
+  fi
 fi
+
+echo "-- $(uptime | sed 's/.*load/load/')"
+if [ ${#failed[@]} -gt 0 ]; then
+  printf 'FAILED: %s\n' "${failed[@]}" >&2
+  exit 1
+fi
+echo "every part ran; no wrong answers"

@@ -52,6 +52,7 @@ else
   game_s=$(median "$@")
 fi
 
+echo "-- $(uptime | sed 's/.*load/load/')"
 printf 'bare window median: %.3f s\n' "$bare_s"
 printf 'game median:        %.3f s\n' "$game_s"
 printf 'ratio game/bare:    %.2f\n' "$(echo "$game_s / $bare_s" | bc -l)"

@@ -14,6 +14,7 @@ while [ $# -gt 0 ] && [ "$1" != "--" ]; do kinds+=("$1"); shift; done
 
 ensure_display
 dotnet build bench/VideoWindow -c Release -v q -nologo | grep -E " error " && exit 1
+echo "-- $(uptime | sed 's/.*load/load/')"
 for k in "${kinds[@]}"; do
   dotnet bench/VideoWindow/bin/Release/net10.0/VideoWindow.dll --kind "$k" "$@" 2>&1 | grep -v '^\['
 done

@@ -36,6 +36,18 @@ ensure_dotnet() {
   command -v dotnet >/dev/null 2>&1 || { log "the .NET 10 SDK is needed (dotnet on PATH)"; exit 1; }
 }
 
+# The console's chart library, from npm into src/Backend/Console/node_modules (never kept in the tree); the backend's
+# build copies it beside the backend. Without npm the console still runs, its dashboard showing tables only.
+ensure_console_assets() {
+  local dir="$ROOT/src/Backend/Console"
+  [ -f "$dir/node_modules/chart.js/dist/chart.umd.js" ] && return 0
+  command -v npm >/dev/null 2>&1 || ensure_debs npm || true
+  if ! command -v npm >/dev/null 2>&1; then log "npm is missing: the console's dashboard will show its tables without charts"; return 0; fi
+  log "installing the console's chart library (npm)"
+  (cd "$dir" && npm install --no-package-lock --no-audit --no-fund --loglevel=error >/tmp/citybus-npm.log 2>&1) \
+    || { log "npm install failed (see /tmp/citybus-npm.log): the dashboard will show its tables without charts"; tail -5 /tmp/citybus-npm.log >&2; }
+}
+
 # What the window, fonts, sound fallback and video decoding need at run time.
 RUNTIME_DEBS=(libgl1 libgl1-mesa-dri libasound2 fonts-dejavu-core libnotify-bin ffmpeg)
 DISPLAY_DEBS=(xvfb xauth)
@@ -62,14 +74,6 @@ ensure_display() {
 }
 
 xdpyinfo_ok() { [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] || [[ "$DISPLAY" == *:* && "$DISPLAY" != :* ]]; }
-
-# Without a sound card the game runs silent; a null ALSA device keeps the audio path working and quiet.
-use_null_sound_without_card() {
-  [ -n "${ALSA_CONFIG_PATH:-}" ] && return 0
-  grep -qE '^ *[0-9]+ ' /proc/asound/cards 2>/dev/null && return 0
-  [ -f /usr/share/alsa/alsa.conf ] && export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
-  return 0
-}
 
 # A throwaway PostgreSQL cluster for the backend's tests: initdb into a temp folder, a socket in that folder (no TCP
 # port to collide with), stopped and deleted at exit. Exports CITYBUS_TEST_POSTGRES; leaves it unset (the tests then

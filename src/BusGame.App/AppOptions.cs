@@ -11,6 +11,8 @@ public sealed record AppOptions
     public bool Headless { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The size came from --window, so the one stored in the settings is not applied this run.</summary>
+    public bool WindowGiven { get; init; }
     public string? Scene { get; init; }
     public double? QuitAfter { get; init; }
     public string? Screenshot { get; init; }
@@ -109,6 +111,7 @@ public sealed record AppOptions
                 Headless = p.GetValue(headless),
                 Width = size.Item1,
                 Height = size.Item2,
+                WindowGiven = p.GetValue(window) is not null,
                 Scene = p.GetValue(scene),
                 QuitAfter = p.GetValue(quitAfter),
                 Screenshot = p.GetValue(screenshot),

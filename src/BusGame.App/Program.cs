@@ -113,6 +113,7 @@ public static class Program
         if (builtIn is not null) BackendSettings.MarkPending();
         var ads = InstallAdNetworks(runtime);
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
+        DisplaySettings.ApplyStored(runtime.Display, keepWindowSize: o.WindowGiven);
         GameBoot.StartNotifications();
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();

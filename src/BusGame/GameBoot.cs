@@ -73,6 +73,8 @@ public static class GameBoot
         // controller has started the game manager that applies the project settings.
         FGLSettings.OverrideSharedData();
         runtime.Scenes.LoadFirstScene(name);
+        KeyBindings.ApplyToAxes(runtime.Input);
+        DisplayKeys.Ensure();
         if (autopilot) StartAutopilot(playMenus: name != GamePlayScene.Name);
         return true;
     }

@@ -52,6 +52,7 @@ public sealed class DesktopHost : GameHost
             }
             Runtime.Screen.Width = Raylib.GetScreenWidth();
             Runtime.Screen.Height = Raylib.GetScreenHeight();
+            Runtime.Display = new DesktopDisplay(this.options.VSync, this.options.Uncapped);
         }
         catch
         {

@@ -46,6 +46,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public RaylibAudioDevice(Logger log)
     {
         this.log = log;
+        // Without a sound device the open fails, and no mixer thread is started: the game runs silent.
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         IsOpen = Raylib.IsAudioDeviceReady();
         if (!IsOpen) log.Warning("no sound device, running silent");

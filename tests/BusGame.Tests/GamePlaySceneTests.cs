@@ -53,6 +53,37 @@ public sealed class GamePlaySceneTests : GameTest
     }
 
     [Fact]
+    public void Survival_shows_its_objective_deliveries_time_and_best_and_sums_the_run_up_at_the_end()
+    {
+        string RunOnce(int deliveries)
+        {
+            StartGame();
+            GameManager.Instance.CurrentGameMode = GameMode.SurvivalMode;
+            GameManager.Instance.SessionStartScene = Scenes.PlayerSelection;
+            var gc = Open();
+            gc.HideLevelBrief();
+            var score = gc.GetComponent<SurvivalScore>()!;
+            Host.Run(3);
+            Assert.True(score.Box!.activeInHierarchy);
+            Assert.False(gc.Interface.ObjectiveText!.transform.parent!.gameObject.activeInHierarchy);
+            Assert.StartsWith("Pick up the waiting", score.Objective!.text);
+            for (int i = 0; i < deliveries; i++) GameManager.Instance.ObjectiveComplete();
+            Host.Step();
+            Assert.Matches($"^Delivered {deliveries}   Time 0:0[2-4]   Best ", score.Score!.text);
+            // The clock runs out: the run is survived and summed up on the result card.
+            gc.LevelTime = 1;
+            Assert.True(Host.RunUntil(() => gc.Interface.LevelComplete!.activeInHierarchy, 10), "the run never ended");
+            return gc.Interface.LevelComplete!.transform.Find("Card/Line")!.GetComponent<Text>()!.text;
+        }
+
+        Assert.Matches(@"^2 groups delivered in 0:\d\d\. A new best!$", RunOnce(2));
+        Assert.Equal(2, SurvivalScore.BestDeliveries);
+        Restart();
+        Assert.Matches(@"^1 group delivered in 0:\d\d\. Best: 2 groups, 0:\d\d\.$", RunOnce(1));
+        Assert.Equal(2, SurvivalScore.BestDeliveries);
+    }
+
+    [Fact]
     public void The_controller_is_configured_and_its_screen_is_complete_with_every_panel_hidden()
     {
         var gc = Open();

@@ -30,10 +30,10 @@ public class FrontEndFlowTests
         public static readonly Vector2 Play = new(1650, 975);
         // Gameplay: one point on both the briefing's PLAY (bottom right of its 1040 × 480 card at the top) and every
         // tutorial card's GOT IT; on the pause card it falls beside the buttons. Pause at the top right; the pause
-        // card's MAIN MENU 520 × 110, last of its four.
+        // card's MAIN MENU 520 × 110, last of its five.
         public static readonly Vector2 Advance = new(1270, 589);
         public static readonly Vector2 Pause = new(1825, 91);
-        public static readonly Vector2 PauseMainMenu = new(960, 775);
+        public static readonly Vector2 PauseMainMenu = new(960, 845);
     }
 
     private static readonly string[] Route =

@@ -61,12 +61,12 @@ public static class AnalyticsBatchReader
     // Earliest and latest recorded times taken: a clock before this product existed, or more than a day ahead, is wrong.
     static readonly long EarliestMs = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
 
-    public static AnalyticsBatch Read(ReadOnlySpan<byte> utf8, long nowMs)
+    public static AnalyticsBatch Read(ReadOnlyMemory<byte> utf8, long nowMs)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 8 });
         }
         catch (JsonException e)
         {
@@ -92,9 +92,12 @@ public static class AnalyticsBatchReader
             var list = new List<AnalyticsEvent>(count);
             long last = 0;
             int i = 0;
+            // One writer for the batch's data fields, reset for each event.
+            var buffer = new ArrayBufferWriter<byte>(256);
+            using var writer = new Utf8JsonWriter(buffer);
             foreach (var e in events.EnumerateArray())
             {
-                var ev = ReadEvent(e, i, project, install, nowMs);
+                var ev = ReadEvent(e, i, project, install, nowMs, buffer, writer);
                 if (ev.Seq <= last) throw new BatchRefusedException($"event {i}: sequence {ev.Seq} is not above the one before it ({last})");
                 last = ev.Seq;
                 list.Add(ev);
@@ -104,7 +107,7 @@ public static class AnalyticsBatchReader
         }
     }
 
-    static AnalyticsEvent ReadEvent(JsonElement e, int index, int project, string install, long nowMs)
+    static AnalyticsEvent ReadEvent(JsonElement e, int index, int project, string install, long nowMs, ArrayBufferWriter<byte> buffer, Utf8JsonWriter w)
     {
         string where = $"event {index}";
         if (e.ValueKind != JsonValueKind.Object) throw new BatchRefusedException($"{where} is not an object");
@@ -127,7 +130,8 @@ public static class AnalyticsBatchReader
         string platform = e.TryGetProperty("platform", out var pl) && pl.ValueKind == JsonValueKind.String && CatalogueRules.IsMember(CatalogueRules.Platforms, pl.GetString())
             ? pl.GetString()! : throw new BatchRefusedException($"{where}: unknown platform");
 
-        string data = Write(w =>
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             switch (kind)
@@ -164,7 +168,9 @@ public static class AnalyticsBatchReader
                     break;
             }
             w.WriteEndObject();
-        });
+            w.Flush();
+        }
+        string data = Encoding.UTF8.GetString(buffer.WrittenSpan);
         return new AnalyticsEvent(seq, session, ms, kind, version, platform, data);
     }
 
@@ -196,11 +202,4 @@ public static class AnalyticsBatchReader
             ? p.GetString()! : throw new BatchRefusedException($"{where}: {name} must be one of {string.Join(", ", allowed)}");
 
     static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
-
-    static string Write(Action<Utf8JsonWriter> write)
-    {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer)) write(w);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
 }

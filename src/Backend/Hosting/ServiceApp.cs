@@ -1,3 +1,4 @@
+using CityBus.Backend.OperatorConsole;
 using CityBus.Backend.Features;
 using CityBus.Backend.Http;
 using CityBus.Backend.Storage;
@@ -39,6 +40,8 @@ public static class ServiceApp
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // Request lines are not logged at all: nothing the game sends ends up in a log.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The console's cookie keys are kept in the database on purpose (see ConsoleKeys), which this warns of at every new key.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         // On its own the service stops at Ctrl+C or SIGTERM; inside the game those are the game's to handle (it
         // quits, and stops the service on the way), so the service must not take them and leave the game running.
@@ -53,8 +56,12 @@ public static class ServiceApp
         builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
         // The studio's figures, for whatever reads them in the service (the operator pages).
         builder.Services.AddSingleton(new Analytics.StudioAnalytics(store.Database));
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddConsole(store.Database);
 
         var app = builder.Build();
+        app.UseConsole();
+        app.MapConsole();
         app.MapProjectSync();
         app.MapMediation();
         app.MapCrossPromo();

@@ -33,7 +33,8 @@ public static partial class Cli
     static readonly Option<string?> Postgres = new("--postgres") { Description = "PostgreSQL connection string; the SQLite file is used without it", Recursive = true };
     static readonly Option<bool> Verbose = new("--verbose") { Description = "Show the whole error, with its stack trace, when a command fails", Recursive = true };
 
-    public static async Task<int> RunAsync(string[] args, TextWriter? output = null, TextWriter? error = null)
+    /// <param name="input">Where "operator add" reads the password; the process's standard input when null.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter? output = null, TextWriter? error = null, TextReader? input = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;
@@ -56,6 +57,7 @@ public static partial class Cli
         root.Subcommands.Add(CatalogueCommands.File(output));
         root.Subcommands.Add(CatalogueCommands.List(output));
         root.Subcommands.Add(AnalyticsCommands.Analytics(output));
+        root.Subcommands.Add(OperatorCommands.Operator(output, input));
         // Every command takes settings as options; UsageProblem refuses the tokens that are none.
         foreach (var command in Descendants(root)) command.TreatUnmatchedTokensAsErrors = false;
 

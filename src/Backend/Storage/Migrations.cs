@@ -161,6 +161,32 @@ public static class Migrations
                 stored_at BIGINT NOT NULL)
             """,
         ]),
+        new(6, "operator accounts, their audit trail and the console's cookie keys",
+        [
+            """
+            CREATE TABLE operators (
+                name TEXT PRIMARY KEY,
+                password_hash TEXT NOT NULL,
+                failures INTEGER NOT NULL,
+                locked_until BIGINT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE operator_audit (
+                at BIGINT NOT NULL,
+                operator TEXT NOT NULL,
+                action TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                before_value TEXT NOT NULL,
+                after_value TEXT NOT NULL)
+            """,
+            "CREATE INDEX operator_audit_at ON operator_audit (at)",
+            """
+            CREATE TABLE console_keys (
+                name TEXT PRIMARY KEY,
+                xml TEXT NOT NULL)
+            """,
+        ]),
     ];
 
     public static int Latest => Steps[^1].Version;

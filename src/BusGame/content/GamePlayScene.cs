@@ -47,6 +47,13 @@ public static class GamePlayScene
         label.Controller = gc;
         label.Label = screen.Interface.ObjectiveText;
         label.Titles = LevelCatalogue.SandboxTasks.Select(t => t.Name).ToArray();
+        var survival = controllerObject.AddComponent<SurvivalScore>();
+        survival.Controller = gc;
+        survival.Box = screen.SurvivalBox;
+        survival.Objective = screen.SurvivalObjective;
+        survival.Score = screen.SurvivalScore;
+        survival.Summaries = new[] { screen.Interface.LevelComplete, screen.Interface.LevelFailed }
+            .Select(p => p!.transform.Find("Card/Line")?.GetComponent<Text>()).OfType<Text>().ToArray();
 
         var tutorial = LevelOneTutorial.Build(gc.Levels[0].LevelObject!.transform, screen, gc.Levels[0].PrimaryPlayer.PlayerIndex);
         // Should its objective be completed another way (the development buttons), the tutorial ends there.
@@ -186,6 +193,7 @@ public static class GamePlayScene
         screen.PauseResume.onClick.AddListener(gc.ResumeGame);
         screen.PauseRetry.onClick.AddListener(gc.LoadCurrentLevel);
         screen.PauseSettings.onClick.AddListener(gc.OpenSettings);
+        screen.PauseControls.onClick.AddListener(() => FGL_GameSettings.Instance?.OpenControls());
         screen.PauseMainMenu.onClick.AddListener(gc.LoadPreviousLevel);
         screen.CompleteNext.onClick.AddListener(gc.LoadNextLevel);
         screen.CompleteRetry.onClick.AddListener(gc.LoadCurrentLevel);

@@ -252,6 +252,9 @@ public sealed class FGL_MainMenu : Behaviour
         SaveData.Instance = null!;
         FGL_SaveSystem.DeleteProgress();
         LevelStars.Delete();
+        Preferences.DeleteKey(SurvivalScore.BestDeliveriesKey);
+        Preferences.DeleteKey(SurvivalScore.BestSecondsKey);
+        Preferences.Save();
         SaveData.Instance = new SaveData();
         FGL_SaveSystem.LoadProgress();
     }

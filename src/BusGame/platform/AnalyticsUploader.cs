@@ -72,6 +72,8 @@ public sealed class AnalyticsUploader : IDisposable
         set
         {
             baseUrl = string.IsNullOrWhiteSpace(value) ? null : value.TrimEnd('/');
+            // A new address is tried at once, whatever the back-off from the old one.
+            Interlocked.Exchange(ref addressChanged, 1);
             wake.Set();
         }
     }
@@ -125,6 +127,7 @@ public sealed class AnalyticsUploader : IDisposable
     }
 
     private int kicked;
+    private int addressChanged;
 
     /// <summary>
     /// At quit, after the outbox is flushed: sends what waits for at most <paramref name="budget"/>, then stops.
@@ -167,6 +170,11 @@ public sealed class AnalyticsUploader : IDisposable
             wake.Reset();
             if (stopping) break;
             now = Environment.TickCount64;
+            if (Interlocked.Exchange(ref addressChanged, 0) == 1)
+            {
+                backOffUntil = 0;
+                nextDue = now;
+            }
             if (now < backOffUntil) continue;
             bool full = outbox.FlushedSeq - AckedSeq >= BatchSize;
             bool asked = Interlocked.Exchange(ref kicked, 0) == 1;

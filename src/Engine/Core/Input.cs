@@ -66,6 +66,19 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => down[(int)key];
     public bool GetKeyUp(KeyCode key) => up[(int)key];
 
+    private (KeyCode Negative, KeyCode Positive) horizontalKeys = (KeyCode.A, KeyCode.D);
+    private (KeyCode Negative, KeyCode Positive) verticalKeys = (KeyCode.S, KeyCode.W);
+
+    /// <summary>
+    /// The letter keys of the "Horizontal" or "Vertical" axis (A/D and S/W unless rebound); the arrow keys and
+    /// the left stick always count as well.
+    /// </summary>
+    public void SetAxisKeys(string name, KeyCode negative, KeyCode positive)
+    {
+        if (name == "Horizontal") horizontalKeys = (negative, positive);
+        else if (name == "Vertical") verticalKeys = (negative, positive);
+    }
+
     /// <summary>Overrides an axis for this and later frames (tests, on-screen controls); NaN clears it.</summary>
     public void SetAxis(string name, float value)
     {
@@ -79,9 +92,9 @@ public sealed class InputState
         switch (name)
         {
             case "Horizontal":
-                return Combine(KeyAxis(KeyCode.A, KeyCode.LeftArrow, KeyCode.D, KeyCode.RightArrow), LeftStick.X);
+                return Combine(KeyAxis(horizontalKeys.Negative, KeyCode.LeftArrow, horizontalKeys.Positive, KeyCode.RightArrow), LeftStick.X);
             case "Vertical":
-                return Combine(KeyAxis(KeyCode.S, KeyCode.DownArrow, KeyCode.W, KeyCode.UpArrow), -LeftStick.Y);
+                return Combine(KeyAxis(verticalKeys.Negative, KeyCode.DownArrow, verticalKeys.Positive, KeyCode.UpArrow), -LeftStick.Y);
             case "Mouse X": return MouseDelta.X * 0.1f;
             case "Mouse Y": return -MouseDelta.Y * 0.1f;
             case "Mouse ScrollWheel": return MouseWheel;

@@ -45,6 +45,7 @@ public sealed class Runtime
         Physics = new PhysicsWorld(this);
         Input = new InputState();
         Screen = new ScreenState();
+        Display = new HeadlessDisplay(Screen);
         Platform = Options.Platform ?? new HeadlessPlatform();
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
@@ -100,6 +101,8 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
     public ScreenState Screen { get; }
+    /// <summary>The window's mode, size and vertical sync; the host replaces the headless one.</summary>
+    public IDisplay Display { get; set; }
     public IPlatform Platform { get; }
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }

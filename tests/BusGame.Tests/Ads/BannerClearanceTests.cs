@@ -44,7 +44,7 @@ public sealed class BannerClearanceTests : GameTest
         Rect? banner = null;
         clearance.Banner = () => banner;
         Host.Step();
-        var window = clearance.Content.Single();
+        var window = clearance.Content.First(p => p.gameObject.activeInHierarchy);
         var designed = window.screenRect;
 
         banner = BannerAt(bottom, wide);

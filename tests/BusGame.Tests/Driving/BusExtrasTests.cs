@@ -312,6 +312,19 @@ public sealed class StepOutTests : DrivingTest
     }
 
     [Fact]
+    public void Walking_shows_no_dashboard_and_getting_back_in_brings_it_back()
+    {
+        var (step, _, _, screen) = Sandbox();
+        Assert.True(screen.Dashboard.Root.activeInHierarchy);
+        Assert.True(step.TryStepOut());
+        Host.Step();
+        Assert.False(screen.Dashboard.Root.activeInHierarchy);
+        step.GetIn();
+        Host.Step();
+        Assert.True(screen.Dashboard.Root.activeInHierarchy);
+    }
+
+    [Fact]
     public void Stepping_out_keeps_the_autopilots_input_for_the_way_back()
     {
         var (step, _, bus, _) = Sandbox();

@@ -200,6 +200,34 @@ public sealed class AnalyticsUploadTests(AnalyticsBackend backend) : GameTest, I
     }
 
     [Fact]
+    public async System.Threading.Tasks.Task A_backend_that_cannot_be_reached_is_retried_with_back_off_while_the_game_plays_on()
+    {
+        // A port nothing listens on: every attempt fails at once.
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var (sink, uploader) = Open($"http://127.0.0.1:{port}");
+        Record(sink, 5);
+        Assert.True(sink.Flush(TimeSpan.FromSeconds(10)));
+        uploader.SendSoon();
+        Assert.True(WaitFor(() => uploader.Failures >= 1));
+        // Frames go on meanwhile, and recording costs what it always does.
+        Host.Run(1.0);
+        Record(sink, 1);
+        // With a 100 ms period and no back-off this would be a dozen attempts; the first back-off is 1 to 3 s.
+        Thread.Sleep(900);
+        Assert.InRange(uploader.Failures, 1, 2);
+        Assert.Equal(0, uploader.AckedSeq);
+
+        // The backend is reachable again (here: at its real address): what waited goes at once, in order.
+        uploader.BaseUrl = backend.Running.BaseAddress;
+        Assert.True(WaitFor(() => uploader.AckedSeq == 18), $"acknowledged {uploader.AckedSeq}");
+        Assert.Equal(Enumerable.Range(1, 18).Select(i => (long)i), (await backend.StoredAsync(sink.Identity.InstallId)).Select(s => s.Seq));
+        Assert.Equal(0, uploader.Failures);
+    }
+
+    [Fact]
     public async System.Threading.Tasks.Task A_full_outbox_drops_the_oldest_events_and_the_next_batch_says_how_many()
     {
         var (sink, uploader) = Open(url: null, maxFileBytes: 4000, kept: 1);

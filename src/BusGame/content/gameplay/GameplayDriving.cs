@@ -14,6 +14,7 @@ public static class GameplayDriving
         var step = controllerObject.GetComponent<StepOut>() ?? controllerObject.AddComponent<StepOut>();
         step.Camera = camera;
         step.Hint = screen.KeyHint;
+        screen.Driving.Walking = step;
         foreach (var bus in buses) Equip(bus);
     }
 

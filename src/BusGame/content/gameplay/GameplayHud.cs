@@ -22,7 +22,7 @@ public sealed class GameplayScreen
     /// <summary>Puts the bus back on the road (as R does), beside the pause button.</summary>
     public Button RescueButton = null!;
     public Button BriefPlay = null!;
-    public Button PauseResume = null!, PauseRetry = null!, PauseSettings = null!, PauseMainMenu = null!;
+    public Button PauseResume = null!, PauseRetry = null!, PauseSettings = null!, PauseControls = null!, PauseMainMenu = null!;
     public Button CompleteNext = null!, CompleteRetry = null!, CompleteMenu = null!;
     public Button FailedRetry = null!, FailedMenu = null!;
     public Button GameCompleteMenu = null!;
@@ -39,6 +39,9 @@ public sealed class GameplayScreen
     public GameObject WrongWay = null!;
     /// <summary>The key hint above the steering ("F: step out").</summary>
     public Text KeyHint = null!;
+    /// <summary>Survival's box in the objective's place: what to do, and the score with the best run.</summary>
+    public GameObject SurvivalBox = null!;
+    public Text SurvivalObjective = null!, SurvivalScore = null!;
 
     /// <summary>The buttons that leave the level: retry, next, and back to the menu.</summary>
     public Button[] LeavingButtons => new[]
@@ -72,6 +75,7 @@ public static class GameplayHud
         var hud = s.Hud.transform;
         for (int i = 0; i < players; i++) s.Controls.Add(Controls(hud, i + 1));
         ui.ObjectiveText = ObjectiveBox(hud);
+        (s.SurvivalBox, s.SurvivalObjective, s.SurvivalScore) = SurvivalBox(hud);
         (ui.GameTimer, ui.TimerText) = Clock(hud);
         s.PauseButton = RoundButton(hud, "PauseButton", Icons.Pause, new Vector2(1, 0), new Vector2(-40, 36), 110, Theme.Palette.Text);
         s.RescueButton = RoundButton(hud, "RescueButton", Icons.Refresh, new Vector2(1, 0), new Vector2(-170, 36), 110, Theme.Palette.Text);
@@ -162,20 +166,40 @@ public static class GameplayHud
 
     private static Text ObjectiveBox(Transform hud)
     {
-        var box = Theme.Panel(hud, "ObjectiveBox", Vector2.Zero, new Vector2(40, 36), new Vector2(720, 136), HudFill);
+        var box = HudBox(hud, "ObjectiveBox", "OBJECTIVE", Icons.Flag, new Vector2(720, 136));
+        var text = Theme.Label(box, "ObjectiveText", "", Theme.SmallSize, Vector2.Zero, new Vector2(130, 50), new Vector2(566, 76),
+            TextAnchor.UpperLeft, Theme.Palette.Text, bold: true);
+        text.rectTransform!.pivot = Vector2.Zero;
+        return text;
+    }
+
+    /// <summary>A box at the top left with a yellow badge and a caption, for the objective or the survival score.</summary>
+    private static Transform HudBox(Transform hud, string name, string caption, Texture icon, Vector2 size)
+    {
+        var box = Theme.Panel(hud, name, Vector2.Zero, new Vector2(40, 36), size, HudFill);
         box.outlineWidth = 3;
         box.outlineColor = HudLine;
         var badge = UiFactory.Panel(box.transform, "Badge", Theme.Palette.Yellow, 42);
         badge.raycastTarget = false;
         badge.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(84, 84));
-        Picture(badge.transform, Icons.Flag, Theme.Palette.TextOnYellow, 16);
-        var caption = Theme.Label(box.transform, "Caption", "OBJECTIVE", Theme.SmallSize - 6, Vector2.Zero, new Vector2(130, 16), new Vector2(560, 34),
+        Picture(badge.transform, icon, Theme.Palette.TextOnYellow, 16);
+        var label = Theme.Label(box.transform, "Caption", caption, Theme.SmallSize - 6, Vector2.Zero, new Vector2(130, 16), new Vector2(size.X - 160, 34),
             TextAnchor.MiddleLeft, Theme.Palette.Yellow, bold: true);
-        caption.rectTransform!.pivot = Vector2.Zero;
-        var text = Theme.Label(box.transform, "ObjectiveText", "", Theme.SmallSize, Vector2.Zero, new Vector2(130, 50), new Vector2(566, 76),
+        label.rectTransform!.pivot = Vector2.Zero;
+        return box.transform;
+    }
+
+    private static (GameObject, Text, Text) SurvivalBox(Transform hud)
+    {
+        var box = HudBox(hud, "SurvivalBox", "SURVIVAL", Icons.Trophy, new Vector2(820, 176));
+        var objective = Theme.Label(box, "SurvivalObjective", "", Theme.SmallSize, Vector2.Zero, new Vector2(130, 50), new Vector2(670, 60),
             TextAnchor.UpperLeft, Theme.Palette.Text, bold: true);
-        text.rectTransform!.pivot = Vector2.Zero;
-        return text;
+        objective.rectTransform!.pivot = Vector2.Zero;
+        var score = Theme.Label(box, "SurvivalScore", "", Theme.SmallSize - 2, Vector2.Zero, new Vector2(130, 116), new Vector2(670, 44),
+            TextAnchor.MiddleLeft, Theme.Palette.Yellow, bold: true);
+        score.rectTransform!.pivot = Vector2.Zero;
+        box.gameObject.SetActive(false);
+        return (box.gameObject, objective, score);
     }
 
     private static (GameObject, Text) Clock(Transform hud)
@@ -216,13 +240,14 @@ public static class GameplayHud
         var root = UiFactory.Create("PauseScreen", panels);
         root.AddRect().Stretch();
         Theme.Backdrop(root.transform);
-        var card = Card(root.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 760));
+        var card = Card(root.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 880));
         Theme.Title(card, "PAUSED", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(640, 100));
         var size = new Vector2(520, 110);
         s.PauseResume = Theme.PrimaryButton(card, "ResumeButton", "RESUME", new Vector2(0.5f, 0), new Vector2(0, 170), size);
         s.PauseRetry = Theme.SecondaryButton(card, "RetryButton", "RETRY", new Vector2(0.5f, 0), new Vector2(0, 300), size);
         s.PauseSettings = Theme.SecondaryButton(card, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 430), size);
-        s.PauseMainMenu = Theme.DangerButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(0, 560), size);
+        s.PauseControls = Theme.SecondaryButton(card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 0), new Vector2(0, 560), size);
+        s.PauseMainMenu = Theme.DangerButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(0, 690), size);
         s.Interface.PauseScreen = root;
     }
 

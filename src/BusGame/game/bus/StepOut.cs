@@ -41,7 +41,7 @@ public sealed class StepOut : Behaviour
 
     protected override void Update()
     {
-        bool press = Input.GetKeyDown(KeyCode.F) && Time.timeScale > 0.5f;
+        bool press = KeyBindings.Pressed(Runtime.Current.Input, GameAction.StepOut) && Time.timeScale > 0.5f;
         if (IsOut)
         {
             if (!Alive(leftBus)) GetIn();

@@ -26,21 +26,21 @@ public struct VehicleInput
     private const float TriggerDeadZone = 0.05f;
 
     /// <summary>
-    /// Keyboard: W/Up throttle, S/Down brake, A/Left and D/Right steer, Space handbrake, H horn, Q/E indicators,
-    /// L headlights, C camera. Two keys for the same thing count once; opposite steering keys cancel.
+    /// Keyboard, on the keys of <see cref="KeyBindings"/> (by default W/Up throttle, S/Down brake, A/Left and
+    /// D/Right steer, Space handbrake, H horn, Q/E indicators, L headlights, C camera). Two keys for the same thing
+    /// count once; opposite steering keys cancel.
     /// </summary>
     public static VehicleInput FromKeyboard(InputState keys) => new()
     {
-        Throttle = keys.GetKey(KeyCode.W) || keys.GetKey(KeyCode.UpArrow) ? 1f : 0f,
-        Brake = keys.GetKey(KeyCode.S) || keys.GetKey(KeyCode.DownArrow) ? 1f : 0f,
-        Steer = (keys.GetKey(KeyCode.D) || keys.GetKey(KeyCode.RightArrow) ? 1f : 0f)
-              - (keys.GetKey(KeyCode.A) || keys.GetKey(KeyCode.LeftArrow) ? 1f : 0f),
-        Handbrake = keys.GetKey(KeyCode.Space),
-        Horn = keys.GetKey(KeyCode.H),
-        IndicatorLeftPressed = keys.GetKeyDown(KeyCode.Q),
-        IndicatorRightPressed = keys.GetKeyDown(KeyCode.E),
-        HeadlightsPressed = keys.GetKeyDown(KeyCode.L),
-        CameraPressed = keys.GetKeyDown(KeyCode.C),
+        Throttle = KeyBindings.Held(keys, GameAction.Throttle) ? 1f : 0f,
+        Brake = KeyBindings.Held(keys, GameAction.Brake) ? 1f : 0f,
+        Steer = (KeyBindings.Held(keys, GameAction.SteerRight) ? 1f : 0f) - (KeyBindings.Held(keys, GameAction.SteerLeft) ? 1f : 0f),
+        Handbrake = KeyBindings.Held(keys, GameAction.Handbrake),
+        Horn = KeyBindings.Held(keys, GameAction.Horn),
+        IndicatorLeftPressed = keys.GetKeyDown(KeyBindings.KeyOf(GameAction.IndicatorLeft)),
+        IndicatorRightPressed = keys.GetKeyDown(KeyBindings.KeyOf(GameAction.IndicatorRight)),
+        HeadlightsPressed = keys.GetKeyDown(KeyBindings.KeyOf(GameAction.Headlights)),
+        CameraPressed = keys.GetKeyDown(KeyBindings.KeyOf(GameAction.Camera)),
     };
 
     /// <summary>

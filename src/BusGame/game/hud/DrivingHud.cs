@@ -22,6 +22,8 @@ public sealed class DrivingHud : Behaviour
     /// because whether the map, the banner and the hint show at all is decided elsewhere.
     /// </summary>
     public CanvasGroup[] Covered = Array.Empty<CanvasGroup>();
+    /// <summary>Stepping out in the sandbox: while the driver walks, the dashboard (speed, gear, fuel, damage) goes.</summary>
+    public StepOut? Walking;
 
     private static readonly NumberTexts Speeds = new(200);
     private static readonly NumberTexts Percents = new(100, "%");
@@ -42,6 +44,8 @@ public sealed class DrivingHud : Behaviour
     protected override void LateUpdate()
     {
         if (Parts is null) return;
+        bool walking = Walking is not null && Alive(Walking) && Walking.IsOut;
+        if (Parts.Root.activeSelf == walking) Parts.Root.SetActive(!walking);
         ShowDisplays(!PanelUp());
         if (!DisplaysShown) return;
 

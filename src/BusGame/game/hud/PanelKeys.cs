@@ -22,10 +22,13 @@ public sealed class PanelKeys : Behaviour
     protected override void Update()
     {
         if (!Alive(Controller) || Screen is null) return;
+        // The Controls page reads the keys itself while it is open (a key being rebound must press nothing here).
+        if (FGL_GameSettings.Instance is { ControlsOpen: true }) return;
         var (current, primary) = TopPanel();
         if (current != panel) Enter(current, primary);
 
-        if (Input.GetKeyDown(KeyCode.Escape)) Escape(current);
+        // Escape always backs out; the pause key (Escape by default, Start on a gamepad) pauses and resumes too.
+        if (Input.GetKeyDown(KeyCode.Escape) || KeyBindings.Pressed(Runtime.Current.Input, GameAction.Pause)) Escape(current);
         if (panel is null || buttons.Count == 0) return;
         bool back = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.UpArrow)
             || (Input.GetKeyDown(KeyCode.Tab) && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)));
