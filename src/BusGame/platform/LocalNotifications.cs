@@ -51,7 +51,7 @@ public static class LocalNotifications
     public const string AllowLabel = "Allow";
     public const string DenyLabel = "Not now";
 
-    private static string SchedulePath => Path.Combine(Runtime.Current.DataPath, ScheduleFile);
+    internal static string SchedulePath => Path.Combine(Runtime.Current.DataPath, ScheduleFile);
 
     public static void CancelAllScheduledNotifications()
     {
@@ -173,14 +173,23 @@ public static class LocalNotifications
 internal sealed class NotificationWatcher : Behaviour
 {
     private double nextCheck;
+    // The schedule as last read: it is read again only when the file changed or its earliest reminder is due,
+    // so the check once a second costs a look at the file's time, not a parse.
+    private string? path;
+    private DateTime readStamp = DateTime.MinValue;
+    private DateTime earliestDue = DateTime.MinValue;
 
     protected override void Update()
     {
         var rt = Runtime.Current;
         if (rt.Clock.RealSeconds < nextCheck) return;
         nextCheck = rt.Clock.RealSeconds + 1;
-        var list = LocalNotifications.Read();
+        path ??= LocalNotifications.SchedulePath;
         var now = rt.Clock.UtcNow;
+        var stamp = File.GetLastWriteTimeUtc(path);
+        if (stamp == readStamp && now < earliestDue) return;
+        readStamp = stamp;
+        var list = LocalNotifications.Read();
         bool changed = false;
         foreach (var n in list.ToList())
         {
@@ -197,6 +206,9 @@ internal sealed class NotificationWatcher : Behaviour
             var periods = Math.Floor((now - n.NextFireUtc).TotalSeconds / n.IntervalSeconds) + 1;
             n.NextFireUtc = n.NextFireUtc.AddSeconds(periods * n.IntervalSeconds);
         }
-        if (changed) LocalNotifications.Write(list);
+        earliestDue = DateTime.MaxValue;
+        foreach (var n in list)
+            if (n.NextFireUtc < earliestDue) earliestDue = n.NextFireUtc;
+        if (changed && LocalNotifications.Write(list) is null) readStamp = File.GetLastWriteTimeUtc(path);
     }
 }
