@@ -20,6 +20,17 @@ public class DesktopPlatform : IPlatform
     public string OpenCommand { get; init; } = "xdg-open";
     /// <summary>Program that shows notifications; tests point it elsewhere.</summary>
     public string NotifyCommand { get; init; } = "notify-send";
+    /// <summary>The desktop's own scheduler, for reminders that arrive while the game is closed.</summary>
+    public ReminderScheduler Reminders { get; init; } = new();
+
+    public string? ScheduleReminder(string id, string title, string body, DateTime firstUtc, TimeSpan every)
+    {
+        if (Runtime.CurrentOrNull is { } runtime && Reminders.Report is null)
+            Reminders.Report = line => runtime.Post(() => runtime.Logger.Info(line));
+        return Reminders.Schedule(id, title, body, firstUtc, every);
+    }
+
+    public void CancelReminder(string handle) => Reminders.Cancel(handle);
 
     /// <summary>Whether a session bus is there for the notifier; null reads the environment (and the usual socket under XDG_RUNTIME_DIR).</summary>
     public Func<bool>? HasSessionBus { get; init; }

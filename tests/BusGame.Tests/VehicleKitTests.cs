@@ -170,6 +170,11 @@ public sealed class VehicleKitTests : GameTest
     public void The_brake_holds_the_bus_at_a_standstill_until_let_go_and_pressed_again_or_held_a_moment()
     {
         var bus = NewBus();
+        // Coasted (or started) at a standstill, the first press is a brake all the same.
+        Drive(bus, brake: 1);
+        Host.Run(BusVehicle.ReverseHoldSeconds / 2);
+        Assert.NotEqual("R", bus.Gear);
+
         RunUpTo(bus, 20);
         Drive(bus, brake: 1);
         RunWhile(() => bus.SpeedKmh > 0.05f, 10);

@@ -145,6 +145,13 @@ public class ConsoleBrowserTests(ConsoleSite site)
         await page.ClickAsync("button:has-text('Upload and serve')");
         Assert.Contains("it is not a PNG", await page.InnerTextAsync("#upload .field.invalid .problem"));
         await ConsoleSite.ShotAsync(page, "upload-refused");
+
+        // Without a file, the row alone is stored, as file add without --from does.
+        await page.SelectOptionAsync("select[name=type]", "2");
+        await page.FillAsync("input[name=name]", "later.jpg");
+        await page.ClickAsync("button:has-text('Upload and serve')");
+        Assert.Contains("101/later.jpg is listed", await page.InnerTextAsync("[role=status]"));
+        Assert.Contains(await site.Backend.Store.ListFilesAsync(), f => f.FileLink == "101/later.jpg" && f.AdType == 2);
         using (var http = new HttpClient())
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(site.Backend.BaseAddress + "/kelvoads/ads/101/notes.png")).StatusCode);
         Directory.Delete(dir, recursive: true);
@@ -178,6 +185,10 @@ public class ConsoleBrowserTests(ConsoleSite site)
         Assert.True(await page.EvaluateAsync<bool>("() => typeof Chart !== 'undefined' && !!Chart.getChart('chart-funnel') && !!Chart.getChart('chart-activity')"),
             "the charts are drawn by the chart library");
         await ConsoleSite.ShotAsync(page, "dashboard");
+        // The same page on a phone: the sidebar becomes a bar and the charts stack above their tables.
+        await page.SetViewportSizeAsync(390, 844);
+        await ConsoleSite.ShotAsync(page, "dashboard-narrow");
+        Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth + 1"), "nothing runs off a narrow screen");
     }
 
     void RunGame(string data, int seconds)

@@ -143,25 +143,29 @@ public class AdsWindowTests
         Assert.Equal(GateClosed, LineAfter(first, MenuAsksForInterstitial));
         Assert.DoesNotContain(ShowingInterstitial, first);
 
-        // Level 1 in gameplay: the autopilot closes the briefing and the tutorial; the win comes from the
-        // development overlay once the interval has run out.
+        // Gameplay: the autopilot closes the briefing and the tutorial and drives (it may win a level inside the
+        // interval, which shows no interstitial); the first win after the interval, from the development overlay
+        // unless the autopilot gets there first, shows one.
         File.Delete(LogOf(data));
         closed = false;
-        var level = AppProcess.Run(TimeSpan.FromMinutes(3), p =>
+        int winAt = -1;
+        var level = AppProcess.Run(TimeSpan.FromMinutes(5), p =>
         {
             var id = AppProcess.WaitForWindow("City Bus", TimeSpan.FromSeconds(60));
             var clock = Stopwatch.StartNew();
             WaitForLine(data, SdkReady, TimeSpan.FromSeconds(60));
             var text = "";
-            while (Count(text = AppProcess.ReadLog(LogOf(data)), "Autopilot presses GOT IT") < 5)
+            while (Count(text = AppProcess.ReadLog(LogOf(data)), "Autopilot presses GOT IT") < 6)
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(90)) Assert.Fail("the tutorial was never closed:\n" + text);
                 Thread.Sleep(200);
             }
-            var wait = TimeSpan.FromSeconds(Interval + 3) - clock.Elapsed;
+            // The gate opens the interval after the controller starts, a moment after the window shows.
+            var wait = TimeSpan.FromSeconds(Interval + 10) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
 
-            for (int attempt = 0; attempt < 4 && !RewardLine.IsMatch(AppProcess.ReadLog(LogOf(data))); attempt++)
+            int after = AppProcess.ReadLog(LogOf(data)).Length;
+            for (int attempt = 0; attempt < 4 && !RewardLine.IsMatch(AppProcess.ReadLog(LogOf(data))[after..]); attempt++)
             {
                 AppProcess.Click(id, DevTab.X, DevTab.Y);
                 Thread.Sleep(600);
@@ -169,17 +173,19 @@ public class AdsWindowTests
                 Thread.Sleep(1500);
             }
             text = AppProcess.ReadLog(LogOf(data));
-            var won = RewardLine.Match(text);
-            Assert.True(won.Success, "the level was not won from the overlay:\n" + text);
-            WaitForLine(data, ShowingInterstitial, TimeSpan.FromSeconds(20), after: won.Index);
+            var won = RewardLine.Match(text, after);
+            Assert.True(won.Success, "no level was won after the interval:\n" + text);
+            winAt = won.Index;
+            WaitForLine(data, ShowingInterstitial, TimeSpan.FromSeconds(20), after: winAt);
             Close(id, p, ref closed);
-        }, Args(data, server, "--scene", "GamePlay", "--autopilot", "--quit-after", "150", "--testing"));
+        }, Args(data, server, "--scene", "GamePlay", "--autopilot", "--quit-after", "280", "--testing"));
 
         Assert.True(closed && level.ExitCode == 0, $"exit {level.ExitCode}\n{level.Stderr}");
         var second = AppProcess.ReadLog(LogOf(data));
-        int winAt = RewardLine.Match(second).Index;
-        Assert.True(second.IndexOf(GateClosed, winAt, StringComparison.Ordinal) < 0, "the interval was over at the win:\n" + second);
-        Assert.Matches(new Regex(@"^\S+ Adlane: show interstitial$", RegexOptions.Multiline), second[winAt..]);
+        var afterWin = second[winAt..];
+        int next = RewardLine.Match(second, winAt + 1) is { Success: true } m ? m.Index : second.Length;
+        Assert.True(second.IndexOf(GateClosed, winAt, next - winAt, StringComparison.Ordinal) < 0, "the interval was over at the win:\n" + second);
+        Assert.Matches(new Regex(@"^\S+ Adlane: show interstitial$", RegexOptions.Multiline), afterWin);
     }
 
     [Fact]

@@ -39,21 +39,21 @@ public sealed class AnalyticsIngest(Database db)
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
 
-        // Resent events: the same content is a duplicate to skip, other content is a refusal.
-        var stored = new Dictionary<long, string>();
-        await using (var cmd = Command(c, tx, "SELECT seq, digest FROM analytics_events WHERE install_id = @i AND seq BETWEEN @lo AND @hi",
-            ("i", batch.InstallId), ("lo", events[0].Seq), ("hi", events[^1].Seq)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
-            while (await r.ReadAsync(ct).ConfigureAwait(false)) stored[r.GetInt64(0)] = r.GetString(1);
-        var fresh = new List<int>(events.Count);
-        for (int i = 0; i < events.Count; i++)
+        // Everything is offered at once; the events that were there already are then compared with what is stored:
+        // the same content is a duplicate, other content refuses the batch (and the transaction undoes the insert).
+        var inserted = await InsertEventsAsync(c, tx, batch, Enumerable.Range(0, events.Count).ToList(), digests, nowMs, ct).ConfigureAwait(false);
+        if (inserted.Count < events.Count)
         {
-            if (!stored.TryGetValue(events[i].Seq, out var d)) fresh.Add(i);
-            else if (d != digests[i])
-                throw new BatchRefusedException($"sequence {events[i].Seq} of this install is already stored with other content");
+            var stored = new Dictionary<long, string>();
+            await using (var cmd = Command(c, tx, "SELECT seq, digest FROM analytics_events WHERE install_id = @i AND seq BETWEEN @lo AND @hi",
+                ("i", batch.InstallId), ("lo", events[0].Seq), ("hi", events[^1].Seq)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+                while (await r.ReadAsync(ct).ConfigureAwait(false)) stored[r.GetInt64(0)] = r.GetString(1);
+            var isNew = new HashSet<int>(inserted);
+            for (int i = 0; i < events.Count; i++)
+                if (!isNew.Contains(i) && stored.TryGetValue(events[i].Seq, out var d) && d != digests[i])
+                    throw new BatchRefusedException($"sequence {events[i].Seq} of this install is already stored with other content");
         }
-
-        var inserted = fresh.Count == 0 ? [] : await InsertEventsAsync(c, tx, batch, fresh, digests, nowMs, ct).ConfigureAwait(false);
         var roll = new RollUp(batch.ProjectId, Shard(batch.InstallId));
         if (inserted.Count > 0)
         {

@@ -357,7 +357,7 @@ static class CataloguePages
 
     static async Task<IResult> FilesAsync(HttpContext ctx, int? project) => await FilesPageAsync(ctx, project, null, null).ConfigureAwait(false);
 
-    static async Task<IResult> FilesPageAsync(HttpContext ctx, int? project, string? problem, UploadResult? stored, int status = 200)
+    static async Task<IResult> FilesPageAsync(HttpContext ctx, int? project, string? problem, UploadResult? stored, int status = 200, string? notice = null)
     {
         var store = Store(ctx);
         var ct = ctx.RequestAborted;
@@ -371,6 +371,7 @@ static class CataloguePages
             .Append(Select("project", projects.Select(p => (p.Id.ToString(Inv), $"{p.Id} · {p.Name}")), pid?.ToString(Inv)))
             .Append("</label><button class=\"btn ghost\" type=\"submit\">Show</button></form>");
 
+        sb.Append(Notice(notice));
         if (stored is not null)
             sb.Append(Card("Stored", Notice($"{stored.Link} is served now: {stored.Summary}.") + Preview(stored.Link, stored.AdType, large: true), id: "stored"));
 
@@ -384,8 +385,8 @@ static class CataloguePages
                 + Field("Kind", Select("type", FileKinds, form?["type"].ToString() ?? "1"), P("type"))
                 + Field("File name", Input("name", form?["name"].ToString() ?? "", extra: "placeholder=\"icon.png\" required"), P("link"),
                     $"Served as {id}/NAME; pictures end in .png, .jpg or .jpeg, videos in .mp4. A file of the same name is replaced.")
-                + Field("File", "<input type=\"file\" name=\"file\" accept=\".png,.jpg,.jpeg,.mp4\" required>", P("file"),
-                    "Checked before it is served: a picture must decode, a video must be readable by FFmpeg")
+                + Field("File", "<input type=\"file\" name=\"file\" accept=\".png,.jpg,.jpeg,.mp4\">", P("file"),
+                    "Checked before it is served: a picture must decode, a video must be readable by FFmpeg. Without a file, only the row is stored.")
                 + "</div>" + Button("Upload and serve"), upload: true), id: "upload"));
 
             var cards = new System.Text.StringBuilder("<div class=\"tiles\">");
@@ -428,7 +429,22 @@ static class CataloguePages
         if (CatalogueRules.CheckFile(spec) is { } refused) return await Refuse(refused).ConfigureAwait(false);
         var store = Store(ctx);
         if (await store.GetProjectAsync(id, ct).ConfigureAwait(false) is null) return await Refuse($"Project {id} is not stored.").ConfigureAwait(false);
-        if (form.Files["file"] is not { Length: > 0 } upload) return await Refuse("it is empty: choose a file to upload.").ConfigureAwait(false);
+        var upload = form.Files["file"];
+        if (upload is null || (upload.Length == 0 && string.IsNullOrEmpty(upload.FileName)))
+        {
+            // As file add without --from: the row alone, for a file that is to arrive later.
+            try
+            {
+                await store.ApplyAsync(Only(file: spec), ct).ConfigureAwait(false);
+            }
+            catch (CatalogueException e)
+            {
+                return await Refuse(string.Join(" ", e.Problems)).ConfigureAwait(false);
+            }
+            await ctx.RequestServices.GetRequiredService<ConsoleAudit>().WriteAsync(Who(ctx), "ad file listed", spec.FileLink, "", $"type {type}, no file yet", ct).ConfigureAwait(false);
+            return await FilesPageAsync(ctx, id, null, null, notice: $"{spec.FileLink} is listed; the game's download of it fails until a file is uploaded under that name.").ConfigureAwait(false);
+        }
+        if (upload.Length == 0) return await Refuse("it is empty: the chosen file has no bytes.").ConfigureAwait(false);
 
         var settings = ctx.RequestServices.GetRequiredService<Hosting.BackendSettings>();
         string tmpDir = Path.Combine(settings.DataDir, "cache", "uploads");

@@ -120,7 +120,16 @@ public static class SettingsPanel
         var vsync = Row(right, "VSync Row", "VERTICAL SYNC", Icons.Settings, rightFirst + 2 * rowGap, columnWidth, portrait, out controlX, out controlY);
         settings.VSyncButton = Choice(vsync, "VSyncButton", "ON", new Vector2(controlX + 110, controlY), new Vector2(220, 80), portrait);
         settings.VSyncText = settings.VSyncButton.GetComponentInChildren<Text>();
-        var statistics = SwitchRow(w, "Statistics", "Share anonymous usage statistics", firstRow + (portrait ? 6 : 3) * rowGap, size.X - 120, Platform.UsageStatistics.IsShared);
+        float switchesY = firstRow + (portrait ? 6 : 3) * rowGap;
+        var statistics = SwitchRow(w, "Statistics", "Share anonymous usage statistics", switchesY, portrait ? size.X - 120 : size.X / 2 - 80, Platform.UsageStatistics.IsShared);
+        var reminders = SwitchRow(w, "Reminders", "Daily reminder to drive", switchesY + (portrait ? 120 : 0), portrait ? size.X - 120 : size.X / 2 - 80, FGL_NotificationManager.RemindersOn);
+        if (!portrait)
+        {
+            statistics.transform.parent!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-size.X / 4 + 20, switchesY);
+            reminders.transform.parent!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(size.X / 4 - 20, switchesY);
+        }
+        // Takes effect at once too: off removes the reminder from the desktop's scheduler as well.
+        reminders.onValueChanged.AddListener(FGL_NotificationManager.SetReminders);
         // A privacy choice takes effect at once, whether or not the dialog is then saved.
         statistics.onValueChanged.AddListener(Platform.UsageStatistics.SetShared);
 

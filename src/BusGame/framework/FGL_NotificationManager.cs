@@ -5,9 +5,10 @@ using CityBus.Platform;
 namespace CityBus;
 
 /// <summary>
-/// Schedules the one repeating reminder that invites the player back: at every start what was scheduled is
-/// cancelled and the reminder is scheduled again, <see cref="TimeValue"/> hours on. Permission is asked on the
-/// first start.
+/// Schedules the one repeating reminder that invites the player back: at every start a reminder that fell due
+/// while the game was closed is delivered (once), then what was scheduled is replaced by the reminder
+/// <see cref="TimeValue"/> hours on, handed to the desktop's own scheduler where there is one. Permission is asked
+/// on the first start; the settings' reminder switch turns it off (and removes it from the desktop) and on again.
 /// </summary>
 public sealed class FGL_NotificationManager : PersistentSingleton<FGL_NotificationManager>
 {
@@ -30,12 +31,27 @@ public sealed class FGL_NotificationManager : PersistentSingleton<FGL_Notificati
 
     private void InitNotificationManager()
     {
+        LocalNotifications.DeliverDue();
         LocalNotifications.CancelAllScheduledNotifications();
         LocalNotifications.GetSettings(settings =>
         {
             if (settings.PermissionStatus == NotificationPermissionStatus.NotDetermined) RequestNotificationPermission();
             CreateAndScheduleNotification(TimeValue * 3600);
         });
+    }
+
+    /// <summary>Whether reminders are on: not refused and not turned off.</summary>
+    public static bool RemindersOn => Runtime.Current.Preferences.GetInt(LocalNotifications.PermissionKey, 0) != (int)NotificationPermissionStatus.Denied;
+
+    /// <summary>The settings' switch: off cancels the reminder (the desktop's copy too); on schedules it again.</summary>
+    public static void SetReminders(bool on)
+    {
+        var prefs = Runtime.Current.Preferences;
+        prefs.SetInt(LocalNotifications.PermissionKey, (int)(on ? NotificationPermissionStatus.Authorized : NotificationPermissionStatus.Denied));
+        prefs.Save();
+        LocalNotifications.CancelAllScheduledNotifications();
+        if (on && Alive(Instance)) Instance!.CreateAndScheduleNotification(Instance.TimeValue * 3600);
+        Log.Info(on ? "Reminders turned on" : "Reminders turned off");
     }
 
     private void RequestNotificationPermission()

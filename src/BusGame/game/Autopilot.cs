@@ -746,13 +746,14 @@ public sealed class Autopilot : Behaviour
         return v > 0.4f ? new VehicleInput { Brake = 1f } : Backwards(0.7f, recoverSteer);
     }
 
-    // The brake pedal backs up only once it has been let go at a standstill (held on, it holds the bus): at a
-    // stop the pedal comes up for a few frames, so that a physics step sees it up, before it is pressed again.
+    // The brake pedal backs up only once it has held the bus at a standstill and been let go: at a stop the pedal
+    // is pressed, comes up and goes down again, each for a few frames so that a physics step sees it.
     private VehicleInput Backwards(float pedal, float steer)
     {
         if (!bus!.Reversing && MathF.Abs(bus.SpeedKmh) < 0.36f)
         {
-            if (pedalUpFrames < 3) { pedalUpFrames++; return new VehicleInput { Steer = steer }; }
+            pedalUpFrames++;
+            if (pedalUpFrames is > 3 and <= 6) return new VehicleInput { Steer = steer };
         }
         else pedalUpFrames = 0;
         return new VehicleInput { Brake = pedal, Steer = steer };

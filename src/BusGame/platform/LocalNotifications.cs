@@ -32,6 +32,8 @@ public sealed class ScheduledNotification
     public double IntervalSeconds { get; set; }
     public bool Repeats { get; set; }
     public DateTime NextFireUtc { get; set; }
+    /// <summary>The desktop scheduler's handle when the desktop delivers it (also while the game is closed); null when the game does.</summary>
+    public string? HandedTo { get; set; }
 }
 
 /// <summary>
@@ -53,11 +55,23 @@ public static class LocalNotifications
 
     internal static string SchedulePath => Path.Combine(Runtime.Current.DataPath, ScheduleFile);
 
+    /// <summary>Cancels every scheduled notification, those handed to the desktop's scheduler with them.</summary>
     public static void CancelAllScheduledNotifications()
     {
-        if (Runtime.CurrentOrNull is null) return;
+        if (Runtime.CurrentOrNull is not { } rt) return;
+        foreach (var n in Read())
+            if (n.HandedTo is { } handle) rt.Platform.CancelReminder(handle);
         Log.Info("Native services: all scheduled notifications cancelled");
         Write(new List<ScheduledNotification>());
+    }
+
+    /// <summary>
+    /// Delivers, once, what fell due while the game was closed (the desktop's scheduler has shown those it was
+    /// given), and moves each repeating notification on to its next time. Call before the schedule is replaced.
+    /// </summary>
+    public static void DeliverDue()
+    {
+        if (Runtime.CurrentOrNull is { } rt) NotificationWatcher.DeliverDue(rt, out _);
     }
 
     public static void GetSettings(Action<NotificationSettings> callback)
@@ -102,14 +116,19 @@ public static class LocalNotifications
         {
             var list = Read();
             list.RemoveAll(s => s.Identifier == n.Identifier);
+            var due = rt.Clock.UtcNow.AddSeconds(n.Trigger.IntervalSeconds);
+            // Where the desktop has a scheduler of its own, it takes the notification, so it arrives while the game is
+            // closed; never one the player refused or turned off.
+            var handle = ReadStatus(rt) == NotificationPermissionStatus.Denied ? null
+                : rt.Platform.ScheduleReminder(n.Identifier, n.Title, n.Body, due, TimeSpan.FromSeconds(n.Trigger.Repeats ? n.Trigger.IntervalSeconds : 0));
             list.Add(new ScheduledNotification
             {
                 Identifier = n.Identifier, Title = n.Title, Body = n.Body,
                 IntervalSeconds = n.Trigger.IntervalSeconds, Repeats = n.Trigger.Repeats,
-                NextFireUtc = rt.Clock.UtcNow.AddSeconds(n.Trigger.IntervalSeconds),
+                NextFireUtc = due, HandedTo = handle,
             });
             error = Write(list);
-            if (error is null) Log.Info($"Native services: notification \"{n.Identifier}\" scheduled in {n.Trigger.IntervalSeconds.ToString(CultureInfo.InvariantCulture)} s{(n.Trigger.Repeats ? ", repeating" : "")}");
+            if (error is null) Log.Info($"Native services: notification \"{n.Identifier}\" scheduled in {n.Trigger.IntervalSeconds.ToString(CultureInfo.InvariantCulture)} s{(n.Trigger.Repeats ? ", repeating" : "")}{(handle is null ? "" : $", handed to the desktop ({handle})")}");
         }
         EnsureWatcher();
         rt.Post(() => completion?.Invoke(error));
@@ -130,7 +149,7 @@ public static class LocalNotifications
 
     private static readonly ConditionalWeakTable<Runtime, NotificationWatcher> Watchers = new();
 
-    private static NotificationPermissionStatus ReadStatus(Runtime rt)
+    internal static NotificationPermissionStatus ReadStatus(Runtime rt)
     {
         int v = rt.Preferences.GetInt(PermissionKey, 0);
         return Enum.IsDefined(typeof(NotificationPermissionStatus), v) ? (NotificationPermissionStatus)v : NotificationPermissionStatus.NotDetermined;
@@ -185,18 +204,30 @@ internal sealed class NotificationWatcher : Behaviour
         if (rt.Clock.RealSeconds < nextCheck) return;
         nextCheck = rt.Clock.RealSeconds + 1;
         path ??= LocalNotifications.SchedulePath;
-        var now = rt.Clock.UtcNow;
         var stamp = File.GetLastWriteTimeUtc(path);
-        if (stamp == readStamp && now < earliestDue) return;
+        if (stamp == readStamp && rt.Clock.UtcNow < earliestDue) return;
         readStamp = stamp;
+        earliestDue = DeliverDue(rt, out bool written);
+        if (written) readStamp = File.GetLastWriteTimeUtc(path);
+    }
+
+    /// <summary>
+    /// Delivers what is due, once per period; a notification the desktop's scheduler has is only moved on. Returns
+    /// when the next one falls due (<see cref="DateTime.MaxValue"/> for none); <paramref name="written"/> says
+    /// whether the schedule was written back.
+    /// </summary>
+    internal static DateTime DeliverDue(Runtime rt, out bool written)
+    {
         var list = LocalNotifications.Read();
-        bool changed = false;
+        var now = rt.Clock.UtcNow;
+        bool changed = false, refused = LocalNotifications.ReadStatus(rt) == NotificationPermissionStatus.Denied;
         foreach (var n in list.ToList())
         {
             if (n.NextFireUtc > now) continue;
             changed = true;
             var (title, body, id) = (n.Title, n.Body, n.Identifier);
-            rt.Platform.Notify(title, body, error =>
+            // The desktop shows what it was given; nothing shows once the player refused or turned reminders off.
+            if (n.HandedTo is null && !refused) rt.Platform.Notify(title, body, error =>
             {
                 if (error is null) Log.Info($"Native services: notification \"{id}\" delivered");
                 else Log.Info($"Native services: notification \"{id}\" could not be shown ({error}): {title}: {body}");
@@ -206,9 +237,10 @@ internal sealed class NotificationWatcher : Behaviour
             var periods = Math.Floor((now - n.NextFireUtc).TotalSeconds / n.IntervalSeconds) + 1;
             n.NextFireUtc = n.NextFireUtc.AddSeconds(periods * n.IntervalSeconds);
         }
-        earliestDue = DateTime.MaxValue;
+        written = changed && LocalNotifications.Write(list) is null;
+        var next = DateTime.MaxValue;
         foreach (var n in list)
-            if (n.NextFireUtc < earliestDue) earliestDue = n.NextFireUtc;
-        if (changed && LocalNotifications.Write(list) is null) readStamp = File.GetLastWriteTimeUtc(path);
+            if (n.NextFireUtc < next) next = n.NextFireUtc;
+        return next;
     }
 }

@@ -17,6 +17,17 @@ public interface IPlatform
 
     /// <summary>Decodes PNG or JPEG bytes to RGBA8; null when the bytes are not an image.</summary>
     DecodedImage? DecodeImage(ReadOnlySpan<byte> encoded);
+
+    /// <summary>
+    /// Hands a reminder to the desktop's own scheduler, so that it arrives while the game is closed: first at
+    /// <paramref name="firstUtc"/>, then every <paramref name="every"/> where the scheduler repeats. Replaces what
+    /// was handed over under the same <paramref name="id"/>. Returns a handle for <see cref="CancelReminder"/>
+    /// naming the scheduler used, or null when the desktop has none (the game then delivers it itself).
+    /// </summary>
+    string? ScheduleReminder(string id, string title, string body, DateTime firstUtc, TimeSpan every) => null;
+
+    /// <summary>Removes a reminder handed over by <see cref="ScheduleReminder"/>; nothing when it is gone already.</summary>
+    void CancelReminder(string handle) { }
 }
 
 /// <summary>An image in memory: rows from the top, 4 bytes per pixel (R, G, B, A).</summary>
@@ -32,6 +43,26 @@ public class HeadlessPlatform : IPlatform
 
     /// <summary>Whether <see cref="Notify"/> pretends a notification service exists.</summary>
     public bool HasNotificationService { get; set; } = true;
+
+    /// <summary>The name a pretend desktop scheduler answers with; null (the default) for a desktop without one.</summary>
+    public string? ReminderSchedulerName { get; set; }
+
+    /// <summary>Reminders handed to the pretend scheduler, by id, and the handles cancelled.</summary>
+    public Dictionary<string, (string Title, string Body, DateTime FirstUtc, TimeSpan Every)> HandedReminders { get; } = new();
+    public List<string> CancelledReminders { get; } = new();
+
+    public string? ScheduleReminder(string id, string title, string body, DateTime firstUtc, TimeSpan every)
+    {
+        if (ReminderSchedulerName is null) return null;
+        HandedReminders[id] = (title, body, firstUtc, every);
+        return ReminderSchedulerName + ":" + id;
+    }
+
+    public void CancelReminder(string handle)
+    {
+        CancelledReminders.Add(handle);
+        if (handle.IndexOf(':') is int at and >= 0) HandedReminders.Remove(handle[(at + 1)..]);
+    }
 
     public virtual bool OpenUrl(string url)
     {

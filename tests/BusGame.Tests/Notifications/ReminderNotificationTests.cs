@@ -132,6 +132,62 @@ public sealed class ReminderNotificationTests : GameTest
     }
 
     [Fact]
+    public void A_reminder_due_while_the_game_was_closed_is_delivered_once_at_the_next_start()
+    {
+        Given(NotificationPermissionStatus.Authorized);
+        StartApp();
+        var body = OnlyReminder().Body;
+        NewRun();
+        // Closed for a day and an hour: the start shows the reminder that fell due, then schedules the next one.
+        Host.Clock.Advance(Day + 3600);
+        StartApp();
+        Assert.Equal(new[] { (Host.Runtime.Options.ProductName, body) }, Delivered);
+        Assert.True(OnlyReminder().NextFireUtc > Host.Clock.UtcNow.AddSeconds(Day - 60));
+        Host.Run(3);
+        NewRun();
+        Host.Clock.Advance(60);
+        StartApp();
+        Assert.Single(Delivered);
+    }
+
+    [Fact]
+    public void Where_the_desktop_has_a_scheduler_it_takes_the_reminder_and_turning_reminders_off_removes_it()
+    {
+        const string id = FGL_NotificationManager.NotificationIdentifier;
+        Platform.ReminderSchedulerName = "systemd";
+        Given(NotificationPermissionStatus.Authorized);
+        StartApp();
+        var reminder = OnlyReminder();
+        Assert.Equal("systemd:" + id, reminder.HandedTo);
+        var handed = Platform.HandedReminders[id];
+        Assert.Equal((reminder.Title, reminder.Body, reminder.NextFireUtc, TimeSpan.FromDays(1)), handed);
+        // The desktop shows it when due, so the game does not show it a second time, running or at the next start.
+        Later(Day + 5);
+        NewRun();
+        Host.Clock.Advance(2 * Day);
+        StartApp();
+        Assert.Empty(Delivered);
+        Assert.Single(Platform.HandedReminders);
+
+        FGL_NotificationManager.SetReminders(false);
+        Assert.Empty(Platform.HandedReminders);
+        Assert.Contains("systemd:" + id, Platform.CancelledReminders);
+        Assert.Empty(LocalNotifications.Scheduled);
+        // Kept off: later starts hand nothing over and show nothing.
+        NewRun();
+        StartApp();
+        Later(Day + 5);
+        Assert.Empty(Platform.HandedReminders);
+        Assert.Empty(Delivered);
+        Assert.False(FGL_NotificationManager.RemindersOn);
+
+        FGL_NotificationManager.SetReminders(true);
+        Host.Step(2);
+        Assert.Single(Platform.HandedReminders);
+        Assert.Equal("systemd:" + id, OnlyReminder().HandedTo);
+    }
+
+    [Fact]
     public void A_schedule_outlives_the_run_and_fires_in_the_next_one()
     {
         LocalNotifications.Schedule(new LocalNotification("later", "City Bus", "Come back", new TimeIntervalTrigger(3600, Repeats: false)));

@@ -21,8 +21,8 @@ public sealed class BusVehicle : Behaviour
 
     private const float StandstillSpeed = 0.1f;
     /// <summary>
-    /// Brake held this long at a standstill selects reverse. Braking to a stop holds the bus; letting the pedal go
-    /// at a standstill and pressing it again selects reverse at once.
+    /// Brake held this long at a standstill selects reverse. The brake holds a standing bus; let go and pressed
+    /// again at the standstill, it selects reverse at once.
     /// </summary>
     public const float ReverseHoldSeconds = 0.8f;
     private const float ShiftDipSeconds = 0.3f;
@@ -72,8 +72,8 @@ public sealed class BusVehicle : Behaviour
     private int gear = 1;
     private bool reversing;
     private float standstillBrake;
-    // The brake pedal was up while the bus stood: the next press backs up.
-    private bool reverseArmed = true;
+    // The brake pedal held the bus at a standstill and was let go: the next press backs up.
+    private bool reverseArmed, heldAtStand;
     private float shiftDip;
     private float pendingHitLoss;
     private Vector3 commanded;
@@ -223,10 +223,12 @@ public sealed class BusVehicle : Behaviour
                 if (reverseArmed || standstillBrake >= ReverseHoldSeconds) { reversing = true; standstillBrake = 0; }
             }
             else standstillBrake = 0;
-            if (!standing) reverseArmed = false;
-            else if (brake <= 0) reverseArmed = true;
+            // The first press at a standstill holds the bus; once it has been let go, the next one backs up.
+            if (!standing) reverseArmed = heldAtStand = false;
+            else if (brake > 0) heldAtStand = true;
+            else if (heldAtStand) reverseArmed = true;
         }
-        else if (throttle > 0 && speed >= -StandstillSpeed) { reversing = false; reverseArmed = false; }
+        else if (throttle > 0 && speed >= -StandstillSpeed) reversing = reverseArmed = heldAtStand = false;
 
         if (input.Handbrake)
             speed = MathUtil.MoveTowards(speed, 0, t.HandbrakeDeceleration * dt);
@@ -313,8 +315,7 @@ public sealed class BusVehicle : Behaviour
         var f = transform.forward;
         yaw = MathF.Atan2(f.X, f.Z);
         speed = wheelAngle = standstillBrake = shiftDip = pendingHitLoss = 0;
-        reversing = false;
-        reverseArmed = true;
+        reversing = reverseArmed = heldAtStand = false;
         gear = 1;
         commanded = Vector3.Zero;
         stepStart = position;
