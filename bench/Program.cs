@@ -26,6 +26,7 @@ public static class Program
         if (args is ["analytics-burst"]) { AnalyticsBenchmarks.Burst(); return; }
         if (args is ["analytics-ingest", .. var ingest]) { StudioAnalyticsBenchmarks.Ingest(Postgres(ingest), Number(ingest, "--batches", 100), Number(ingest, "--clients", 16)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-aggregates", .. var agg]) { StudioAnalyticsBenchmarks.Aggregates(Postgres(agg), Number(agg, "--events", 10_000_000)).GetAwaiter().GetResult(); return; }
+        if (args is ["console-dashboard", .. var dash]) { ConsoleBenchmarks.Dashboard(Postgres(dash), Number(dash, "--events", 10_000_000)).GetAwaiter().GetResult(); return; }
         if (args is ["analytics-parse"]) { StudioAnalyticsBenchmarks.Parse(); return; }
         if (args is ["analytics-kill", .. var kill]) { StudioAnalyticsBenchmarks.Kill(Number(kill, "--kills", 100)).GetAwaiter().GetResult(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

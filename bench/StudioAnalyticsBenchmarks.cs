@@ -18,11 +18,11 @@ namespace CityBus.Bench;
 public static class StudioAnalyticsBenchmarks
 {
     const string Signature = "CityBusBenchSignature-0123456789abcdef0123";
-    static readonly DateTime Start = new(2026, 11, 1, 0, 0, 0, DateTimeKind.Utc);
+    internal static readonly DateTime Start = new(2026, 11, 1, 0, 0, 0, DateTimeKind.Utc);
     static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A fresh store: a temp SQLite folder, or a new database on the given PostgreSQL server.</summary>
-    sealed class Store : IAsyncDisposable
+    internal sealed class Store : IAsyncDisposable
     {
         public string Dir { get; } = Directory.CreateTempSubdirectory("citybus-bench-analytics-").FullName;
         public string? Postgres { get; }
@@ -184,15 +184,9 @@ public static class StudioAnalyticsBenchmarks
         return packed.ToArray();
     }
 
-    /// <summary>
-    /// Writes <paramref name="events"/> generated events through the ingest (so the roll-ups are kept as in
-    /// service), then times each of the figures' queries over the whole month: median of 7 runs.
-    /// </summary>
-    public static async Task Aggregates(string? postgres, long events = 10_000_000, int writers = 12)
+    /// <summary>Writes about <paramref name="events"/> generated events for project 101 through the ingest (roll-ups kept as in service).</summary>
+    internal static async Task<long> GenerateAsync(Database db, long events, int writers = 12)
     {
-        await using var store = new Store(postgres);
-        if (await store.SeedAsync() != 0) throw new InvalidOperationException("seed failed");
-        await using var db = store.Open();
         var ingest = new AnalyticsIngest(db);
         long written = 0;
         var sw = Stopwatch.StartNew();
@@ -219,7 +213,21 @@ public static class StudioAnalyticsBenchmarks
             }
         })).ToArray();
         await Task.WhenAll(tasks);
-        Console.WriteLine(Inv($"generated {written} events on {store.Name} in {sw.Elapsed.TotalSeconds:F0} s"));
+        Console.WriteLine(Inv($"generated {written} events in {sw.Elapsed.TotalSeconds:F0} s"));
+        return written;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="events"/> generated events through the ingest (so the roll-ups are kept as in
+    /// service), then times each of the figures' queries over the whole month: median of 7 runs.
+    /// </summary>
+    public static async Task Aggregates(string? postgres, long events = 10_000_000, int writers = 12)
+    {
+        await using var store = new Store(postgres);
+        if (await store.SeedAsync() != 0) throw new InvalidOperationException("seed failed");
+        await using var db = store.Open();
+        long written = await GenerateAsync(db, events, writers);
+        Console.WriteLine(Inv($"generated {written} events on {store.Name}"));
 
         var figures = new StudioAnalytics(db);
         var from = DateOnly.FromDateTime(Start);

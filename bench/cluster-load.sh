@@ -78,9 +78,10 @@ start_cluster() {
     sleep 0.2
   done
   [ "$drawn" = 1 ] || { log "the demo creatives did not arrive"; exit 1; }
-  # A few seconds of each exchange first, so that what is measured runs compiled and with its pools filled.
-  BODY="$record_form" "${wrk_pin[@]}" wrk -t"$threads" -c"$conns" -d3s -s "$ROOT/bench/wrk-check.lua" "$CLUSTER_URL/fgl/fetchproject.php" >/dev/null
-  BODY="$catalogue_form" "${wrk_pin[@]}" wrk -t"$threads" -c"$conns" -d3s -s "$ROOT/bench/wrk-check.lua" "$CLUSTER_URL/kelvoads/scripts/fetchcpproject.php" >/dev/null
+  # Some seconds of each exchange first, so that what is measured runs fully compiled and with its pools filled: a
+  # fresh instance needs several seconds at full load to get there (each of three gets a third of this).
+  BODY="$record_form" "${wrk_pin[@]}" wrk -t"$threads" -c"$conns" -d10s -s "$ROOT/bench/wrk-check.lua" "$CLUSTER_URL/fgl/fetchproject.php" >/dev/null
+  BODY="$catalogue_form" "${wrk_pin[@]}" wrk -t"$threads" -c"$conns" -d5s -s "$ROOT/bench/wrk-check.lua" "$CLUSTER_URL/kelvoads/scripts/fetchcpproject.php" >/dev/null
 }
 
 settings="$ROOT/src/BusGame/Resources/KelvoInteractive/Forgeline/FGLSettings.json"

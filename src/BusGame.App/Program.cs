@@ -205,17 +205,36 @@ public static class Program
         var times = new List<double>(frames);
         int seen = 0;
         double update = 0, scene = 0, pixels = 0, ui = 0, present = 0, calls = 0, triangles = 0;
-        int buildsBefore = 0;
+        int buildsBefore = 0, gen0Before = 0;
+        long bytesBefore = 0, lastBytes = 0;
         // For finding what the slowest frames spent their time on: one line per timed frame.
         var perFrame = Environment.GetEnvironmentVariable("CITYBUS_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
+        // For finding what allocates: the sampled allocations of the timed frames by type, logged with the figures.
+        var profile = Environment.GetEnvironmentVariable("CITYBUS_ALLOC_PROFILE") is "1" ? new AllocationProfile() : null;
         host.FrameTimed += seconds =>
         {
-            if (++seen <= warmUp || times.Count >= frames) { buildsBefore = host.LastSections.ChunkBuilds; return; }
+            if (++seen <= warmUp || times.Count >= frames)
+            {
+                buildsBefore = host.LastSections.ChunkBuilds;
+                gen0Before = GC.CollectionCount(0);
+                bytesBefore = lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                return;
+            }
+            if (times.Count == 0 && profile is not null)
+            {
+                profile.Start();
+                host.Runtime.AllocationsByBehaviour = new();
+            }
             times.Add(seconds * 1000);
             var s = host.LastSections;
-            perFrame?.WriteLine($"{seconds * 1000:F2} {s} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            perFrame?.WriteLine($"{seconds * 1000:F2} {s} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} bytes {bytes - lastBytes}");
+            lastBytes = bytes;
             update += s.Update; scene += s.Scene; pixels += s.ScenePixels; ui += s.Ui; present += s.Present; calls += s.DrawCalls; triangles += s.Triangles;
             if (times.Count < frames) return;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            int gen0 = GC.CollectionCount(0) - gen0Before;
+            profile?.Dispose();
             times.Sort();
             double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
             var line = $"Frame time over {times.Count} frames in scene {SceneManager.GetActiveScene().name} ({host.ShapesDrawn} shapes drawn, {host.ShapesCulled} culled): median {median:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms, quality {QualitySettings.For(host.Runtime).CurrentLevel.Name}";
@@ -223,6 +242,14 @@ public static class Program
             int n = times.Count;
             perFrame?.Dispose();
             host.Runtime.Logger.Info($"Frame stages (mean): update {update / n:F2} ms, scene {scene / n:F2} ms + pixels {pixels / n:F2} ms, UI {ui / n:F2} ms, swap {present / n:F2} ms; {calls / n:F0} scene draw calls, {triangles / n / 1000:F0}k triangles, {s.UiCommands} UI commands, {s.ChunkBuilds - buildsBefore} chunk meshes built");
+            host.Runtime.Logger.Info($"Frame allocations over {n} frames: {allocated} bytes on the main thread ({(double)allocated / n:F1} a frame), {gen0} gen0 collections");
+            if (profile is not null)
+            {
+                host.Runtime.Logger.Info($"Allocation profile (sampled, by type): {profile.Summary()}");
+                var byBehaviour = host.Runtime.AllocationsByBehaviour!.OrderByDescending(p => p.Value).Take(15).Select(p => $"{p.Key.Name} {p.Value} B");
+                host.Runtime.Logger.Info($"Allocation profile (frame calls, by behaviour): {string.Join(", ", byBehaviour)}");
+                host.Runtime.AllocationsByBehaviour = null;
+            }
             host.Runtime.Quit();
         };
     }

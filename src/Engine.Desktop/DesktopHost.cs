@@ -223,15 +223,19 @@ public sealed class DesktopHost : GameHost
     private void DrawContent(bool runGui)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        long mark = Runtime.AllocationMark();
         DrawScene(w, h);
+        Runtime.NoteAllocations(typeof(SceneRenderer), mark);
         Rlgl.DrawRenderBatchActive();
         sceneDone = System.Diagnostics.Stopwatch.GetTimestamp();
         if (runGui) Runtime.RunGui();
         uiCommands.Clear();
         try
         {
+            mark = Runtime.AllocationMark();
             Runtime.Ui.BuildDrawList(uiCommands);
             UiOverlay?.Invoke(uiCommands);
+            Runtime.NoteAllocations(typeof(UiDrawCommand), mark);
         }
         catch (Exception e)
         {

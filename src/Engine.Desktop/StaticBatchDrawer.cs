@@ -22,12 +22,16 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         public readonly Mesh Mesh = mesh;
     }
 
-    private sealed class Built(int version, Part[] parts, int shapes)
+    // Rebuilt in place when its chunk changes, so a member hidden or shown in play allocates nothing.
+    private sealed class Built
     {
-        public readonly int Version = version;
-        public readonly Part[] Parts = parts;
+        public int Version;
+        public Part[] Parts = [];
+        public int PartCount;
         /// <summary>Shapes merged in: a coarsest chunk leaves its smallest out.</summary>
-        public readonly int Shapes = shapes;
+        public int Shapes;
+
+        public ReadOnlySpan<Part> Current => Parts.AsSpan(0, PartCount);
     }
 
     private sealed class ChunkMeshes
@@ -41,8 +45,20 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     private readonly HashSet<StaticBatch> seen = new();
     private int registryVersion = -1;
     private (StaticChunk Chunk, float Distance)[] inView = new (StaticChunk, float)[64];
+    // Scratch of the builds, kept from one to the next: chunks are built during play, as they come into sight.
+    private readonly Builder builder = new();
+    private readonly Dictionary<EngineTexture, List<int>> byTexture = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> plain = new();
+    private readonly Stack<List<int>> spareLists = new();
+    private readonly List<Part> parts = new();
+    private StaticBatch? sorting;
+    private readonly Comparison<int> thinFirst;
 
-    public StaticBatchDrawer(SceneRenderer.UnitMeshes unit) => this.unit = unit;
+    public StaticBatchDrawer(SceneRenderer.UnitMeshes unit)
+    {
+        this.unit = unit;
+        thinFirst = (a, b) => Thin(sorting!.Shapes[b].Matrix).CompareTo(Thin(sorting!.Shapes[a].Matrix));
+    }
 
     /// <summary>Chunks picked by the last <see cref="Cull"/>, and shapes drawn by the last <see cref="Draw"/>.</summary>
     public int ChunksDrawn { get; private set; }
@@ -57,17 +73,22 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     {
         if (registry.Version != registryVersion) Sweep(registry);
         int n = 0;
-        foreach (var batch in registry.Batches)
+        // Indexed loops: the lists are read through interfaces, whose enumerators would be allocated every frame.
+        var batches = registry.Batches;
+        for (int b = 0; b < batches.Count; b++)
         {
-            foreach (var chunk in batch.Chunks)
+            var chunks = batches[b].Chunks;
+            for (int c = 0; c < chunks.Count; c++)
             {
+                var chunk = chunks[c];
                 if (chunk.Empty || !view.Contains(chunk.Center, chunk.Radius)) continue;
                 if (n == inView.Length) Array.Resize(ref inView, n * 2);
                 float distance = MathF.Max(0, Vector3.Distance(view.Position, chunk.Center) - chunk.Radius);
                 inView[n++] = (chunk, chunk.IsLarge ? float.MaxValue : distance);
             }
         }
-        Array.Sort(inView, 0, n, DistanceOrder.Instance);
+        // A cached comparison: sorting through a comparer object makes a delegate of it on every call.
+        inView.AsSpan(0, n).Sort(NearestFirst);
         ChunksDrawn = n;
         return n;
     }
@@ -91,7 +112,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var detail = StaticDetail.ForChunk(distance, chunk.IsLarge);
             var built = Get(chunk, detail, ref changes);
             shapes += built.Shapes;
-            foreach (var part in built.Parts)
+            foreach (var part in built.Current)
             {
                 uint want = part.Texture is null ? plainShader : texturedShader;
                 if (want != shader) Rlgl.EnableShader(shader = want);
@@ -133,33 +154,41 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         if (slot is not null) Unload(slot);
         else changes++;
         Builds++;
-        slot = Build(chunk, detail);
+        slot ??= new Built();
+        Build(chunk, detail, slot);
         return slot;
     }
 
     private static Built? Current(ChunkMeshes entry, int level, int version) =>
         level >= 0 && level < entry.ByDetail.Length && entry.ByDetail[level] is { } b && b.Version == version ? b : null;
 
-    private Built Build(StaticChunk chunk, ShapeDetail lod)
+    private void Build(StaticChunk chunk, ShapeDetail lod, Built into)
     {
         var batch = chunk.Batch;
-        var byTexture = new Dictionary<EngineTexture, List<int>>(ReferenceEqualityComparer.Instance);
-        var plain = new List<int>();
-        foreach (var i in chunk.Members)
+        var members = chunk.Members;
+        for (int m = 0; m < members.Count; m++)
         {
+            int i = members[m];
             if (!batch.IsVisible(i)) continue;
             var tex = batch.Shapes[i].Texture;
             if (tex is null) { plain.Add(i); continue; }
-            if (!byTexture.TryGetValue(tex, out var list)) byTexture.Add(tex, list = new List<int>());
+            if (!byTexture.TryGetValue(tex, out var list)) byTexture.Add(tex, list = spareLists.Count > 0 ? spareLists.Pop() : new List<int>());
             list.Add(i);
         }
         // Pictures (facades, signs) are mostly thin panels laid on plainer shapes: drawn first, they let the depth
         // test reject the faces they cover instead of shading those faces and then painting over them.
-        var parts = new List<Part>();
         int merged = 0;
         foreach (var (tex, list) in byTexture) merged += Merge(batch, tex, list, lod, parts);
         merged += Merge(batch, null, plain, lod, parts);
-        return new Built(chunk.Version, parts.ToArray(), merged);
+        foreach (var list in byTexture.Values) { list.Clear(); spareLists.Push(list); }
+        byTexture.Clear();
+        plain.Clear();
+        if (into.Parts.Length < parts.Count) into.Parts = new Part[parts.Count];
+        parts.CopyTo(into.Parts);
+        into.PartCount = parts.Count;
+        into.Version = chunk.Version;
+        into.Shapes = merged;
+        parts.Clear();
     }
 
     /// <summary>Merges the members into meshes added to <paramref name="parts"/>; returns how many shapes went in.</summary>
@@ -168,8 +197,9 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         if (members.Count == 0) return 0;
         int merged = 0;
         // Within a mesh too: thin panels (painted lines, window bands) before what they lie on.
-        members.Sort((a, b) => Thin(batch.Shapes[b].Matrix).CompareTo(Thin(batch.Shapes[a].Matrix)));
-        var builder = new Builder();
+        sorting = batch;
+        members.Sort(thinFirst);
+        sorting = null;
         Span<SceneRenderer.ShapePart> pieces = stackalloc SceneRenderer.ShapePart[3];
         foreach (var i in members)
         {
@@ -184,7 +214,6 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                 if (builder.Vertices + mesh.VertexCount > MaxVertices)
                 {
                     parts.Add(new Part(texture, builder.Upload()));
-                    builder = new Builder();
                 }
                 builder.Append(mesh, pieces[k].Model, s, box: pieces[k].Slot == SceneRenderer.MeshSlot.Box);
             }
@@ -273,7 +302,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
         private static byte Byte(float x) => (byte)(Math.Clamp(x, 0f, 1f) * 255f + 0.5f);
 
-        /// <summary>Sends the lists to the GPU as one mesh; the CPU copies are freed once uploaded.</summary>
+        /// <summary>Sends the lists to the GPU as one mesh and empties them for the next; the CPU copies are freed once uploaded.</summary>
         public Mesh Upload()
         {
             var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
@@ -290,6 +319,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             Raylib.MemFree(mesh.Colors); mesh.Colors = null;
             Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
             Raylib.MemFree(mesh.Indices); mesh.Indices = null;
+            positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); emissive.Clear(); indices.Clear();
             return mesh;
         }
 
@@ -321,7 +351,9 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
     private static void Unload(Built built)
     {
-        foreach (var p in built.Parts) Raylib.UnloadMesh(p.Mesh);
+        foreach (var p in built.Current) Raylib.UnloadMesh(p.Mesh);
+        built.Parts.AsSpan(0, built.PartCount).Clear();
+        built.PartCount = 0;
     }
 
     private static void Unload(ChunkMeshes entry)
@@ -336,9 +368,5 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         cache.Clear();
     }
 
-    private sealed class DistanceOrder : IComparer<(StaticChunk Chunk, float Distance)>
-    {
-        public static readonly DistanceOrder Instance = new();
-        public int Compare((StaticChunk Chunk, float Distance) a, (StaticChunk Chunk, float Distance) b) => a.Distance.CompareTo(b.Distance);
-    }
+    private static readonly Comparison<(StaticChunk Chunk, float Distance)> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 }

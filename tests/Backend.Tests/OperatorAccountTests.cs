@@ -58,6 +58,29 @@ public sealed class OperatorAccountTests
     }
 
     [Fact]
+    public async Task Catalogue_changes_on_the_command_line_go_to_the_audit_trail_with_the_value_they_replaced()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        string[] placement = ["placement", "set", "--project", "12", "--platform", "Google", "--placement", "LevelComplete", "--type"];
+        Assert.Equal(0, (await RunAsync(db, null, "project", "add", "--id", "12", "--name", "Harbour Rush", "--signature", TestCatalogue.OtherSignature,
+            "--brand", "Tessaro", "--category", "Racing")).Code);
+        Assert.Equal(0, (await RunAsync(db, null, [.. placement, "Network", "--use", "1"])).Code);
+        Assert.Equal(0, (await RunAsync(db, null, [.. placement, "Both", "--use", "0"])).Code);
+        // A refused change is not a change.
+        Assert.Equal(Cli.UsageError, (await RunAsync(db, null, [.. placement, "Sometimes", "--use", "0"])).Code);
+
+        await using var store = db.Open();
+        var (entries, total) = await new ConsoleAudit(store).ReadAsync(0, 10);
+        Assert.Equal(3, total);
+        Assert.All(entries, e => Assert.Equal(ConsoleAudit.CommandLine, e.Operator));
+        Assert.Equal(("placement set", "project 12 on Google: LevelComplete", "Network, shown", "Both, not shown"),
+            (entries[0].Action, entries[0].Subject, entries[0].Before, entries[0].After));
+        Assert.Equal(("", "Network, shown"), (entries[1].Before, entries[1].After));
+        Assert.Equal("project added", entries[2].Action);
+        Assert.DoesNotContain(TestCatalogue.OtherSignature, entries[2].After);
+    }
+
+    [Fact]
     public async Task Wrong_passwords_lock_the_name_for_a_minute_then_twice_as_long_and_a_correct_sign_in_resets_the_count()
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");

@@ -138,3 +138,32 @@ public sealed class ControlsAndDisplayTests : GameTest
         Assert.False(DisplaySettings.StoredFullscreen);
     }
 }
+
+/// <summary>What the play loop and the menus read every frame allocates nothing once warm.</summary>
+public sealed class QuietFrameReadsTests : GameTest
+{
+    [Fact]
+    public void Key_bindings_and_level_stars_are_read_without_allocating()
+    {
+        StartGame();
+        KeyBindings.Rebind(GameAction.Horn, KeyCode.J, out _);
+        LevelStars.Earn(1, 2);
+        var input = Host.Runtime.Input;
+        var actions = Enum.GetValues<GameAction>();
+        int Read()
+        {
+            int n = 0;
+            foreach (var a in actions)
+                n += (KeyBindings.Held(input, a) ? 1 : 0) + (KeyBindings.Pressed(input, a) ? 1 : 0) + (int)KeyBindings.KeyOf(a);
+            return n + LevelStars.Best(1) * 1000 + LevelStars.Best(2) * 10000;
+        }
+        int first = Read();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int sum = 0;
+        for (int i = 0; i < 100; i++) sum += Read();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(first * 100, sum);
+        Assert.Equal((KeyCode.J, 2, 0), (KeyBindings.KeyOf(GameAction.Horn), LevelStars.Best(1), LevelStars.Best(2)));
+        Assert.Equal(0, bytes);
+    }
+}

@@ -155,7 +155,7 @@ public class AdsWindowTests
             var clock = Stopwatch.StartNew();
             WaitForLine(data, SdkReady, TimeSpan.FromSeconds(60));
             var text = "";
-            while (Count(text = AppProcess.ReadLog(LogOf(data)), "Autopilot presses GOT IT") < 5)
+            while (Count(text = AppProcess.ReadLog(LogOf(data)), "Autopilot presses GOT IT") < 6)
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(90)) Assert.Fail("the tutorial was never closed:\n" + text);
                 Thread.Sleep(200);

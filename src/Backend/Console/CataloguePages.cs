@@ -56,7 +56,7 @@ static class CataloguePages
     static string? FieldOf(string message) => FieldOfProblem.FirstOrDefault(f => message.StartsWith(f.Start, StringComparison.Ordinal)).Field;
 
     /// <summary>Stores a change and writes it to the audit trail, or shows the page again with the refusal beside its field.</summary>
-    static async Task<IResult> ChangeAsync(HttpContext ctx, int id, string? platform, string card, string action, string subject, string before, string after,
+    static async Task<IResult> ChangeAsync(HttpContext ctx, int id, string? platform, string card, string? action, string subject, string before, string after,
         Func<Task> change, string? savedKey = null, string? anchor = null)
     {
         try
@@ -68,9 +68,15 @@ static class CataloguePages
             return await ProjectAsync(ctx, id, platform, null, new Problem(card, FieldOf(e.Problems[0]), string.Join(" ", e.Problems), ctx.Request.Form)).ConfigureAwait(false);
         }
         ctx.RequestServices.GetRequiredService<ProjectDirectory>().Clear();
-        await ctx.RequestServices.GetRequiredService<ConsoleAudit>().WriteAsync(Who(ctx), action, subject, before, after, ctx.RequestAborted).ConfigureAwait(false);
+        if (action is not null)
+            await ctx.RequestServices.GetRequiredService<ConsoleAudit>().WriteAsync(Who(ctx), action, subject, before, after, ctx.RequestAborted).ConfigureAwait(false);
         return Results.Redirect($"{Root}/projects/{id}?platform={Uri.EscapeDataString(platform ?? CatalogueRules.Platforms[0])}&saved={savedKey ?? card}#{anchor ?? card}");
     }
+
+    /// <summary>Stores catalogue rows as the command line does, each written to the audit trail with the value it replaced.</summary>
+    static Task<IResult> ApplyAsync(HttpContext ctx, int id, string? platform, string card, string action, CatalogueSeed seed, string? savedKey = null, string? anchor = null) =>
+        ChangeAsync(ctx, id, platform, card, null, "", "", "",
+            () => CatalogueAudit.ApplyAsync(Store(ctx), ctx.RequestServices.GetRequiredService<ConsoleAudit>(), Who(ctx), action, seed, ctx.RequestAborted), savedKey, anchor);
 
     static Task<IResult> Refuse(HttpContext ctx, int id, string? platform, string card, string? field, string message) =>
         ProjectAsync(ctx, id, platform, null, new Problem(card, field, message, ctx.Request.Form));
@@ -79,9 +85,6 @@ static class CataloguePages
         BannerSpec? banner = null, PromoTextSpec? text = null, AdFileSpec? file = null) =>
         new(project is null ? [] : [project], platform is null ? [] : [platform], placement is null ? [] : [placement], id is null ? [] : [id],
             banner is null ? [] : [banner], text is null ? [] : [text], file is null ? [] : [file]);
-
-    static string Describe(ProjectRow p) => string.Create(Inv,
-        $"{p.Name}; {p.Brand}/{p.Category}; campaign {p.CampaignType}, override {p.CampaignOverride}; test ads {p.TestAds}, show ads {p.ShowAds}, cross promo {p.ShowCrossPromo}, log {p.EnableLog}, promoted {p.Promoted}");
 
     // ---- pages
 
@@ -251,7 +254,7 @@ static class CataloguePages
             return Again(FieldOf(e.Problems[0]), string.Join(" ", e.Problems));
         }
         var row = await store.GetProjectAsync(id, ctx.RequestAborted).ConfigureAwait(false);
-        await ctx.RequestServices.GetRequiredService<ConsoleAudit>().WriteAsync(Who(ctx), "project added", $"project {id}", "", Describe(row!), ctx.RequestAborted).ConfigureAwait(false);
+        await ctx.RequestServices.GetRequiredService<ConsoleAudit>().WriteAsync(Who(ctx), "project added", $"project {id}", "", CatalogueAudit.Project(row!), ctx.RequestAborted).ConfigureAwait(false);
         return Results.Redirect($"{Root}/projects/{id}?saved=switches");
     }
 
@@ -261,7 +264,7 @@ static class CataloguePages
         var store = Store(ctx);
         if (await store.GetProjectAsync(id, ctx.RequestAborted).ConfigureAwait(false) is not { } row)
             return Results.Redirect($"{Root}/projects");
-        string before = Describe(row);
+        string before = CatalogueAudit.Project(row);
         if (Int(ctx, "campaignType") is not int campaign) return await Refuse(ctx, id, null, "switches", "campaignType", "Campaign type must be 0 to 3.").ConfigureAwait(false);
         if (Int(ctx, "campaignOverride") is not int over) return await Refuse(ctx, id, null, "switches", "campaignOverride", "Campaign override must be 0 to 3.").ConfigureAwait(false);
         row.Name = F(ctx, "name");
@@ -274,7 +277,7 @@ static class CataloguePages
         row.ShowCrossPromo = On(ctx, "showCrossPromo");
         row.EnableLog = On(ctx, "enableLog");
         row.Promoted = On(ctx, "promoted");
-        return await ChangeAsync(ctx, id, null, "switches", "project changed", $"project {id}", before, Describe(row),
+        return await ChangeAsync(ctx, id, null, "switches", "project changed", $"project {id}", before, CatalogueAudit.Project(row),
             () => store.UpdateProjectAsync(row, ctx.RequestAborted)).ConfigureAwait(false);
     }
 
@@ -284,60 +287,41 @@ static class CataloguePages
     {
         int id = Id(ctx);
         string pf = PlatformOf(ctx) ?? "";
-        var store = Store(ctx);
-        string before = (await store.ListPlatformsAsync(ctx.RequestAborted).ConfigureAwait(false)).FirstOrDefault(r => r.ProjectId == id && r.Platform == pf)?.DownloadLink ?? "";
-        var spec = new PlatformSpec(id, pf, F(ctx, "link"));
-        return await ChangeAsync(ctx, id, pf, "platform", "store link set", $"project {id} on {pf}", before, spec.DownloadLink,
-            () => store.ApplyAsync(Only(platform: spec), ctx.RequestAborted)).ConfigureAwait(false);
+        return await ApplyAsync(ctx, id, pf, "platform", "store link set", Only(platform: new PlatformSpec(id, pf, F(ctx, "link")))).ConfigureAwait(false);
     }
 
     static async Task<IResult> PlacementAsync(HttpContext ctx)
     {
         int id = Id(ctx);
         string pf = PlatformOf(ctx) ?? "";
-        var store = Store(ctx);
         string screen = F(ctx, "placement");
-        var old = (await store.GetPlacementsAsync(id, pf, ctx.RequestAborted).ConfigureAwait(false)).FirstOrDefault(r => r.Placement == screen);
-        var spec = new PlacementSpec(id, pf, screen, F(ctx, "type"), On(ctx, "use") ? 1 : 0);
-        string Show(string type, int use) => $"{type}, {(use == 1 ? "shown" : "not shown")}";
-        return await ChangeAsync(ctx, id, pf, "placement", "placement set", $"project {id} on {pf}: {screen}", old is null ? "" : Show(old.PlacementType, old.Use),
-            Show(spec.PlacementType, spec.Use), () => store.ApplyAsync(Only(placement: spec), ctx.RequestAborted), "placement-" + screen, "placements").ConfigureAwait(false);
+        return await ApplyAsync(ctx, id, pf, "placement", "placement set", Only(placement: new PlacementSpec(id, pf, screen, F(ctx, "type"), On(ctx, "use") ? 1 : 0)),
+            "placement-" + screen, "placements").ConfigureAwait(false);
     }
 
     static async Task<IResult> MediationAsync(HttpContext ctx)
     {
         int id = Id(ctx);
         string pf = PlatformOf(ctx) ?? "";
-        var store = Store(ctx);
         string network = F(ctx, "network");
-        string before = (await store.ListMediationIdsAsync(ctx.RequestAborted).ConfigureAwait(false))
-            .FirstOrDefault(m => m.ProjectId == id && m.Platform == pf && m.Network == network).AdKey ?? "";
-        var spec = new MediationIdSpec(id, pf, network, F(ctx, "key"));
-        return await ChangeAsync(ctx, id, pf, "mediation", "mediation id set", $"project {id} on {pf}: {network}", before, spec.AdKey,
-            () => store.ApplyAsync(Only(id: spec), ctx.RequestAborted), "mediation-" + network, "mediation").ConfigureAwait(false);
+        return await ApplyAsync(ctx, id, pf, "mediation", "mediation id set", Only(id: new MediationIdSpec(id, pf, network, F(ctx, "key"))),
+            "mediation-" + network, "mediation").ConfigureAwait(false);
     }
 
     static async Task<IResult> BannerAsync(HttpContext ctx)
     {
         int id = Id(ctx);
         string pf = PlatformOf(ctx) ?? "";
-        var store = Store(ctx);
         if (Int(ctx, "size") is not int size) return await Refuse(ctx, id, pf, "banner", "size", "Banner size must be 1 (LARGE) to 4 (SMART).").ConfigureAwait(false);
         if (Int(ctx, "position") is not int position) return await Refuse(ctx, id, pf, "banner", "position", "Banner position must be a whole number from 0 to 100.").ConfigureAwait(false);
         if (!float.TryParse(F(ctx, "timer"), NumberStyles.Float, Inv, out float timer)) return await Refuse(ctx, id, pf, "banner", "timer", "Ad timer must be a number of seconds, 0 to 3600.").ConfigureAwait(false);
-        var old = (await store.ListBannersAsync(ctx.RequestAborted).ConfigureAwait(false)).Where(b => b.ProjectId == id && b.Platform == pf).ToList();
-        string Show(int s, int p, double t) => string.Create(Inv, $"size {s}, position {p}, every {t} s");
-        var spec = new BannerSpec(id, pf, size, position, timer);
-        return await ChangeAsync(ctx, id, pf, "banner", "banner set", $"project {id} on {pf}", old.Count == 0 ? "" : Show(old[0].BannerSize, old[0].BannerPosition, old[0].AdTimer),
-            Show(size, position, timer), () => store.ApplyAsync(Only(banner: spec), ctx.RequestAborted)).ConfigureAwait(false);
+        return await ApplyAsync(ctx, id, pf, "banner", "banner set", Only(banner: new BannerSpec(id, pf, size, position, timer))).ConfigureAwait(false);
     }
 
     static async Task<IResult> PromoAddAsync(HttpContext ctx)
     {
         int id = Id(ctx);
-        var spec = new PromoTextSpec(id, F(ctx, "message"));
-        return await ChangeAsync(ctx, id, PlatformOf(ctx), "promo", "promo text added", $"project {id}", "", spec.Message,
-            () => Store(ctx).ApplyAsync(Only(text: spec), ctx.RequestAborted)).ConfigureAwait(false);
+        return await ApplyAsync(ctx, id, PlatformOf(ctx), "promo", "promo text added", Only(text: new PromoTextSpec(id, F(ctx, "message")))).ConfigureAwait(false);
     }
 
     static async Task<IResult> PromoRemoveAsync(HttpContext ctx)
@@ -357,7 +341,7 @@ static class CataloguePages
 
     static async Task<IResult> FilesAsync(HttpContext ctx, int? project) => await FilesPageAsync(ctx, project, null, null).ConfigureAwait(false);
 
-    static async Task<IResult> FilesPageAsync(HttpContext ctx, int? project, string? problem, UploadResult? stored, int status = 200)
+    static async Task<IResult> FilesPageAsync(HttpContext ctx, int? project, string? problem, UploadResult? stored, int status = 200, string? notice = null)
     {
         var store = Store(ctx);
         var ct = ctx.RequestAborted;
@@ -371,6 +355,7 @@ static class CataloguePages
             .Append(Select("project", projects.Select(p => (p.Id.ToString(Inv), $"{p.Id} · {p.Name}")), pid?.ToString(Inv)))
             .Append("</label><button class=\"btn ghost\" type=\"submit\">Show</button></form>");
 
+        sb.Append(Notice(notice));
         if (stored is not null)
             sb.Append(Card("Stored", Notice($"{stored.Link} is served now: {stored.Summary}.") + Preview(stored.Link, stored.AdType, large: true), id: "stored"));
 
@@ -384,8 +369,8 @@ static class CataloguePages
                 + Field("Kind", Select("type", FileKinds, form?["type"].ToString() ?? "1"), P("type"))
                 + Field("File name", Input("name", form?["name"].ToString() ?? "", extra: "placeholder=\"icon.png\" required"), P("link"),
                     $"Served as {id}/NAME; pictures end in .png, .jpg or .jpeg, videos in .mp4. A file of the same name is replaced.")
-                + Field("File", "<input type=\"file\" name=\"file\" accept=\".png,.jpg,.jpeg,.mp4\" required>", P("file"),
-                    "Checked before it is served: a picture must decode, a video must be readable by FFmpeg")
+                + Field("File", "<input type=\"file\" name=\"file\" accept=\".png,.jpg,.jpeg,.mp4\">", P("file"),
+                    "Checked before it is served: a picture must decode, a video must be readable by FFmpeg. Without a file, only the row is stored.")
                 + "</div>" + Button("Upload and serve"), upload: true), id: "upload"));
 
             var cards = new System.Text.StringBuilder("<div class=\"tiles\">");
@@ -428,7 +413,22 @@ static class CataloguePages
         if (CatalogueRules.CheckFile(spec) is { } refused) return await Refuse(refused).ConfigureAwait(false);
         var store = Store(ctx);
         if (await store.GetProjectAsync(id, ct).ConfigureAwait(false) is null) return await Refuse($"Project {id} is not stored.").ConfigureAwait(false);
-        if (form.Files["file"] is not { Length: > 0 } upload) return await Refuse("it is empty: choose a file to upload.").ConfigureAwait(false);
+        var upload = form.Files["file"];
+        if (upload is null || (upload.Length == 0 && string.IsNullOrEmpty(upload.FileName)))
+        {
+            // As file add without --from: the row alone, for a file that is to arrive later.
+            try
+            {
+                await store.ApplyAsync(Only(file: spec), ct).ConfigureAwait(false);
+            }
+            catch (CatalogueException e)
+            {
+                return await Refuse(string.Join(" ", e.Problems)).ConfigureAwait(false);
+            }
+            await ctx.RequestServices.GetRequiredService<ConsoleAudit>().WriteAsync(Who(ctx), "ad file listed", spec.FileLink, "", $"type {type}, no file yet", ct).ConfigureAwait(false);
+            return await FilesPageAsync(ctx, id, null, null, notice: $"{spec.FileLink} is listed; the game's download of it fails until a file is uploaded under that name.").ConfigureAwait(false);
+        }
+        if (upload.Length == 0) return await Refuse("it is empty: the chosen file has no bytes.").ConfigureAwait(false);
 
         var settings = ctx.RequestServices.GetRequiredService<Hosting.BackendSettings>();
         string tmpDir = Path.Combine(settings.DataDir, "cache", "uploads");

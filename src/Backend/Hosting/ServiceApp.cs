@@ -40,6 +40,8 @@ public static class ServiceApp
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // Request lines are not logged at all: nothing the game sends ends up in a log.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The console's cookie keys are kept in the database on purpose (see ConsoleKeys), which this warns of at every new key.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         // On its own the service stops at Ctrl+C or SIGTERM; inside the game those are the game's to handle (it
         // quits, and stops the service on the way), so the service must not take them and leave the game running.

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using CityBus.Backend.Catalogue;
+using CityBus.Backend.OperatorConsole;
 using CityBus.Backend.Storage;
 
 namespace CityBus.Backend.Operators;
@@ -23,18 +24,22 @@ static class CatalogueCommands
         new(projects ?? [], platforms ?? [], placements ?? [], ids ?? [], banners ?? [], texts ?? [], files ?? []);
 
     /// <summary>A command that stores what <paramref name="build"/> makes of its options and says so.</summary>
-    static Command Change(string name, string description, Option[] options, Func<ParseResult, CatalogueSeed> build, TextWriter output, string done)
+    static Command Change(string name, string description, Option[] options, Func<ParseResult, CatalogueSeed> build, TextWriter output, string done, string action)
     {
         var cmd = new Command(name, description);
         foreach (var o in options) cmd.Options.Add(o);
         cmd.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
         {
-            await store.ApplyAsync(build(parsed), ct).ConfigureAwait(false);
+            await Audited(store, action, build(parsed), ct).ConfigureAwait(false);
             await output.WriteLineAsync(done).ConfigureAwait(false);
             return 0;
         }, ct));
         return cmd;
     }
+
+    /// <summary>Stores the rows and writes each to the audit trail, signed as the command line.</summary>
+    static Task Audited(CatalogueStore store, string action, CatalogueSeed seed, CancellationToken ct) =>
+        CatalogueAudit.ApplyAsync(store, new ConsoleAudit(store.Database), ConsoleAudit.CommandLine, action, seed, ct);
 
     public static Command Project(TextWriter output)
     {
@@ -61,7 +66,7 @@ static class CatalogueCommands
                 parsed.GetValue(brand) ?? "", parsed.GetValue(category) ?? "", parsed.GetValue(campaign) ?? 0, parsed.GetValue(campaignOverride) ?? 0,
                 parsed.GetValue(testAds) ?? false, parsed.GetValue(showAds) ?? true, parsed.GetValue(crossPromo) ?? false,
                 parsed.GetValue(enableLog) ?? false, parsed.GetValue(promoted) ?? true);
-            await store.ApplyAsync(Only(projects: [spec]), ct).ConfigureAwait(false);
+            await Audited(store, "project added", Only(projects: [spec]), ct).ConfigureAwait(false);
             await output.WriteLineAsync($"Project {spec.Id} stored.").ConfigureAwait(false);
             return 0;
         }, ct));
@@ -73,6 +78,7 @@ static class CatalogueCommands
             int projectId = parsed.GetValue(id);
             if (await store.GetProjectAsync(projectId, ct).ConfigureAwait(false) is not { } row)
                 throw new CatalogueException([$"Project {projectId} is not stored; use project add."]);
+            string before = CatalogueAudit.Project(row);
             if (SignatureOf(parsed.GetValue(signature)) is { } s)
             {
                 if (!CatalogueRules.IsWellFormedSignature(s))
@@ -90,6 +96,8 @@ static class CatalogueCommands
             row.EnableLog = parsed.GetValue(enableLog) ?? row.EnableLog;
             row.Promoted = parsed.GetValue(promoted) ?? row.Promoted;
             await store.UpdateProjectAsync(row, ct).ConfigureAwait(false);
+            await new ConsoleAudit(store.Database).WriteAsync(ConsoleAudit.CommandLine, "project changed", $"project {projectId}", before, CatalogueAudit.Project(row), ct)
+                .ConfigureAwait(false);
             await output.WriteLineAsync($"Project {projectId} updated.").ConfigureAwait(false);
             return 0;
         }, ct));
@@ -105,7 +113,7 @@ static class CatalogueCommands
         var platform = PlatformOption();
         var link = Required<string>("--link", "The project's store page on that platform");
         var set = Change("set", "Set a project's store record on one platform", [project, platform, link],
-            p => Only(platforms: [new PlatformSpec(p.GetValue(project), p.GetValue(platform)!, p.GetValue(link)!)]), output, "Store record stored.");
+            p => Only(platforms: [new PlatformSpec(p.GetValue(project), p.GetValue(platform)!, p.GetValue(link)!)]), output, "Store record stored.", "store link set");
         return new Command("platform", "Store records per platform") { set };
     }
 
@@ -118,7 +126,7 @@ static class CatalogueCommands
         var use = Required<int>("--use", "1 to show ads there, 0 not to");
         var set = Change("set", "Set one ad placement of a project on one platform", [project, platform, placement, type, use],
             p => Only(placements: [new PlacementSpec(p.GetValue(project), p.GetValue(platform)!, p.GetValue(placement)!, p.GetValue(type)!, p.GetValue(use))]),
-            output, "Placement stored.");
+            output, "Placement stored.", "placement set");
         return new Command("placement", "Ad placements") { set };
     }
 
@@ -130,7 +138,7 @@ static class CatalogueCommands
         var key = Required<string>("--key", "The network's id or key");
         var set = Change("set", "Set one ad-network id of a project on one platform", [project, platform, network, key],
             p => Only(ids: [new MediationIdSpec(p.GetValue(project), p.GetValue(platform)!, p.GetValue(network)!, p.GetValue(key)!)]),
-            output, "Mediation id stored.");
+            output, "Mediation id stored.", "mediation id set");
         return new Command("mediation", "Ad-network ids") { set };
     }
 
@@ -143,7 +151,7 @@ static class CatalogueCommands
         var timer = Required<float>("--timer", "Seconds between interstitials");
         var set = Change("set", "Set a project's banner layout and interstitial interval on one platform", [project, platform, size, position, timer],
             p => Only(banners: [new BannerSpec(p.GetValue(project), p.GetValue(platform)!, p.GetValue(size), p.GetValue(position), p.GetValue(timer))]),
-            output, "Banner stored.");
+            output, "Banner stored.", "banner set");
         return new Command("banner", "Banner layout and ad interval") { set };
     }
 
@@ -152,12 +160,14 @@ static class CatalogueCommands
         var project = ProjectOption();
         var message = Required<string>("--message", "One promotional sentence");
         var add = Change("add", "Add a promo text to a project", [project, message],
-            p => Only(texts: [new PromoTextSpec(p.GetValue(project), p.GetValue(message)!)]), output, "Promo text stored.");
+            p => Only(texts: [new PromoTextSpec(p.GetValue(project), p.GetValue(message)!)]), output, "Promo text stored.", "promo text added");
         var remove = new Command("remove", "Remove a promo text from a project") { project, message };
         remove.SetAction((parsed, ct) => Cli.WithStoreAsync(parsed, async (store, _) =>
         {
             bool removed = await store.RemovePromoTextAsync(parsed.GetValue(project), parsed.GetValue(message)!, ct).ConfigureAwait(false);
             if (!removed) throw new InvalidOperationException($"project {parsed.GetValue(project)} has no such promo text.");
+            await new ConsoleAudit(store.Database).WriteAsync(ConsoleAudit.CommandLine, "promo text removed", $"project {parsed.GetValue(project)}",
+                parsed.GetValue(message)!, "", ct).ConfigureAwait(false);
             await output.WriteLineAsync("Promo text removed.").ConfigureAwait(false);
             return 0;
         }, ct));
@@ -183,7 +193,7 @@ static class CatalogueCommands
             // Only content of the kind the row says; anything else is refused before it is stored anywhere.
             if (source is not null)
                 await files.PutAsync(spec.FileLink, source, content => AdFileContent.Check(content, spec.AdType, spec.FileLink), ct).ConfigureAwait(false);
-            await store.ApplyAsync(Only(files: [spec]), ct).ConfigureAwait(false);
+            await Audited(store, source is null ? "ad file listed" : "ad file stored", Only(files: [spec]), ct).ConfigureAwait(false);
             await output.WriteLineAsync(source is not null || await files.HasAsync(spec.FileLink, ct).ConfigureAwait(false)
                 ? "Ad file stored."
                 : $"Ad file stored; note that {spec.FileLink} is not in {files.Description} yet, the game's download will fail until it is.").ConfigureAwait(false);

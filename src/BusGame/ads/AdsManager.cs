@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using CityBus.Engine;
+
 namespace CityBus;
 
 /// <summary>
@@ -13,6 +16,17 @@ namespace CityBus;
 public static class AdsManager
 {
     private const string Arrow = " ----------> Placement Name : ";
+
+    /// <summary>Each request made of the facade, as "Name(argument)", before anything is decided (the scene tests read it).</summary>
+    internal static event Action<string>? CallMade
+    {
+        add => callMade.Value += value;
+        remove => callMade.Value -= value;
+    }
+
+    private static readonly RuntimeSlot<Action<string>?> callMade = new();
+
+    private static void Made(string call) => callMade.Value?.Invoke(call);
 
     private static bool IsVTAvailable()
     {
@@ -36,6 +50,7 @@ public static class AdsManager
     /// <summary>Asks for the ad of a placement. True when the placement is defined, whether or not an ad shows.</summary>
     public static bool ShowAds(PlacementNames placementName)
     {
+        Made($"ShowAds({placementName})");
         var placement = FGLSettings.GetPlacementByName(placementName);
         if (placement is null)
         {
@@ -64,6 +79,7 @@ public static class AdsManager
     /// <summary>The network interstitial, whatever the settings say.</summary>
     public static void ShowAdvertisement(PlacementNames placementName)
     {
+        Made($"ShowAdvertisement({placementName})");
         if (!Ready()) return;
         SharedUtils.ShowMessage_FGL("Show Advertisement Called" + Arrow + placementName);
         Vantero.Instance!.ShowInterstitial();
@@ -72,6 +88,7 @@ public static class AdsManager
     /// <summary>A cross-promotion interstitial (the video one first), else the network one; nothing while cross-promotion is off.</summary>
     public static void ShowHouseAdvertisement(PlacementNames placementName)
     {
+        Made($"ShowHouseAdvertisement({placementName})");
         if (!FGLSettings.IsCrossPromoEnabled() || !Ready()) return;
         var vantero = Vantero.Instance!;
         if (vantero.ShowCrosspromoInterstitialVideo())
@@ -96,6 +113,7 @@ public static class AdsManager
     /// </summary>
     public static void ShowHouseAdvertisementConditional(PlacementNames placementName)
     {
+        Made($"ShowHouseAdvertisementConditional({placementName})");
         if (!FGLSettings.IsCrossPromoEnabled())
         {
             ShowAdvertisement(placementName);
@@ -119,6 +137,7 @@ public static class AdsManager
     /// <summary>Shows the banner whenever mediation is initialised; the placement only names the log line.</summary>
     public static void ShowBanner(PlacementNames placementName)
     {
+        Made($"ShowBanner({placementName})");
         if (!Ready()) return;
         SharedUtils.ShowMessage_FGL("Show Banner Called" + Arrow + placementName);
         Vantero.Instance!.ShowBanner();
@@ -126,6 +145,7 @@ public static class AdsManager
 
     public static void HideBanner()
     {
+        Made("HideBanner()");
         if (!Ready()) return;
         SharedUtils.ShowMessage_FGL("Hide Banner Called ---------->");
         Vantero.Instance!.HideBanner();
@@ -157,8 +177,9 @@ public static class AdsManager
     public static void HideCrosspromoVideo() => CrossPromoExtra("Hide Crosspromo Video Called ---------->", v => v.HideCrosspromoVideo());
 
     // Mediation first: asking it is what starts it when it has not started yet, whatever the cross-promotion switch.
-    private static void CrossPromoExtra(string message, Action<Vantero> action)
+    private static void CrossPromoExtra(string message, Action<Vantero> action, [CallerMemberName] string request = "")
     {
+        Made(request + "()");
         if (!Ready() || !FGLSettings.IsCrossPromoEnabled()) return;
         SharedUtils.ShowMessage_FGL(message);
         action(Vantero.Instance!);
@@ -167,6 +188,7 @@ public static class AdsManager
     /// <summary>The native video ad when it is ready, else the still native ad.</summary>
     public static void ShowCrosspromoNativeAd()
     {
+        Made("ShowCrosspromoNativeAd()");
         if (!FGLSettings.IsCrossPromoEnabled() || !Ready()) return;
         SharedUtils.ShowMessage_FGL("Show Crosspromo NativeAd Called ---------->");
         var vantero = Vantero.Instance!;
@@ -176,6 +198,7 @@ public static class AdsManager
     /// <summary>Takes both native ads off the screen. Nothing to hide before mediation runs, so no warning then.</summary>
     public static void HideCrosspromoNativeAd()
     {
+        Made("HideCrosspromoNativeAd()");
         if (Vantero.Instance is not { IsInitialized: true } vantero) return;
         vantero.HideCrosspromoNativeAd();
         vantero.HideCrosspromoNativeVideoAd();
@@ -183,21 +206,25 @@ public static class AdsManager
 
     public static void SceneLoadEvent(string CurrentScene)
     {
+        Made($"SceneLoadEvent({CurrentScene})");
         if (Ready()) Vantero.Instance!.SceneLoadEvent(CurrentScene);
     }
 
     public static void LevelStartEvent(int levelIndex)
     {
+        Made($"LevelStartEvent({levelIndex})");
         if (Ready()) Vantero.Instance!.LevelStartEvent(levelIndex);
     }
 
     public static void LevelCompletedEvent(int levelIndex)
     {
+        Made($"LevelCompletedEvent({levelIndex})");
         if (Ready()) Vantero.Instance!.LevelWinEvent(levelIndex);
     }
 
     public static void LevelFailedEvent(int levelIndex)
     {
+        Made($"LevelFailedEvent({levelIndex})");
         if (Ready()) Vantero.Instance!.LevelFailedEvent(levelIndex);
     }
 }

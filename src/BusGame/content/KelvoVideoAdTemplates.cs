@@ -222,7 +222,9 @@ public static class KelvoVideoAdTemplates
         arc.fillAmount = 0.3f;
         arc.raycastTarget = false;
         arc.rectTransform!.Place(Middle, new Vector2(0, -24), new Vector2(96, 96));
-        arc.gameObject.AddComponent<VideoLoaderSpin>();
+        var spin = arc.gameObject.AddComponent<Spinner>();
+        spin.Target = arc;
+        spin.DegreesPerSecond = 360f;
         Theme.Label(veil.transform, "Label", "Loading video…", 28, Middle, new Vector2(0, 64), new Vector2(400, 44), color: Theme.Palette.TextMuted);
         return veil.gameObject;
     }

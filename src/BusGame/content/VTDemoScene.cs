@@ -107,7 +107,9 @@ public static class VTDemoScene
         spin.color = Theme.Palette.Yellow;
         spin.raycastTarget = false;
         spin.rectTransform!.Place(Left, new Vector2(14, 0), new Vector2(36, 36));
-        spin.gameObject.AddComponent<DemoSpinner>();
+        var turn = spin.gameObject.AddComponent<Spinner>();
+        turn.Target = spin;
+        turn.DegreesPerSecond = 240f;
         Theme.Label(badge.transform, "Text", word, Theme.SmallSize - 6, Left, new Vector2(60, 0), new Vector2(290, 50), TextAnchor.MiddleLeft,
             Theme.Palette.Text, bold: true);
         return badge.gameObject;

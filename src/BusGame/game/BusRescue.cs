@@ -7,7 +7,8 @@ namespace CityBus;
 /// <summary>
 /// The way out for a bus that cannot go on: wedged against something with the pedal held (under 1 km/h for
 /// <see cref="StuckSeconds"/>), or when the driver asks with R or the HUD's button. The screen dips to black, the
-/// bus is put back on the nearest lane of its city facing along it, clear of cars and of anything solid, and the
+/// bus is put back on the nearest lane of its city facing along it (the way that leads towards the lit stop or drop
+/// point along that street), clear of cars and of anything solid, and the
 /// screen comes back; it costs <see cref="CostSeconds"/> of the clock and no damage.
 /// </summary>
 public sealed class BusRescue : Behaviour
@@ -110,7 +111,8 @@ public sealed class BusRescue : Behaviour
 
     /// <summary>
     /// The nearest stretch of lane between two junctions where the whole bus fits clear of anything solid, in the
-    /// lane whose traffic goes the way the bus faces; null when there is none within reach.
+    /// lane whose traffic goes towards the task's target along the street (the way the bus faces when the street
+    /// does not lead there); null when there is none within reach.
     /// </summary>
     public (Vector3 Position, Quaternion Rotation)? Spot(BusVehicle bus)
     {
@@ -119,8 +121,11 @@ public sealed class BusRescue : Behaviour
         var f = bus.transform.forward;
         float facing = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
         var (eastWest, street, _) = net.NearestStreet(p);
-        bool forward = MathF.Cos((facing - RoadNetwork.Heading(eastWest, true)) * MathUtil.Deg2Rad) >= 0;
         float along = eastWest ? p.X : p.Z;
+        // Towards the lit stop or drop point along the street where there is one, else the way the bus faced.
+        bool forward = LevelsManager.CurrentTarget is { } target && MathF.Abs((eastWest ? target.position.X : target.position.Z) - along) > 1f
+            ? (eastWest ? target.position.X : target.position.Z) > along
+            : MathF.Cos((facing - RoadNetwork.Heading(eastWest, true)) * MathUtil.Deg2Rad) >= 0;
         float first = eastWest ? net.MinX : net.MinZ;
         int crossings = eastWest ? net.NorthSouthStreets : net.EastWestStreets;
         // The body keeps out of the junction boxes, with a metre to spare at each end.

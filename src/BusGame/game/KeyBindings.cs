@@ -21,6 +21,12 @@ public static class KeyBindings
 {
     public const string PreferencePrefix = "Key.";
 
+    // The preference names, made once: the keys are read every frame, and a name built per read would be garbage.
+    private static readonly string[] PreferenceNames = Enum.GetValues<GameAction>().Select(a => PreferencePrefix + a).ToArray();
+
+    private static string PreferenceName(GameAction action) =>
+        (uint)action < (uint)PreferenceNames.Length ? PreferenceNames[(int)action] : PreferencePrefix + action;
+
     /// <summary>Keys that belong to the game itself and cannot be bound.</summary>
     public static readonly KeyCode[] Reserved = [KeyCode.F11, KeyCode.Return, KeyCode.Tab, KeyCode.Mouse0, KeyCode.Mouse1, KeyCode.Mouse2];
 
@@ -125,7 +131,7 @@ public static class KeyBindings
     /// <summary>The key bound to <paramref name="action"/> now.</summary>
     public static KeyCode KeyOf(GameAction action)
     {
-        var stored = Preferences.GetInt(PreferencePrefix + action, (int)Defaults[action]);
+        var stored = Preferences.GetInt(PreferenceName(action), (int)Defaults[action]);
         return stored > (int)KeyCode.None && stored < (int)KeyCode.JoystickButton0 && !Reserved.Contains((KeyCode)stored) ? (KeyCode)stored : Defaults[action];
     }
 
@@ -151,8 +157,8 @@ public static class KeyBindings
             conflict = other;
             return RebindResult.Conflict;
         }
-        if (key == Defaults[action]) Preferences.DeleteKey(PreferencePrefix + action);
-        else Preferences.SetInt(PreferencePrefix + action, (int)key);
+        if (key == Defaults[action]) Preferences.DeleteKey(PreferenceName(action));
+        else Preferences.SetInt(PreferenceName(action), (int)key);
         Preferences.Save();
         ApplyToAxes(Runtime.Current.Input);
         Log.Info($"Controls: {action} on {KeyName(key)}");

@@ -21,7 +21,19 @@ public static class LevelStars
     private static readonly RuntimeSlot<Record?> loaded = new();
     private static readonly RuntimeSlot<string?> loadedFrom = new();
 
-    private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    // The menus read the stars every frame: the path is made once per data folder, not on every read.
+    private static readonly RuntimeSlot<(string? Folder, string? Path)> filePath = new();
+
+    private static string FilePath
+    {
+        get
+        {
+            var folder = Application.persistentDataPath;
+            var known = filePath.Value;
+            if (known.Path is null || known.Folder != folder) filePath.Value = known = (folder, Path.Combine(folder, FileName));
+            return known.Path!;
+        }
+    }
 
     /// <summary>
     /// Stars for a win with <paramref name="percentLeft"/> of the clock left: the rank of the tier (ordered by its

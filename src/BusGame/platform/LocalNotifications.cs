@@ -53,7 +53,7 @@ public static class LocalNotifications
     public const string AllowLabel = "Allow";
     public const string DenyLabel = "Not now";
 
-    private static string SchedulePath => Path.Combine(Runtime.Current.DataPath, ScheduleFile);
+    internal static string SchedulePath => Path.Combine(Runtime.Current.DataPath, ScheduleFile);
 
     /// <summary>Cancels every scheduled notification, those handed to the desktop's scheduler with them.</summary>
     public static void CancelAllScheduledNotifications()
@@ -71,7 +71,7 @@ public static class LocalNotifications
     /// </summary>
     public static void DeliverDue()
     {
-        if (Runtime.CurrentOrNull is { } rt) NotificationWatcher.DeliverDue(rt);
+        if (Runtime.CurrentOrNull is { } rt) NotificationWatcher.DeliverDue(rt, out _);
     }
 
     public static void GetSettings(Action<NotificationSettings> callback)
@@ -192,17 +192,31 @@ public static class LocalNotifications
 internal sealed class NotificationWatcher : Behaviour
 {
     private double nextCheck;
+    // The schedule as last read: it is read again only when the file changed or its earliest reminder is due,
+    // so the check once a second costs a look at the file's time, not a parse.
+    private string? path;
+    private DateTime readStamp = DateTime.MinValue;
+    private DateTime earliestDue = DateTime.MinValue;
 
     protected override void Update()
     {
         var rt = Runtime.Current;
         if (rt.Clock.RealSeconds < nextCheck) return;
         nextCheck = rt.Clock.RealSeconds + 1;
-        DeliverDue(rt);
+        path ??= LocalNotifications.SchedulePath;
+        var stamp = File.GetLastWriteTimeUtc(path);
+        if (stamp == readStamp && rt.Clock.UtcNow < earliestDue) return;
+        readStamp = stamp;
+        earliestDue = DeliverDue(rt, out bool written);
+        if (written) readStamp = File.GetLastWriteTimeUtc(path);
     }
 
-    /// <summary>Delivers what is due, once per period; a notification the desktop's scheduler has is only moved on.</summary>
-    internal static void DeliverDue(Runtime rt)
+    /// <summary>
+    /// Delivers what is due, once per period; a notification the desktop's scheduler has is only moved on. Returns
+    /// when the next one falls due (<see cref="DateTime.MaxValue"/> for none); <paramref name="written"/> says
+    /// whether the schedule was written back.
+    /// </summary>
+    internal static DateTime DeliverDue(Runtime rt, out bool written)
     {
         var list = LocalNotifications.Read();
         var now = rt.Clock.UtcNow;
@@ -223,6 +237,10 @@ internal sealed class NotificationWatcher : Behaviour
             var periods = Math.Floor((now - n.NextFireUtc).TotalSeconds / n.IntervalSeconds) + 1;
             n.NextFireUtc = n.NextFireUtc.AddSeconds(periods * n.IntervalSeconds);
         }
-        if (changed) LocalNotifications.Write(list);
+        written = changed && LocalNotifications.Write(list) is null;
+        var next = DateTime.MaxValue;
+        foreach (var n in list)
+            if (n.NextFireUtc < next) next = n.NextFireUtc;
+        return next;
     }
 }

@@ -173,9 +173,15 @@ public sealed class Runtime
         t.time += t.deltaTime;
 
         Input.Smooth(t.unscaledDeltaTime);
+        long mark = AllocationMark();
         DrainQueue();
+        NoteAllocations(typeof(ConcurrentQueue<Action>), mark);
+        mark = AllocationMark();
         Scenes.TickLoads();
+        NoteAllocations(Scenes.GetType(), mark);
+        mark = AllocationMark();
         Ui.ProcessInput();
+        NoteAllocations(Ui.GetType(), mark);
         RunPendingStarts();
 
         int steps = FixedStep.Advance(ref fixedAccumulator, t.deltaTime, t.fixedDeltaTime, 8);
@@ -191,10 +197,16 @@ public sealed class Runtime
 
         RunPendingStarts();
         Run(updates, static b => b.Update());
+        mark = AllocationMark();
         Scheduler.Tick();
+        NoteAllocations(typeof(Scheduler), mark);
+        mark = AllocationMark();
         Routines.Tick();
+        NoteAllocations(typeof(RoutineRunner), mark);
         Run(lateUpdates, static b => b.LateUpdate());
+        mark = AllocationMark();
         Audio.Tick();
+        NoteAllocations(Audio.GetType(), mark);
     }
 
     /// <summary>Calls <see cref="Behaviour.OnGUI"/> on every behaviour that draws labels.</summary>
@@ -225,15 +237,37 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// When set, the bytes each behaviour type allocates in its frame calls (fixed update, update, late update,
+    /// GUI) are added up here: the allocation profile of a frame loop that should allocate nothing. Main thread only.
+    /// </summary>
+    public Dictionary<Type, long>? AllocationsByBehaviour { get; set; }
+
+    /// <summary>The allocated-bytes mark to pass to <see cref="NoteAllocations"/>; 0 while no profile is kept.</summary>
+    public long AllocationMark() => AllocationsByBehaviour is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Adds what the main thread allocated since <paramref name="mark"/> to <paramref name="section"/>'s count in the profile, if one is kept.</summary>
+    public void NoteAllocations(Type section, long mark)
+    {
+        if (AllocationsByBehaviour is not { } profile) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+        if (bytes > 0) profile[section] = profile.GetValueOrDefault(section) + bytes;
+    }
+
     private void Run(List<Behaviour> list, Action<Behaviour> call)
     {
         int count = list.Count;
+        var profile = AllocationsByBehaviour;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
             if (b is null || !b.started || !b.isActiveAndEnabled) continue;
+            long before = profile is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { call(b); }
             catch (Exception e) { Logger.Error($"{b.GetType().Name} on '{b.name}' failed: {e}"); }
+            if (profile is null) continue;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) profile[b.GetType()] = profile.GetValueOrDefault(b.GetType()) + bytes;
         }
     }
 

@@ -160,7 +160,8 @@ public static partial class GameCities
             var signals = live.gameObject.AddComponent<TrafficSignals>();
             signals.Network = net;
             Layout.Signals = signals;
-            float corner = h + 1f;
+            // Set back from the kerbs' corner, where a bus turning in early sweeps the pavement with its overhang.
+            float corner = h + 2.2f;
             for (int ns = 0; ns < net.NorthSouthStreets; ns++)
                 for (int ew = 0; ew < net.EastWestStreets; ew++)
                 {

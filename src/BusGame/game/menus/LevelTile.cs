@@ -10,6 +10,7 @@ public sealed class LevelTile : Behaviour
     private static readonly Color Open = Theme.Palette.Blue;
     private static readonly Color Done = Color.FromHex("#2F86C9");
     private static readonly Color Closed = Color.FromHex("#3A4250");
+    private static readonly Color LockedOutline = Color.FromHex("#2A3040");
     private static readonly Color StarOn = Theme.Palette.Yellow;
     private static readonly Color StarOff = new(1, 1, 1, 0.18f);
 
@@ -86,7 +87,7 @@ public sealed class LevelTile : Behaviour
             Stars[i].color = i < earned ? StarOn : StarOff;
         }
         Face.color = locked ? Closed : chosen ? Theme.Palette.BlueDark : done ? Done : Open;
-        Face.outlineColor = locked ? Color.FromHex("#2A3040") : Theme.Palette.BlueDark;
+        Face.outlineColor = locked ? LockedOutline : Theme.Palette.BlueDark;
         float scale = chosen ? 1.06f : 1f;
         transform.localScale = new Vector3(scale, scale, 1);
     }
