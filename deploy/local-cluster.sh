@@ -174,6 +174,7 @@ fi
   for t in client_body proxy fastcgi uwsgi scgi; do echo "  ${t}_temp_path $work/nginx/temp/$t;"; done
   echo "  upstream citybus_backend {"
   for i in $(seq 1 "$instances"); do echo "    server 127.0.0.1:${ports[$i]} max_fails=2 fail_timeout=2s;"; done
+  echo "    zone citybus_backend 64k;"
   echo "    keepalive 64;"
   echo "  }"
   echo "  proxy_cache_path $work/nginx/cache levels=1:2 keys_zone=citybus_ads:10m max_size=256m inactive=1h use_temp_path=off;"
