@@ -126,10 +126,7 @@ public class ConsoleBrowserTests(ConsoleSite site)
         await File.WriteAllTextAsync(fake, "just some words, not a picture");
 
         await page.GotoAsync("/console/files?project=101");
-        await page.SelectOptionAsync("select[name=type]", "1");
-        await page.FillAsync("input[name=name]", "console-icon.png");
-        await page.SetInputFilesAsync("input[type=file]", icon);
-        await page.ClickAsync("button:has-text('Upload and serve')");
+        await UploadAsync(page, "1", "console-icon.png", icon);
         string stored = await page.InnerTextAsync("#stored");
         Assert.Contains("101/console-icon.png is served now", stored);
         Assert.Contains("96×64 px", stored);
@@ -139,22 +136,46 @@ public class ConsoleBrowserTests(ConsoleSite site)
         using (var http = new HttpClient())
             Assert.Equal(await File.ReadAllBytesAsync(icon), await http.GetByteArrayAsync(site.Backend.BaseAddress + "/kelvoads/ads/101/console-icon.png"));
 
-        await page.SelectOptionAsync("select[name=type]", "1");
-        await page.FillAsync("input[name=name]", "notes.png");
-        await page.SetInputFilesAsync("input[type=file]", fake);
-        await page.ClickAsync("button:has-text('Upload and serve')");
+        await UploadAsync(page, "1", "notes.png", fake);
         Assert.Contains("it is not a PNG", await page.InnerTextAsync("#upload .field.invalid .problem"));
         await ConsoleSite.ShotAsync(page, "upload-refused");
 
+        // A video is read by FFmpeg before it is served: its length and size are shown, and the preview plays it.
+        string clip = Path.Combine(dir, "clip.mp4");
+        var encode = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-v", "error", "-nostdin", "-f", "lavfi", "-i", "testsrc=size=160x90:rate=15", "-t", "3", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-y", clip })
+            encode.ArgumentList.Add(a);
+        using (var ffmpeg = Process.Start(encode)!)
+        {
+            await ffmpeg.WaitForExitAsync();
+            Assert.Equal(0, ffmpeg.ExitCode);
+        }
+        await UploadAsync(page, "4", "clip.mp4", clip);
+        string video = await page.InnerTextAsync("#stored");
+        Assert.Contains("3.0 s", video);
+        Assert.Contains("160×90 px", video);
+        await page.Locator("#stored video").WaitForAsync();
+        await page.WaitForFunctionAsync("() => document.querySelector('#stored video').readyState >= 2");
+        await ConsoleSite.ShotAsync(page, "files-video");
+        using (var http = new HttpClient())
+            Assert.Equal(await File.ReadAllBytesAsync(clip), await http.GetByteArrayAsync(site.Backend.BaseAddress + "/kelvoads/ads/101/clip.mp4"));
+
         // Without a file, the row alone is stored, as file add without --from does.
-        await page.SelectOptionAsync("select[name=type]", "2");
-        await page.FillAsync("input[name=name]", "later.jpg");
-        await page.ClickAsync("button:has-text('Upload and serve')");
+        await UploadAsync(page, "2", "later.jpg", null);
         Assert.Contains("101/later.jpg is listed", await page.InnerTextAsync("[role=status]"));
         Assert.Contains(await site.Backend.Store.ListFilesAsync(), f => f.FileLink == "101/later.jpg" && f.AdType == 2);
         using (var http = new HttpClient())
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(site.Backend.BaseAddress + "/kelvoads/ads/101/notes.png")).StatusCode);
         Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Sends the upload form: kind, file name and, when given, the file.</summary>
+    static async Task UploadAsync(IPage page, string type, string name, string? file)
+    {
+        await page.SelectOptionAsync("select[name=type]", type);
+        await page.FillAsync("input[name=name]", name);
+        if (file is not null) await page.SetInputFilesAsync("input[type=file]", file);
+        await page.ClickAsync("button:has-text('Upload and serve')");
     }
 
     [SkippableFact]
