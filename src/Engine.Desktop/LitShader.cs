@@ -1,7 +1,9 @@
 namespace CityBus.Engine.Desktop;
 
 /// <summary>
-/// GLSL 330 sources of the scene's lit shader: a sun, ambient light, distance fog, texture × colour, emission.
+/// GLSL 330 sources of the scene's lit shader: a sun, ambient light, distance fog, texture × colour, emission,
+/// and up to <see cref="MaxLocalLights"/> spot and point lights (headlights, street lamps) worked out per pixel,
+/// so a pool of light shows on the big flat road triangles.
 /// Separate shapes bring their model matrix, colour, emission and tiling as instance attributes; merged static
 /// meshes are already in world space and carry colour and emission per vertex.
 /// </summary>
@@ -9,6 +11,9 @@ internal static class LitShader
 {
     /// <summary>First attribute location of the per-instance data (a mat4 takes four).</summary>
     public const int InstanceModel = 8, InstanceColor = 12, InstanceEmissive = 13, InstanceUv = 14;
+
+    /// <summary>Spot and point lights a frame can have.</summary>
+    public const int MaxLocalLights = 8;
 
     // What both vertex shaders read of a mesh and hand on to the fragment shader.
     private const string MeshInputs = """
@@ -31,6 +36,8 @@ internal static class LitShader
         out vec4 fragLit;         // colour times light, and alpha
         out vec3 fragEmissive;
         out float fragDepth;
+        out vec3 fragWorld;       // for the spot and point lights, per pixel
+        out vec3 fragBase;        // the surface colour they light
 
         vec3 lightFor(vec3 normal)
         {
@@ -60,6 +67,8 @@ internal static class LitShader
             vec3 light = lightFor(cof * vertexNormal * sign(dot(m[0], cross(m[1], m[2]))));
             fragLit = vec4(instanceColor.rgb * light, instanceColor.a);
             fragEmissive = instanceEmissive.rgb;
+            fragWorld = world.xyz;
+            fragBase = instanceColor.rgb;
             gl_Position = viewProjection * world;
             fragDepth = gl_Position.w;
         }
@@ -76,6 +85,8 @@ internal static class LitShader
             fragTexCoord = vertexTexCoord;
             fragLit = vec4(vertexColor.rgb * lightFor(vertexNormal), vertexColor.a);
             fragEmissive = vertexTangent.rgb;
+            fragWorld = vertexPosition;
+            fragBase = vertexColor.rgb;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
             fragDepth = gl_Position.w;
         }
@@ -88,16 +99,40 @@ internal static class LitShader
         in vec4 fragLit;
         in vec3 fragEmissive;
         in float fragDepth;
+        in vec3 fragWorld;
+        in vec3 fragBase;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec2 fogRange;    // start, end; no fog when end <= start
+        uniform int localCount;
+        uniform vec4 localPos[8];   // position, range
+        uniform vec4 localDir[8];   // direction, cosine of the cone's half angle (-2 for a point light)
+        uniform vec3 localColor[8]; // colour times intensity
         out vec4 finalColor;
+
+        vec3 localLight()
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < localCount; i++)
+            {
+                vec3 d = fragWorld - localPos[i].xyz;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / localPos[i].w, 0.0, 1.0);
+                if (fall <= 0.0) continue;
+                float c = dot(d / max(dist, 0.001), localDir[i].xyz);
+                float cone = localDir[i].w < -1.0 ? 1.0 : smoothstep(localDir[i].w, localDir[i].w + 0.08, c);
+                sum += localColor[i] * fall * fall * cone;
+            }
+            return sum;
+        }
+
         void main()
         {
 
         """ + (textured
-            ? "    vec4 t = texture(texture0, fragTexCoord);\n    vec3 lit = t.rgb * fragLit.rgb + fragEmissive;\n    float alpha = t.a * fragLit.a;\n"
-            : "    vec3 lit = fragLit.rgb + fragEmissive;\n    float alpha = fragLit.a;\n") + """
+            ? "    vec4 t = texture(texture0, fragTexCoord);\n    vec3 lit = t.rgb * fragLit.rgb + fragEmissive;\n    float alpha = t.a * fragLit.a;\n    vec3 base = t.rgb * fragBase;\n"
+            : "    vec3 lit = fragLit.rgb + fragEmissive;\n    float alpha = fragLit.a;\n    vec3 base = fragBase;\n") + """
+            if (localCount > 0) lit += base * localLight();
             float f = 0.0;
             if (fogRange.y > fogRange.x)
                 f = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -79,6 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public readonly int ViewProjection, LightDir, LightColor, Ambient, FogColor, FogRange, Texture;
+        public readonly int LocalCount, LocalPos, LocalDir, LocalColor;
 
         public Program(string vertex, string fragment)
         {
@@ -92,6 +93,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
             Texture = Raylib.GetShaderLocation(Shader, "texture0");
+            LocalCount = Raylib.GetShaderLocation(Shader, "localCount");
+            LocalPos = Raylib.GetShaderLocation(Shader, "localPos");
+            LocalDir = Raylib.GetShaderLocation(Shader, "localDir");
+            LocalColor = Raylib.GetShaderLocation(Shader, "localColor");
         }
     }
 
@@ -244,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var program in programs)
         {
             Rlgl.EnableShader(program.Shader.Id);
-            SetFrameUniforms(program, runtime, settings, fog, fogStart, fogEnd);
+            SetFrameUniforms(program, runtime, settings, fog, fogStart, fogEnd, camPos);
             Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
         }
         bound = null;
@@ -498,14 +503,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private static void SetFrameUniforms(Program program, Runtime runtime, RenderSettingsState settings, bool fog, float fogStart, float fogEnd)
+    // The spot and point lights of this frame, nearest the camera first.
+    private readonly Vector4[] localPos = new Vector4[LitShader.MaxLocalLights], localDir = new Vector4[LitShader.MaxLocalLights];
+    private readonly Vector3[] localColor = new Vector3[LitShader.MaxLocalLights];
+    private readonly List<(float Distance, Light Light)> locals = new();
+    private int localCount;
+
+    /// <summary>Spot and point lights lighting the last frame drawn.</summary>
+    public int LocalLightCount => localCount;
+
+    private void GatherLocalLights(Runtime runtime, Vector3 eye)
+    {
+        locals.Clear();
+        var lights = RenderRegistry.For(runtime).lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0 || l.range <= 0) continue;
+            float reach = Vector3.Distance(l.transform.position, eye) - l.range;
+            locals.Add((reach, l));
+        }
+        locals.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        localCount = Math.Min(locals.Count, LitShader.MaxLocalLights);
+        for (int i = 0; i < localCount; i++)
+        {
+            var l = locals[i].Light;
+            var p = l.transform.position;
+            var fw = l.direction;
+            fw = fw.LengthSquared() > 0 ? Vector3.Normalize(fw) : Vector3.UnitZ;
+            float cos = l.type == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
+            localPos[i] = new Vector4(p, l.range);
+            localDir[i] = new Vector4(fw, cos);
+            localColor[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+        }
+    }
+
+    private void SetFrameUniforms(Program program, Runtime runtime, RenderSettingsState settings, bool fog, float fogStart, float fogEnd, Vector3 eye)
     {
         var lights = RenderRegistry.For(runtime).lights;
+        if (ReferenceEquals(program, programs[0])) GatherLocalLights(runtime, eye);
+        Raylib.SetShaderValue(program.Shader, program.LocalCount, localCount, ShaderUniformDataType.Int);
+        if (localCount > 0)
+        {
+            Raylib.SetShaderValueV(program.Shader, program.LocalPos, localPos, ShaderUniformDataType.Vec4, localCount);
+            Raylib.SetShaderValueV(program.Shader, program.LocalDir, localDir, ShaderUniformDataType.Vec4, localCount);
+            Raylib.SetShaderValueV(program.Shader, program.LocalColor, localColor, ShaderUniformDataType.Vec3, localCount);
+        }
         Vector3 dir = new(0, -1, 0), color = Vector3.Zero;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (!l.isActiveAndEnabled) continue;
+            if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
             var fw = l.direction;
             dir = fw.LengthSquared() > 0 ? Vector3.Normalize(fw) : dir;
             color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;

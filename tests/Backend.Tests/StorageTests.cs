@@ -108,21 +108,69 @@ public sealed class SharedStoreTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
-    public async Task A_new_promo_text_reaches_the_catalogue_of_every_backend_within_a_second(string provider)
+    public async Task A_catalogue_change_reaches_the_catalogue_answer_of_every_backend_at_once(string provider)
     {
         await using var first = await TestBackend.StartAsync(provider);
         await using var second = await SecondAsync(first);
-        using var http = new HttpClient { BaseAddress = new Uri(second.BaseAddress) };
-        Task<string> CatalogueAsync() => PostAsync(http, "/kelvoads/scripts/fetchcpproject.php", new()
+        using var other = new HttpClient { BaseAddress = new Uri(second.BaseAddress) };
+        Task<string> CatalogueAsync(HttpClient http) => PostAsync(http, "/kelvoads/scripts/fetchcpproject.php", new()
         {
             ["ProjectId"] = "101", ["Signature"] = TestCatalogue.GameSignature, ["Platform"] = "Google", ["Brand"] = "Tessaro", ["Category"] = "Simulation",
         });
-        string before = await CatalogueAsync();
+        string before = await CatalogueAsync(other);
         Assert.Contains("Sail the harbour!", before);
-        Assert.Equal(before, await CatalogueAsync());
+        Assert.Equal(before, await CatalogueAsync(first.Http));
+        Assert.Equal(before, await CatalogueAsync(other));
 
+        // Added through the store, as the operator commands and the console do: both instances answer with it at once.
         await first.Store.ApplyAsync(new Catalogue.CatalogueSeed([], [], [], [], [], [new Catalogue.PromoTextSpec(12, "Dock at dawn")], []));
-        await Task.Delay(Storage.ProjectDirectory.Lifetime + TimeSpan.FromMilliseconds(200));
-        Assert.Contains("Dock at dawn", await CatalogueAsync());
+        Assert.Contains("Dock at dawn", await CatalogueAsync(first.Http));
+        Assert.Contains("Dock at dawn", await CatalogueAsync(other));
+
+        Assert.True(await first.Store.RemovePromoTextAsync(12, "Dock at dawn"));
+        Assert.Equal(before, await CatalogueAsync(other));
+        Assert.Equal(before, await CatalogueAsync(first.Http));
+    }
+}
+
+/// <summary>The catalogue answers kept in memory: served while the change counter stands, built again once it moved.</summary>
+public sealed class RecentAnswersTests
+{
+    [Fact]
+    public async Task An_answer_is_kept_until_the_counter_moves_and_no_request_uses_a_read_older_than_itself()
+    {
+        long counter = 1;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool hold = false;
+        int reads = 0;
+        var recent = new Storage.RecentAnswers(async _ =>
+        {
+            Interlocked.Increment(ref reads);
+            long seen = Interlocked.Read(ref counter);
+            if (Volatile.Read(ref hold)) await gate.Task;
+            return seen;
+        });
+        int builds = 0;
+        Task<byte[]> Build() => Task.FromResult(new[] { (byte)Interlocked.Increment(ref builds) });
+
+        Assert.Equal(1, (await recent.GetOrBuildAsync("a", Build))[0]);
+        Assert.Equal(1, (await recent.GetOrBuildAsync("a", Build))[0]);
+        Assert.Equal(2, (await recent.GetOrBuildAsync("b", Build))[0]);
+        Interlocked.Increment(ref counter);
+        Assert.Equal(3, (await recent.GetOrBuildAsync("a", Build))[0]);
+
+        // A read under way saw the counter before a change; a request made after the change waits for a newer read,
+        // and the requests that came while that one waited share it.
+        Volatile.Write(ref hold, true);
+        int readsBefore = reads;
+        var early = recent.CurrentCounterAsync();
+        while (Volatile.Read(ref reads) == readsBefore) await Task.Delay(1);
+        Interlocked.Increment(ref counter);
+        var late = Enumerable.Range(0, 20).Select(_ => recent.CurrentCounterAsync()).ToArray();
+        Volatile.Write(ref hold, false);
+        gate.SetResult();
+        Assert.Equal(2, await early);
+        Assert.All(await Task.WhenAll(late), v => Assert.Equal(3, v));
+        Assert.Equal(readsBefore + 2, reads);
     }
 }

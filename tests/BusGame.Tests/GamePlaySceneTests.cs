@@ -52,6 +52,39 @@ public sealed class GamePlaySceneTests : GameTest
         Assert.True(tiers.Max(t => t.RewardAmount) > tiers.Min(t => t.RewardAmount), $"{what}: every tier pays the same");
     }
 
+    [Theory]
+    [InlineData(GameMode.SandboxMode, true)] // the sandbox's day starts at midnight
+    [InlineData(GameMode.LevelMode, false)]
+    public void At_night_the_street_lamps_light_up_and_the_headlights_throw_their_beams_ahead(GameMode mode, bool night)
+    {
+        StartGame();
+        GameManager.Instance.CurrentGameMode = mode;
+        GameManager.Instance.SessionStartScene = Scenes.PlayerSelection;
+        Open();
+        Host.Step(2);
+        var lamps = EngineObject.FindObjectsOfType<Light>(includeInactive: true).Where(l => l.gameObject.name == StreetLamps.LightName).ToList();
+        Assert.True(lamps.Count > 20, $"{lamps.Count} street lamps");
+        Assert.All(lamps, l => Assert.Equal((LightType.Point, night), (l.type, l.enabled)));
+
+        var bus = VehicleKit.ActiveVehicle!;
+        var beams = bus.GetComponent<BusLamps>()!.Beams;
+        Assert.Equal(2, beams.Length);
+        Assert.All(beams, b => Assert.Equal((LightType.Spot, night), (b!.type, b.enabled)));
+        if (!night)
+        {
+            Host.Runtime.Input.Tap(KeyCode.L);
+            Host.Step(2);
+        }
+        foreach (var b in beams)
+        {
+            Assert.True(b!.enabled);
+            // Forward along the bus and a little down, from the front.
+            var local = System.Numerics.Vector3.Transform(b.direction, System.Numerics.Quaternion.Inverse(bus.transform.rotation));
+            Assert.True(local.Z > 0.9f && local.Y < -0.05f, $"beam points {local}");
+            Assert.True(bus.transform.InverseTransformPoint(b.transform.position).Z > bus.Length / 2 - 1);
+        }
+    }
+
     [Fact]
     public void Survival_shows_its_objective_deliveries_time_and_best_and_sums_the_run_up_at_the_end()
     {

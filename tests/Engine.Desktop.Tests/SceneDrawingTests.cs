@@ -97,6 +97,43 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void A_spot_light_throws_a_pool_on_a_dark_ground_and_a_point_light_lights_round_it()
+    {
+        using var host = Display.Open();
+        var cam = Scene.Camera(new Vector3(0, 12, -2), new Vector3(0, 0, 10), Clear);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        RenderSettings.fog = false;
+        RenderSettings.ambientLight = new Color(0.03f, 0.03f, 0.03f);
+        // One big flat ground, lit per pixel: only such a light can show a pool inside a single huge face.
+        Scene.Shape(ShapeKind.Box, new Vector3(0, -0.5f, 10), new Vector3(60, 1, 60), Color.white);
+        var beam = new GameObject("Beam");
+        beam.transform.position = new Vector3(-4, 1, 0);
+        beam.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(12, 0, 0));
+        var spot = beam.AddComponent<Light>();
+        (spot.type, spot.range, spot.spotAngle, spot.intensity) = (LightType.Spot, 20, 40, 2);
+        var lamp = new GameObject("Lamp");
+        lamp.transform.position = new Vector3(6, 3, 8);
+        var point = lamp.AddComponent<Light>();
+        (point.type, point.range, point.intensity) = (LightType.Point, 8, 2);
+        host.Step(2);
+        Display.Keep(host, "scene-local-lights");
+        var f = new Frame(host.CaptureFrame());
+        int Brightness(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            var (r, g, b) = f.At((int)p.X, (int)p.Y);
+            return r + g + b;
+        }
+
+        int dark = Brightness(new Vector3(-4, 0, 22)), pool = Brightness(new Vector3(-4, 0, 7)), beside = Brightness(new Vector3(-12, 0, 7));
+        Assert.True(pool > 3 * Math.Max(dark, 20), $"the pool ({pool}) is not brighter than the ground beyond it ({dark})");
+        Assert.True(pool > 3 * Math.Max(beside, 20), $"the pool ({pool}) is not brighter than outside the cone ({beside})");
+        int underLamp = Brightness(new Vector3(6, 0, 8)), pastLamp = Brightness(new Vector3(6, 0, 18));
+        Assert.True(underLamp > 3 * Math.Max(pastLamp, 20), $"under the lamp {underLamp}, past its reach {pastLamp}");
+    }
+
+    [Fact]
     public void Every_shape_kind_draws_inside_its_unit_bounds_facing_outwards()
     {
         using var host = Display.Open();

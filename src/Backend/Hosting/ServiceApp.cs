@@ -51,7 +51,7 @@ public static class ServiceApp
         builder.Services.Configure<FormOptions>(FormInput.Configure);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ProjectDirectory(store));
-        builder.Services.AddSingleton(new RecentAnswers());
+        builder.Services.AddSingleton(new RecentAnswers(store));
         builder.Services.AddSingleton(AdFiles.For(settings, store.Database));
         builder.Services.AddSingleton(new Analytics.AnalyticsIngest(store.Database));
         // The studio's figures, for whatever reads them in the service (the operator pages).

@@ -158,6 +158,14 @@ public sealed class CatalogueStore(Database db)
         return (await c.QueryAsync<T>(new CommandDefinition(sql, cancellationToken: ct)).ConfigureAwait(false)).AsList();
     }
 
+    /// <summary>The catalogue's change counter: it moves in the same transaction as every change the store makes.</summary>
+    public async Task<long> ChangeCounterAsync(CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<long>(new CommandDefinition("SELECT counter FROM catalogue_changes WHERE id = 1", cancellationToken: ct))
+            .ConfigureAwait(false);
+    }
+
     /// <summary>
     /// Stores everything in one transaction after checking it whole: rows with the same keys are replaced, promo texts and
     /// files are appended unless already there. Throws <see cref="CatalogueException"/> with every problem found.
@@ -246,6 +254,8 @@ public sealed class CatalogueStore(Database db)
         try
         {
             await work(c, tx).ConfigureAwait(false);
+            // Every instance sharing the database keeps answers built from the catalogue until this moves.
+            await c.ExecuteAsync("UPDATE catalogue_changes SET counter = counter + 1 WHERE id = 1", transaction: tx).ConfigureAwait(false);
         }
         catch (DbException e) when (IsForeignKeyFault(e))
         {

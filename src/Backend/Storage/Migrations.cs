@@ -187,6 +187,11 @@ public static class Migrations
                 xml TEXT NOT NULL)
             """,
         ]),
+        new(7, "the catalogue's change counter, for the answers instances keep in memory",
+        [
+            "CREATE TABLE catalogue_changes (id INTEGER PRIMARY KEY, counter BIGINT NOT NULL)",
+            "INSERT INTO catalogue_changes (id, counter) VALUES (1, 0)",
+        ]),
     ];
 
     public static int Latest => Steps[^1].Version;

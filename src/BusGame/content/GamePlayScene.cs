@@ -47,6 +47,7 @@ public static class GamePlayScene
         label.Controller = gc;
         label.Label = screen.Interface.ObjectiveText;
         label.Titles = LevelCatalogue.SandboxTasks.Select(t => t.Name).ToArray();
+        controllerObject.AddComponent<StreetLamps>().Controller = gc;
         var survival = controllerObject.AddComponent<SurvivalScore>();
         survival.Controller = gc;
         survival.Box = screen.SurvivalBox;

@@ -118,6 +118,16 @@ public static class CityProps
         var post = Shape(t, "Lamp post", ShapeKind.Cylinder, at + new Vector3(0, height / 2, 0), new Vector3(0.18f, height, 0.18f), Steel);
         Solid(post, new Vector3(0.18f, height, 0.18f), PropsTag);
         Glow(t, "Lamp", ShapeKind.Box, at + new Vector3(0, height + 0.05f, 0), new Vector3(0.7f, 0.25f, 0.7f), Color.FromHex("#FFF1C9"), Color.FromHex("#FFE9B0"));
+        // Its light on the pavement and the road round it, switched on at night by the street lamps' switch.
+        var glow = new GameObject(StreetLamps.LightName);
+        glow.transform.SetParent(t, worldPositionStays: false);
+        glow.transform.localPosition = at + new Vector3(0, height - 0.2f, 0);
+        var light = glow.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.range = 16f;
+        light.intensity = 1.6f;
+        light.color = Color.FromHex("#FFD9A0");
+        light.enabled = false;
     }
 
     /// <summary>A park bench, its seat along local X of a frame turned by <paramref name="heading"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityBus.Engine;
 
 namespace CityBus;
@@ -38,10 +39,35 @@ public sealed class BusLamps : Behaviour
     public bool LeftLit { get; private set; }
     public bool RightLit { get; private set; }
 
+    /// <summary>The two beams the headlights throw on the road ahead: spot lights, on with the headlights.</summary>
+    public Light?[] Beams { get; private set; } = Array.Empty<Light?>();
+
+    /// <summary>A beam's reach, cone and brightness: a pool of warm white some twenty metres long on the road.</summary>
+    public const float BeamRange = 26f, BeamAngle = 48f, BeamIntensity = 1.6f;
+
     protected override void Awake()
     {
         bus = gameObject.GetComponent<BusVehicle>();
         FindLamps();
+        Beams = heads.Select(Beam).ToArray();
+    }
+
+    // From each headlamp, forwards and a little down, so the pool falls on the road in front of the bus.
+    private Light? Beam(MeshRenderer? lamp)
+    {
+        if (lamp is null) return null;
+        var go = new GameObject(lamp.gameObject.name + " beam");
+        go.transform.SetParent(transform, worldPositionStays: false);
+        go.transform.localPosition = lamp.transform.localPosition + new Vector3(0, 0, 0.2f);
+        go.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(9, 0, 0));
+        var light = go.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.range = BeamRange;
+        light.spotAngle = BeamAngle;
+        light.intensity = BeamIntensity;
+        light.color = new Color(1f, 0.95f, 0.82f);
+        light.enabled = false;
+        return light;
     }
 
     /// <summary>Looks the lamps up again (after the body has been rebuilt).</summary>
@@ -76,6 +102,8 @@ public sealed class BusLamps : Behaviour
         RightLit = blink && bus.IndicatorRight;
 
         Paint(heads, HeadlightsLit ? HeadOn : HeadOff);
+        foreach (var beam in Beams)
+            if (beam is not null && beam.enabled != HeadlightsLit) beam.enabled = HeadlightsLit;
         Paint(tails, BrakeLit ? TailBright : HeadlightsLit ? TailDim : TailOff);
         Paint(lefts, LeftLit ? IndicatorOn : IndicatorOff);
         Paint(rights, RightLit ? IndicatorOn : IndicatorOff);
@@ -83,11 +111,14 @@ public sealed class BusLamps : Behaviour
 
     protected override void Start() => Controller ??= FindObjectOfType<FGL_GameController>();
 
-    private bool Night()
+    private bool Night() => IsNight(Controller, DawnHour, DuskHour);
+
+    /// <summary>Night in the sandbox: before <paramref name="dawn"/> or from <paramref name="dusk"/> on the day's clock.</summary>
+    public static bool IsNight(FGL_GameController? controller, float dawn = 7f, float dusk = 19f)
     {
-        if (GameManager.Instance.CurrentGameMode != GameMode.SandboxMode || Controller is null || !Alive(Controller)) return false;
-        double hour = Controller.SandboxLevel.hours % 24;
-        return hour < DawnHour || hour >= DuskHour;
+        if (GameManager.Instance.CurrentGameMode != GameMode.SandboxMode || controller is null || !Alive(controller)) return false;
+        double hour = controller.SandboxLevel.hours % 24;
+        return hour < dawn || hour >= dusk;
     }
 
     private static void Paint(MeshRenderer?[] lamps, Color emissive)
