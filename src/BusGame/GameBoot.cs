@@ -63,10 +63,12 @@ public static class GameBoot
     /// <summary>
     /// Registers the scenes and builds the start scene; false (logged) when there is no such scene. With
     /// <paramref name="autopilot"/> the built-in driver plays: the menus too, unless the game starts in gameplay.
+    /// <paramref name="phase"/> is told as each step ends (the start-up log line times them).
     /// </summary>
-    public static bool Start(Runtime runtime, string? scene, bool autopilot = false)
+    public static bool Start(Runtime runtime, string? scene, bool autopilot = false, Action<string>? phase = null)
     {
         RegisterScenes(runtime);
+        phase?.Invoke("templates");
         var name = string.IsNullOrWhiteSpace(scene) ? DefaultScene : scene;
         if (!runtime.Scenes.Has(name))
         {
@@ -77,6 +79,7 @@ public static class GameBoot
         // controller has started the game manager that applies the project settings.
         FGLSettings.OverrideSharedData();
         runtime.Scenes.LoadFirstScene(name);
+        phase?.Invoke("first scene");
         KeyBindings.ApplyToAxes(runtime.Input);
         DisplayKeys.Ensure();
         if (autopilot) StartAutopilot(playMenus: name != GamePlayScene.Name);
