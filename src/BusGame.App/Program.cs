@@ -46,9 +46,9 @@ public static class Program
     }
 
     // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.
-    private static void StartWarmUp() => Task.Run(() =>
+    private static void StartWarmUp() => Task.Run(async () =>
     {
-        try { GameBoot.WarmUp(); }
+        try { await GameBoot.WarmUp().ConfigureAwait(false); }
         catch (Exception e) when (e is not OutOfMemoryException) { Console.Error.WriteLine($"Warm-up skipped: {e.Message}"); }
     });
 
@@ -74,10 +74,11 @@ public static class Program
         try
         {
             // After the first frame: the service's own start-up would otherwise compete with the window's.
-            if (!BootGame(o, host.Runtime, start => host.FirstFrameDrawn += start, out backend)) return 2;
+            var phases = new StartupPhases(clock);
+            if (!BootGame(o, host.Runtime, start => host.FirstFrameDrawn += start, out backend, phases)) return 2;
             if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
             var sceneMs = clock.ElapsedMilliseconds;
-            host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms, first frame {clock.ElapsedMilliseconds} ms");
+            host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms ({phases}), first frame {clock.ElapsedMilliseconds} ms");
             host.Run();
             if (o.ExitAfterFirstFrame) Console.Out.WriteLine("first frame drawn");
             if (o.Screenshot is not null)
@@ -98,7 +99,8 @@ public static class Program
     /// backend — the built-in one through <paramref name="whenToStartBackend"/>, or the synchronisation at once.
     /// False (logged) when there is no such scene.
     /// </summary>
-    private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> whenToStartBackend, out EmbeddedBackendLauncher? backend)
+    private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> whenToStartBackend, out EmbeddedBackendLauncher? backend,
+        StartupPhases? phases = null)
     {
         QuitOnSignals(runtime);
         if (o.Testing)
@@ -111,10 +113,14 @@ public static class Program
         // The service starts only after the first frame, but a first scene other than the splash can ask it at once:
         // whatever asks waits for its address instead of trying the shipped one.
         if (builtIn is not null) BackendSettings.MarkPending();
+        phases?.Mark("settings");
         var ads = InstallAdNetworks(runtime);
-        if (!GameBoot.Start(runtime, o.Scene, o.Autopilot)) return false;
+        phases?.Mark("ad networks");
+        if (!GameBoot.Start(runtime, o.Scene, o.Autopilot, phases is null ? null : phases.Mark)) return false;
+        phases?.Mark("input");
         DisplaySettings.ApplyStored(runtime.Display, keepWindowSize: o.WindowGiven);
         GameBoot.StartNotifications();
+        phases?.Mark("display and reminders");
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();
         else

@@ -42,27 +42,33 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Builds the JSON contracts of the records read at start (settings, progress) and runs the digest once.
-    /// Safe on any thread and needs no runtime; the executable runs it on a worker while the window opens,
-    /// so the first scene does not pay for it on the main thread.
+    /// Draws the pictures the first scene's persistent panels are built with (the store's art, the icons), builds
+    /// the JSON contracts of the records read at start (settings, progress) and runs the digest once. Safe on any
+    /// thread and needs no runtime; the executable runs it on a worker while the window opens, so the first scene
+    /// does not pay for it on the main thread (a picture still being drawn when the scene asks for it is waited for).
+    /// The task ends when the pictures are drawn too.
     /// </summary>
-    public static void WarmUp()
+    public static Task WarmUp()
     {
+        var pictures = DrawnPixels.Prepare(StoreArt.Pictures().Concat(Icons.Pictures()));
         var settings = Json.ToJson(new FGLSettings(), prettyPrint: true);
         Json.FromJson<FGLSettings>(settings);
         var save = Json.ToJson(new SaveData(), prettyPrint: true);
         Json.FromJsonOverwrite(save, new SaveData());
         FGL_SaveSystem.HashGenerator(save);
         Json.FromJson<VTSettings>(Json.ToJson(new VTSettings()));
+        return pictures;
     }
 
     /// <summary>
     /// Registers the scenes and builds the start scene; false (logged) when there is no such scene. With
     /// <paramref name="autopilot"/> the built-in driver plays: the menus too, unless the game starts in gameplay.
+    /// <paramref name="phase"/> is told as each step ends (the start-up log line times them).
     /// </summary>
-    public static bool Start(Runtime runtime, string? scene, bool autopilot = false)
+    public static bool Start(Runtime runtime, string? scene, bool autopilot = false, Action<string>? phase = null)
     {
         RegisterScenes(runtime);
+        phase?.Invoke("templates");
         var name = string.IsNullOrWhiteSpace(scene) ? DefaultScene : scene;
         if (!runtime.Scenes.Has(name))
         {
@@ -73,6 +79,7 @@ public static class GameBoot
         // controller has started the game manager that applies the project settings.
         FGLSettings.OverrideSharedData();
         runtime.Scenes.LoadFirstScene(name);
+        phase?.Invoke("first scene");
         KeyBindings.ApplyToAxes(runtime.Input);
         DisplayKeys.Ensure();
         if (autopilot) StartAutopilot(playMenus: name != GamePlayScene.Name);

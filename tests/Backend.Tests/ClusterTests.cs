@@ -269,6 +269,35 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
     }
 
     [SkippableFact]
+    public async Task An_operator_signed_in_through_one_instance_is_signed_in_at_every_other()
+    {
+        SkipUnlessRunning();
+        const string password = "harbour-lights-at-dawn";
+        await using (var db = cluster.Db.Open())
+            await new OperatorConsole.OperatorAccounts(db).AddAsync("cluster-operator", password);
+        // Cookies go with the host, whatever the port: one jar for every instance, as one browser behind nginx has.
+        using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false };
+        using var browser = new HttpClient(handler);
+        string first = cluster.State["INSTANCE_1_URL"];
+        string page = await browser.GetStringAsync(first + "/console/sign-in");
+        var token = System.Text.RegularExpressions.Regex.Match(page, "name=\"(__RequestVerificationToken)\" value=\"([^\"]+)\"");
+        Assert.True(token.Success, page);
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            [token.Groups[1].Value] = WebUtility.HtmlDecode(token.Groups[2].Value), ["name"] = "cluster-operator", ["password"] = password,
+        });
+        using (var signedIn = await browser.PostAsync(first + "/console/sign-in", form))
+            Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
+
+        // The cookie's keys are in the database: every instance, and nginx whichever it picks, opens the dashboard.
+        foreach (string url in Enumerable.Range(1, ClusterFixture.Instances).Select(i => cluster.State[$"INSTANCE_{i}_URL"]).Append(cluster.State["CLUSTER_URL"]))
+        {
+            using var r = await browser.GetAsync(url + "/console/dashboard");
+            Assert.True(r.StatusCode == HttpStatusCode.OK, $"{url}: {(int)r.StatusCode} {r.Headers.Location}");
+        }
+    }
+
+    [SkippableFact]
     public async Task Instances_started_together_on_an_empty_database_seed_the_demo_catalogue_once()
     {
         SkipUnlessRunning();
