@@ -310,10 +310,7 @@ public sealed class StaticBatchDrawingTests
             Display.Keep(host, "static-batch");
             var merged = host.CaptureFrame();
             Assert.Equal(7, host.ShapesDrawn);
-            int differ = 0;
-            for (int i = 0; i < merged.Rgba.Length; i += 4)
-                if (Math.Abs(merged.Rgba[i] - separate.Rgba[i]) + Math.Abs(merged.Rgba[i + 1] - separate.Rgba[i + 1]) + Math.Abs(merged.Rgba[i + 2] - separate.Rgba[i + 2]) > 24)
-                    differ++;
+            int differ = PixelsApart(merged, separate);
             // Edges may land a pixel apart; the picture as a whole is the same.
             Assert.True(differ < merged.Width * merged.Height / 100, $"{differ} pixels differ");
 
@@ -326,6 +323,16 @@ public sealed class StaticBatchDrawingTests
             Assert.Equal(0, f.Count(new Rect(0, 0, f.Width, f.Height), Red));
             Assert.Equal(6, host.ShapesDrawn);
         }
+    }
+
+    /// <summary>Pixels whose colours differ by more than a little between two frames of the same size.</summary>
+    private static int PixelsApart(DecodedImage a, DecodedImage b)
+    {
+        int differ = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 24)
+                differ++;
+        return differ;
     }
 
     /// <summary>A building near the camera, a red box in a chunk straight behind it, a green one in a chunk off to its side.</summary>
@@ -368,10 +375,7 @@ public sealed class StaticBatchDrawingTests
             var merged = host.CaptureFrame();
             // The red box's chunk is skipped; the green one, beside the building, is drawn.
             Assert.Equal(2, host.ShapesDrawn);
-            int differ = 0;
-            for (int i = 0; i < merged.Rgba.Length; i += 4)
-                if (Math.Abs(merged.Rgba[i] - separate.Rgba[i]) + Math.Abs(merged.Rgba[i + 1] - separate.Rgba[i + 1]) + Math.Abs(merged.Rgba[i + 2] - separate.Rgba[i + 2]) > 24)
-                    differ++;
+            int differ = PixelsApart(merged, separate);
             Assert.True(differ < merged.Width * merged.Height / 200, $"{differ} pixels differ");
             var f = new Frame(merged);
             Assert.True(f.Count(new Rect(0, 0, f.Width, f.Height), p => p.G > 100 && p.G > 2 * p.R && p.G > 2 * p.B) > 4);
