@@ -46,9 +46,9 @@ public static class Program
     }
 
     // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.
-    private static void StartWarmUp() => Task.Run(() =>
+    private static void StartWarmUp() => Task.Run(async () =>
     {
-        try { GameBoot.WarmUp(); }
+        try { await GameBoot.WarmUp().ConfigureAwait(false); }
         catch (Exception e) when (e is not OutOfMemoryException) { Console.Error.WriteLine($"Warm-up skipped: {e.Message}"); }
     });
 
