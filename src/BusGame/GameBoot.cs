@@ -82,6 +82,7 @@ public static class GameBoot
         phase?.Invoke("first scene");
         KeyBindings.ApplyToAxes(runtime.Input);
         DisplayKeys.Ensure();
+        MenuKeys.Ensure();
         if (autopilot) StartAutopilot(playMenus: name != GamePlayScene.Name);
         return true;
     }

@@ -44,6 +44,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Vector3 Position = position, Forward = forward, Right = right, Up = up;
         private readonly float tanH = tanH, tanV = tanV, invH = 1f / MathF.Sqrt(1 + tanH * tanH), invV = 1f / MathF.Sqrt(1 + tanV * tanV);
         public readonly float Near = near, Far = far;
+        /// <summary>Tangents of half the view's width and height angles.</summary>
+        public float TanH => tanH;
+        public float TanV => tanV;
 
         /// <summary>Distance along the view of a point.</summary>
         public float Depth(Vector3 p) => Vector3.Dot(p - Position, Forward);

@@ -21,6 +21,13 @@ public sealed class BusVehicle : Behaviour
 
     private const float StandstillSpeed = 0.1f;
     /// <summary>
+    /// Off both pedals a rolling bus eases down to this idle creep (m/s, 5 km/h) and keeps it, as an automatic
+    /// does, so that it carries on through a turn; only the brake (or the handbrake) stops it. A standing bus stays
+    /// put until the accelerator.
+    /// </summary>
+    public const float CreepSpeed = 5f / 3.6f;
+    private const float CreepAcceleration = 0.5f;
+    /// <summary>
     /// Brake held this long at a standstill selects reverse. The brake holds a standing bus; let go and pressed
     /// again at the standstill, it selects reverse at once.
     /// </summary>
@@ -230,14 +237,15 @@ public sealed class BusVehicle : Behaviour
         }
         else if (throttle > 0 && speed >= -StandstillSpeed) reversing = reverseArmed = heldAtStand = false;
 
+        bool creeping = !reversing && !input.Handbrake && throttle <= 0 && brake <= 0 && speed > StandstillSpeed;
         if (input.Handbrake)
             speed = MathUtil.MoveTowards(speed, 0, t.HandbrakeDeceleration * dt);
         else if (!reversing)
         {
             speed += throttle * DriveAcceleration(top, dt) * dt;
             if (brake > 0) speed = MathUtil.MoveTowards(speed, 0, brake * t.BrakeDeceleration * dt);
-            // Off the accelerator the engine holds the bus back, so it slows down rather than coasting on.
-            else if (speed > 0) speed = MathUtil.MoveTowards(speed, 0, (1f - throttle) * t.EngineBraking * dt);
+            // Off the accelerator the engine holds the bus back, so it slows down rather than coasting on, down to the creep.
+            else if (speed > 0) speed = MathUtil.MoveTowards(speed, MathF.Min(speed, creeping ? CreepSpeed : 0), (1f - throttle) * t.EngineBraking * dt);
         }
         else
         {
@@ -248,6 +256,7 @@ public sealed class BusVehicle : Behaviour
 
         float share = top > 0 ? speed / top : 0;
         speed = MathUtil.MoveTowards(speed, 0, (t.RollingDrag + t.AirDragAtTop * share * share) * dt);
+        if (creeping && speed < CreepSpeed) speed = MathF.Min(CreepSpeed, speed + CreepAcceleration * dt);
         speed = MathUtil.Clamp(speed, -reverseTop, top);
         if (MathF.Abs(speed) < StandstillSpeed * 0.5f && throttle <= 0 && (brake <= 0 || !reversing)) gear = 1;
     }
