@@ -95,6 +95,29 @@ public sealed class VehicleKitTests : GameTest
         Assert.True(atShift[^1] > 50, $"fifth came at {atShift[^1]} km/h");
     }
 
+    [Fact]
+    public void A_steering_key_turns_the_wheel_out_at_half_the_sticks_pace_so_a_tap_gives_part_of_the_lock()
+    {
+        float LockAfter(bool byKeys, double seconds)
+        {
+            var bus = NewBus();
+            RunUpTo(bus, 15);
+            bus.ScriptedInput = new VehicleInput { Throttle = 0.3f, Steer = 1, SteerByKeys = byKeys };
+            Host.Run(seconds);
+            float angle = bus.SteerAngle;
+            EngineObject.Destroy(bus.gameObject);
+            Host.Step();
+            return angle;
+        }
+        float stick = LockAfter(false, 0.2), key = LockAfter(true, 0.2);
+        Assert.InRange(key / stick, 0.4f, 0.6f);
+        // Held on, the key still reaches the full lock, within about a second.
+        Assert.InRange(LockAfter(true, 1.2), LockAfter(false, 1.2) - 0.5f, LockAfter(false, 1.2) + 0.01f);
+        // A stick anywhere steering sets the pace; keys alone (or nothing) the keys' pace.
+        Assert.False(VehicleInput.Merge(new VehicleInput { Steer = 1, SteerByKeys = true }, new VehicleInput { Steer = 0.5f }, default).SteerByKeys);
+        Assert.True(VehicleInput.Merge(new VehicleInput { Steer = 1, SteerByKeys = true }, new VehicleInput(), new VehicleInput { SteerByKeys = true }).SteerByKeys);
+    }
+
     // ---------- brakes and reverse ----------
 
     private float StoppingDistance(int brakingBar, Action<BusVehicle> stop, float downToKmh = 0.05f)

@@ -189,7 +189,7 @@ public sealed class BusVehicle : Behaviour
         TakeContactLosses(dt);
         var input = CurrentInput;
         Longitudinal(input, dt);
-        Steer(input.Steer, dt);
+        Steer(input.Steer, input.SteerByKeys, dt);
         MoveBody(dt);
     }
 
@@ -278,7 +278,7 @@ public sealed class BusVehicle : Behaviour
         return drive;
     }
 
-    private void Steer(float steer, float dt)
+    private void Steer(float steer, bool byKeys, float dt)
     {
         var t = Tuning;
         float lockDeg = LockAt(speed);
@@ -287,6 +287,7 @@ public sealed class BusVehicle : Behaviour
         float rate = t.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speed) / SteerRateFalloffSpeed));
         bool centring = MathF.Abs(target) < MathF.Abs(wheelAngle) || MathF.Sign(target) != MathF.Sign(wheelAngle);
         if (centring) rate *= CentringRate;
+        else if (byKeys) rate *= KeyOutRate;
         wheelAngle = MathUtil.MoveTowards(wheelAngle, target, rate * dt);
         wheelAngle = MathUtil.Clamp(wheelAngle, -lockDeg, lockDeg);
     }
@@ -294,6 +295,8 @@ public sealed class BusVehicle : Behaviour
     // At this speed (m/s, 60 km/h) and above, the wheel turns at half its standstill rate.
     private const float SteerRateFalloffSpeed = 16.7f;
     private const float CentringRate = 1.5f;
+    // Keys turn the wheel out at this share of the rate: about a second to full lock at junction speeds.
+    private const float KeyOutRate = 0.5f;
 
     // Bicycle model: the rear axle rolls along the heading and the body turns about it.
     private void MoveBody(float dt)
