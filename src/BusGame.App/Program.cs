@@ -249,7 +249,7 @@ public static class Program
             host.Runtime.Logger.Info(line);
             int n = times.Count;
             perFrame?.Dispose();
-            host.Runtime.Logger.Info($"Frame stages (mean): update {update / n:F2} ms, scene {scene / n:F2} ms + pixels {pixels / n:F2} ms, UI {ui / n:F2} ms, swap {present / n:F2} ms; {calls / n:F0} scene draw calls, {triangles / n / 1000:F0}k triangles, {s.UiCommands} UI commands, {s.ChunkBuilds - buildsBefore} chunk meshes built");
+            host.Runtime.Logger.Info($"Frame stages (mean): update {update / n:F2} ms, scene {scene / n:F2} ms + pixels {pixels / n:F2} ms, UI {ui / n:F2} ms, swap {present / n:F2} ms; {calls / n:F0} scene draw calls, {triangles / n / 1000:F1}k triangles, {s.UiCommands} UI commands, {s.ChunkBuilds - buildsBefore} chunk meshes built");
             host.Runtime.Logger.Info($"Frame allocations over {n} frames: {allocated} bytes on the main thread ({(double)allocated / n:F1} a frame), {gen0} gen0 collections");
             if (profile is not null)
             {

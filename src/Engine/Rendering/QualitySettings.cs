@@ -26,8 +26,8 @@ public sealed class QualityState
     /// </summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels = new[]
     {
-        new QualityLevel("Low", 0.6f, 220f, false) { StaticDetail = new StaticDetailRange(12f, 45f, 0.7f) },
-        new QualityLevel("Medium", 1f, 330f, false) { StaticDetail = new StaticDetailRange(18f, 70f, 0.5f) },
+        new QualityLevel("Low", 0.6f, 220f, false) { StaticDetail = new StaticDetailRange(8f, 40f, 0.7f) },
+        new QualityLevel("Medium", 1f, 330f, false) { StaticDetail = new StaticDetailRange(12f, 55f, 0.5f) },
         new QualityLevel("High", 1f, 1000f, true),
     };
 
