@@ -62,7 +62,7 @@ public static class BackendHost
             await app.StartAsync(ct).ConfigureAwait(false);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var running = new RunningBackend(app, store, Reachable(address), seed is null ? null : (seed, settings, app.Services.GetRequiredService<IAdFiles>()));
-            options.Log?.Invoke($"Backend listening on {running.BaseAddress} ({store.Database.Description})");
+            options.Log?.Invoke($"Backend listening on {running.BaseAddress} ({store.Database.Description}); operator console at {running.BaseAddress}/console");
             return running;
         }
         catch

@@ -46,9 +46,9 @@ public static class Program
     }
 
     // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.
-    private static void StartWarmUp() => Task.Run(() =>
+    private static void StartWarmUp() => Task.Run(async () =>
     {
-        try { GameBoot.WarmUp(); }
+        try { await GameBoot.WarmUp().ConfigureAwait(false); }
         catch (Exception e) when (e is not OutOfMemoryException) { Console.Error.WriteLine($"Warm-up skipped: {e.Message}"); }
     });
 
@@ -73,9 +73,10 @@ public static class Program
         EmbeddedBackendLauncher? backend = null;
         try
         {
-            // After the first frame: the service's own start-up would otherwise compete with the window's.
+            // At the start of the second frame: the backend's own start-up would otherwise compete with the window's
+            // and the first frame's, and a run that ends with its first frame has nothing to start and stop.
             var phases = new StartupPhases(clock);
-            if (!BootGame(o, host.Runtime, start => host.FirstFrameDrawn += start, out backend, phases)) return 2;
+            if (!BootGame(o, host.Runtime, start => host.FirstFrameDrawn += () => host.Runtime.Post(start), out backend, phases)) return 2;
             if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
             var sceneMs = clock.ElapsedMilliseconds;
             host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms ({phases}), first frame {clock.ElapsedMilliseconds} ms");
@@ -96,10 +97,10 @@ public static class Program
 
     /// <summary>
     /// What a window run and a headless one start alike: the ad networks, the first scene, reminders, and the
-    /// backend — the built-in one through <paramref name="whenToStartBackend"/>, or the synchronisation at once.
-    /// False (logged) when there is no such scene.
+    /// backend — the built-in one, or the synchronisation at once. What the first frame does not need (the built-in
+    /// backend, reminders) goes through <paramref name="afterFirstFrame"/>. False (logged) when there is no such scene.
     /// </summary>
-    private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> whenToStartBackend, out EmbeddedBackendLauncher? backend,
+    private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> afterFirstFrame, out EmbeddedBackendLauncher? backend,
         StartupPhases? phases = null)
     {
         QuitOnSignals(runtime);
@@ -119,14 +120,15 @@ public static class Program
         if (!GameBoot.Start(runtime, o.Scene, o.Autopilot, phases is null ? null : phases.Mark)) return false;
         phases?.Mark("input");
         DisplaySettings.ApplyStored(runtime.Display, keepWindowSize: o.WindowGiven);
-        GameBoot.StartNotifications();
-        phases?.Mark("display and reminders");
+        phases?.Mark("display");
+        // Delivering and rescheduling reminders touches the desktop's notifications; nothing on the first frame shows them.
+        afterFirstFrame(() => GameBoot.StartNotifications());
         StartAdPreview(ads);
         if (backend is null) GameBoot.StartSynchronisation();
         else
         {
             var launcher = backend;
-            whenToStartBackend(() => launcher.Start(builtIn!));
+            afterFirstFrame(() => launcher.Start(builtIn!));
         }
         return true;
     }

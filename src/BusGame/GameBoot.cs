@@ -42,18 +42,22 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Builds the JSON contracts of the records read at start (settings, progress) and runs the digest once.
-    /// Safe on any thread and needs no runtime; the executable runs it on a worker while the window opens,
-    /// so the first scene does not pay for it on the main thread.
+    /// Draws the pictures the first scene's persistent panels are built with (the store's art, the icons), builds
+    /// the JSON contracts of the records read at start (settings, progress) and runs the digest once. Safe on any
+    /// thread and needs no runtime; the executable runs it on a worker while the window opens, so the first scene
+    /// does not pay for it on the main thread (a picture still being drawn when the scene asks for it is waited for).
+    /// The task ends when the pictures are drawn too.
     /// </summary>
-    public static void WarmUp()
+    public static Task WarmUp()
     {
+        var pictures = DrawnPixels.Prepare(StoreArt.Pictures().Concat(Icons.Pictures()));
         var settings = Json.ToJson(new FGLSettings(), prettyPrint: true);
         Json.FromJson<FGLSettings>(settings);
         var save = Json.ToJson(new SaveData(), prettyPrint: true);
         Json.FromJsonOverwrite(save, new SaveData());
         FGL_SaveSystem.HashGenerator(save);
         Json.FromJson<VTSettings>(Json.ToJson(new VTSettings()));
+        return pictures;
     }
 
     /// <summary>
@@ -78,6 +82,7 @@ public static class GameBoot
         phase?.Invoke("first scene");
         KeyBindings.ApplyToAxes(runtime.Input);
         DisplayKeys.Ensure();
+        MenuKeys.Ensure();
         if (autopilot) StartAutopilot(playMenus: name != GamePlayScene.Name);
         return true;
     }

@@ -182,9 +182,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the frame into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.
-    /// Nothing beyond <paramref name="drawDistance"/> is drawn; the fog closes in before it so nothing pops.
+    /// Nothing beyond <paramref name="drawDistance"/> is drawn; the fog closes in before it so nothing pops. Static
+    /// scenery gets coarser with distance as <paramref name="staticDetail"/> says (the finest range when not given).
     /// </summary>
-    public void Draw(Runtime runtime, TextureCache textures, int width, int height, float drawDistance = float.PositiveInfinity)
+    public void Draw(Runtime runtime, TextureCache textures, int width, int height, float drawDistance = float.PositiveInfinity, StaticDetailRange? staticDetail = null)
     {
         var settings = RenderSettings.For(runtime);
         var cam = Camera.MainOf(runtime);
@@ -266,7 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (chunks > 0)
         {
-            statics.Draw(chunks, textures, merged.Shader.Id, mergedTextured.Shader.Id);
+            statics.Draw(chunks, textures, merged.Shader.Id, mergedTextured.Shader.Id, staticDetail ?? StaticDetailRange.Finest);
             batches += statics.DrawCalls;
             TrianglesSubmitted += statics.Triangles;
             DrawnCount += statics.ShapesDrawn;

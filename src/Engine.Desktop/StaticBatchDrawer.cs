@@ -26,6 +26,8 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     private sealed class Built
     {
         public int Version;
+        /// <summary>The quality level's detail range it was built for: another range builds it again.</summary>
+        public StaticDetailRange Range;
         public Part[] Parts = [];
         public int PartCount;
         /// <summary>Shapes merged in: a coarsest chunk leaves its smallest out.</summary>
@@ -97,7 +99,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     /// Draws the chunks picked by the last <see cref="Cull"/>: plain meshes with <paramref name="plainShader"/>,
     /// pictured ones with <paramref name="texturedShader"/> (its frame uniforms already set).
     /// </summary>
-    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader)
+    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader, in StaticDetailRange range)
     {
         int calls = 0;
         long triangles = 0;
@@ -109,8 +111,8 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         {
             var (chunk, distance) = inView[i];
             inView[i].Chunk = null!;
-            var detail = StaticDetail.ForChunk(distance, chunk.IsLarge);
-            var built = Get(chunk, detail, ref changes);
+            var detail = StaticDetail.ForChunk(distance, chunk.IsLarge, range);
+            var built = Get(chunk, detail, range, ref changes);
             shapes += built.Shapes;
             foreach (var part in built.Current)
             {
@@ -125,8 +127,6 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                 Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
                 calls++;
                 triangles += part.Mesh.TriangleCount;
-
-
             }
         }
         DrawCalls = calls;
@@ -140,29 +140,29 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     /// </summary>
     private const int LevelChangesPerFrame = 1;
 
-    private Built Get(StaticChunk chunk, ShapeDetail detail, ref int changes)
+    private Built Get(StaticChunk chunk, ShapeDetail detail, in StaticDetailRange range, ref int changes)
     {
         if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes());
         ref var slot = ref entry.ByDetail[(int)detail];
-        if (slot is { } b && b.Version == chunk.Version) return b;
-        if (changes >= LevelChangesPerFrame && slot is null)
+        if (slot is { } b && b.Version == chunk.Version && b.Range == range) return b;
+        if (changes >= LevelChangesPerFrame && (slot is null || slot.Range != range))
         {
             // The nearest level already built and current stands in (a hidden or shown member is never put off).
             for (int d = 1; d < entry.ByDetail.Length; d++)
                 if ((Current(entry, (int)detail - d, chunk.Version) ?? Current(entry, (int)detail + d, chunk.Version)) is { } other) return other;
         }
         if (slot is not null) Unload(slot);
-        else changes++;
+        if (slot is null || slot.Range != range) changes++;
         Builds++;
         slot ??= new Built();
-        Build(chunk, detail, slot);
+        Build(chunk, detail, range, slot);
         return slot;
     }
 
     private static Built? Current(ChunkMeshes entry, int level, int version) =>
         level >= 0 && level < entry.ByDetail.Length && entry.ByDetail[level] is { } b && b.Version == version ? b : null;
 
-    private void Build(StaticChunk chunk, ShapeDetail lod, Built into)
+    private void Build(StaticChunk chunk, ShapeDetail lod, in StaticDetailRange range, Built into)
     {
         var batch = chunk.Batch;
         var members = chunk.Members;
@@ -178,8 +178,8 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         // Pictures (facades, signs) are mostly thin panels laid on plainer shapes: drawn first, they let the depth
         // test reject the faces they cover instead of shading those faces and then painting over them.
         int merged = 0;
-        foreach (var (tex, list) in byTexture) merged += Merge(batch, tex, list, lod, parts);
-        merged += Merge(batch, null, plain, lod, parts);
+        foreach (var (tex, list) in byTexture) merged += Merge(batch, tex, list, lod, range, parts);
+        merged += Merge(batch, null, plain, lod, range, parts);
         foreach (var list in byTexture.Values) { list.Clear(); spareLists.Push(list); }
         byTexture.Clear();
         plain.Clear();
@@ -187,12 +187,13 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         parts.CopyTo(into.Parts);
         into.PartCount = parts.Count;
         into.Version = chunk.Version;
+        into.Range = range;
         into.Shapes = merged;
         parts.Clear();
     }
 
     /// <summary>Merges the members into meshes added to <paramref name="parts"/>; returns how many shapes went in.</summary>
-    private int Merge(StaticBatch batch, EngineTexture? texture, List<int> members, ShapeDetail detail, List<Part> parts)
+    private int Merge(StaticBatch batch, EngineTexture? texture, List<int> members, ShapeDetail detail, in StaticDetailRange range, List<Part> parts)
     {
         if (members.Count == 0) return 0;
         int merged = 0;
@@ -204,7 +205,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         foreach (var i in members)
         {
             var s = batch.Shapes[i];
-            var own = StaticDetail.ForShape(detail, s.Shape, s.Matrix);
+            var own = StaticDetail.ForShape(detail, s.Shape, s.Matrix, range);
             if (own == ShapeDetail.Skipped) continue;
             merged++;
             int n = SceneRenderer.Expand(s.Shape, s.Matrix, SceneRenderer.MeshOffset(own), pieces);

@@ -60,6 +60,56 @@ public sealed class IconTests : GameTest
         Assert.NotSame(gear, Icons.Settings);
     }
 
+    [Fact]
+    public async System.Threading.Tasks.Task Pictures_drawn_ahead_on_workers_are_the_ones_textures_show_and_each_texture_owns_its_pixels()
+    {
+        await GameBoot.WarmUp();
+        Restart(); // the runtime is current on one thread, and the test may go on on another
+        var gear = Icons.Settings;
+        Assert.Equal(Icons.Draw(IconKind.Settings), gear.Pixels);
+        var coins = StoreArt.Coins(3);
+        Assert.Equal(StoreArt.Size * StoreArt.Size * 4, coins.Pixels!.Length);
+        Assert.Contains(coins.Pixels, b => b != 0);
+        var before = (byte[])coins.Pixels.Clone();
+
+        // A texture changed in place (as a video frame is) leaves the drawn picture alone for the next runtime.
+        Array.Clear(gear.Pixels!);
+        Array.Clear(coins.Pixels);
+        Restart();
+        Assert.Equal(Icons.Draw(IconKind.Settings), Icons.Settings.Pixels);
+        Assert.Equal(before, StoreArt.Coins(3).Pixels);
+    }
+
+    // Outside distances capped at the rim give every pixel the same coverage but leave nothing to skip.
+    private static Sdf PixelByPixel(Sdf shape) => (x, y) => MathF.Min(shape(x, y), 0.5f);
+
+    public static TheoryData<string> ShapeNames => new(Shapes.Keys);
+
+    private static readonly Dictionary<string, Sdf> Shapes = new()
+    {
+        ["circle"] = Shape.Circle(40, 30, 12.3f),
+        ["rounded box"] = Shape.Box(5.2f, 50, 70, 60.7f, 3),
+        ["thin line"] = Shape.Line(3, 3, 77, 61, 0.6f),
+        ["path"] = Shape.Path(4, 10, 10, 40, 50, 70, 12),
+        ["arc"] = Shape.Arc(40, 32, 20, 200, 340, 2.5f),
+        ["star"] = Shape.Regular(40, 32, 28, 5, -90, 11),
+        ["ring cut by a box"] = Shape.Subtract(Shape.Outline(Shape.Circle(40, 32, 20), 3), Shape.Box(30, 0, 50, 64)),
+        ["union of distant dots"] = Shape.Union(Shape.Circle(2, 2, 1), Shape.Circle(78, 62, 1.4f), Shape.Circle(40, 32, 0.3f)),
+        ["rotated, scaled"] = Shape.Transform(Shape.Rotate(Shape.Box(30, 20, 50, 44), 40, 32, 33), 4, 2, 0.8f),
+        ["intersection with a half plane"] = Shape.Intersect(Shape.Circle(40, 32, 25), Shape.HalfPlane(1, 1, 70)),
+        ["lettering"] = StrokeLetters.Word("BUS", 4, 8, 40),
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void Filling_skips_only_pixels_the_shape_does_not_reach(string name)
+    {
+        var shape = Shapes[name];
+        var fast = new Raster(80, 64).Fill(Shape.Box(0, 0, 80, 64), new Color(0.2f, 0.4f, 0.6f, 0.5f)).Fill(shape, Color.white).Cut(Shape.Circle(40, 32, 6));
+        var plain = new Raster(80, 64).Fill(Shape.Box(0, 0, 80, 64), new Color(0.2f, 0.4f, 0.6f, 0.5f)).Fill(PixelByPixel(shape), Color.white).Cut(PixelByPixel(Shape.Circle(40, 32, 6)));
+        Assert.Equal(plain.ToRgba(), fast.ToRgba());
+    }
+
     public static TheoryData<Brands> AllBrands => new(Enum.GetValues<Brands>());
 
     [Theory]

@@ -232,6 +232,9 @@ public static partial class Cli
                 // What the server really listens on (with port 0, the port it was given), not what was asked for.
                 var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
                 lines.Report($"Serving on {string.Join(", ", bound)} from {store.Database.Description}");
+                bool console = await new OperatorConsole.OperatorAccounts(store.Database).AnyAsync(ct).ConfigureAwait(false);
+                lines.Report($"Operator console: {string.Join(", ", bound.Select(b => b.TrimEnd('/') + "/console"))}"
+                    + (console ? "" : " (off until an operator is added with: operator add NAME)"));
                 // Drawing stops with the service: a stop signal must not wait for a video encoder.
                 using var drawing = CancellationTokenSource.CreateLinkedTokenSource(ct, app.Lifetime.ApplicationStopping);
                 var files = app.Services.GetRequiredService<IAdFiles>();

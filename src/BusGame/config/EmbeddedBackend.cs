@@ -35,6 +35,8 @@ public sealed class EmbeddedBackendLauncher
         {
             try
             {
+                // A game that quits at once (after its first frame, say) has called the start off before it began.
+                token.ThrowIfCancellationRequested();
                 var backend = await start(token).ConfigureAwait(false);
                 runtime.Post(() => Ready(backend));
                 return backend;

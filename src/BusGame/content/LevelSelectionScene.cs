@@ -67,6 +67,7 @@ public static class LevelSelectionScene
         back.onClick.AddListener(controller.BackButton);
         var next = Theme.PrimaryButton(root, "NextButton", "NEXT", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(360, 100));
         next.onClick.AddListener(controller.NextButton);
+        next.gameObject.AddComponent<KeyDefault>();
 
         controller.LevelsPanel = panel;
         controller.HighlightState = highlight;

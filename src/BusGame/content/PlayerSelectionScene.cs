@@ -106,6 +106,7 @@ public static class PlayerSelectionScene
 
         ui.PlayLevel = Theme.PrimaryButton(root, "PlayLevel", "PLAY", new Vector2(1, 1), new Vector2(-60, -45), new Vector2(420, 110));
         ui.PlayLevel.onClick.AddListener(controller.NextButton);
+        ui.PlayLevel.gameObject.AddComponent<KeyDefault>();
         var back = Theme.SecondaryButton(root, "BackButton", "BACK", new Vector2(0, 1), new Vector2(60, -50), new Vector2(300, 100));
         back.onClick.AddListener(controller.BackButton);
 

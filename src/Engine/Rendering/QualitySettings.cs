@@ -10,6 +10,9 @@ public sealed record QualityLevel(string Name, float RenderScale, float DrawDist
 
     /// <summary>World units from the camera beyond which shapes are not drawn.</summary>
     public float DrawDistance { get; init; } = float.IsNaN(DrawDistance) || DrawDistance <= 0 ? 1f : DrawDistance;
+
+    /// <summary>How soon merged scenery gets coarser and small far shapes are left out (the finest unless a level says otherwise).</summary>
+    public StaticDetailRange StaticDetail { get; init; } = StaticDetailRange.Finest;
 }
 
 /// <summary>The graphics quality levels of one runtime and the chosen one.</summary>
@@ -18,11 +21,13 @@ public sealed class QualityState
     /// <summary>
     /// The game's three levels: the higher, the sharper and the farther. Medium draws at full size: below it the
     /// scene goes through a texture and a stretch, which on a software rasteriser costs more than the pixels it saves.
+    /// Each level also draws fewer triangles than the one above it: its scenery turns coarser nearer the camera, and
+    /// leaves out more of the small far props (what a software rasteriser's frame is bound by).
     /// </summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels = new[]
     {
-        new QualityLevel("Low", 0.6f, 220f, false),
-        new QualityLevel("Medium", 1f, 330f, false),
+        new QualityLevel("Low", 0.6f, 220f, false) { StaticDetail = new StaticDetailRange(12f, 45f, 0.7f) },
+        new QualityLevel("Medium", 1f, 330f, false) { StaticDetail = new StaticDetailRange(18f, 70f, 0.5f) },
         new QualityLevel("High", 1f, 1000f, true),
     };
 

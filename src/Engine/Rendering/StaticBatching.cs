@@ -191,26 +191,32 @@ public static class ShapeDetailOnScreen
 /// </summary>
 public static class StaticDetail
 {
-    /// <summary>Chunks whose nearest point is closer than this (world units) are built detailed.</summary>
+    /// <summary>Chunks whose nearest point is closer than this (world units) are built detailed (at the finest range).</summary>
     public const float DetailedWithin = 25f;
-    /// <summary>Chunks whose nearest point is farther than this are built coarsest.</summary>
+    /// <summary>Chunks whose nearest point is farther than this are built coarsest (at the finest range).</summary>
     public const float CoarsestBeyond = 100f;
     /// <summary>Round shapes thinner than this across (posts, poles, trunks) are coarse even close by: a few dozen pixels wide at most.</summary>
     public const float ThinRound = 0.5f;
     /// <summary>
-    /// Shapes with a bounding radius below this are left out of the coarsest chunks: past <see cref="CoarsestBeyond"/>
-    /// they cover a pixel or two in thick fog, and cost as many triangles as a house.
+    /// Shapes with a bounding radius below this are left out of the coarsest chunks (at the finest range): past
+    /// <see cref="CoarsestBeyond"/> they cover a pixel or two in thick fog, and cost as many triangles as a house.
     /// </summary>
     public const float SmallestFar = 0.3f;
 
     /// <summary>The level a chunk is built at, from the distance of its nearest point; large chunks (ground, long streets) are always coarse.</summary>
-    public static ShapeDetail ForChunk(float distance, bool large) =>
-        large ? ShapeDetail.Coarse : distance < DetailedWithin ? ShapeDetail.Detailed : distance < CoarsestBeyond ? ShapeDetail.Coarse : ShapeDetail.Coarsest;
+    public static ShapeDetail ForChunk(float distance, bool large) => ForChunk(distance, large, StaticDetailRange.Finest);
+
+    /// <summary>As <see cref="ForChunk(float, bool)"/>, with the distances of a quality level.</summary>
+    public static ShapeDetail ForChunk(float distance, bool large, in StaticDetailRange range) =>
+        large ? ShapeDetail.Coarse : distance < range.DetailedWithin ? ShapeDetail.Detailed : distance < range.CoarsestBeyond ? ShapeDetail.Coarse : ShapeDetail.Coarsest;
 
     /// <summary>The level one shape of a chunk built at <paramref name="chunk"/> is drawn at.</summary>
-    public static ShapeDetail ForShape(ShapeDetail chunk, ShapeKind kind, in Matrix4x4 m)
+    public static ShapeDetail ForShape(ShapeDetail chunk, ShapeKind kind, in Matrix4x4 m) => ForShape(chunk, kind, m, StaticDetailRange.Finest);
+
+    /// <summary>As <see cref="ForShape(ShapeDetail, ShapeKind, in Matrix4x4)"/>, with the smallest far shape of a quality level.</summary>
+    public static ShapeDetail ForShape(ShapeDetail chunk, ShapeKind kind, in Matrix4x4 m, in StaticDetailRange range)
     {
-        if (chunk == ShapeDetail.Coarsest && StaticBatch.BoundingRadius(m) < SmallestFar) return ShapeDetail.Skipped;
+        if (chunk == ShapeDetail.Coarsest && StaticBatch.BoundingRadius(m) < range.SmallestFar) return ShapeDetail.Skipped;
         bool round = kind is ShapeKind.Cylinder or ShapeKind.Sphere or ShapeKind.Cone or ShapeKind.Capsule;
         if (chunk == ShapeDetail.Detailed && round && Thinnest(m) < ThinRound) return ShapeDetail.Coarse;
         return chunk;
@@ -219,4 +225,16 @@ public static class StaticDetail
     private static float Thinnest(in Matrix4x4 m) => MathF.Min(
         new Vector3(m.M11, m.M12, m.M13).Length(),
         MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+}
+
+/// <summary>
+/// How soon merged scenery gets coarser with distance, one of the things a graphics quality level trades: the
+/// distance within which chunks are built detailed, the one beyond which they are built coarsest, and the bounding
+/// radius below which a shape (a bin, a bollard, a lamp head) is left out of a coarsest chunk. On a software
+/// rasteriser every triangle costs about the same however small it is on screen, so the lower levels draw fewer.
+/// </summary>
+public readonly record struct StaticDetailRange(float DetailedWithin, float CoarsestBeyond, float SmallestFar)
+{
+    /// <summary>The top quality's range.</summary>
+    public static readonly StaticDetailRange Finest = new(StaticDetail.DetailedWithin, StaticDetail.CoarsestBeyond, StaticDetail.SmallestFar);
 }

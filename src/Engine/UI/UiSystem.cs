@@ -193,6 +193,22 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>
+    /// Appends to <paramref name="into"/> every control a click at its centre would reach now: interactable and
+    /// not covered by anything drawn over it (a modal's backdrop hides what lies under it). For keyboard navigation.
+    /// </summary>
+    public void ReachableControls(List<Selectable> into)
+    {
+        BuildHits();
+        for (int i = 0; i < selectables.Count; i++)
+        {
+            var s = selectables[i];
+            if (s.IsDestroyed || !s.IsInteractable()) continue;
+            var p = UiLayout.ScreenRectOf(s.transform, out _).center;
+            if (FindHandler<IPointerClickHandler>(RaycastTop(p)?.gameObject) == s) into.Add(s);
+        }
+    }
+
     /// <summary>The topmost graphic that takes the pointer at <paramref name="position"/> (window pixels), laid out now.</summary>
     public Graphic? Raycast(Vector2 position)
     {

@@ -19,6 +19,32 @@ public sealed class QualitySettingsTests
         Assert.True(levels[^1].AntiAliasing);
     }
 
+    [Fact]
+    public void Each_level_down_builds_scenery_coarser_sooner_and_keeps_fewer_small_far_shapes()
+    {
+        var levels = QualityState.DefaultLevels;
+        Assert.Equal(StaticDetailRange.Finest, levels[^1].StaticDetail);
+        for (int i = 1; i < levels.Count; i++)
+        {
+            var lower = levels[i - 1].StaticDetail;
+            var upper = levels[i].StaticDetail;
+            Assert.True(lower.DetailedWithin < upper.DetailedWithin);
+            Assert.True(lower.CoarsestBeyond < upper.CoarsestBeyond);
+            Assert.True(lower.SmallestFar > upper.SmallestFar);
+            // A chunk or a shape is never finer at the lower level, at any distance or size.
+            for (float d = 0; d < 300; d += 2.5f)
+            {
+                Assert.True(StaticDetail.ForChunk(d, false, lower) >= StaticDetail.ForChunk(d, false, upper), $"chunk at {d}");
+                for (float size = 0.1f; size < 3; size += 0.1f)
+                {
+                    var m = System.Numerics.Matrix4x4.CreateScale(size);
+                    var chunk = StaticDetail.ForChunk(d, false, lower);
+                    Assert.True(StaticDetail.ForShape(chunk, ShapeKind.Box, m, lower) >= StaticDetail.ForShape(StaticDetail.ForChunk(d, false, upper), ShapeKind.Box, m, upper));
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]

@@ -26,12 +26,24 @@ public static class Icons
         var cache = Cache.GetValue(Runtime.Current, static _ => new Dictionary<IconKind, Texture>());
         if (!cache.TryGetValue(kind, out var tex))
         {
-            tex = Texture.FromPixels(Size, Size, Draw(kind));
-            tex.name = "Icon " + kind;
+            tex = Create(kind);
             cache[kind] = tex;
         }
         return tex;
     }
+
+    private static Texture Create(IconKind kind)
+    {
+        var tex = Texture.FromPixels(Size, Size, DrawnPixels.Get(PixelsKey(kind), () => Draw(kind)));
+        tex.name = "Icon " + kind;
+        return tex;
+    }
+
+    private static string PixelsKey(IconKind kind) => "Icon " + kind;
+
+    /// <summary>Every icon with how to draw it, for drawing ahead on workers (see <see cref="DrawnPixels"/>).</summary>
+    internal static IEnumerable<(string Key, Func<byte[]> Draw)> Pictures()
+        => Enum.GetValues<IconKind>().Select(k => (PixelsKey(k), (Func<byte[]>)(() => Draw(k))));
 
     public static Texture Settings => Get(IconKind.Settings);
     public static Texture Cart => Get(IconKind.Cart);

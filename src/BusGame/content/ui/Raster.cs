@@ -33,13 +33,19 @@ public sealed class Raster
     public Raster Fill(Sdf shape, Func<float, float, Color> paint)
     {
         for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+            for (int x = 0; x < Width;)
             {
                 float fx = x + 0.5f, fy = y + 0.5f;
-                float cov = Coverage(shape(fx, fy));
-                if (cov <= 0f) continue;
+                float d = shape(fx, fy);
+                float cov = Coverage(d);
+                if (cov <= 0f)
+                {
+                    x += 1 + Clear(d);
+                    continue;
+                }
                 var c = paint(fx, fy);
                 Over(y * Width + x, c, cov * c.a);
+                x++;
             }
         return this;
     }
@@ -48,13 +54,22 @@ public sealed class Raster
     public Raster Cut(Sdf shape)
     {
         for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+            for (int x = 0; x < Width;)
             {
-                float cov = Coverage(shape(x + 0.5f, y + 0.5f));
+                float d = shape(x + 0.5f, y + 0.5f);
+                float cov = Coverage(d);
                 if (cov > 0f) px[(y * Width + x) * 4 + 3] *= 1f - cov;
+                x += cov > 0f ? 1 : 1 + Clear(d);
             }
         return this;
     }
+
+    /// <summary>
+    /// How many pixels after one at distance <paramref name="distance"/> outside a shape are outside it too: a
+    /// distance changes by at most one a pixel, so the shape's rim is at least that far along the row. The shapes
+    /// here are distances or their unions, intersections and offsets, which keep that bound.
+    /// </summary>
+    private static int Clear(float distance) => distance >= 1.5f ? (int)MathF.Min(distance - 0.5f - 1e-3f, 1 << 20) : 0;
 
     private void Over(int i, Color c, float a)
     {

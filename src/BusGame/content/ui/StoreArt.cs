@@ -23,7 +23,20 @@ public static class StoreArt
     private static readonly Color Outline_ = new(0.05f, 0.07f, 0.1f, 0.9f);
 
     /// <summary>Coin stacks, tallest in the middle: 1 to 3 stacks of growing height for sizes 1 to 3.</summary>
-    public static Texture Coins(int size) => Get("Coins" + size, r =>
+    public static Texture Coins(int size) => Get("Coins" + size, CoinsArt(size));
+
+    /// <summary>Cut gems heaped up: 1, 3 or 6 gems for sizes 1 to 3.</summary>
+    public static Texture Gems(int size) => Get("Gems" + size, GemsArt(size));
+
+    /// <summary>Every picture of the store with how to draw it, the largest first, for drawing ahead on workers (see <see cref="DrawnPixels"/>).</summary>
+    internal static IEnumerable<(string Key, Func<byte[]> Draw)> Pictures()
+        => Enumerable.Range(1, 3).Reverse().SelectMany(size => new[]
+        {
+            ("Coins" + size, Render(CoinsArt(size))),
+            ("Gems" + size, Render(GemsArt(size))),
+        });
+
+    private static Action<Raster> CoinsArt(int size) => r =>
     {
         size = Math.Clamp(size, 1, 3);
         // (centre x, coins) of each stack, back ones first so the front overlaps them.
@@ -34,10 +47,9 @@ public static class StoreArt
             _ => new[] { (48f, 5), (144f, 6), (96f, 8) },
         };
         foreach (var (x, count) in stacks) Stack(r, x, 170, count);
-    });
+    };
 
-    /// <summary>Cut gems heaped up: 1, 3 or 6 gems for sizes 1 to 3.</summary>
-    public static Texture Gems(int size) => Get("Gems" + size, r =>
+    private static Action<Raster> GemsArt(int size) => r =>
     {
         size = Math.Clamp(size, 1, 3);
         var gems = size switch
@@ -47,7 +59,7 @@ public static class StoreArt
             _ => new[] { (40f, 146f, 34f), (96f, 150f, 36f), (152f, 146f, 34f), (66f, 104f, 38f), (126f, 104f, 38f), (96f, 62f, 42f) },
         };
         foreach (var (x, y, s) in gems) Gem(r, x, y, s);
-    });
+    };
 
     private static void Stack(Raster r, float cx, float bottom, int count)
     {
@@ -85,13 +97,18 @@ public static class StoreArt
         return (x, y) => (MathF.Sqrt((x - cx) * (x - cx) / (rx * rx) + (y - cy) * (y - cy) / (ry * ry)) - 1) * m;
     }
 
+    private static Func<byte[]> Render(Action<Raster> draw) => () =>
+    {
+        var raster = new Raster(Size, Size);
+        draw(raster);
+        return raster.ToRgba();
+    };
+
     private static Texture Get(string name, Action<Raster> draw)
     {
         var cache = Cache.GetValue(Runtime.Current, static _ => new Dictionary<string, Texture>());
         if (cache.TryGetValue(name, out var tex)) return tex;
-        var raster = new Raster(Size, Size);
-        draw(raster);
-        tex = Texture.FromPixels(Size, Size, raster.ToRgba());
+        tex = Texture.FromPixels(Size, Size, DrawnPixels.Get(name, Render(draw)));
         tex.name = "Store " + name;
         tex.wrapMode = TextureWrapMode.Clamp;
         cache[name] = tex;

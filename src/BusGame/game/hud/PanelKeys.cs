@@ -24,6 +24,8 @@ public sealed class PanelKeys : Behaviour
         if (!Alive(Controller) || Screen is null) return;
         // The Controls page reads the keys itself while it is open (a key being rebound must press nothing here).
         if (FGL_GameSettings.Instance is { ControlsOpen: true }) return;
+        // A dialog of the native kit (the reminder question, the rating prompt) takes the keys while it is up.
+        if (Platform.NativeServices.ShowingDialog is not null) return;
         var (current, primary) = TopPanel();
         if (current != panel) Enter(current, primary);
 
@@ -68,17 +70,19 @@ public sealed class PanelKeys : Behaviour
         if (next is null) return;
         foreach (var b in next.GetComponentsInChildren<Button>())
             if (b.IsInteractable()) buttons.Add(b);
-        // Reading order: top to bottom, then left to right, as the eye goes over the panel.
-        buttons.Sort(static (a, b) =>
-        {
-            var ra = a.rectTransform!.screenRect;
-            var rb = b.rectTransform!.screenRect;
-            int rows = MathF.Abs(ra.center.Y - rb.center.Y) < 8 ? 0 : ra.center.Y.CompareTo(rb.center.Y);
-            return rows != 0 ? rows : ra.center.X.CompareTo(rb.center.X);
-        });
+        buttons.Sort(ReadingOrder);
         int start = primary is null ? -1 : buttons.IndexOf(primary);
         if (start < 0) start = buttons.FindIndex(b => b.name.Contains("Save", StringComparison.OrdinalIgnoreCase));
         SetFocus(start >= 0 ? start : buttons.Count > 0 ? 0 : -1);
+    }
+
+    /// <summary>Reading order: top to bottom, then left to right, as the eye goes over a panel.</summary>
+    internal static int ReadingOrder(Selectable a, Selectable b)
+    {
+        var ra = a.rectTransform!.screenRect;
+        var rb = b.rectTransform!.screenRect;
+        int rows = MathF.Abs(ra.center.Y - rb.center.Y) < 8 ? 0 : ra.center.Y.CompareTo(rb.center.Y);
+        return rows != 0 ? rows : ra.center.X.CompareTo(rb.center.X);
     }
 
     private void Move(int step)
