@@ -51,7 +51,10 @@ public static class LevelOneDrives
     private static Result? Child(string driver, int seed)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(LevelOneDrives).Assembly.Location, "level-one-drive", driver, seed.ToString(CultureInfo.InvariantCulture) })
+        // Under the dotnet host the child needs the assembly named; the bench's own executable is the assembly.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(LevelOneDrives).Assembly.Location);
+        foreach (var a in new[] { "level-one-drive", driver, seed.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();

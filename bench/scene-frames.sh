@@ -35,7 +35,7 @@ ensure_display
 export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
 
 echo "== $scene at $size, seed $seed; $(uptime | sed 's/.*load/load/')"
-medians=() p99s=()
+medians=() p99s=() calls=() triangles=()
 for i in $(seq 1 "$runs"); do
   data=$(mktemp -d)
   # A returning player's data folder: the privacy and reminder questions answered, so no dialogue sits over the frames.
@@ -48,9 +48,13 @@ for i in $(seq 1 "$runs"); do
   echo "run $i: ${line#*] }"
   stages=$(grep "Frame stages" <<<"$out" || true)
   [ -z "$stages" ] || echo "       ${stages#*] }"
+  if [[ "$stages" =~ ([0-9]+)\ scene\ draw\ calls,\ ([0-9]+)k\ triangles ]]; then
+    calls+=("${BASH_REMATCH[1]}"); triangles+=("${BASH_REMATCH[2]}")
+  fi
   medians+=("$(sed -E 's/.*median ([0-9.]+) ms.*/\1/' <<<"$line")")
   p99s+=("$(sed -E 's/.*percentile ([0-9.]+) ms.*/\1/' <<<"$line")")
 done
 mid() { printf '%s\n' "$@" | sort -g | awk '{ a[NR] = $1 } END { m = (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; printf "%.2f", m }'; }
 printf '%s%s at %s over %d runs: median %s ms, 99th percentile %s ms (medians of the runs)\n' "$scene" "${ad:+ with a test $ad}" "$size" "$runs" "$(mid "${medians[@]}")" "$(mid "${p99s[@]}")"
+[ ${#calls[@]} -eq 0 ] || printf 'Scene per frame: %.0f draw calls, %.0fk triangles (medians of the runs)\n' "$(mid "${calls[@]}")" "$(mid "${triangles[@]}")"
 echo "-- seed $seed; $(uptime | sed 's/.*load/load/') (the software renderer uses every core: a loaded machine stretches every figure)"

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Start-up time: a bare raylib window (one frame, one cube) against a given game command that exits after its
-# first drawn frame. Prints both medians and their ratio. Needs a display (starts Xvfb when there is none).
+# first drawn frame, run in alternating pairs. Prints both medians, their ratio and the median ratio of the pairs.
+# Needs a display (starts Xvfb when there is none).
 #
 #   bench/startup.sh [-n RUNS] -- GAME COMMAND...
 #   e.g. bench/startup.sh -- dotnet src/BusGame.App/bin/Release/net10.0/CityBus.dll --exit-after-first-frame
@@ -28,31 +29,34 @@ dotnet build bench/BareWindow/BareWindow.csproj -c Release -nologo -v q -clp:Err
 rm -f "$build_log"
 bare=(dotnet "$ROOT/bench/BareWindow/bin/Release/net10.0/BareWindow.dll")
 
-# Median of one command's wall-clock seconds over $runs runs (after one warm-up run for the file cache).
-median() {
-  local times=() t0 t1
+# Wall-clock seconds of one run of a command.
+seconds() {
+  local t0 t1
+  t0=$(date +%s.%N)
   "$@" >/dev/null 2>&1 || { log "command failed: $*"; return 1; }
-  for _ in $(seq 1 "$runs"); do
-    t0=$(date +%s.%N)
-    "$@" >/dev/null 2>&1 || { log "command failed: $*"; return 1; }
-    t1=$(date +%s.%N)
-    times+=("$(echo "$t1 - $t0" | bc -l)")
-  done
-  printf '%s\n' "${times[@]}" | sort -g | awk '{ a[NR] = $1 } END { m = (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; printf "%.3f\n", m }'
+  t1=$(date +%s.%N)
+  echo "$t1 - $t0" | bc -l
 }
 
-if command -v hyperfine >/dev/null 2>&1; then
-  json=$(mktemp)
-  hyperfine --warmup 1 --runs "$runs" --style none --export-json "$json" \
-    -n bare "$(printf '%q ' "${bare[@]}")" -n game "$(printf '%q ' "$@")" >/dev/null
-  read -r bare_s game_s < <(python3 -c 'import json,sys; r=json.load(open(sys.argv[1]))["results"]; print(r[0]["median"], r[1]["median"])' "$json")
-  rm -f "$json"
-else
-  bare_s=$(median "${bare[@]}")
-  game_s=$(median "$@")
-fi
+median() { sort -g | awk '{ a[NR] = $1 } END { m = (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; printf "%.3f\n", m }'; }
+
+# Alternating pairs (bare, then game), after one warm-up run of each for the file cache: on a shared machine the
+# load moves during a run, and a pair sees about the same load on both sides, where two blocks of runs need not.
+seconds "${bare[@]}" >/dev/null
+seconds "$@" >/dev/null
+bare_times=() game_times=() ratios=()
+for _ in $(seq 1 "$runs"); do
+  b=$(seconds "${bare[@]}")
+  g=$(seconds "$@")
+  bare_times+=("$b")
+  game_times+=("$g")
+  ratios+=("$(echo "$g / $b" | bc -l)")
+done
+bare_s=$(printf '%s\n' "${bare_times[@]}" | median)
+game_s=$(printf '%s\n' "${game_times[@]}" | median)
+pair_ratio=$(printf '%s\n' "${ratios[@]}" | median)
 
 echo "-- $(uptime | sed 's/.*load/load/')"
 printf 'bare window median: %.3f s\n' "$bare_s"
 printf 'game median:        %.3f s\n' "$game_s"
-printf 'ratio game/bare:    %.2f\n' "$(echo "$game_s / $bare_s" | bc -l)"
+printf 'ratio game/bare:    %.2f (of the medians); %.2f (median of %d alternating pairs)\n' "$(echo "$game_s / $bare_s" | bc -l)" "$pair_ratio" "$runs"

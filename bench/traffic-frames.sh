@@ -5,7 +5,8 @@
 #
 #   bench/traffic-frames.sh [-n RUNS] [-w WIDTHxHEIGHT] [-S SEED] QUALITY -- GAME COMMAND...
 #   e.g. bench/traffic-frames.sh 2 -- dotnet artifacts/app/CityBus.dll     (QUALITY: 0 low, 1 medium, 2 high)
-# Both halves draw the same view: the game gets --seed SEED (1 by default; see bench/scene-frames.sh).
+# Both halves draw the same view: the game gets --seed SEED (1 by default; see bench/scene-frames.sh). Each half also
+# prints the scene's draw calls and triangles a frame; CITYBUS_NO_OCCLUSION=1 draws the hidden city blocks too.
 set -euo pipefail
 here="$(dirname "$0")"
 
@@ -24,12 +25,16 @@ quality="${1:-}"
 shift 2
 
 median_of() { sed -nE 's/.* median ([0-9.]+) ms, 99th.*\(medians of the runs\)/\1/p' | tail -1; }
+scene_of() { sed -nE 's/^Scene per frame: ([0-9.]+) draw calls, ([0-9.]+k) triangles.*/\1 draw calls, \2 triangles/p' | tail -1; }
 
 echo "== instanced (quality $quality)"
-normal=$(env -u CITYBUS_DRAW_ONE_BY_ONE "$here/scene-frames.sh" -n "$runs" -s GamePlay -w "$size" -S "$seed" -- "$@" --quality "$quality" | tee /dev/stderr | median_of)
+normal_out=$(env -u CITYBUS_DRAW_ONE_BY_ONE "$here/scene-frames.sh" -n "$runs" -s GamePlay -w "$size" -S "$seed" -- "$@" --quality "$quality" | tee /dev/stderr)
+normal=$(median_of <<<"$normal_out") normal_scene=$(scene_of <<<"$normal_out")
 echo "== one shape per draw call (quality $quality)"
-single=$(CITYBUS_DRAW_ONE_BY_ONE=1 "$here/scene-frames.sh" -n "$runs" -s GamePlay -w "$size" -S "$seed" -- "$@" --quality "$quality" | tee /dev/stderr | median_of)
+single_out=$(CITYBUS_DRAW_ONE_BY_ONE=1 "$here/scene-frames.sh" -n "$runs" -s GamePlay -w "$size" -S "$seed" -- "$@" --quality "$quality" | tee /dev/stderr)
+single=$(median_of <<<"$single_out") single_scene=$(scene_of <<<"$single_out")
 [ -n "$normal" ] && [ -n "$single" ] || { echo "no frame times" >&2; exit 1; }
 awk -v a="$normal" -v b="$single" -v q="$quality" -v s="$size" 'BEGIN {
   printf "GamePlay at %s, quality %s: instanced %.2f ms, one by one %.2f ms a frame (median): one by one takes %.1f× as long\n", s, q, a, b, b / a }'
+echo "   scene per frame: instanced ${normal_scene:-?}; one by one ${single_scene:-?}"
 echo "-- $(uptime | sed 's/.*load/load/')"

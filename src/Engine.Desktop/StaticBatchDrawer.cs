@@ -7,8 +7,9 @@ namespace CityBus.Engine.Desktop;
 /// <summary>
 /// Draws the static batches of the scene: each chunk becomes a few merged meshes (one per texture, at most 65,535
 /// vertices each) built on first sight and rebuilt when a member is hidden or shown. Chunks are culled as a whole and
-/// drawn nearest first, so the depth test rejects what they hide before it is shaded. Round shapes come in three
-/// levels of detail by the chunk's distance. Main thread only.
+/// drawn nearest first, so the depth test rejects what they hide before it is shaded; chunks standing wholly behind the
+/// nearer buildings are not drawn at all (see <see cref="OcclusionBuffer"/>). Round shapes come in three levels of
+/// detail by the chunk's distance. Main thread only.
 /// </summary>
 internal sealed unsafe class StaticBatchDrawer : IDisposable
 {
@@ -42,6 +43,30 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         public readonly Built?[] ByDetail = new Built?[3];
     }
 
+    // What the occlusion test needs of a chunk: its bounds, and its building bodies as occluders.
+    private sealed class ChunkShape
+    {
+        public int Version = -1;
+        public Vector3 Min, Max;
+        public readonly List<Matrix4x4> Occluders = new();
+    }
+
+    /// <summary>Boxes at least this thick every way (world units) are solid enough to hide what stands behind them.</summary>
+    private const float OccluderThickness = 4f;
+    /// <summary>Only chunks this near (their nearest point, world units) add occluders: far ones hide little and cost cells.</summary>
+    private const float OccluderRange = 90f;
+
+    /// <summary>
+    /// Whether chunks hidden behind nearer buildings are skipped; on unless CITYBUS_NO_OCCLUSION=1 (for measuring
+    /// what the test saves, and for checking the picture is the same without it).
+    /// </summary>
+    public static bool Occlusion { get; set; } = Environment.GetEnvironmentVariable("CITYBUS_NO_OCCLUSION") != "1";
+
+    private readonly OcclusionBuffer occlusion = new();
+    // Whether the buffer holds this frame's view (the test was on for the last cull).
+    private bool occluding;
+    private readonly Dictionary<StaticChunk, ChunkShape> shapes = new();
+
     private readonly SceneRenderer.UnitMeshes unit;
     private readonly Dictionary<StaticChunk, ChunkMeshes> cache = new();
     private readonly HashSet<StaticBatch> seen = new();
@@ -64,6 +89,8 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
     /// <summary>Chunks picked by the last <see cref="Cull"/>, and shapes drawn by the last <see cref="Draw"/>.</summary>
     public int ChunksDrawn { get; private set; }
+    /// <summary>Chunks in view that the last <see cref="Cull"/> found hidden behind nearer buildings.</summary>
+    public int ChunksHidden { get; private set; }
     public int ShapesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
@@ -91,8 +118,79 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         }
         // A cached comparison: sorting through a comparer object makes a delegate of it on every call.
         inView.AsSpan(0, n).Sort(NearestFirst);
-        ChunksDrawn = n;
-        return n;
+        occluding = false;
+        int shown = Occlusion ? DropHidden(n, view) : n;
+        ChunksHidden = n - shown;
+        ChunksDrawn = shown;
+        return shown;
+    }
+
+    /// <summary>Fills the occlusion buffer from the nearest chunks' buildings and keeps the chunks it does not hide; returns how many.</summary>
+    private int DropHidden(int n, in SceneRenderer.ViewVolume view)
+    {
+        occlusion.Begin(view);
+        occluding = true;
+        for (int i = 0; i < n && inView[i].Distance < OccluderRange; i++)
+        {
+            var boxes = ShapeOf(inView[i].Chunk).Occluders;
+            for (int k = 0; k < boxes.Count; k++) occlusion.AddBox(boxes[k]);
+        }
+        if (occlusion.Occluders == 0) return n;
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var chunk = inView[i].Chunk;
+            // Ground and long streets lie under everything; a chunk's own buildings never hide the chunk.
+            if (!chunk.IsLarge)
+            {
+                var shape = ShapeOf(chunk);
+                if (occlusion.Hides(shape.Min, shape.Max)) continue;
+            }
+            inView[kept++] = inView[i];
+        }
+        for (int i = kept; i < n; i++) inView[i].Chunk = null!;
+        return kept;
+    }
+
+    /// <summary>Whether the last <see cref="Cull"/>'s buildings certainly hide a shape (the unit cube under <paramref name="m"/>).</summary>
+    public bool Hides(in Matrix4x4 m)
+    {
+        if (!occluding) return false;
+        var (min, max) = UnitCubeBounds(m);
+        return occlusion.Hides(min, max);
+    }
+
+    /// <summary>World bounds of the unit cube under <paramref name="m"/>, which every shape kind fits in.</summary>
+    private static (Vector3 Min, Vector3 Max) UnitCubeBounds(in Matrix4x4 m)
+    {
+        var reach = 0.5f * (Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)) + Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)) + Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)));
+        return (m.Translation - reach, m.Translation + reach);
+    }
+
+    private ChunkShape ShapeOf(StaticChunk chunk)
+    {
+        if (!shapes.TryGetValue(chunk, out var s)) shapes.Add(chunk, s = new ChunkShape());
+        if (s.Version == chunk.Version) return s;
+        s.Version = chunk.Version;
+        s.Occluders.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var batch = chunk.Batch;
+        var members = chunk.Members;
+        for (int m = 0; m < members.Count; m++)
+        {
+            int i = members[m];
+            if (!batch.IsVisible(i)) continue;
+            var shape = batch.Shapes[i];
+            var x = shape.Matrix;
+            var (lo, hi) = UnitCubeBounds(x);
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+            if (shape.Shape == ShapeKind.Box && shape.Color.a >= 0.999f && Thinnest(x) >= OccluderThickness) s.Occluders.Add(x);
+        }
+        s.Min = min;
+        s.Max = max;
+        return s;
     }
 
     /// <summary>
@@ -223,9 +321,11 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         return merged;
     }
 
-    private static bool Thin(in Matrix4x4 m) => MathF.Min(
+    private static bool Thin(in Matrix4x4 m) => Thinnest(m) < ThinFace;
+
+    private static float Thinnest(in Matrix4x4 m) => MathF.Min(
         new Vector3(m.M11, m.M12, m.M13).Length(),
-        MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length())) < ThinFace;
+        MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
     /// <summary>Accumulates transformed copies of unit meshes into one vertex and index list.</summary>
     private sealed class Builder
@@ -342,11 +442,13 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         List<StaticChunk>? gone = null;
         foreach (var chunk in cache.Keys)
             if (!seen.Contains(chunk.Batch)) (gone ??= new()).Add(chunk);
+        foreach (var chunk in shapes.Keys)
+            if (!seen.Contains(chunk.Batch)) (gone ??= new()).Add(chunk);
         if (gone is null) return;
         foreach (var chunk in gone)
         {
-            Unload(cache[chunk]);
-            cache.Remove(chunk);
+            shapes.Remove(chunk);
+            if (cache.Remove(chunk, out var entry)) Unload(entry);
         }
     }
 

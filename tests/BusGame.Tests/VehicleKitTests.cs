@@ -95,15 +95,38 @@ public sealed class VehicleKitTests : GameTest
         Assert.True(atShift[^1] > 50, $"fifth came at {atShift[^1]} km/h");
     }
 
+    [Fact]
+    public void A_steering_key_turns_the_wheel_out_at_half_the_sticks_pace_so_a_tap_gives_part_of_the_lock()
+    {
+        float LockAfter(bool byKeys, double seconds)
+        {
+            var bus = NewBus();
+            RunUpTo(bus, 15);
+            bus.ScriptedInput = new VehicleInput { Throttle = 0.3f, Steer = 1, SteerByKeys = byKeys };
+            Host.Run(seconds);
+            float angle = bus.SteerAngle;
+            EngineObject.Destroy(bus.gameObject);
+            Host.Step();
+            return angle;
+        }
+        float stick = LockAfter(false, 0.2), key = LockAfter(true, 0.2);
+        Assert.InRange(key / stick, 0.4f, 0.6f);
+        // Held on, the key still reaches the full lock, within about a second.
+        Assert.InRange(LockAfter(true, 1.2), LockAfter(false, 1.2) - 0.5f, LockAfter(false, 1.2) + 0.01f);
+        // A stick anywhere steering sets the pace; keys alone (or nothing) the keys' pace.
+        Assert.False(VehicleInput.Merge(new VehicleInput { Steer = 1, SteerByKeys = true }, new VehicleInput { Steer = 0.5f }, default).SteerByKeys);
+        Assert.True(VehicleInput.Merge(new VehicleInput { Steer = 1, SteerByKeys = true }, new VehicleInput(), new VehicleInput { SteerByKeys = true }).SteerByKeys);
+    }
+
     // ---------- brakes and reverse ----------
 
-    private float StoppingDistance(int brakingBar, Action<BusVehicle> stop)
+    private float StoppingDistance(int brakingBar, Action<BusVehicle> stop, float downToKmh = 0.05f)
     {
         var bus = NewBus(new[] { 50, 50, 50, brakingBar });
         RunUpTo(bus, 50);
         float from = bus.transform.position.Z;
         stop(bus);
-        Assert.True(RunWhile(() => bus.SpeedKmh > 0.05f, 120), "never stopped");
+        Assert.True(RunWhile(() => bus.SpeedKmh > downToKmh, 120), "never stopped");
         float distance = bus.transform.position.Z - from;
         EngineObject.Destroy(bus.gameObject);
         Host.Step();
@@ -125,7 +148,8 @@ public sealed class VehicleKitTests : GameTest
     {
         float brake = StoppingDistance(100, bus => Drive(bus, brake: 1));
         float hand = StoppingDistance(100, bus => Drive(bus, handbrake: true));
-        float coast = StoppingDistance(100, bus => Drive(bus));
+        // Rolling, it comes down to the idle creep, never below.
+        float coast = StoppingDistance(100, bus => Drive(bus), BusVehicle.CreepSpeed * 3.6f + 0.05f);
         Assert.True(hand < brake, $"handbrake {hand} m, brake {brake} m");
         Assert.True(coast > 4 * brake, $"rolling {coast} m");
     }
@@ -152,17 +176,30 @@ public sealed class VehicleKitTests : GameTest
     }
 
     [Fact]
-    public void Off_the_accelerator_the_engine_slows_the_bus_rather_than_letting_it_coast()
+    public void Off_the_accelerator_the_engine_slows_the_bus_to_the_idle_creep_and_only_the_brake_stops_it()
     {
         var bus = NewBus();
         RunUpTo(bus, 30);
         Drive(bus);
         float from = bus.transform.position.Z;
         Host.Run(1);
-        // About 1 m/s² of engine braking and drag: from 30 km/h, a few km/h a second, and standing within 40 m.
+        // About 1 m/s² of engine braking and drag: from 30 km/h, a few km/h a second, and down to the creep within 40 m.
         Assert.InRange(bus.SpeedKmh, 25f, 28f);
-        Assert.True(RunWhile(() => bus.SpeedKmh > 0.05f, 15), "still rolling");
-        Assert.InRange(bus.transform.position.Z - from, 25f, 40f);
+        float creep = BusVehicle.CreepSpeed * 3.6f;
+        Assert.True(RunWhile(() => bus.SpeedKmh > creep + 0.05f, 15), "still rolling");
+        Assert.InRange(bus.transform.position.Z - from, 20f, 40f);
+        // It keeps the creep (through a turn, say) for as long as both pedals are off.
+        Host.Run(5);
+        Assert.InRange(bus.SpeedKmh, creep - 0.3f, creep + 0.05f);
+        Assert.NotEqual("R", bus.Gear);
+
+        // The brake stops it, and let go, the standing bus stays put.
+        Drive(bus, brake: 1);
+        Assert.True(RunWhile(() => bus.SpeedKmh > 0.05f, 5), "the brake did not stop the creep");
+        Drive(bus);
+        float stood = bus.transform.position.Z;
+        Host.Run(3);
+        Assert.InRange(bus.transform.position.Z - stood, -0.01f, 0.01f);
         Assert.NotEqual("R", bus.Gear);
     }
 

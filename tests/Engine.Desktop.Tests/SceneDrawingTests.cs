@@ -310,10 +310,7 @@ public sealed class StaticBatchDrawingTests
             Display.Keep(host, "static-batch");
             var merged = host.CaptureFrame();
             Assert.Equal(7, host.ShapesDrawn);
-            int differ = 0;
-            for (int i = 0; i < merged.Rgba.Length; i += 4)
-                if (Math.Abs(merged.Rgba[i] - separate.Rgba[i]) + Math.Abs(merged.Rgba[i + 1] - separate.Rgba[i + 1]) + Math.Abs(merged.Rgba[i + 2] - separate.Rgba[i + 2]) > 24)
-                    differ++;
+            int differ = PixelsApart(merged, separate);
             // Edges may land a pixel apart; the picture as a whole is the same.
             Assert.True(differ < merged.Width * merged.Height / 100, $"{differ} pixels differ");
 
@@ -325,6 +322,74 @@ public sealed class StaticBatchDrawingTests
             f = new Frame(host.CaptureFrame());
             Assert.Equal(0, f.Count(new Rect(0, 0, f.Width, f.Height), Red));
             Assert.Equal(6, host.ShapesDrawn);
+        }
+    }
+
+    /// <summary>Pixels whose colours differ by more than a little between two frames of the same size.</summary>
+    private static int PixelsApart(DecodedImage a, DecodedImage b)
+    {
+        int differ = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 24)
+                differ++;
+        return differ;
+    }
+
+    /// <summary>
+    /// A building near the camera, a red box in a chunk straight behind it, a green one in a chunk off to its side
+    /// (all three under the returned root), and a separate blue box (a car) behind the building.
+    /// </summary>
+    private static (DesktopHost Host, GameObject Root) OpenStreet()
+    {
+        var host = Display.Open();
+        var cam = Scene.Camera(new Vector3(0, 2, 0), new Vector3(0, 2, 10), Clear);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        RenderSettings.fog = false;
+        Scene.Sun(new Vector3(0.4f, -1, 0.6f));
+        var root = new GameObject("street");
+        foreach (var (at, size, color) in new[]
+        {
+            (new Vector3(0, 6, 12), new Vector3(10, 12, 4), new Color(0.8f, 0.7f, 0.6f)),
+            (new Vector3(0, 1, 70), new Vector3(2, 2, 2), Color.red),
+            (new Vector3(-50, 3, 70), new Vector3(4, 6, 4), Color.green),
+        })
+            Scene.Shape(ShapeKind.Box, at, size, color).transform.SetParent(root.transform, worldPositionStays: true);
+        Scene.Shape(ShapeKind.Box, new Vector3(2, 1, 40), new Vector3(4, 1.5f, 2), Color.blue);
+        return (host, root);
+    }
+
+    [Fact]
+    public void Merged_scenery_wholly_behind_a_building_is_not_drawn_and_the_picture_stays_the_same()
+    {
+        DecodedImage separate;
+        var (host, _) = OpenStreet();
+        using (host)
+        {
+            host.Step(3);
+            separate = host.CaptureFrame();
+            Assert.Equal(4, host.ShapesDrawn);
+        }
+
+        (host, var root) = OpenStreet();
+        using (host)
+        {
+            Assert.NotNull(StaticBatchingUtility.Combine(root));
+            host.Step(3);
+            Display.Keep(host, "static-occlusion");
+            var merged = host.CaptureFrame();
+            // The red box's chunk and the blue box are skipped; the green one, beside the building, is drawn.
+            Assert.Equal(2, host.ShapesDrawn);
+            int differ = PixelsApart(merged, separate);
+            Assert.True(differ < merged.Width * merged.Height / 200, $"{differ} pixels differ");
+            var f = new Frame(merged);
+            Assert.True(f.Count(new Rect(0, 0, f.Width, f.Height), p => p.G > 100 && p.G > 2 * p.R && p.G > 2 * p.B) > 4);
+
+            // Moved to the side of the building, the camera sees the red and the blue box again.
+            Camera.MainOf(host.Runtime)!.transform.position = new Vector3(-14, 2, 0);
+            host.Step(2);
+            Assert.Equal(4, host.ShapesDrawn);
+            f = new Frame(host.CaptureFrame());
+            Assert.True(f.Count(new Rect(0, 0, f.Width, f.Height), p => p.R > 100 && p.R > 2 * p.G && p.R > 2 * p.B) > 1);
         }
     }
 }

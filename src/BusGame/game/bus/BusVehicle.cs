@@ -21,6 +21,13 @@ public sealed class BusVehicle : Behaviour
 
     private const float StandstillSpeed = 0.1f;
     /// <summary>
+    /// Off both pedals a rolling bus eases down to this idle creep (m/s, 5 km/h) and keeps it, as an automatic
+    /// does, so that it carries on through a turn; only the brake (or the handbrake) stops it. A standing bus stays
+    /// put until the accelerator.
+    /// </summary>
+    public const float CreepSpeed = 5f / 3.6f;
+    private const float CreepAcceleration = 0.5f;
+    /// <summary>
     /// Brake held this long at a standstill selects reverse. The brake holds a standing bus; let go and pressed
     /// again at the standstill, it selects reverse at once.
     /// </summary>
@@ -182,7 +189,7 @@ public sealed class BusVehicle : Behaviour
         TakeContactLosses(dt);
         var input = CurrentInput;
         Longitudinal(input, dt);
-        Steer(input.Steer, dt);
+        Steer(input.Steer, input.SteerByKeys, dt);
         MoveBody(dt);
     }
 
@@ -230,14 +237,15 @@ public sealed class BusVehicle : Behaviour
         }
         else if (throttle > 0 && speed >= -StandstillSpeed) reversing = reverseArmed = heldAtStand = false;
 
+        bool creeping = !reversing && !input.Handbrake && throttle <= 0 && brake <= 0 && speed > StandstillSpeed;
         if (input.Handbrake)
             speed = MathUtil.MoveTowards(speed, 0, t.HandbrakeDeceleration * dt);
         else if (!reversing)
         {
             speed += throttle * DriveAcceleration(top, dt) * dt;
             if (brake > 0) speed = MathUtil.MoveTowards(speed, 0, brake * t.BrakeDeceleration * dt);
-            // Off the accelerator the engine holds the bus back, so it slows down rather than coasting on.
-            else if (speed > 0) speed = MathUtil.MoveTowards(speed, 0, (1f - throttle) * t.EngineBraking * dt);
+            // Off the accelerator the engine holds the bus back, so it slows down rather than coasting on, down to the creep.
+            else if (speed > 0) speed = MathUtil.MoveTowards(speed, MathF.Min(speed, creeping ? CreepSpeed : 0), (1f - throttle) * t.EngineBraking * dt);
         }
         else
         {
@@ -248,6 +256,7 @@ public sealed class BusVehicle : Behaviour
 
         float share = top > 0 ? speed / top : 0;
         speed = MathUtil.MoveTowards(speed, 0, (t.RollingDrag + t.AirDragAtTop * share * share) * dt);
+        if (creeping && speed < CreepSpeed) speed = MathF.Min(CreepSpeed, speed + CreepAcceleration * dt);
         speed = MathUtil.Clamp(speed, -reverseTop, top);
         if (MathF.Abs(speed) < StandstillSpeed * 0.5f && throttle <= 0 && (brake <= 0 || !reversing)) gear = 1;
     }
@@ -269,7 +278,7 @@ public sealed class BusVehicle : Behaviour
         return drive;
     }
 
-    private void Steer(float steer, float dt)
+    private void Steer(float steer, bool byKeys, float dt)
     {
         var t = Tuning;
         float lockDeg = LockAt(speed);
@@ -278,6 +287,7 @@ public sealed class BusVehicle : Behaviour
         float rate = t.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speed) / SteerRateFalloffSpeed));
         bool centring = MathF.Abs(target) < MathF.Abs(wheelAngle) || MathF.Sign(target) != MathF.Sign(wheelAngle);
         if (centring) rate *= CentringRate;
+        else if (byKeys) rate *= KeyOutRate;
         wheelAngle = MathUtil.MoveTowards(wheelAngle, target, rate * dt);
         wheelAngle = MathUtil.Clamp(wheelAngle, -lockDeg, lockDeg);
     }
@@ -285,6 +295,8 @@ public sealed class BusVehicle : Behaviour
     // At this speed (m/s, 60 km/h) and above, the wheel turns at half its standstill rate.
     private const float SteerRateFalloffSpeed = 16.7f;
     private const float CentringRate = 1.5f;
+    // Keys turn the wheel out at this share of the rate: about a second to full lock at junction speeds.
+    private const float KeyOutRate = 0.5f;
 
     // Bicycle model: the rear axle rolls along the heading and the body turns about it.
     private void MoveBody(float dt)

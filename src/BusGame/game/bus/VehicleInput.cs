@@ -14,6 +14,11 @@ public struct VehicleInput
     public float Brake;
     /// <summary>-1 full left .. 1 full right.</summary>
     public float Steer;
+    /// <summary>
+    /// The steering comes from keys or on-screen arrows, which know only full lock or none: the bus turns its wheel
+    /// out more slowly for them, so that a tap gives part of the lock as a stick would.
+    /// </summary>
+    public bool SteerByKeys;
     public bool Handbrake;
     public bool Horn;
     public bool IndicatorLeftPressed;
@@ -35,6 +40,7 @@ public struct VehicleInput
         Throttle = KeyBindings.Held(keys, GameAction.Throttle) ? 1f : 0f,
         Brake = KeyBindings.Held(keys, GameAction.Brake) ? 1f : 0f,
         Steer = (KeyBindings.Held(keys, GameAction.SteerRight) ? 1f : 0f) - (KeyBindings.Held(keys, GameAction.SteerLeft) ? 1f : 0f),
+        SteerByKeys = true,
         Handbrake = KeyBindings.Held(keys, GameAction.Handbrake),
         Horn = KeyBindings.Held(keys, GameAction.Horn),
         IndicatorLeftPressed = keys.GetKeyDown(KeyBindings.KeyOf(GameAction.IndicatorLeft)),
@@ -73,6 +79,7 @@ public struct VehicleInput
             Throttle = Held(buttons.Throttle) ? 1f : 0f,
             Brake = Held(buttons.Brake) ? 1f : 0f,
             Steer = (Held(buttons.Right) ? 1f : 0f) - (Held(buttons.Left) ? 1f : 0f),
+            SteerByKeys = true,
             Handbrake = Held(buttons.Handbrake),
             Horn = Held(buttons.Horn),
             IndicatorLeftPressed = Pressed(buttons.IndicatorLeft),
@@ -91,6 +98,8 @@ public struct VehicleInput
         Throttle = MathUtil.Clamp01(MathF.Max(a.Throttle, MathF.Max(b.Throttle, c.Throttle))),
         Brake = MathUtil.Clamp01(MathF.Max(a.Brake, MathF.Max(b.Brake, c.Brake))),
         Steer = MathUtil.Clamp(a.Steer + b.Steer + c.Steer, -1f, 1f),
+        // Keys' pace only while no stick is steering.
+        SteerByKeys = (a.SteerByKeys || a.Steer == 0) && (b.SteerByKeys || b.Steer == 0) && (c.SteerByKeys || c.Steer == 0),
         Handbrake = a.Handbrake || b.Handbrake || c.Handbrake,
         Horn = a.Horn || b.Horn || c.Horn,
         IndicatorLeftPressed = a.IndicatorLeftPressed || b.IndicatorLeftPressed || c.IndicatorLeftPressed,
