@@ -116,6 +116,10 @@ for i in $(seq 1 "$instances"); do ports[$i]=$(free_port); done
 settings="$ROOT/src/BusGame/Resources/KelvoInteractive/Forgeline/FGLSettings.json"
 signature=$(sed -n 's/.*"UserSignature"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$settings" | head -1)
 
+# One key-encryption key for the console's cookie keys, the same for every instance (as one environment file gives
+# them on real machines): with a key of its own each, an instance could not read the keys another stored.
+console_kek=$(head -c 32 /dev/urandom | base64)
+
 start_instance() {
   local i="$1" pin=()
   if [ "$cpus" -gt 0 ]; then
@@ -125,7 +129,7 @@ start_instance() {
   fi
   local seed_args=()
   [ "$seed" = 1 ] && seed_args=(--seed-if-empty)
-  CITYBUS_BACKEND_Seed__GameSignature="$signature" \
+  CITYBUS_BACKEND_Seed__GameSignature="$signature" CITYBUS_BACKEND_Console__KeyEncryptionKey="$console_kek" \
     "${pin[@]}" dotnet "$backend_dll" serve --urls "http://127.0.0.1:${ports[$i]}" --data-dir "$work/instance-$i" \
     --postgres "$postgres" "${seed_args[@]}" >>"$work/instance-$i.log" 2>&1 &
   pids[$i]=$!

@@ -29,6 +29,9 @@ public sealed class BackendHostOptions
     /// <summary>The region stand-in's answer; null means "in the EEA or unknown", as a service that cannot locate the caller says.</summary>
     public bool? InEea { get; set; }
 
+    /// <summary>Base64 of the 32-byte key that seals the console's cookie keys; null: one made in <see cref="DataDir"/>.</summary>
+    public string? ConsoleKeyEncryptionKey { get; set; }
+
     /// <summary>Receives start-up, seed progress and the service's warnings; called from any thread.</summary>
     public Action<string>? Log { get; set; }
 
@@ -52,6 +55,7 @@ public static class BackendHost
             GameSignature = options.GameSignature,
             GameProjectId = options.GameProjectId,
             Log = options.Log,
+            ConsoleKeyEncryptionKey = options.ConsoleKeyEncryptionKey,
             CreativeCache = options.CreativeCache,
             Embedded = true,
         };

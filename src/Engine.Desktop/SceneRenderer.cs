@@ -174,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Shapes drawn in the last frame (after culling), static batches included.</summary>
     public int DrawnCount { get; private set; }
-    /// <summary>Separate shapes skipped by distance and view culling in the last frame.</summary>
+    /// <summary>Separate shapes skipped by distance and view culling, or hidden behind the buildings, in the last frame.</summary>
     public int CulledCount { get; private set; }
     /// <summary>Draw calls of the last frame's scene: one per mesh and texture in view, and per merged static mesh.</summary>
     public int BatchCount { get; private set; }
@@ -222,9 +222,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float cullDistance = fog ? fogEnd : far;
         var registry = RenderRegistry.For(runtime);
         var view = new ViewVolume(camPos, fwd, right, up, tanH, tanV, near, cullDistance);
-        int count = Cull(registry.renderers, view, height * 0.5f / tanV);
-        BuildInstances(count, textures, view, OneByOne ? registry : null);
+        // Static chunks first: their culling fills the occlusion buffer that separate shapes are then tested against.
         int chunks = OneByOne ? 0 : statics.Cull(registry, view);
+        int count = Cull(registry.renderers, view, height * 0.5f / tanV, occlude: !OneByOne);
+        BuildInstances(count, textures, view, OneByOne ? registry : null);
         DrawnCount = count + (OneByOne ? staticShapesAdded : 0);
         TrianglesSubmitted = 0;
         if (instanceCount == 0 && chunks == 0)
@@ -483,7 +484,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Depths beyond this (world units) share the last sort slot.</summary>
     private const float DepthRange = 4096f;
 
-    private int Cull(List<MeshRenderer> all, in ViewVolume view, float pixelsPerUnitAtOne)
+    private int Cull(List<MeshRenderer> all, in ViewVolume view, float pixelsPerUnitAtOne, bool occlude)
     {
         if (visible.Length < all.Count)
         {
@@ -500,6 +501,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float pixels = radius * pixelsPerUnitAtOne / Math.Max(view.Depth(m.Translation), view.Near);
             var level = ShapeDetailOnScreen.For(pixels);
             if (level == ShapeDetail.Skipped || !view.Contains(m.Translation, radius)) { culled++; continue; }
+            // A car in a side street behind the houses of this one.
+            if (occlude && statics.Hides(m)) { culled++; continue; }
             detail[n] = MeshOffset(level);
             visible[n++] = r;
         }

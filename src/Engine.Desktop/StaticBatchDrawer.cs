@@ -63,6 +63,8 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     public static bool Occlusion { get; set; } = Environment.GetEnvironmentVariable("CITYBUS_NO_OCCLUSION") != "1";
 
     private readonly OcclusionBuffer occlusion = new();
+    // Whether the buffer holds this frame's view (the test was on for the last cull).
+    private bool occluding;
     private readonly Dictionary<StaticChunk, ChunkShape> shapes = new();
 
     private readonly SceneRenderer.UnitMeshes unit;
@@ -116,6 +118,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         }
         // A cached comparison: sorting through a comparer object makes a delegate of it on every call.
         inView.AsSpan(0, n).Sort(NearestFirst);
+        occluding = false;
         int shown = Occlusion ? DropHidden(n, view) : n;
         ChunksHidden = n - shown;
         ChunksDrawn = shown;
@@ -126,6 +129,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     private int DropHidden(int n, in SceneRenderer.ViewVolume view)
     {
         occlusion.Begin(view);
+        occluding = true;
         for (int i = 0; i < n && inView[i].Distance < OccluderRange; i++)
         {
             var boxes = ShapeOf(inView[i].Chunk).Occluders;
@@ -148,6 +152,21 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         return kept;
     }
 
+    /// <summary>Whether the last <see cref="Cull"/>'s buildings certainly hide a shape (the unit cube under <paramref name="m"/>).</summary>
+    public bool Hides(in Matrix4x4 m)
+    {
+        if (!occluding) return false;
+        var (min, max) = UnitCubeBounds(m);
+        return occlusion.Hides(min, max);
+    }
+
+    /// <summary>World bounds of the unit cube under <paramref name="m"/>, which every shape kind fits in.</summary>
+    private static (Vector3 Min, Vector3 Max) UnitCubeBounds(in Matrix4x4 m)
+    {
+        var reach = 0.5f * (Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)) + Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)) + Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)));
+        return (m.Translation - reach, m.Translation + reach);
+    }
+
     private ChunkShape ShapeOf(StaticChunk chunk)
     {
         if (!shapes.TryGetValue(chunk, out var s)) shapes.Add(chunk, s = new ChunkShape());
@@ -164,16 +183,10 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             if (!batch.IsVisible(i)) continue;
             var shape = batch.Shapes[i];
             var x = shape.Matrix;
-            var ax = new Vector3(x.M11, x.M12, x.M13);
-            var ay = new Vector3(x.M21, x.M22, x.M23);
-            var az = new Vector3(x.M31, x.M32, x.M33);
-            // Every shape kind fits in its unit cube; the cube's world bounds.
-            var reach = 0.5f * (Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az));
-            min = Vector3.Min(min, x.Translation - reach);
-            max = Vector3.Max(max, x.Translation + reach);
-            if (shape.Shape == ShapeKind.Box && shape.Color.a >= 0.999f
-                && MathF.Min(ax.Length(), MathF.Min(ay.Length(), az.Length())) >= OccluderThickness)
-                s.Occluders.Add(x);
+            var (lo, hi) = UnitCubeBounds(x);
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+            if (shape.Shape == ShapeKind.Box && shape.Color.a >= 0.999f && Thinnest(x) >= OccluderThickness) s.Occluders.Add(x);
         }
         s.Min = min;
         s.Max = max;
@@ -308,9 +321,11 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         return merged;
     }
 
-    private static bool Thin(in Matrix4x4 m) => MathF.Min(
+    private static bool Thin(in Matrix4x4 m) => Thinnest(m) < ThinFace;
+
+    private static float Thinnest(in Matrix4x4 m) => MathF.Min(
         new Vector3(m.M11, m.M12, m.M13).Length(),
-        MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length())) < ThinFace;
+        MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
     /// <summary>Accumulates transformed copies of unit meshes into one vertex and index list.</summary>
     private sealed class Builder

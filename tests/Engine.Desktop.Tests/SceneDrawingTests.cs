@@ -335,7 +335,10 @@ public sealed class StaticBatchDrawingTests
         return differ;
     }
 
-    /// <summary>A building near the camera, a red box in a chunk straight behind it, a green one in a chunk off to its side.</summary>
+    /// <summary>
+    /// A building near the camera, a red box in a chunk straight behind it, a green one in a chunk off to its side
+    /// (all three under the returned root), and a separate blue box (a car) behind the building.
+    /// </summary>
     private static (DesktopHost Host, GameObject Root) OpenStreet()
     {
         var host = Display.Open();
@@ -351,6 +354,7 @@ public sealed class StaticBatchDrawingTests
             (new Vector3(-50, 3, 70), new Vector3(4, 6, 4), Color.green),
         })
             Scene.Shape(ShapeKind.Box, at, size, color).transform.SetParent(root.transform, worldPositionStays: true);
+        Scene.Shape(ShapeKind.Box, new Vector3(2, 1, 40), new Vector3(4, 1.5f, 2), Color.blue);
         return (host, root);
     }
 
@@ -363,7 +367,7 @@ public sealed class StaticBatchDrawingTests
         {
             host.Step(3);
             separate = host.CaptureFrame();
-            Assert.Equal(3, host.ShapesDrawn);
+            Assert.Equal(4, host.ShapesDrawn);
         }
 
         (host, var root) = OpenStreet();
@@ -373,17 +377,17 @@ public sealed class StaticBatchDrawingTests
             host.Step(3);
             Display.Keep(host, "static-occlusion");
             var merged = host.CaptureFrame();
-            // The red box's chunk is skipped; the green one, beside the building, is drawn.
+            // The red box's chunk and the blue box are skipped; the green one, beside the building, is drawn.
             Assert.Equal(2, host.ShapesDrawn);
             int differ = PixelsApart(merged, separate);
             Assert.True(differ < merged.Width * merged.Height / 200, $"{differ} pixels differ");
             var f = new Frame(merged);
             Assert.True(f.Count(new Rect(0, 0, f.Width, f.Height), p => p.G > 100 && p.G > 2 * p.R && p.G > 2 * p.B) > 4);
 
-            // Moved to the side of the building, the camera sees the red box again.
+            // Moved to the side of the building, the camera sees the red and the blue box again.
             Camera.MainOf(host.Runtime)!.transform.position = new Vector3(-14, 2, 0);
             host.Step(2);
-            Assert.Equal(3, host.ShapesDrawn);
+            Assert.Equal(4, host.ShapesDrawn);
             f = new Frame(host.CaptureFrame());
             Assert.True(f.Count(new Rect(0, 0, f.Width, f.Height), p => p.R > 100 && p.R > 2 * p.G && p.R > 2 * p.B) > 1);
         }

@@ -36,12 +36,17 @@ public static class ConsoleEndpoints
         MultipartBodyLengthLimit = AdFiles.MaxFileBytes + MaxFormBytes,
     };
 
-    public static void AddConsole(this IServiceCollection services, Database db)
+    public static void AddConsole(this IServiceCollection services, Database db, ConsoleKeyEncryptionKey keyEncryption)
     {
         services.AddSingleton(new OperatorAccounts(db));
         services.AddSingleton(new ConsoleAudit(db));
         services.AddDataProtection().SetApplicationName("CityBus.Console");
-        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new ConsoleKeys(db));
+        services.AddSingleton(keyEncryption);
+        services.Configure<KeyManagementOptions>(o =>
+        {
+            o.XmlRepository = new ConsoleKeys(db);
+            o.XmlEncryptor = new ConsoleKeyEncryptor(keyEncryption);
+        });
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {
             o.Cookie.Name = CookieName;

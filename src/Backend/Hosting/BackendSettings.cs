@@ -15,6 +15,9 @@ public sealed record BackendSettings
     public int GameProjectId { get; init; } = 101;
     public Action<string>? Log { get; init; }
 
+    /// <summary>Base64 of the 32-byte key that seals the console's cookie keys in the database; null: the data folder's own.</summary>
+    public string? ConsoleKeyEncryptionKey { get; init; }
+
     /// <summary>A cache of drawn demo creatives outside the data folder, shared by data folders; null for none.</summary>
     public string? CreativeCache { get; init; }
 
@@ -41,6 +44,7 @@ public sealed record BackendSettings
         GameSignature = config["Seed:GameSignature"] is { Length: > 0 } s ? s : null,
         GameProjectId = int.TryParse(config["Seed:GameProjectId"], NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : 101,
         Log = log,
+        ConsoleKeyEncryptionKey = config["Console:KeyEncryptionKey"] is { Length: > 0 } kek ? kek : null,
         // A standalone backend always has its data folder (./data unless told): it keeps its drawings there.
         CreativeCache = Seed.CreativeWriter.CacheFor(dataFolderGiven: true),
     };

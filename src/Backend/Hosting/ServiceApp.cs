@@ -19,6 +19,7 @@ public static class ServiceApp
         CancellationToken ct = default)
     {
         if (ListenAddresses.Problem(settings.Urls) is { } problem) throw new SettingException(problem);
+        var keyEncryption = ConsoleKeyEncryptionKey.For(settings);
         var store = await OpenStoreAsync(settings, ct).ConfigureAwait(false);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -40,8 +41,6 @@ public static class ServiceApp
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // Request lines are not logged at all: nothing the game sends ends up in a log.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        // The console's cookie keys are kept in the database on purpose (see ConsoleKeys), which this warns of at every new key.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         // On its own the service stops at Ctrl+C or SIGTERM; inside the game those are the game's to handle (it
         // quits, and stops the service on the way), so the service must not take them and leave the game running.
@@ -57,7 +56,7 @@ public static class ServiceApp
         // The studio's figures, for whatever reads them in the service (the operator pages).
         builder.Services.AddSingleton(new Analytics.StudioAnalytics(store.Database));
         builder.Services.AddSingleton(settings);
-        builder.Services.AddConsole(store.Database);
+        builder.Services.AddConsole(store.Database, keyEncryption);
 
         var app = builder.Build();
         app.UseConsole();
