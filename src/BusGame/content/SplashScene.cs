@@ -17,7 +17,9 @@ public static class SplashScene
     {
         // The persistent sound controller and settings dialog live in the splash scene, as every later scene expects.
         SettingsPanel.EnsurePersistentObjects(bareWithoutTemplate: true);
-        StorePanel.EnsurePersistentObject();
+        // The store window is not shown on the splash, and building it takes longer than the rest of the scene:
+        // it is built once the first frame is on screen (the menus build it too, should the splash be cut short).
+        new GameObject("StoreAfterFirstFrame").AddComponent<AfterFirstFrame>().Work = StorePanel.EnsurePersistentObject;
         var ct = BrandScreen("Splash Canvas");
 
         var logo = UiFactory.Create("BrandLogo", ct).AddComponent<RawImage>();
@@ -66,5 +68,21 @@ public static class SplashScene
         var s = UiFactory.Panel(ct, "Stripe", Theme.Palette.Yellow, 4);
         s.raycastTarget = false;
         s.rectTransform!.Place(new Vector2(0.5f, 0.5f), position, new Vector2(220, 8));
+    }
+}
+
+/// <summary>Runs its work in the frame after the first one it sees, so that the first frame is drawn without it.</summary>
+internal sealed class AfterFirstFrame : Behaviour
+{
+    public Action? Work;
+    private bool seenOne;
+
+    protected override void Update()
+    {
+        if (!seenOne) { seenOne = true; return; }
+        var work = Work;
+        Work = null;
+        enabled = false;
+        work?.Invoke();
     }
 }

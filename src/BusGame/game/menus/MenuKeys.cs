@@ -35,7 +35,10 @@ public sealed class MenuKeys : Behaviour
 
     protected override void Update()
     {
-        if ((SceneManager.GetActiveScene().name == GamePlayScene.Name && Platform.NativeServices.ShowingDialog is null)
+        var scene = SceneManager.GetActiveScene().name;
+        // The splash and the loading screen have nothing to press but an ad, which Enter must not open on its own.
+        if ((scene == GamePlayScene.Name && Platform.NativeServices.ShowingDialog is null)
+            || (scene is LoadingScene.Name or SplashScene.Name && Platform.NativeServices.ShowingDialog is null)
             || FGL_GameSettings.Instance is { ControlsOpen: true })
         {
             SetFocus(null);
