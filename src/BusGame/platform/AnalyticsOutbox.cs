@@ -1,6 +1,5 @@
 using System.Buffers.Text;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using CityBus.Engine;
 
@@ -91,17 +90,8 @@ public static class Outbox
     }
 
     /// <summary>Replaces the state file in one step: a kill leaves the old one or the new one, never half of either.</summary>
-    public static void WriteState(string folder, long acked)
-    {
-        Directory.CreateDirectory(folder);
-        string path = StatePath(folder), temp = path + ".tmp";
-        using (var f = DataFile.CreateFresh(temp))
-        {
-            f.Write(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{{\"acked\":{acked}}}\n")));
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void WriteState(string folder, long acked) =>
+        AtomicFile.WriteAllText(StatePath(folder), string.Create(CultureInfo.InvariantCulture, $"{{\"acked\":{acked}}}\n"));
 
     /// <summary>The sequence number at the start of a line, or -1 for a line of another shape.</summary>
     public static long SeqOf(ReadOnlySpan<byte> line)
