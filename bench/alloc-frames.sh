@@ -2,10 +2,11 @@
 # Bytes the main thread allocates and gen0 collections in the real window: the autopilot driving level play, and the
 # main menu, level selection, garage and store standing, each for a number of frames (the game's own --frame-stats
 # count; with CITYBUS_ALLOC_PROFILE=1 it also logs what allocated, by type and by behaviour). Goal: 0 and 0.
-# The measured window starts a second (60 frames) after the scene has loaded, and leaves out every scene change: from
-# the frame a load starts (the autopilot's NEXT after a win) until a second after the next level is built, and the
-# loading screen between. The log line says how many loads and frames were left out. Needs a display (starts Xvfb
-# when there is none). Prints the machine's load with the figures.
+# The measured window starts once the scene has stood for 60 frames and two seconds (its start-up: the build, the
+# first uploads, the ads it asks for), and leaves out every scene change: from the frame a load starts (the
+# autopilot's NEXT after a win) until the next level has stood as long, and the loading screen between. The log line
+# says how many loads and frames were left out. Needs a display (starts Xvfb when there is none). Prints the
+# machine's load with the figures.
 #
 #   bench/alloc-frames.sh [-n FRAMES] [-S SEED] [-r RUN] -- GAME COMMAND...
 #   e.g. bench/alloc-frames.sh -n 10000 -- dotnet artifacts/app/CityBus.dll

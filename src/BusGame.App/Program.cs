@@ -215,14 +215,16 @@ public static class Program
 
     /// <summary>
     /// Times the asked number of frames of steady play in one scene, then quits. A frame counts once the scene has
-    /// stood for a second (60 frames) with no load under way: the first second (JIT, first uploads) and every scene
-    /// change are left out, from the frame a load starts until a second after the next scene is built, and so are
-    /// frames in any other scene (the loading screen). The scene is <paramref name="scene"/>, else the one standing
-    /// when the first second is over.
+    /// stood for 60 frames and two seconds with no load under way: its start-up (JIT, first uploads, and the ads it
+    /// asks for, which the test network answers within 1.5 s) and every scene change are left out, from the frame a
+    /// load starts until the next scene has stood as long, and so are frames in any other scene (the loading
+    /// screen). The scene is <paramref name="scene"/>, else the one standing when the start-up is over.
     /// </summary>
     private static void MeasureFrames(DesktopHost host, int frames, string? scene)
     {
         const int warmUp = 60;
+        const double warmUpSeconds = 2;
+        double settledAt = 0;
         var times = new List<double>(frames);
         var scenes = host.Runtime.Scenes;
         int settled = 0, left = 0, loads = 0, gen0 = 0, gen0Last = 0, buildsBefore = 0;
@@ -243,9 +245,12 @@ public static class Program
             int frameGen0 = collections - gen0Last;
             gen0Last = collections;
             bool steady = !loaded && !scenes.Loading && (scene is null || scenes.ActiveScene.name == scene);
-            bool counts = steady && settled >= warmUp && scene is not null;
+            double now = host.Runtime.Clock.RealSeconds;
+            bool warm = settled >= warmUp && now - settledAt >= warmUpSeconds;
+            bool counts = steady && warm && scene is not null;
+            if (!steady || settled == 0) settledAt = now;
             settled = steady ? settled + 1 : 0;
-            if (scene is null && settled >= warmUp) scene = scenes.ActiveScene.name;
+            if (scene is null && warm) scene = scenes.ActiveScene.name;
             loaded = false;
             if (times.Count >= frames) return;
             if (counts)
@@ -260,7 +265,7 @@ public static class Program
             }
             else if (times.Count > 0) left++;
             // The profile listens only through frames expected to count.
-            bool next = settled >= warmUp && !scenes.Loading && scenes.ActiveScene.name == scene && times.Count < frames;
+            bool next = settled >= warmUp && now - settledAt >= warmUpSeconds && !scenes.Loading && scenes.ActiveScene.name == scene && times.Count < frames;
             profile?.Listen(next);
             host.Runtime.AllocationsByBehaviour = next ? byBehaviour : null;
             lastBytes = GC.GetAllocatedBytesForCurrentThread();
