@@ -22,7 +22,7 @@ done
 [ $# -gt 0 ] || { echo "usage: $0 [-n FRAMES] [-S SEED] -- GAME COMMAND..." >&2; exit 2; }
 
 ensure_display
-export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
+use_null_sound
 echo "== $frames frames each, seed $seed; $(uptime | sed 's/.*load/load/')"
 for run in "GamePlay --autopilot" "MainMenu" "LevelSelection"; do
   data=$(mktemp -d)
