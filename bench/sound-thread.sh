@@ -3,9 +3,10 @@
 # traffic and music sounding), once with no sound device (ALSA's default names a card that does not exist) and once
 # with the timed null sound device, which takes audio at a real card's pace. Each thread's CPU time is read from
 # /proc/PID/task/*/schedstat over SECONDS of play after a warm-up. Prints for each run whether a mixer thread ran,
-# its share of a core and its wake-ups a second, and the whole process's CPU; then the medians over the runs, the
-# device's period and buffer as the game set them, and the machine's load. Goal: no thread and 0 without a device,
-# a few per cent of a core with one. Needs a display (starts Xvfb when there is none).
+# its share of a core, its wake-ups a second and the C heap calls it made (bench/native-allocs.c, preloaded, counts
+# them), and the whole process's CPU; then the medians over the runs, the device's period and buffer as the game set
+# them, and the machine's load. Goal: no thread and 0 without a device, a few per cent of a core with one, and no
+# allocation in the mixer's periods. Needs a display (starts Xvfb when there is none) and a C compiler.
 #
 #   bench/sound-thread.sh [-n RUNS] [-t SECONDS] -- GAME COMMAND...
 #   e.g. bench/sound-thread.sh -- dotnet artifacts/app/CityBus.dll
@@ -29,22 +30,26 @@ ensure_display
 timed=$("$ROOT/scripts/null-sound.sh")
 work=$(mktemp -d)
 on_exit 'rm -rf "$work"'
+cc -O2 -Wall -Wextra -Werror -shared -fPIC -o "$work/native-allocs.so" bench/native-allocs.c -lpthread
 # No device at all: the default names a card that is not there.
 printf 'pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n' >"$work/no-card.conf"
 nodevice="/usr/share/alsa/alsa.conf:$work/no-card.conf"
 
-# "TID NAME NS VOLUNTARY-SWITCHES" for every thread of a process; names may hold spaces, so the name goes last.
+# "TID NAME NS VOLUNTARY-SWITCHES HEAP-CALLS" for every thread of a process (heap calls from the counter's file $2);
+# names may hold spaces, so the name goes last.
 threads() {
-  local t name ns sw
+  local t tid name ns sw heap
   for t in /proc/"$1"/task/*; do
+    tid=${t##*/}
     name=$(cat "$t/comm" 2>/dev/null) || continue
     ns=$(cut -d' ' -f1 "$t/schedstat" 2>/dev/null) || continue
     sw=$(awk '/^voluntary_ctxt_switches/ { print $2 }' "$t/status" 2>/dev/null) || continue
-    echo "${t##*/} $ns $sw $name"
+    heap=$(awk -v t="$tid" '$1 == t { print $2 }' "$2" 2>/dev/null)
+    echo "$tid $ns $sw ${heap:-0} $name"
   done
 }
 
-# One run: prints "MIXER_PERCENT WAKEUPS_PER_S PROCESS_PERCENT THREADS MIXERS" ("-" for no mixer thread).
+# One run: prints "MIXER_PERCENT WAKEUPS_PER_S HEAP_CALLS PROCESS_PERCENT THREADS MIXERS" ("-" for no mixer thread).
 measure() {
   local alsa="$1" data out pid before after
   shift
@@ -53,25 +58,28 @@ measure() {
   out="$data/game.log"
   # Only ALSA's default: no sound server of the machine's is asked.
   ALSA_CONFIG_PATH="$alsa" CITYBUS_NULL_SOUND_LOG="$work/device.log" PULSE_SERVER="unix:$work/no-server" JACK_NO_START_SERVER=1 \
+    LD_PRELOAD="$work/native-allocs.so" CITYBUS_NATIVE_ALLOCS="$data/heap" \
     "$@" --offline --data-dir "$data" --window 1280x720 --scene GamePlay --autopilot --seed 1 --quit-after 600 >"$out" 2>&1 &
   pid=$!
   for _ in $(seq 1 600); do grep -q "Start-up:" "$out" 2>/dev/null && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
   grep -q "Start-up:" "$out" || { log "the game did not start:"; tail -5 "$out" >&2; kill "$pid" 2>/dev/null; return 1; }
   sleep "$warmup"
-  before=$(threads "$pid"); local t0; t0=$(date +%s%N)
+  before=$(threads "$pid" "$data/heap"); local t0; t0=$(date +%s%N)
   sleep "$seconds"
-  after=$(threads "$pid"); local t1; t1=$(date +%s%N)
+  after=$(threads "$pid" "$data/heap"); local t1; t1=$(date +%s%N)
   kill "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
   awk -v wall="$((t1 - t0))" '
-    NR == FNR { ns[$1] = $2; sw[$1] = $3; next }
+    NR == FNR { ns[$1] = $2; sw[$1] = $3; heap[$1] = $4; next }
     {
-      name = $4; for (i = 5; i <= NF; i++) name = name " " $i
+      name = $5; for (i = 6; i <= NF; i++) name = name " " $i
       d = $2 - ($1 in ns ? ns[$1] : 0); total += d; n++
-      if (name == "sound mixer") { mixers++; mixer += d; wakes += $3 - ($1 in sw ? sw[$1] : 0) }
+      if (name == "sound mixer") {
+        mixers++; mixer += d; wakes += $3 - ($1 in sw ? sw[$1] : 0); heaps += $4 - ($1 in heap ? heap[$1] : 0)
+      }
     }
     END {
-      if (mixers) printf "%.2f %.0f", 100 * mixer / wall, wakes / (wall / 1e9); else printf "- -"
+      if (mixers) printf "%.2f %.0f %d", 100 * mixer / wall, wakes / (wall / 1e9), heaps; else printf "- - -"
       printf " %.0f %d %d\n", 100 * total / wall, n, mixers
     }' <(echo "$before") <(echo "$after")
 }
@@ -82,21 +90,22 @@ mid() { local f="$1"; shift; printf '%s\n' "$@" | sort -g | awk -v f="$f" '{ a[N
 echo "== sound mixer thread over ${seconds} s of level play (autopilot, 1280x720, seed 1), $runs runs; $(uptime | sed 's/.*load/load/')"
 for mode in "no sound device" "timed null device"; do
   alsa=$nodevice; [ "$mode" = "no sound device" ] || alsa=$timed
-  cpu=() wakes=() procs=() found=0
+  cpu=() wakes=() heaps=() procs=() found=0
   for i in $(seq 1 "$runs"); do
-    read -r m w p n k < <(measure "$alsa" "$@") || exit 1
+    read -r m w h p n k < <(measure "$alsa" "$@") || exit 1
     if [ "$m" = "-" ]; then
       printf '%-18s run %d: no mixer thread; process %s%% of a core, %s threads\n' "$mode" "$i" "$p" "$n"
-      cpu+=(0) wakes+=(0)
+      cpu+=(0) wakes+=(0) heaps+=(0)
     else
-      printf '%-18s run %d: mixer thread %s%% of a core, %s wake-ups/s; process %s%% of a core, %s threads\n' "$mode" "$i" "$m" "$w" "$p" "$n"
-      cpu+=("$m") wakes+=("$w") found=$((found + k))
+      printf '%-18s run %d: mixer thread %s%% of a core, %s wake-ups/s, %s heap calls; process %s%% of a core, %s threads\n' \
+        "$mode" "$i" "$m" "$w" "$h" "$p" "$n"
+      cpu+=("$m") wakes+=("$w") heaps+=("$h") found=$((found + k))
     fi
     procs+=("$p")
   done
-  printf '%-18s median: mixer thread %s%% of a core (%s), %s wake-ups/s; process %s%% of a core\n' "$mode" \
+  printf '%-18s median: mixer thread %s%% of a core (%s), %s wake-ups/s, %s heap calls; process %s%% of a core\n' "$mode" \
     "$(mid %.2f "${cpu[@]}")" "$([ "$found" -gt 0 ] && echo "ran in $found of $runs runs" || echo "no thread in any run")" \
-    "$(mid %.0f "${wakes[@]}")" "$(mid %.0f "${procs[@]}")"
+    "$(mid %.0f "${wakes[@]}")" "$(mid %.0f "${heaps[@]}")" "$(mid %.0f "${procs[@]}")"
 done
 [ -f "$work/device.log" ] && echo "device as the game set it: $(sort -u "$work/device.log" | paste -sd';')"
 echo "-- $(uptime | sed 's/.*load/load/') (the process's own CPU is mostly the software renderer)"
