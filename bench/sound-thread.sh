@@ -8,22 +8,25 @@
 # them, and the machine's load. Goal: no thread and 0 without a device, a few per cent of a core with one, and no
 # allocation in the mixer's periods. Needs a display (starts Xvfb when there is none) and a C compiler.
 #
-#   bench/sound-thread.sh [-n RUNS] [-t SECONDS] -- GAME COMMAND...
+#   bench/sound-thread.sh [-n RUNS] [-t SECONDS] [-b] -- GAME COMMAND...
 #   e.g. bench/sound-thread.sh -- dotnet artifacts/app/CityBus.dll
+# -b adds ALSA's own null device, which takes audio as fast as it is written (what the tests used before), to
+# compare with.
 set -euo pipefail
 source "$(dirname "$0")/../scripts/common.sh"
 cd "$ROOT"
 
-runs=3 seconds=20 warmup=3
+runs=3 seconds=20 warmup=3 compare=false
 while [ $# -gt 0 ]; do
   case "$1" in
     -n) runs="$2"; shift 2 ;;
     -t) seconds="$2"; shift 2 ;;
+    -b) compare=true; shift ;;
     --) shift; break ;;
     *) break ;;
   esac
 done
-[ $# -gt 0 ] || { echo "usage: $0 [-n RUNS] [-t SECONDS] -- GAME COMMAND..." >&2; exit 2; }
+[ $# -gt 0 ] || { echo "usage: $0 [-n RUNS] [-t SECONDS] [-b] -- GAME COMMAND..." >&2; exit 2; }
 [[ "$runs" =~ ^[1-9][0-9]*$ && "$seconds" =~ ^[1-9][0-9]*$ ]] || { echo "$0: -n and -t take whole numbers" >&2; exit 2; }
 
 ensure_display
@@ -34,6 +37,9 @@ cc -O2 -Wall -Wextra -Werror -shared -fPIC -o "$work/native-allocs.so" bench/nat
 # No device at all: the default names a card that is not there.
 printf 'pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n' >"$work/no-card.conf"
 nodevice="/usr/share/alsa/alsa.conf:$work/no-card.conf"
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$work/alsa-null.conf"
+modes=("no sound device" "timed null device")
+$compare && modes+=("ALSA null device")
 
 # "TID NAME NS VOLUNTARY-SWITCHES HEAP-CALLS" for every thread of a process (heap calls from the counter's file $2);
 # names may hold spaces, so the name goes last.
@@ -88,8 +94,12 @@ measure() {
 mid() { local f="$1"; shift; printf '%s\n' "$@" | sort -g | awk -v f="$f" '{ a[NR] = $1 } END { m = (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; printf f, m }'; }
 
 echo "== sound mixer thread over ${seconds} s of level play (autopilot, 1280x720, seed 1), $runs runs; $(uptime | sed 's/.*load/load/')"
-for mode in "no sound device" "timed null device"; do
-  alsa=$nodevice; [ "$mode" = "no sound device" ] || alsa=$timed
+for mode in "${modes[@]}"; do
+  case "$mode" in
+    "no sound device") alsa=$nodevice ;;
+    "timed null device") alsa=$timed ;;
+    *) alsa="/usr/share/alsa/alsa.conf:$work/alsa-null.conf" ;;
+  esac
   cpu=() wakes=() heaps=() procs=() found=0
   for i in $(seq 1 "$runs"); do
     read -r m w h p n k < <(measure "$alsa" "$@") || exit 1
