@@ -36,7 +36,7 @@ declare -A runs=(
 )
 
 ensure_display
-export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
+use_null_sound
 echo "== $frames frames each, seed $seed; $(uptime | sed 's/.*load/load/')"
 for run in "${picked[@]}"; do
   [ -n "${runs[$run]:-}" ] || { echo "no run named $run (GamePlay, MainMenu, LevelSelection, Garage, Store)" >&2; exit 2; }
