@@ -287,7 +287,10 @@ PY
 ingest_answer='{"stored":500,"duplicates":0,"highest":500}'
 load_ingest() {
   echo "-- $(uptime | sed 's/.*load/load/')"
-  # A batch takes a while under 256 connections: wrk waits up to 10 s for each before it counts it failed.
+  # A batch takes a while under 256 connections: wrk waits up to 10 s for each before it counts it failed. A few
+  # seconds first that are not measured, so that the ingest's own paths are compiled too.
+  BODY_FILE="$work/batch.json" UNIQUE="@INSTALL@" CONTENT_TYPE=application/json "${wrk_pin[@]}" wrk -t"$threads" -c"$conns" -d4s \
+    --timeout 10s -s "$ROOT/bench/wrk-check.lua" "$CLUSTER_URL/analytics/events" >/dev/null
   BODY_FILE="$work/batch.json" UNIQUE="@INSTALL@" CONTENT_TYPE=application/json EXPECT="$ingest_answer" WRK_TIMEOUT=10s \
     run_wrk "analytics ingest, $1" "$CLUSTER_URL/analytics/events"
   local var="analytics_ingest__${1//[^a-zA-Z0-9]/_}_rps"
