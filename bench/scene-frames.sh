@@ -32,7 +32,10 @@ seed_args=(--seed "$seed")
 for a in "$@"; do if [[ "$a" == --seed || "$a" == --seed=* ]]; then seed_args=(); seed="of the command"; fi; done
 
 ensure_display
-export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
+# No sound device, as ./run leaves a machine without a card: the game runs silent with no mixer thread. The tests'
+# null ALSA device is not used here: it takes audio as fast as the mixer writes it, and that thread would spin a core
+# beside the renderer's own threads.
+unset ALSA_CONFIG_PATH
 
 echo "== $scene at $size, seed $seed; $(uptime | sed 's/.*load/load/')"
 medians=() p99s=() calls=() triangles=()
