@@ -32,10 +32,7 @@ seed_args=(--seed "$seed")
 for a in "$@"; do if [[ "$a" == --seed || "$a" == --seed=* ]]; then seed_args=(); seed="of the command"; fi; done
 
 ensure_display
-# No sound device, as ./run leaves a machine without a card: the game runs silent with no mixer thread. The tests'
-# null ALSA device is not used here: it takes audio as fast as the mixer writes it, and that thread would spin a core
-# beside the renderer's own threads.
-unset ALSA_CONFIG_PATH
+use_null_sound
 
 echo "== $scene at $size, seed $seed; $(uptime | sed 's/.*load/load/')"
 medians=() p99s=() calls=() triangles=()
