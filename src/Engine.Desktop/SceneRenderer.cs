@@ -36,6 +36,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal sealed class UnitMeshes(Mesh[] meshes)
     {
         public Mesh Get(MeshSlot slot) => meshes[(int)slot];
+
+        /// <summary>Vertices of the largest unit mesh.</summary>
+        public int MaxVertexCount
+        {
+            get
+            {
+                int most = 0;
+                foreach (var m in meshes) most = Math.Max(most, m.VertexCount);
+                return most;
+            }
+        }
     }
 
     /// <summary>What the camera sees this frame: a view pyramid cut at the near plane and the draw distance.</summary>
