@@ -357,6 +357,26 @@ public sealed class TrafficTests : GameTest
         }
     }
 
+    [Fact]
+    public void Traffic_through_the_grid_drives_exactly_as_with_every_car_tested_against_every_other()
+    {
+        // The searches run in grid order before the cars decide in their own order: any search reading a state a
+        // decision already changed, or a candidate missed or found twice, shows as a car somewhere else.
+        var grid = NewTraffic(RoadNetwork.City1, 300);
+        var all = NewTraffic(RoadNetwork.City1, 300);
+        all.AllPairs = true;
+        double time = 0;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            grid.Step(Dt, time);
+            all.Step(Dt, time);
+            time += Dt;
+            if (frame % 20 != 0) continue;
+            for (int i = 0; i < grid.Count; i++)
+                Assert.True(grid.CarState(i) == all.CarState(i), $"car {i} at {time:0.00} s: {grid.CarState(i)} against {all.CarState(i)}");
+        }
+    }
+
     // ---------- set-up in a scene ----------
 
     [Fact]
