@@ -352,12 +352,16 @@ seconds = [(int(s), int(g), int(b)) for s, g, b in re.findall(r"second (\d+): (\
 seconds = seconds[1:-1]
 base = statistics.median([g for s, g, _ in seconds if s < kill_at])
 print(f"throughput before: {base:.0f} right answers/s (median)")
-for name, at in (("SIGKILL", kill_at), ("SIGTERM", term_at)):
+for name, at, until in (("SIGKILL", kill_at, term_at), ("SIGTERM", term_at, 1 << 62)):
     after = [(s, g) for s, g, _ in seconds if s >= at]
     dip = min(g for s, g in after[:5]) if after else 0
     back = next((s - at for s, g in after if g >= 0.9 * base and s > at), None)
+    # From which second on it stays at 90 % or more, up to the next event (or the end of the run).
+    window = [(s, g) for s, g in after if s < until]
+    stays = next((s - at for i, (s, g) in enumerate(window) if s > at and all(h >= 0.9 * base for _, h in window[i:])), None)
     line = " ".join(str(g) for s, g in after[:8])
-    print(f"{name}: lowest second {dip} ({100 * dip / base:.0f}%), back to 90% after {back if back is not None else 'never'} s; seconds from it: {line}")
+    print(f"{name}: lowest second {dip} ({100 * dip / base:.0f}%), first back to 90% after {back if back is not None else 'never'} s, "
+          f"stays there from {stays if stays is not None else 'never'} s; seconds from it: {line}")
 PY
   echo "restarts: $(grep -c 'starting it again' "$work/cluster.log" || true)"
 fi
