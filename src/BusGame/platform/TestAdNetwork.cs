@@ -143,6 +143,7 @@ public sealed class TestAdNetwork : IMediationSdk
         }
         Say($"init with key {mediationKey}");
         initializing = true;
+        TestAdArt.PrepareInBackground();
         After(NextDelay(), () =>
         {
             initializing = false;
