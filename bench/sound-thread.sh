@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# CPU of the sound mixer's thread in play: the game in the window with the autopilot driving level play (engine,
-# traffic and music sounding), once with no sound device (ALSA's default names a card that does not exist) and once
-# with the timed null sound device, which takes audio at a real card's pace. Each thread's CPU time is read from
-# /proc/PID/task/*/schedstat over SECONDS of play after a warm-up. Prints for each run whether a mixer thread ran,
+# CPU of the sound mixer's thread in play: the game in the window with the autopilot driving level play (its music
+# streaming and its sounds playing), once with no sound device (ALSA's default names a card that does not exist)
+# and once with the timed null sound device, which takes audio at a real card's pace. Each thread's CPU time is read
+# from /proc/PID/task/*/schedstat over SECONDS of play after a warm-up. Prints for each run whether a mixer thread ran,
 # its share of a core, its wake-ups a second and the C heap calls it made (bench/native-allocs.c, preloaded, counts
 # them), and the whole process's CPU; then the medians over the runs, the device's period and buffer as the game set
 # them, and the machine's load. Goal: no thread and 0 without a device, a few per cent of a core with one, and no
@@ -41,8 +41,8 @@ printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$work/a
 modes=("no sound device" "timed null device")
 $compare && modes+=("ALSA null device")
 
-# "TID NAME NS VOLUNTARY-SWITCHES HEAP-CALLS" for every thread of a process (heap calls from the counter's file $2);
-# names may hold spaces, so the name goes last.
+# "TID CPU-NS VOLUNTARY-SWITCHES HEAP-CALLS NAME" for every thread of a process (heap calls from the counter's file
+# $2); names may hold spaces, so the name goes last.
 threads() {
   local t tid name ns sw heap
   for t in /proc/"$1"/task/*; do

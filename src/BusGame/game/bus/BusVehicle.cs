@@ -280,17 +280,21 @@ public sealed class BusVehicle : Behaviour
 
     private void Steer(float steer, bool byKeys, float dt)
     {
-        var t = Tuning;
         float lockDeg = LockAt(speed);
         float target = MathUtil.Clamp(steer, -1f, 1f) * lockDeg;
         // The wheel turns slower the faster the bus goes, and comes back to the centre quicker than it goes out.
-        float rate = t.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speed) / SteerRateFalloffSpeed));
+        float rate = SteerRateAt(speed);
         bool centring = MathF.Abs(target) < MathF.Abs(wheelAngle) || MathF.Sign(target) != MathF.Sign(wheelAngle);
         if (centring) rate *= CentringRate;
         else if (byKeys) rate *= KeyOutRate;
         wheelAngle = MathUtil.MoveTowards(wheelAngle, target, rate * dt);
         wheelAngle = MathUtil.Clamp(wheelAngle, -lockDeg, lockDeg);
     }
+
+    private float SteerRateAt(float speedMps) => Tuning.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speedMps) / SteerRateFalloffSpeed));
+
+    /// <summary>Seconds a held steering key takes the front wheels from straight to full lock at <paramref name="speedMps"/>.</summary>
+    public float KeyFullLockSeconds(float speedMps) => LockAt(speedMps) / (SteerRateAt(speedMps) * KeyOutRate);
 
     // At this speed (m/s, 60 km/h) and above, the wheel turns at half its standstill rate.
     private const float SteerRateFalloffSpeed = 16.7f;

@@ -11,8 +11,16 @@ namespace CityBus;
 public sealed class TrafficGeometry
 {
     public const int TurnSamples = 33;
-    /// <summary>Cars stop with their front this far before the junction box.</summary>
+    /// <summary>
+    /// Cars stop with their front this far before the junction box: behind the crossing and clear of the nose of a
+    /// bus turning into their street, which swings over the centre line on its way out of the box.
+    /// </summary>
     public const float StopMargin = 0.8f;
+    /// <summary>
+    /// With the player's bus near the junction, cars stop this far before its box instead: clear of the nose of a
+    /// bus turning into their street, which swings over the centre line on its way out of the box.
+    /// </summary>
+    public const float BusStopMargin = 11f;
     /// <summary>Centre lines of two moves closer than this anywhere in the box cannot be driven at once.</summary>
     public const float MoveClearance = 3.2f;
 
