@@ -134,6 +134,7 @@ public sealed partial class TrafficSystem
             };
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Visit(TrafficSystem s, int j, in Footprint o, float ox, float oz)
         {
             ref readonly var c = ref Me;
