@@ -2,7 +2,8 @@
 # The backend as a cluster under load: deploy/local-cluster.sh (a throwaway PostgreSQL, backend instances, Debian's
 # nginx in front), wrk through nginx with every answer checked against the one expected:
 #   1. the project record and the catalogue exchange with 3 instances against 1 instance behind the same nginx (and,
-#      to tell what limits them here, nginx answering by itself and one instance without nginx);
+#      to tell what limits them here, nginx answering by itself, nginx proxying to a server of its own that answers
+#      at once, and one instance without nginx);
 #   2. 3 instances, one killed with SIGKILL a third into the run and another stopped with SIGTERM at 3/5 (the
 #      cluster script starts both again): wrong answers, failed requests, and how long throughput takes to come back;
 #   3. an ad file through nginx's proxy cache against straight from one instance;
@@ -35,7 +36,7 @@ while [ $# -gt 0 ]; do
     --postgres-cpus) pg_cores="$2"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
     --instances) counts="$2"; shift 2 ;;
-    *) sed -n '19,22p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
+    *) sed -n '20,23p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
   esac
 done
 wants() { [[ ",$only," == *",$1,"* ]]; }
@@ -252,6 +253,7 @@ load_record_and_catalogue() {
   if [ "$label" = "1 instance" ]; then
     # What limits the figures on this one machine: nginx (and wrk) alone, and one instance without nginx.
     METHOD=GET EXPECT=ok run_wrk "nginx answering by itself" "$CLUSTER_URL/nginx-ceiling"
+    METHOD=GET EXPECT=ok run_wrk "nginx proxying to itself" "$CLUSTER_URL/nginx-ceiling-proxied"
     BODY="$record_form" EXPECT="$(post "$CLUSTER_URL/fgl/fetchproject.php" "$record_form")" \
       run_wrk "fetchproject, 1 instance without nginx" "$INSTANCE_1_URL/fgl/fetchproject.php"
   fi

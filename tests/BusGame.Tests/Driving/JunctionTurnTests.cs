@@ -171,8 +171,8 @@ public sealed class JunctionTurnTests : DrivingTest
 
     /// <summary>
     /// Room a slow key-steered turn leaves to any parked car and to any car waiting at a stop line, metres. The
-    /// turns leave about half a metre to parked cars (0.46 m for the longest bus, settling into its lane after an
-    /// early turn-in) and 0.6 m (the longest bus turning right late) to 1.2 m to a lorry waiting at its line.
+    /// turns leave about 0.4 m to parked cars (0.36 m for the longest bus, running on along the kerb after an early
+    /// turn-in) and 0.64 m (the longest bus turning right late) to 0.95 m to a lorry waiting at its line.
     /// </summary>
     private const float KeyTurnMargin = 0.3f;
 
