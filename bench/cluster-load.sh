@@ -9,13 +9,14 @@
 #   3. an ad file through nginx's proxy cache against straight from one instance;
 #   4. analytics ingest (batches of 500 events, each of a new install) through nginx, 3 instances against 1.
 # Every party has cores of its own, as on a machine of its own (--layout own, the default): each instance N cores
-# (--cpus-per-instance, default 1), PostgreSQL P (--postgres-cpus; default 1 core, a third of them for ingest alone,
-# a fifth for ingest with record), then nginx (one worker per core) and wrk (one thread per core) share the rest; 1 instance runs in the same layout as 3. --layout
-# shared is the older one: instances 3 cores each, nginx and wrk after them, PostgreSQL floating (on too few cores
-# for that, every party shares them all). Cores are those
-# this script may use (run it under taskset to give it fewer). Each instance is first warmed up directly, all at
-# once, until its throughput holds (a fresh .NET process on one core needs some 30 s of load to compile its hot
-# paths fully). With every figure: the machine's load, and each process's CPU during the run (% of one core).
+# (--cpus-per-instance, default 1), PostgreSQL P (--postgres-cpus; default 1, a third of the cores for ingest alone,
+# a fifth for ingest with record), then nginx 3/5 of the rest (one worker per core) and wrk the others (one thread
+# per core); 1 instance runs in the same layout as 3. --layout shared is the older one: instances 3 cores each,
+# nginx and wrk after them, PostgreSQL floating (on too few cores for that, every party shares them all). Cores are
+# those this script may use (run it under taskset to give it fewer). Each instance is first warmed up straight, all
+# at once, until its throughput holds (local-cluster.sh starts them with the runtime's call-counting delay off, so
+# that takes seconds, not the 30 s a fresh process on one core needs by default). With every figure: the machine's
+# load, and each process's CPU during the run (% of one core).
 #
 #   bench/cluster-load.sh [-d SECONDS] [-c CONNECTIONS] [-t THREADS] [--layout own|shared] [--cpus-per-instance N]
 #                         [--postgres-cpus P] [--only LIST] [--instances "1 3"]
@@ -36,7 +37,7 @@ while [ $# -gt 0 ]; do
     --postgres-cpus) pg_cores="$2"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
     --instances) counts="$2"; shift 2 ;;
-    *) sed -n '20,23p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
+    *) sed -n '21,24p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
   esac
 done
 wants() { [[ ",$only," == *",$1,"* ]]; }
@@ -74,7 +75,10 @@ case "$layout" in
     for i in $(seq 1 "$most"); do take "instance_cpus[$i]" "$cpus"; done
     take pg_cpus "$pg_cores"
     rest=$((n - taken))
-    take nginx_cpus $(( (rest + 1) / 2 ))
+    # nginx 3/5 of the rest: a request through it costs it about twice what checking the answer costs wrk.
+    nginx_share=$(( (rest * 3 + 4) / 5 ))
+    [ "$nginx_share" -lt "$rest" ] || nginx_share=$((rest - 1))
+    take nginx_cpus "$nginx_share"
     take wrk_cpus $((n - taken))
     ;;
   shared)
@@ -352,12 +356,16 @@ seconds = [(int(s), int(g), int(b)) for s, g, b in re.findall(r"second (\d+): (\
 seconds = seconds[1:-1]
 base = statistics.median([g for s, g, _ in seconds if s < kill_at])
 print(f"throughput before: {base:.0f} right answers/s (median)")
-for name, at in (("SIGKILL", kill_at), ("SIGTERM", term_at)):
+for name, at, until in (("SIGKILL", kill_at, term_at), ("SIGTERM", term_at, 1 << 62)):
     after = [(s, g) for s, g, _ in seconds if s >= at]
     dip = min(g for s, g in after[:5]) if after else 0
     back = next((s - at for s, g in after if g >= 0.9 * base and s > at), None)
+    # From which second on it stays at 90 % or more, up to the next event (or the end of the run).
+    window = [(s, g) for s, g in after if s < until]
+    stays = next((s - at for i, (s, g) in enumerate(window) if s > at and all(h >= 0.9 * base for _, h in window[i:])), None)
     line = " ".join(str(g) for s, g in after[:8])
-    print(f"{name}: lowest second {dip} ({100 * dip / base:.0f}%), back to 90% after {back if back is not None else 'never'} s; seconds from it: {line}")
+    print(f"{name}: lowest second {dip} ({100 * dip / base:.0f}%), first back to 90% after {back if back is not None else 'never'} s, "
+          f"stays there from {stays if stays is not None else 'never'} s; seconds from it: {line}")
 PY
   echo "restarts: $(grep -c 'starting it again' "$work/cluster.log" || true)"
 fi

@@ -34,6 +34,7 @@ public static class LevelOneTutorial
         var tutorial = go.AddComponent<GameTutorial>();
         tutorial.InstructionDelay = 1f;
         tutorial.TimeScale = 0f;
+        tutorial.HoldBetweenCards = true;
 
         var canvas = Theme.Canvas("Tutorial Canvas", sortingOrder: 5);
         canvas.transform.SetParent(go.transform, worldPositionStays: false);
