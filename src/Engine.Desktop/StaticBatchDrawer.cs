@@ -402,6 +402,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             {
                 int i0 = mesh.Indices != null ? mesh.Indices[k] : k;
                 if (box && Thin(nrm[i0], extent)) continue;
+                if (OnTheGround(mesh, k, model, c0, c1, c2, flip)) continue;
                 for (int j = 0; j < 3; j++)
                 {
                     int v = mesh.Indices != null ? mesh.Indices[k + j] : k + j;
@@ -422,6 +423,30 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                 }
             }
         }
+
+        /// <summary>
+        /// Whether the triangle at <paramref name="k"/> faces straight down at ground level (the underside of a box or
+        /// a post standing on the ground). It can only be seen from below the ground, where no camera goes: the
+        /// rasteriser would cull it as a back face every frame, but only after paying for its vertices and setup.
+        /// </summary>
+        private static bool OnTheGround(Mesh mesh, int k, in Matrix4x4 model, Vector3 c0, Vector3 c1, Vector3 c2, float flip)
+        {
+            var pos = (Vector3*)mesh.Vertices;
+            var nrm = (Vector3*)mesh.Normals;
+            for (int j = 0; j < 3; j++)
+            {
+                int v = mesh.Indices != null ? mesh.Indices[k + j] : k + j;
+                if (Vector3.Transform(pos[v], model).Y > GroundLevel) return false;
+                var n = nrm[v];
+                var tn = (n.X * c0 + n.Y * c1 + n.Z * c2) * flip;
+                float length = tn.Length();
+                if (length < 1e-12f || tn.Y > -0.99f * length) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Height of the ground (world units, with a hair for shapes set on it): the ground is the plane y = 0.</summary>
+        private const float GroundLevel = 0.02f;
 
         /// <summary>Whether the box face with unit normal <paramref name="n"/> is narrower than a hairline across.</summary>
         private static bool Thin(Vector3 n, Vector3 extent)
