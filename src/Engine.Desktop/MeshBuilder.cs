@@ -57,11 +57,18 @@ internal static class MeshBuilder
             }
         }
         for (int r = 0; r < rings; r++)
+        {
+            // A ring at a pole is one point: the quads that touch it are triangles (the other half would have no area).
+            bool fromPole = MathF.Abs(toDeg + (fromDeg - toDeg) * r / rings) >= 90f;
+            bool toPole = MathF.Abs(toDeg + (fromDeg - toDeg) * (r + 1) / rings) >= 90f;
             for (int s = 0; s < slices; s++)
             {
                 int a = first + r * (slices + 1) + s, b = a + slices + 1;
-                m.Quad(a, a + 1, b + 1, b);
+                if (fromPole) m.Triangle(a, b + 1, b);
+                else if (toPole) m.Triangle(a, a + 1, b + 1);
+                else m.Quad(a, a + 1, b + 1, b);
             }
+        }
     }
 
     /// <summary>

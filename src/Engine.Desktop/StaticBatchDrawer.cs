@@ -29,8 +29,11 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         /// <summary>Whether it holds meshes: false until the first build, and after the meshes are freed.</summary>
         public bool HasMeshes;
         public int Version;
-        /// <summary>The quality level's detail range it was built for: another range builds it again.</summary>
+        /// <summary>The quality level's detail range and round sides it was built for: others build it again.</summary>
         public StaticDetailRange Range;
+        public RoundSides Sides;
+
+        public bool BuiltFor(in StaticDetailRange range, RoundSides sides) => HasMeshes && Range == range && Sides == sides;
         public Part[] Parts = new Part[parts];
         public int PartCount;
         /// <summary>Shapes merged in: a coarsest chunk leaves its smallest out.</summary>
@@ -201,7 +204,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     /// Draws the chunks picked by the last <see cref="Cull"/>: plain meshes with <paramref name="plainShader"/>,
     /// pictured ones with <paramref name="texturedShader"/> (its frame uniforms already set).
     /// </summary>
-    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader, in StaticDetailRange range)
+    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader, in StaticDetailRange range, RoundSides sides)
     {
         int calls = 0;
         long triangles = 0;
@@ -214,7 +217,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var (chunk, distance) = inView[i];
             inView[i].Chunk = null!;
             var detail = StaticDetail.ForChunk(distance, chunk.IsLarge, range);
-            var built = Get(chunk, detail, range, ref changes);
+            var built = Get(chunk, detail, range, sides, ref changes);
             shapes += built.Shapes;
             foreach (var part in built.Current)
             {
@@ -242,22 +245,23 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     /// </summary>
     private const int LevelChangesPerFrame = 1;
 
-    private Built Get(StaticChunk chunk, ShapeDetail detail, in StaticDetailRange range, ref int changes)
+    private Built Get(StaticChunk chunk, ShapeDetail detail, in StaticDetailRange range, RoundSides sides, ref int changes)
     {
         // Every chunk has its entry from the time its batch was first seen (see Sweep).
         if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes(PartsBound(chunk).Parts));
         var slot = entry.ByDetail[(int)detail];
-        if (slot.Version == chunk.Version && slot.Range == range && slot.HasMeshes) return slot;
-        if (changes >= LevelChangesPerFrame && (!slot.HasMeshes || slot.Range != range))
+        if (slot.Version == chunk.Version && slot.BuiltFor(range, sides)) return slot;
+        if (changes >= LevelChangesPerFrame && !slot.BuiltFor(range, sides))
         {
             // The nearest level already built and current stands in (a hidden or shown member is never put off).
             for (int d = 1; d < entry.ByDetail.Length; d++)
                 if ((Current(entry, (int)detail - d, chunk.Version) ?? Current(entry, (int)detail + d, chunk.Version)) is { } other) return other;
         }
-        if (!slot.HasMeshes || slot.Range != range) changes++;
+        if (!slot.BuiltFor(range, sides)) changes++;
         Unload(slot);
         Builds++;
         Build(chunk, detail, range, slot);
+        slot.Sides = sides;
         return slot;
     }
 
