@@ -2,18 +2,21 @@
 # The backend as a cluster under load: deploy/local-cluster.sh (a throwaway PostgreSQL, backend instances, Debian's
 # nginx in front), wrk through nginx with every answer checked against the one expected:
 #   1. the project record and the catalogue exchange with 3 instances against 1 instance behind the same nginx (and,
-#      to tell what limits them here, nginx answering by itself and one instance without nginx);
-#   2. 3 instances, one killed with SIGKILL in mid-run and another stopped with SIGTERM a few seconds later (the
+#      to tell what limits them here, nginx answering by itself, nginx proxying to a server of its own that answers
+#      at once, and one instance without nginx);
+#   2. 3 instances, one killed with SIGKILL a third into the run and another stopped with SIGTERM at 3/5 (the
 #      cluster script starts both again): wrong answers, failed requests, and how long throughput takes to come back;
 #   3. an ad file through nginx's proxy cache against straight from one instance;
 #   4. analytics ingest (batches of 500 events, each of a new install) through nginx, 3 instances against 1.
 # Every party has cores of its own, as on a machine of its own (--layout own, the default): each instance N cores
-# (--cpus-per-instance, default 1), PostgreSQL P (--postgres-cpus; default 1 core, a third of them for ingest alone,
-# a fifth for ingest with record), then nginx (one worker per core) and wrk (one thread per core) share the rest; 1 instance runs in the same layout as 3. --layout
-# shared is the older one: instances 3 cores each, nginx and wrk after them, PostgreSQL floating. Cores are those
-# this script may use (run it under taskset to give it fewer). Each instance is first warmed up directly, all at
-# once, until its throughput holds (a fresh .NET process on one core needs some 30 s of load to compile its hot
-# paths fully). With every figure: the machine's load, and each process's CPU during the run (% of one core).
+# (--cpus-per-instance, default 1), PostgreSQL P (--postgres-cpus; default 1, a third of the cores for ingest alone,
+# a fifth for ingest with record), then nginx 3/5 of the rest (one worker per core) and wrk the others (one thread
+# per core); 1 instance runs in the same layout as 3. --layout shared is the older one: instances 3 cores each,
+# nginx and wrk after them, PostgreSQL floating (on too few cores for that, every party shares them all). Cores are
+# those this script may use (run it under taskset to give it fewer). Each instance is first warmed up straight, all
+# at once, until its throughput holds (local-cluster.sh starts them with the runtime's call-counting delay off, so
+# that takes seconds, not the 30 s a fresh process on one core needs by default). With every figure: the machine's
+# load, and each process's CPU during the run (% of one core).
 #
 #   bench/cluster-load.sh [-d SECONDS] [-c CONNECTIONS] [-t THREADS] [--layout own|shared] [--cpus-per-instance N]
 #                         [--postgres-cpus P] [--only LIST] [--instances "1 3"]
@@ -34,7 +37,7 @@ while [ $# -gt 0 ]; do
     --postgres-cpus) pg_cores="$2"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
     --instances) counts="$2"; shift 2 ;;
-    *) sed -n '19,22p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
+    *) sed -n '21,24p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
   esac
 done
 wants() { [[ ",$only," == *",$1,"* ]]; }
@@ -72,19 +75,25 @@ case "$layout" in
     for i in $(seq 1 "$most"); do take "instance_cpus[$i]" "$cpus"; done
     take pg_cpus "$pg_cores"
     rest=$((n - taken))
-    take nginx_cpus $(( (rest + 1) / 2 ))
+    # nginx 3/5 of the rest: a request through it costs it about twice what checking the answer costs wrk.
+    nginx_share=$(( (rest * 3 + 4) / 5 ))
+    [ "$nginx_share" -lt "$rest" ] || nginx_share=$((rest - 1))
+    take nginx_cpus "$nginx_share"
     take wrk_cpus $((n - taken))
     ;;
   shared)
     cpus=${cpus:-3}
     if [ $((most * cpus + 2)) -gt "$n" ]; then
-      echo "cluster-load: --layout shared needs $((most * cpus + 2)) cores; $n here" >&2
-      exit 2
+      # Too few cores to pin: every party may use all of them.
+      all=$(IFS=,; echo "${cores[*]}")
+      for i in $(seq 1 "$most"); do instance_cpus[$i]=$all; done
+      nginx_cpus=$all wrk_cpus=$all
+    else
+      for i in $(seq 1 "$most"); do take "instance_cpus[$i]" "$cpus"; done
+      rest=$((n - taken))
+      take nginx_cpus $((rest / 2))
+      take wrk_cpus $((n - taken))
     fi
-    for i in $(seq 1 "$most"); do take "instance_cpus[$i]" "$cpus"; done
-    rest=$((n - taken))
-    take nginx_cpus $((rest / 2))
-    take wrk_cpus $((n - taken))
     ;;
   *) echo "cluster-load: --layout takes own or shared" >&2; exit 2 ;;
 esac
@@ -127,12 +136,12 @@ start_cluster() {
 }
 
 # Every instance straight, all at once, in rounds of 4 s of the project record until each one's throughput holds
-# (within 5 % of its round before; 3 rounds at least, 15 at most), then a round of the catalogue: what is measured
+# (within 5 % of its round before; 3 rounds at least, 8 at most), then a round of the catalogue: what is measured
 # then runs fully compiled, with its pools filled, whichever count of instances it is.
 warm_up() {
   local per_conns=$(( conns / INSTANCES > 8 ? conns / INSTANCES : 8 )) per_threads=$(( threads / INSTANCES > 1 ? threads / INSTANCES : 1 ))
   local round prev=() now=() line held i
-  for round in $(seq 1 15); do
+  for round in $(seq 1 8); do
     for i in $(seq 1 "$INSTANCES"); do
       local url_var="INSTANCE_${i}_URL"
       BODY="$record_form" "${wrk_pin[@]}" wrk -t"$per_threads" -c"$per_conns" -d4s -s "$ROOT/bench/wrk-check.lua" \
@@ -164,7 +173,16 @@ wait_children() {
 }
 
 # CPU time used so far (clock ticks) by each party: "NAME TICKS" lines. A process's figure covers all its threads.
-ticks_of() { local p t=0 v; for p in "$@"; do v=$(sed 's/.*) //' "/proc/$p/stat" 2>/dev/null | awk '{print $12 + $13}') && t=$((t + ${v:-0})); done; echo "$t"; }
+ticks_of() {
+  local p t=0 line f
+  for p in "$@"; do
+    read -r line 2>/dev/null <"/proc/$p/stat" || continue
+    # After the name in brackets: state, then utime and stime are the 12th and 13th fields.
+    read -r -a f <<<"${line##*) }"
+    t=$((t + f[11] + f[12]))
+  done
+  echo "$t"
+}
 cpu_ticks() {
   # shellcheck disable=SC1091
   source "$work/state"
@@ -208,10 +226,11 @@ run_wrk() {
   local name="$1" url="$2" d="${3:-$secs}" wrk_pid started
   "${wrk_pin[@]}" wrk -t"$threads" -c"$conns" -d"${d}s" --timeout "${WRK_TIMEOUT:-2s}" --latency -s "$ROOT/bench/wrk-check.lua" "$url" >"$work/last" &
   wrk_pid=$!
+  # Sampled over the run's steady middle, from its first second to 1.5 s before its end (wrk must still be there).
+  sleep 1
   cpu_ticks "$wrk_pid" >"$work/cpu-before"
   started=$(date +%s.%N)
-  # Sampled just before wrk ends (it prints its figures at once), so that wrk itself is still there.
-  sleep "$(awk -v d="$d" 'BEGIN { print d - 0.5 }')"
+  sleep "$(awk -v d="$d" 'BEGIN { print (d > 3 ? d - 2.5 : 0.5) }')"
   cpu_ticks "$wrk_pid" >"$work/cpu-after"
   local took; took=$(awk -v a="$started" -v b="$(date +%s.%N)" 'BEGIN { print b - a }')
   wait "$wrk_pid"
@@ -238,6 +257,7 @@ load_record_and_catalogue() {
   if [ "$label" = "1 instance" ]; then
     # What limits the figures on this one machine: nginx (and wrk) alone, and one instance without nginx.
     METHOD=GET EXPECT=ok run_wrk "nginx answering by itself" "$CLUSTER_URL/nginx-ceiling"
+    METHOD=GET EXPECT=ok run_wrk "nginx proxying to itself" "$CLUSTER_URL/nginx-ceiling-proxied"
     BODY="$record_form" EXPECT="$(post "$CLUSTER_URL/fgl/fetchproject.php" "$record_form")" \
       run_wrk "fetchproject, 1 instance without nginx" "$INSTANCE_1_URL/fgl/fetchproject.php"
   fi
@@ -273,7 +293,10 @@ PY
 ingest_answer='{"stored":500,"duplicates":0,"highest":500}'
 load_ingest() {
   echo "-- $(uptime | sed 's/.*load/load/')"
-  # A batch takes a while under 256 connections: wrk waits up to 10 s for each before it counts it failed.
+  # A batch takes a while under 256 connections: wrk waits up to 10 s for each before it counts it failed. A few
+  # seconds first that are not measured, so that the ingest's own paths are compiled too.
+  BODY_FILE="$work/batch.json" UNIQUE="@INSTALL@" CONTENT_TYPE=application/json "${wrk_pin[@]}" wrk -t"$threads" -c"$conns" -d4s \
+    --timeout 10s -s "$ROOT/bench/wrk-check.lua" "$CLUSTER_URL/analytics/events" >/dev/null
   BODY_FILE="$work/batch.json" UNIQUE="@INSTALL@" CONTENT_TYPE=application/json EXPECT="$ingest_answer" WRK_TIMEOUT=10s \
     run_wrk "analytics ingest, $1" "$CLUSTER_URL/analytics/events"
   local var="analytics_ingest__${1//[^a-zA-Z0-9]/_}_rps"
@@ -316,9 +339,11 @@ fi
 if wants failover && [ "$most" = 1 ]; then echo "(failover needs 3 instances: not run)"; fi
 if wants failover && [ "$most" = 3 ]; then
   echo "-- $(uptime | sed 's/.*load/load/')"
-  log "failover: SIGKILL to instance 1 at 10 s, SIGTERM to instance 2 at 18 s (both are started again)"
+  kill_after=$((secs / 3)) term_after=$((secs * 3 / 5))
+  log "failover: SIGKILL to instance 1 at $kill_after s, SIGTERM to instance 2 at $term_after s (both are started again)"
   kill1="$INSTANCE_1_PID" term2="$INSTANCE_2_PID"
-  ( sleep 10; date +%s >"$work/kill-at"; kill -KILL "$kill1"; sleep 8; date +%s >"$work/term-at"; kill -TERM "$term2" ) &
+  ( sleep "$kill_after"; date +%s >"$work/kill-at"; kill -KILL "$kill1"; sleep $((term_after - kill_after))
+    date +%s >"$work/term-at"; kill -TERM "$term2" ) &
   events=$!
   BODY="$record_form" EXPECT="$(post "$CLUSTER_URL/fgl/fetchproject.php" "$record_form")" TIMELINE=1 \
     run_wrk "fetchproject, 3 instances, kill and stop" "$CLUSTER_URL/fgl/fetchproject.php"
@@ -331,12 +356,16 @@ seconds = [(int(s), int(g), int(b)) for s, g, b in re.findall(r"second (\d+): (\
 seconds = seconds[1:-1]
 base = statistics.median([g for s, g, _ in seconds if s < kill_at])
 print(f"throughput before: {base:.0f} right answers/s (median)")
-for name, at in (("SIGKILL", kill_at), ("SIGTERM", term_at)):
+for name, at, until in (("SIGKILL", kill_at, term_at), ("SIGTERM", term_at, 1 << 62)):
     after = [(s, g) for s, g, _ in seconds if s >= at]
     dip = min(g for s, g in after[:5]) if after else 0
     back = next((s - at for s, g in after if g >= 0.9 * base and s > at), None)
+    # From which second on it stays at 90 % or more, up to the next event (or the end of the run).
+    window = [(s, g) for s, g in after if s < until]
+    stays = next((s - at for i, (s, g) in enumerate(window) if s > at and all(h >= 0.9 * base for _, h in window[i:])), None)
     line = " ".join(str(g) for s, g in after[:8])
-    print(f"{name}: lowest second {dip} ({100 * dip / base:.0f}%), back to 90% after {back if back is not None else 'never'} s; seconds from it: {line}")
+    print(f"{name}: lowest second {dip} ({100 * dip / base:.0f}%), first back to 90% after {back if back is not None else 'never'} s, "
+          f"stays there from {stays if stays is not None else 'never'} s; seconds from it: {line}")
 PY
   echo "restarts: $(grep -c 'starting it again' "$work/cluster.log" || true)"
 fi

@@ -122,6 +122,7 @@ case "$postgres" in *"Maximum Pool Size"*|*"Max Pool Size"*) ;; *) postgres="$po
 
 [ "$port" = 0 ] && port=$(free_port)
 for i in $(seq 1 "$instances"); do ports[$i]=$(free_port); done
+ceiling_port=$(free_port)
 
 # The game's own project id and signature, for the demo seed (through the environment, not the process list).
 settings="$ROOT/src/BusGame/Resources/KelvoInteractive/Forgeline/FGLSettings.json"
@@ -200,12 +201,16 @@ fi
   echo "    keepalive_requests 100000;"
   echo "    keepalive_timeout 60s;"
   echo "  }"
+  # nginx proxying to itself (a server below that answers at once): what one hop through nginx costs here.
+  echo "  upstream nginx_ceiling { server 127.0.0.1:$ceiling_port; keepalive 256; keepalive_requests 100000; }"
+  echo "  server { listen 127.0.0.1:$ceiling_port; location / { return 200 'ok'; } }"
   echo "  proxy_cache_path $work/nginx/cache levels=1:2 keys_zone=citybus_ads:10m max_size=256m inactive=1h use_temp_path=off;"
   echo "  server {"
   # A listening socket per worker: the kernel spreads the clients' connections over the workers evenly.
   echo "    listen 127.0.0.1:$port reuseport;"
   echo "    # What nginx manages answering by itself: the ceiling of any figure measured through it here."
   echo "    location = /nginx-ceiling { return 200 'ok'; }"
+  echo "    location = /nginx-ceiling-proxied { proxy_http_version 1.1; proxy_set_header Connection \"\"; proxy_pass http://nginx_ceiling; }"
   echo "    include $ROOT/deploy/nginx/citybus-proxy.conf;"
   echo "  }"
   echo "}"

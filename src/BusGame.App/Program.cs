@@ -237,6 +237,8 @@ public static class Program
         // For finding what allocates: the sampled allocations by type and the bytes of each behaviour, over the counted frames.
         var profile = Environment.GetEnvironmentVariable("CITYBUS_ALLOC_PROFILE") is "1" ? new AllocationProfile() : null;
         var byBehaviour = profile is null ? null : new Dictionary<Type, long>();
+        // One frame's, added to the whole only when the frame counts.
+        var frameProfile = profile is null ? null : new Dictionary<Type, long>();
         host.FrameTimed += seconds =>
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -262,12 +264,15 @@ public static class Program
                 var s = host.LastSections;
                 perFrame?.WriteLine($"{seconds * 1000:F2} {s} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} bytes {frameBytes}");
                 update += s.Update; sceneMs += s.Scene; pixels += s.ScenePixels; ui += s.Ui; present += s.Present; calls += s.DrawCalls; triangles += s.Triangles;
+                if (frameProfile is not null && byBehaviour is not null)
+                    foreach (var (type, b) in frameProfile) byBehaviour[type] = byBehaviour.GetValueOrDefault(type) + b;
             }
             else if (times.Count > 0) left++;
             // The profile listens only through frames expected to count.
             bool next = settled >= warmUp && now - settledAt >= warmUpSeconds && !scenes.Loading && scenes.ActiveScene.name == scene && times.Count < frames;
             profile?.Listen(next);
-            host.Runtime.AllocationsByBehaviour = next ? byBehaviour : null;
+            frameProfile?.Clear();
+            host.Runtime.AllocationsByBehaviour = next ? frameProfile : null;
             lastBytes = GC.GetAllocatedBytesForCurrentThread();
             if (times.Count < frames) return;
             profile?.Dispose();

@@ -360,8 +360,8 @@ public sealed class TrafficTests : GameTest
     [Fact]
     public void Traffic_through_the_grid_drives_exactly_as_with_every_car_tested_against_every_other()
     {
-        // The searches run in grid order before the cars decide in their own order: any search reading a state a
-        // decision already changed, or a candidate missed or found twice, shows as a car somewhere else.
+        // A candidate the grid's scan misses (a run cut short, a block's mask off by one) or the searching car
+        // taken for its own neighbour shows, sooner or later, as a car somewhere else.
         var grid = NewTraffic(RoadNetwork.City1, 300);
         var all = NewTraffic(RoadNetwork.City1, 300);
         all.AllPairs = true;

@@ -118,6 +118,46 @@ public sealed class VehicleKitTests : GameTest
         Assert.True(VehicleInput.Merge(new VehicleInput { Steer = 1, SteerByKeys = true }, new VehicleInput(), new VehicleInput { SteerByKeys = true }).SteerByKeys);
     }
 
+    [Theory]
+    // Heading off north, steered by keys or a stick, both let go; whether it ends along the street.
+    [InlineData(5f, true, true)]
+    [InlineData(-7f, true, true)]
+    [InlineData(20f, true, false)]   // well off the street's line: the bus goes where it points
+    [InlineData(5f, false, false)]   // a stick at rest is the player's own wheel
+    public void With_the_keys_let_go_a_bus_nearly_along_a_street_straightens_along_it(float offDeg, bool byKeys, bool straightens)
+    {
+        var bus = NewBus(headingDeg: offDeg);
+        RunUpTo(bus, 20);
+        bus.ScriptedInput = new VehicleInput { Throttle = 0.3f, SteerByKeys = byKeys };
+        Host.Run(3);
+        var f = bus.transform.forward;
+        float heading = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        if (straightens) Assert.InRange(heading, -0.5f, 0.5f);
+        else Assert.InRange(heading, offDeg - 0.5f, offDeg + 0.5f);
+    }
+
+    [Theory]
+    // Metres right of the middle of its lane (northbound on a north-south street), and where it settles.
+    [InlineData(1f, 0f)]
+    [InlineData(-1.1f, 0f)]
+    [InlineData(2.5f, 2.5f)]   // out of reach: going past something, it is left where it is
+    public void With_the_keys_let_go_a_bus_on_a_street_settles_into_the_middle_of_its_lane(float rightOfLane, float settles)
+    {
+        var city = RoadNetwork.City1;
+        float laneX = city.NorthSouthX(2) + city.LaneOffset;
+        var bus = NewBus(at: new Vector3(laneX + rightOfLane, 0, city.EastWestZ(1) + 8f));
+        bus.Roads = city;
+        Drive(bus, throttle: 1);
+        Host.RunUntil(() => bus.SpeedKmh >= 12, 10);
+        bus.ScriptedInput = new VehicleInput { SteerByKeys = true };
+        // Off the pedals at the creep, along the block.
+        Host.Run(12);
+        Assert.False(city.InJunction(bus.transform.position), "ran into the junction");
+        Assert.InRange(bus.transform.position.X - laneX, settles - 0.25f, settles + 0.25f);
+        var f = bus.transform.forward;
+        Assert.InRange(MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg, -3f, 3f);
+    }
+
     // ---------- brakes and reverse ----------
 
     private float StoppingDistance(int brakingBar, Action<BusVehicle> stop, float downToKmh = 0.05f)

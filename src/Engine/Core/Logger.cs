@@ -82,9 +82,18 @@ public sealed class Logger : IDisposable
         get { lock (gate) return capture is null ? Array.Empty<LogEntry>() : capture.ToArray(); }
     }
 
-    public void Info(string message) => Write(LogLevel.Info, message.AsSpan(), message);
-    public void Warning(string message) => Write(LogLevel.Warning, message.AsSpan(), message);
-    public void Error(string message) => Write(LogLevel.Error, message.AsSpan(), message);
+    public void Info(string message) => Write(LogLevel.Info, default, message.AsSpan(), message);
+    public void Warning(string message) => Write(LogLevel.Warning, default, message.AsSpan(), message);
+    public void Error(string message) => Write(LogLevel.Error, default, message.AsSpan(), message);
+
+    /// <summary>An info line that starts with <paramref name="source"/> (a network's or a layer's name and a colon), put together without a string of its own.</summary>
+    public void Info(string source, string message) => Write(LogLevel.Info, source, message.AsSpan(), null);
+
+    public void Info(string source, ref LogLine message)
+    {
+        try { Write(LogLevel.Info, source, message.Text, null); }
+        finally { message.Release(); }
+    }
 
     // An interpolated message is formatted straight into a reused buffer: a line logged in play allocates nothing.
     public void Info(ref LogLine message) => Write(LogLevel.Info, ref message);
@@ -93,7 +102,7 @@ public sealed class Logger : IDisposable
 
     private void Write(LogLevel level, ref LogLine message)
     {
-        try { Write(level, message.Text, null); }
+        try { Write(level, default, message.Text, null); }
         finally { message.Release(); }
     }
 
@@ -102,27 +111,31 @@ public sealed class Logger : IDisposable
         if (TraceEnabled) Write(LogLevel.Trace, message);
     }
 
-    public void Write(LogLevel level, string message) => Write(level, message.AsSpan(), message);
+    public void Write(LogLevel level, string message) => Write(level, default, message.AsSpan(), message);
 
     // The line is put together in a buffer of the logger's own; a string of the message is made only for the
     // capture and the event, which only tests use.
-    private void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
+    private void Write(LogLevel level, ReadOnlySpan<char> source, ReadOnlySpan<char> message, string? text)
     {
         lock (gate)
         {
-            if (capture is not null) capture.Add(new LogEntry(level, text ??= message.ToString()));
             var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", LogLevel.Trace => "[trace] ", _ => "" };
-            int need = Stamp.Length + prefix.Length + message.Length;
+            int need = Stamp.Length + prefix.Length + source.Length + message.Length;
             if (line.Length < need) line = new char[Math.Max(need, line.Length * 2)];
             time.GetUtcNow().TryFormat(line, out int stamped, Stamp, CultureInfo.InvariantCulture);
-            prefix.CopyTo(line.AsSpan(stamped));
-            message.CopyTo(line.AsSpan(stamped + prefix.Length));
-            var whole = line.AsSpan(0, stamped + prefix.Length + message.Length);
+            int at = stamped;
+            prefix.CopyTo(line.AsSpan(at));
+            at += prefix.Length;
+            source.CopyTo(line.AsSpan(at));
+            message.CopyTo(line.AsSpan(at + source.Length));
+            var whole = line.AsSpan(0, at + source.Length + message.Length);
+            if ((capture is not null || Logged is not null) && text is null) text = whole[at..].ToString();
+            if (capture is not null) capture.Add(new LogEntry(level, text!));
             try { file?.WriteLine(whole); }
             catch (IOException) { file = null; }
             if (echo) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(whole[stamped..]);
         }
-        if (Logged is { } logged) logged(new LogEntry(level, text ?? message.ToString()));
+        if (Logged is { } logged) logged(new LogEntry(level, text ?? ""));
     }
 
     private const string Stamp = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ";
@@ -207,8 +220,8 @@ public ref struct LogLine
 
     internal readonly ReadOnlySpan<char> Text => chars.AsSpan(0, length);
 
-    /// <summary>Gives the buffer back to the thread once the line is written.</summary>
-    internal void Release()
+    /// <summary>Gives the buffer back to the thread once the line is written (or, by code that does not write it after all, instead).</summary>
+    public void Release()
     {
         if (chars is not null && (spare is null || spare.Length < chars.Length)) spare = chars;
         chars = null!;

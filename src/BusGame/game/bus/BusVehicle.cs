@@ -282,6 +282,8 @@ public sealed class BusVehicle : Behaviour
     {
         float lockDeg = LockAt(speed);
         float target = MathUtil.Clamp(steer, -1f, 1f) * lockDeg;
+        keysLetGo = byKeys && steer == 0 ? keysLetGo + dt : 0;
+        if (keysLetGo >= StraightenAfter && !reversing && speed > StraightenFromSpeed) target = Straightening();
         // The wheel turns slower the faster the bus goes, and comes back to the centre quicker than it goes out.
         float rate = SteerRateAt(speed);
         bool centring = MathF.Abs(target) < MathF.Abs(wheelAngle) || MathF.Sign(target) != MathF.Sign(wheelAngle);
@@ -290,6 +292,59 @@ public sealed class BusVehicle : Behaviour
         wheelAngle = MathUtil.MoveTowards(wheelAngle, target, rate * dt);
         wheelAngle = MathUtil.Clamp(wheelAngle, -lockDeg, lockDeg);
     }
+
+    /// <summary>
+    /// A moment after the steering keys are let go, a bus heading nearly along a street (the streets run north-south
+    /// and east-west) is steered the rest of the way along it, as a driver's hands do without a thought: the wheel a
+    /// key player cannot hold a few degrees out is held for them. A tap still moves the bus over a little before it
+    /// straightens; further off the line, the bus goes on the way it points.
+    /// </summary>
+    private float Straightening()
+    {
+        const float quarter = MathF.PI / 2;
+        float axis = MathF.Round(yaw / quarter) * quarter;
+        float off = yaw - axis;
+        if (MathF.Abs(off) > StraightenWithin * MathUtil.Deg2Rad) return 0;
+        off -= IntoLane(axis);
+        float wheel = MathF.Atan(Wheelbase * -off / (StraightenSeconds * speed)) * MathUtil.Rad2Deg;
+        return MathUtil.Clamp(wheel, -StraightenLock, StraightenLock);
+    }
+
+    /// <summary>
+    /// On a street of <see cref="Roads"/>, out of the junctions, a bus heading along <paramref name="axis"/> within
+    /// <see cref="LaneReach"/> of the middle of its lane is aimed a few degrees back into the middle (radians,
+    /// clockwise); 0 elsewhere, where a bus going past something or out of its lane goes on as the player left it.
+    /// </summary>
+    private float IntoLane(float axis)
+    {
+        var roads = Roads;
+        var p = transform.position;
+        if (roads is null || !roads.OnRoad(p) || roads.InJunction(p)) return 0;
+        var (eastWest, _, fromCentre) = roads.NearestStreet(p);
+        var heading = new Vector2(MathF.Sin(axis), MathF.Cos(axis));
+        // The street must run the way the bus points.
+        if (eastWest != MathF.Abs(heading.X) > 0.5f) return 0;
+        // To the right of the way it goes, its lane's middle lies LaneOffset from the centre line.
+        float right = eastWest ? -heading.X * fromCentre : heading.Y * fromCentre;
+        float wide = right - roads.LaneOffset;
+        if (MathF.Abs(wide) > LaneReach) return 0;
+        return -MathUtil.Clamp(wide * IntoLanePerMetre, -IntoLaneMost, IntoLaneMost);
+    }
+
+    /// <summary>The streets a bus left to itself keeps its lane in (the player's bus in a city); null for none.</summary>
+    public RoadNetwork? Roads;
+
+    /// <summary>Metres either side of the middle of its lane within which a bus left to itself settles back into it.</summary>
+    public const float LaneReach = 1.3f;
+    // Radians aimed back into the lane per metre off its middle, and at most.
+    private const float IntoLanePerMetre = 0.12f, IntoLaneMost = 0.07f;
+
+    /// <summary>Degrees off a street's line within which a bus left to itself is straightened along it.</summary>
+    public const float StraightenWithin = 8f;
+    // How long after the keys are let go (seconds), how quickly (seconds to take the error out), with how much wheel
+    // at most (degrees), and from what speed (m/s).
+    private const float StraightenAfter = 0.8f, StraightenSeconds = 0.6f, StraightenLock = 12f, StraightenFromSpeed = 0.5f;
+    private float keysLetGo;
 
     private float SteerRateAt(float speedMps) => Tuning.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speedMps) / SteerRateFalloffSpeed));
 
@@ -330,7 +385,7 @@ public sealed class BusVehicle : Behaviour
         transform.SetPositionAndRotation(position, rotation);
         var f = transform.forward;
         yaw = MathF.Atan2(f.X, f.Z);
-        speed = wheelAngle = standstillBrake = shiftDip = pendingHitLoss = 0;
+        speed = wheelAngle = standstillBrake = shiftDip = pendingHitLoss = keysLetGo = 0;
         reversing = reverseArmed = heldAtStand = false;
         gear = 1;
         commanded = Vector3.Zero;

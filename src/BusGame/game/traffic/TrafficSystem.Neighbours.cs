@@ -10,13 +10,11 @@ public sealed partial class TrafficSystem
     /// <summary>
     /// What a neighbour search reads of a car, copied in grid order as the grid is built: the candidates of a search
     /// then lie in runs of memory, as their positions do, instead of all over the car array. Deciding changes none of it.
-    /// It also holds what a car's own search starts from (its way out), so the searches can run in grid order too.
     /// </summary>
     internal struct Footprint
     {
         public int Piece;
         public float D, Speed, Length, Width, Sin, Cos;
-        public byte NextOut;
 
         public Footprint(in Car c)
         {
@@ -27,37 +25,6 @@ public sealed partial class TrafficSystem
             Width = c.Width;
             Sin = c.Sin;
             Cos = c.Cos;
-            NextOut = c.NextOut;
-        }
-    }
-
-    /// <summary>What a car's search found ahead: the nearest gap, the speed of what closes it, and for which move.</summary>
-    private struct Found
-    {
-        public float Gap, LeadSpeed;
-        // The car braked for, coded as in <see cref="lead"/>.
-        public int Lead;
-        // The move through the next box the path was read for.
-        public int Move;
-    }
-
-    /// <summary>
-    /// Every car's neighbour search of this frame, before any car decides. The cars are taken in grid order, so the
-    /// cells one search reads are mostly those the last one read, still in the cache, whatever order the cars' own
-    /// numbers have come to after minutes of driving. A search reads only the footprints of the frame's start and
-    /// the car's own way out, which no other car's decision changes: the result is the one the car would have found
-    /// at its turn to decide.
-    /// </summary>
-    private void SearchAhead(float dt)
-    {
-        var items = grid.Items;
-        var sx = grid.SortedX;
-        var sz = grid.SortedZ;
-        for (int k = 0; k < count; k++)
-        {
-            ref readonly var me = ref sorted[k];
-            int i = items[k];
-            found[i] = Follow.Find(this, i, PathOf(me.Piece, me.D, me.NextOut), in me, sx[k], sz[k], dt);
         }
     }
 
@@ -77,10 +44,11 @@ public sealed partial class TrafficSystem
     /// <summary>How far ahead a car at <paramref name="speed"/> looks for others: its comfortable stop and a margin, 14 to 40 m.</summary>
     private static float Reach(float speed) => Math.Clamp(ComfortStop(speed) + 14f, 14f, 40f);
 
-    /// <summary>The box a car at (<paramref name="x"/>, <paramref name="z"/>) searches: from where it stands to <paramref name="reach"/> ahead, 8 m wider all round.</summary>
-    private static (float X0, float Z0, float X1, float Z1) LookAheadBox(in Footprint c, float x, float z, float reach)
+    /// <summary>The box car <paramref name="i"/> searches: from where it stands to <paramref name="reach"/> ahead, 8 m wider all round.</summary>
+    private (float X0, float Z0, float X1, float Z1) LookAheadBox(int i, float reach)
     {
-        float ax = x + c.Sin * reach, az = z + c.Cos * reach;
+        ref var c = ref cars[i];
+        float x = xs[i], z = zs[i], ax = x + c.Sin * reach, az = z + c.Cos * reach;
         return (MathF.Min(x, ax) - 8f, MathF.Min(z, az) - 8f, MathF.Max(x, ax) + 8f, MathF.Max(z, az) + 8f);
     }
 
@@ -118,22 +86,10 @@ public sealed partial class TrafficSystem
         public float X, Z;
         public int Lead;
         public bool LeadOnPath;
+        // The searching car's stretch to a stop (see Sweep), the same for every candidate.
+        public float MySweep;
 
-        /// <summary>Searches car <paramref name="self"/>'s look-ahead box for what it follows or yields to along <paramref name="path"/>.</summary>
-        public static Found Find(TrafficSystem s, int self, in PathAhead path, in Footprint me, float x, float z, float dt)
-        {
-            var (x0, z0, x1, z1) = LookAheadBox(in me, x, z, Reach(me.Speed));
-            var v = new Follow { Self = self, Path = path, Gap = float.MaxValue, Dt = dt, Me = me, X = x, Z = z, Lead = -1 };
-            s.Search(self, x0, z0, x1, z1, ref v);
-            return new Found
-            {
-                Gap = v.Gap,
-                LeadSpeed = v.LeadSpeed,
-                Lead = v.Lead < 0 ? -1 : v.LeadOnPath ? v.Lead : -2 - v.Lead,
-                Move = path.Move,
-            };
-        }
-
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Visit(TrafficSystem s, int j, in Footprint o, float ox, float oz)
         {
             ref readonly var c = ref Me;
@@ -150,22 +106,21 @@ public sealed partial class TrafficSystem
                 if (t >> 4 == Path.BoxJunction && theirs / 4 == Path.Move / 4 && o.D < s.geo.SharedLength[Path.Move * 16 + theirs])
                     along = (Path.MoveStart == 0 ? -c.D : Path.Rem) + o.D;
             }
+            // Tests joined with & rather than && where both sides are cheap: one branch, not two, on outcomes that
+            // vary candidate by candidate.
             if (!float.IsNaN(along))
             {
-                if (along <= 0) return;
                 float g = along - (c.Length + o.Length) / 2;
-                if (g < Gap) { Gap = g; LeadSpeed = o.Speed; Lead = j; LeadOnPath = true; }
+                if ((along > 0) & (g < Gap)) { Gap = g; LeadSpeed = o.Speed; Lead = j; LeadOnPath = true; }
                 return;
             }
             // Not on the path: still never drive into it. The stretch the car would cover before it could stop,
             // swept ahead of its footprint, must stay clear of the other's footprint.
             float dx = ox - X, dz = oz - Z;
             float lon = dx * c.Sin + dz * c.Cos;
-            if (lon <= 0) return;
-            float sweep = Sweep(c.Speed, Dt);
-            float reachBoth = (c.Length + o.Length) / 2 + sweep + 1f;
-            if (dx * dx + dz * dz > reachBoth * reachBoth) return;
-            if (!Touches(in c, X, Z, sweep, in o, ox, oz)) return;
+            float reachBoth = (c.Length + o.Length) / 2 + MySweep + 1f;
+            if ((lon <= 0) | (dx * dx + dz * dz > reachBoth * reachBoth)) return;
+            if (!Touches(in c, X, Z, MySweep, in o, ox, oz)) return;
             // Two cars each in the other's way: the lower index goes first, so they cannot both wait.
             if (Self < j)
             {
@@ -280,19 +235,15 @@ public sealed partial class TrafficSystem
         Search(self, x0, z0, x1, z1, ref v);
     }
 
-    /// <summary>The neighbour search of one frame alone: every car's look-ahead box in grid order, as a frame takes them, counted, nothing decided.</summary>
+    /// <summary>The neighbour search of one frame alone: every car's look-ahead box, counted, nothing decided.</summary>
     public int SearchAll()
     {
         BuildGrid();
         var v = new Tally();
-        var items = grid.Items;
-        var sx = grid.SortedX;
-        var sz = grid.SortedZ;
-        for (int k = 0; k < count; k++)
+        for (int i = 0; i < count; i++)
         {
-            ref readonly var me = ref sorted[k];
-            var (x0, z0, x1, z1) = LookAheadBox(in me, sx[k], sz[k], Reach(me.Speed));
-            Search(items[k], x0, z0, x1, z1, ref v);
+            var (x0, z0, x1, z1) = LookAheadBox(i, Reach(cars[i].Speed));
+            Search(i, x0, z0, x1, z1, ref v);
         }
         return v.Count;
     }

@@ -53,8 +53,6 @@ public sealed partial class TrafficSystem : Behaviour
     internal Car[] cars = Array.Empty<Car>();
     // The cars' footprints in the grid's order, from the last build.
     private Footprint[] sorted = Array.Empty<Footprint>();
-    // What each car's search found ahead this frame.
-    private Found[] found = Array.Empty<Found>();
     // A search's candidates in the box, by their place in grid order.
     private int[] picked = Array.Empty<int>();
     private float[] xs = Array.Empty<float>(), zs = Array.Empty<float>();
@@ -138,7 +136,6 @@ public sealed partial class TrafficSystem : Behaviour
         slots.Sort();
         cars = new Car[count];
         sorted = new Footprint[count];
-        found = new Found[count];
         picked = new int[count];
         xs = new float[count];
         zs = new float[count];
@@ -335,7 +332,6 @@ public sealed partial class TrafficSystem : Behaviour
         NoteTarget();
         ref readonly var busInfo = ref busObstacle;
         bool clearing = time - startTime < KeepClearSeconds || double.IsNaN(startTime);
-        SearchAhead(dt);
         for (int i = 0; i < count; i++) Decide(i, dt, time, bus is not null, in busInfo, clearing);
         movedCount = 0;
         var busAt = bus is null ? Vector3.Zero : bus.transform.position;
@@ -363,24 +359,22 @@ public sealed partial class TrafficSystem : Behaviour
         public float Rem, Off2;
     }
 
-    private PathAhead PathOf(in Car c) => PathOf(c.Piece, c.D, c.NextOut);
-
-    private PathAhead PathOf(int piece, float d, int nextOut)
+    private PathAhead PathOf(in Car c)
     {
         int linkCount = geo.LinkCount;
-        var p = new PathAhead { OnLink = piece < linkCount, Rem = geo.PieceLength(piece) - d };
+        var p = new PathAhead { OnLink = c.Piece < linkCount, Rem = geo.PieceLength(c.Piece) - c.D };
         if (p.OnLink)
         {
-            p.BoxJunction = geo.Neighbour(piece >> 2, piece & 3);
-            p.Move = (piece & 3) * 4 + nextOut;
+            p.BoxJunction = geo.Neighbour(c.Piece >> 2, c.Piece & 3);
+            p.Move = (c.Piece & 3) * 4 + c.NextOut;
             p.P1 = geo.TurnPiece(p.BoxJunction, p.Move);
-            p.P2 = p.BoxJunction * 4 + nextOut;
+            p.P2 = p.BoxJunction * 4 + c.NextOut;
             p.Off2 = p.Rem + geo.TurnLength[p.Move];
             p.MoveStart = 1;
         }
         else
         {
-            int t = piece - linkCount;
+            int t = c.Piece - linkCount;
             p.BoxJunction = t >> 4;
             p.Move = t & 15;
             p.P1 = p.BoxJunction * 4 + (p.Move & 3);
@@ -425,16 +419,16 @@ public sealed partial class TrafficSystem : Behaviour
         }
         else cap = MathF.Min(cap, geo.TurnSpeed[path.Move]);
 
-        // Neighbours: what lies on the path ahead is followed; anything else close in front is yielded to. The
-        // search ran before the decisions, in grid order; a car that has just taken another way out searches again.
+        // Neighbours: what lies on the path ahead is followed; anything else close in front is yielded to.
         float reach = Reach(c.Speed);
         float x = xs[i], z = zs[i];
-        ref var f = ref found[i];
-        if (f.Move != path.Move) f = Follow.Find(this, i, in path, new Footprint(in c), x, z, dt);
-        lead[i] = f.Lead;
+        var (x0, z0, x1, z1) = LookAheadBox(i, reach);
+        var v = new Follow { Self = i, Path = path, Gap = float.MaxValue, Dt = dt, Me = new Footprint(in c), X = x, Z = z, Lead = -1, MySweep = Sweep(c.Speed, dt) };
+        Search(i, x0, z0, x1, z1, ref v);
+        lead[i] = v.Lead < 0 ? -1 : v.LeadOnPath ? v.Lead : -2 - v.Lead;
         heldByBus[i] = false;
-        ahead.Gap = f.Gap;
-        ahead.LeadSpeed = f.LeadSpeed;
+        ahead.Gap = v.Gap;
+        ahead.LeadSpeed = v.LeadSpeed;
 
         if (hasBus) BusOnPath(i, ref c, in path, reach, x, z, in bus, ref ahead);
         if (clearing) KeepClearOnPath(ref c, in path, reach, x, z, ref ahead);
