@@ -354,7 +354,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         private int indexCount;
 
         // Where each vertex of the unit mesh went in the merged lists (-1: not used yet).
-        private readonly int[] remap;
+        private int[] remap;
 
         public Builder(int largestUnitMesh)
         {
@@ -400,6 +400,8 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var nrm = (Vector3*)mesh.Normals;
             var uv = (Vector2*)mesh.TexCoords;
 
+            // Made for the largest unit mesh when the drawer was; a quality level with rounder meshes grows it once.
+            if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount];
             Array.Fill(remap, -1, 0, mesh.VertexCount);
             int count = mesh.TriangleCount * 3;
             for (int k = 0; k < count; k += 3)
