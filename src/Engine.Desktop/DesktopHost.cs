@@ -261,7 +261,7 @@ public sealed class DesktopHost : GameHost
         if (direct)
         {
             SceneResolution = (w, h);
-            scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail);
+            scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail, level.RoundSides);
             return;
         }
         var (sw, sh) = SceneSize(level, w, h);
@@ -274,7 +274,7 @@ public sealed class DesktopHost : GameHost
             {
                 Runtime.Logger.Warning($"Could not make a {sw}×{sh} scene target; drawing at full size");
                 SceneResolution = (w, h);
-                scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail);
+                scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail, level.RoundSides);
                 return;
             }
             Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
@@ -282,7 +282,7 @@ public sealed class DesktopHost : GameHost
         SceneResolution = (sw, sh);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(sceneTarget);
-        scene.Draw(Runtime, textures, sw, sh, level.DrawDistance, level.StaticDetail);
+        scene.Draw(Runtime, textures, sw, sh, level.DrawDistance, level.StaticDetail, level.RoundSides);
         Rlgl.DrawRenderBatchActive();
         sceneSubmitted = System.Diagnostics.Stopwatch.GetTimestamp();
         // Leaving the target makes the software rasteriser finish its pixels here.
