@@ -185,6 +185,19 @@ public sealed class TrafficTests : GameTest
         Assert.InRange(front, TrafficGeometry.StopMargin - 0.05f, TrafficGeometry.StopMargin + 1.2f);
     }
 
+    [Fact]
+    public void A_car_that_waited_further_back_stays_there_on_green_while_the_bus_turns_across_its_way()
+    {
+        var t = NewTraffic(Small, 1);
+        // The bus in the middle of junction (1, 1), halfway through a turn across the north-bound lane.
+        var bus = StandingBus(Small.Junction(1, 1) + new Vector3(-1f, 0, -2f), 45);
+        Assert.Same(bus, VehicleKit.ActiveVehicle);
+        double green = When(Small, 1, 1, eastWest: false, SignalState.Green);
+        t.Put(0, Link(Small, 1, 0, 0), Geo.LinkLength - TrafficGeometry.BusStopMargin - t.CarLength(0) / 2, 0f, nextOut: 0);
+        Run(t, green, 4);
+        Assert.InRange(FrontToBox(t, 0, 1), TrafficGeometry.BusStopMargin - 1f, TrafficGeometry.BusStopMargin + 0.05f);
+    }
+
     [Theory]
     // Front's distance to the line when amber comes on, speed then, whether it stops.
     [InlineData(30f, 10f, true)]

@@ -90,7 +90,8 @@ public sealed partial class TrafficSystem
     private const float RerouteSeconds = 2.5f;
 
     // From the car's nose to its stop line, with <paramref name="rem"/> left of its lane. Near the bus the line is
-    // further back, for a car that can still stop there; one already past it, or too close to stop, keeps the usual one.
+    // further back, for a car that can still stop there or has only just pulled away from it (held there again when
+    // the bus turns into its way); one well past it, or too close to stop, keeps the usual one.
     private float ToLine(in Car c, float rem)
     {
         float toLine = rem - TrafficGeometry.StopMargin - c.Length / 2;
@@ -98,8 +99,13 @@ public sealed partial class TrafficSystem
         var j = geo.JunctionCentre(geo.Neighbour(c.Piece >> 2, c.Piece & 3));
         if (MathF.Abs(busX - j.X) > BusNearJunction || MathF.Abs(busZ - j.Z) > BusNearJunction) return toLine;
         float further = toLine - (TrafficGeometry.BusStopMargin - TrafficGeometry.StopMargin);
-        return further >= c.Speed * c.Speed / (2 * HardBrake) - 0.3f ? further : toLine;
+        bool canStop = further >= c.Speed * c.Speed / (2 * HardBrake) - 0.3f;
+        bool pullingAway = c.Speed < PullingAwaySpeed && further >= -PulledAwayMetres;
+        return canStop || pullingAway ? further : toLine;
     }
+
+    // A car this slow (m/s) and at most this far past the line further back (m) has just pulled away from it.
+    private const float PullingAwaySpeed = 2.5f, PulledAwayMetres = 2.5f;
 
     // How close the bus's middle comes to a junction's centre, along each street, for cars to stop further back there.
     private float BusNearJunction => geo.Network.Spacing;
