@@ -14,6 +14,8 @@ public static class Program
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var warmUp = StartWarmUp();
+        // Before the options are read: the window's libraries load meanwhile (a run without a window has no use for them).
+        if (!args.Contains("--headless")) GraphicsPreload.Start();
 
         var options = AppOptions.Parse(args, Console.Out, Console.Error, out int exit);
         if (options is null) return exit;
