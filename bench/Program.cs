@@ -7,9 +7,7 @@ public static class Program
     public static void Main(string[] args)
     {
         // A figure means little without the load it was taken under; the drive child's output is read by its parent.
-        if (args is not ["level-one-drive", ..] and not ["sound-thread-child"]) Console.WriteLine($"-- load {MachineLoad()}");
-        if (args is ["sound-thread"]) { SoundThreadBenchmarks.Report(); return; }
-        if (args is ["sound-thread-child"]) { SoundThreadBenchmarks.Child(); return; }
+        if (args is not ["level-one-drive", ..]) Console.WriteLine($"-- load {MachineLoad()}");
         if (args is ["fade-frames"]) { FadeBenchmarks.Report(); return; }
         if (args is ["gameplay-allocs"]) { GameplayBenchmarks.Report(); return; }
         if (args is ["traffic-allocs"]) { TrafficBenchmarks.Allocations(); return; }

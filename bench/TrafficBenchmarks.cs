@@ -8,7 +8,7 @@ namespace CityBus.Bench;
 /// The whole headless runtime frame with city traffic: the traffic system, the physics step (the bus and the car
 /// colliders near it), the player's bus driving down a street and keeping its distance, and one boarding group of
 /// passengers walking. The city grows with the car count so every count drives at the same density (2.4
-/// cars to a 48 m lane). One operation is 60 frames; the figures are per frame.
+/// cars to a 48 m lane), 250 to 10,000 cars. One operation is 60 frames; the figures are per frame.
 /// <list type="bullet">
 /// <item><c>Frame</c>: the whole frame, neighbours through the grid or (<c>AllPairs</c>) every car against every other.</item>
 /// <item><c>NeighbourSearch</c>: the neighbour search of a frame alone (grid built, every car's look-ahead box searched).</item>
@@ -21,7 +21,7 @@ public class TrafficBenchmarks
 {
     public const int FramesPerOperation = 60;
 
-    [Params(250, 500, 1000, 2000)]
+    [Params(250, 500, 1000, 2000, 5000, 10000)]
     public int Cars;
 
     [Params(false, true)]
@@ -54,6 +54,7 @@ public class TrafficBenchmarks
     /// A quicker look than the full BenchmarkDotNet run: per count, the median of single frames timed with a
     /// stopwatch, grid against all pairs, the whole frame and the neighbour search alone, with the goals' ratios.
     /// The counts take turns in short blocks, so a change in the machine's load falls on all of them alike.
+    /// All pairs is timed up to 2,000 cars only (at 10,000 a frame takes a tenth of a second).
     /// TRAFFIC_COUNTS=1000,1500,… times other counts.
     /// </summary>
     public static void Quick()
@@ -65,7 +66,7 @@ public class TrafficBenchmarks
             warm.AllPairs = true;
             for (int i = 0; i < 300; i++) { warm.Step(1); warm.Traffic.SearchAll(); }
         }
-        var counts = Environment.GetEnvironmentVariable("TRAFFIC_COUNTS")?.Split(',').Select(int.Parse).ToArray() ?? new[] { 250, 500, 1000, 2000 };
+        var counts = Environment.GetEnvironmentVariable("TRAFFIC_COUNTS")?.Split(',').Select(int.Parse).ToArray() ?? new[] { 250, 500, 1000, 2000, 5000, 10000 };
         var runs = counts.Select(n => new TrafficRun(n)).ToArray();
         foreach (var r in runs) r.Warm();
         const int rounds = 12, block = 50;
@@ -86,6 +87,7 @@ public class TrafficBenchmarks
                 Sample(build[k], block / 2, () => r.Traffic.Neighbours(0, 1e6f, 1e6f, 1e6f, 1e6f, none));
             }
 
+        const int AllPairsUpTo = 2000;
         Console.WriteLine("cars   frame(grid)  frame(all pairs)  ratio   search(grid)  search(all pairs)  ratio");
         var medians = new Dictionary<int, double>();
         for (int k = 0; k < runs.Length; k++)
@@ -96,16 +98,42 @@ public class TrafficBenchmarks
             float mean = 0;
             for (int i = 0; i < r.Traffic.Count; i++) mean += r.Traffic.CarState(i).Speed / r.Traffic.Count;
             Console.WriteLine($"       grid build {Median(build[k]) * 1000:0.0} µs, mean speed {mean:0.0} m/s");
+            medians[cars] = grid;
+            Console.WriteLine($"       traffic step alone {Median(alone[k]):0.000} ms, {r.Traffic.SearchAll() / (double)cars:0.0} neighbours a car");
+            if (cars > AllPairsUpTo)
+            {
+                Console.WriteLine($"{cars,5}  {grid,8:0.000} ms  {"-",15}  {"",7}  {searchGrid,9:0.000} ms");
+                continue;
+            }
             r.AllPairs = true;
             double all = Median(120, () => r.Step(1));
             double searchAll = Median(120, () => r.Traffic.SearchAll());
             r.AllPairs = false;
-            medians[cars] = grid;
-            Console.WriteLine($"       traffic step alone {Median(alone[k]):0.000} ms, {r.Traffic.SearchAll() / (double)cars:0.0} neighbours a car");
             Console.WriteLine($"{cars,5}  {grid,8:0.000} ms  {all,12:0.000} ms  {all / grid,6:0.0}×  {searchGrid,9:0.000} ms  {searchAll,13:0.000} ms  {searchAll / searchGrid,6:0.0}×");
         }
         foreach (var r in runs) r.Dispose();
-        if (medians.ContainsKey(2000) && medians.ContainsKey(1000)) Console.WriteLine($"2,000 cars: {medians[2000]:0.000} ms a frame (goal under 1.67); 2,000 / 1,000 = {medians[2000] / medians[1000]:0.00} (goal at most 2.2)");
+        Console.WriteLine(CostPerCar(medians));
+        Console.WriteLine($"-- load {Program.MachineLoad()}");
+    }
+
+    /// <summary>
+    /// The whole frame's median per count, its cost per car and each count against the one before it (a doubling
+    /// should take at most 2.1 times as long), and 10,000 cars against its goal.
+    /// </summary>
+    internal static string CostPerCar(IReadOnlyDictionary<int, double> medians)
+    {
+        var text = new System.Text.StringBuilder("cars   frame (median)  per car   against the count before\n");
+        int previous = 0;
+        foreach (var (cars, ms) in medians.OrderBy(m => m.Key))
+        {
+            string against = previous == 0 ? "" : $"{cars / (double)previous:0.#}× the cars: {ms / medians[previous]:0.00}× the time"
+                + (cars == 2 * previous ? ms / medians[previous] <= 2.1 ? " (goal at most 2.1: met)" : " (goal at most 2.1: not met)" : "");
+            text.Append($"{cars,5}  {ms,9:0.000} ms  {ms * 1e6 / cars,6:0} ns   {against}\n");
+            previous = cars;
+        }
+        if (medians.TryGetValue(10000, out double tenThousand))
+            text.Append($"10,000 cars: {tenThousand:0.000} ms a frame (goal under 1.67: {(tenThousand < 1.67 ? "met" : "not met")})");
+        return text.ToString().TrimEnd();
     }
 
     /// <summary>Frames of one count back to back, for a sampling profiler (perf, dotnet-trace) to look at.</summary>

@@ -37,6 +37,13 @@ stop_server() {
 failed=()
 on_exit 'stop_server; rm -rf "$work"'
 
+declare -A p99_of
+# ratio NAME RPS BARE_RPS P99_MS: the catalogue against the bare endpoint, and its p99 against the goal.
+ratio() {
+  awk -v name="$1" -v a="$2" -v b="$3" -v p99="$4" 'BEGIN {
+    printf "%s / bare throughput: %.2f (goal: at least 0.5), p99 %.2f ms (goal: under 10 ms)\n", name, a / b, p99 }'
+}
+
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
 
 # The game's own id and signature, as it sends them.
@@ -61,12 +68,16 @@ start_server() {
 
 seed() { "${backend[@]}" seed --no-creatives --game-signature "$signature" "$@" >/dev/null; }
 
+# warm PATH FORM: a few seconds of load that are not measured, so that what is measured runs fully compiled.
+warm() { BODY="$2" wrk -t"$threads" -c"$conns" -d"${WARM_SECONDS:-5}s" -s "$ROOT/bench/wrk-check.lua" "http://127.0.0.1:$port$1" >/dev/null; }
+
 # load NAME PATH FORM [SECONDS]: wrk with every answer checked against the one curl gets first.
 load() {
   local name="$1" path="$2" form="$3" d="${4:-$secs}"
   local expect; expect=$(curl -fs -X POST -H 'Content-Type: application/x-www-form-urlencoded' --data "$form" "http://127.0.0.1:$port$path")
   local out; out=$(BODY="$form" EXPECT="$expect" wrk -t"$threads" -c"$conns" -d"${d}s" --latency -s "$ROOT/bench/wrk-check.lua" "http://127.0.0.1:$port$path")
   local rps p50 p99 wrong errors
+  p99_of[${name//[^a-zA-Z0-9]/_}]=$(awk '$1 == "99%" {v = $2; if (v ~ /us$/) v = v / 1000; else if (v ~ /ms$/) v = v + 0; else if (v ~ /s$/) v = v * 1000; print v}' <<<"$out")
   rps=$(awk '/^Requests\/sec/ {print $2}' <<<"$out")
   p50=$(awk '$1 == "50%" {print $2}' <<<"$out")
   p99=$(awk '$1 == "99%" {print $2}' <<<"$out")
@@ -82,10 +93,12 @@ log "SQLite: seeding and serving on port $port"
 seed --data-dir "$work/sqlite"
 start_server "$work/sqlite" --bench-bare
 echo "== $conns connections, $threads wrk threads, ${secs} s each; $(uptime | sed 's/.*load/load/')"
+warm /bench/bare "$record_form"; warm /fgl/fetchproject.php "$record_form"; warm /kelvoads/scripts/fetchcpproject.php "$catalogue_form"
 load "bare endpoint (from memory)" /bench/bare "$record_form"
 load "fetchproject (SQLite)" /fgl/fetchproject.php "$record_form"
 load "catalogue (SQLite)" /kelvoads/scripts/fetchcpproject.php "$catalogue_form"
 awk -v a="$fetchproject__SQLite__rps" -v b="$bare_endpoint__from_memory__rps" 'BEGIN { printf "fetchproject / bare throughput: %.2f\n", a / b }'
+ratio "catalogue (SQLite)" "$catalogue__SQLite__rps" "$bare_endpoint__from_memory__rps" "${p99_of[catalogue__SQLite_]}"
 
 if [ "$restart" = 1 ]; then
   log "restart under load: the service is stopped and started again in the middle of a run"
@@ -111,10 +124,13 @@ if [ "$postgres" = 1 ]; then
   else
     log "PostgreSQL: seeding and serving"
     seed --postgres "$CITYBUS_TEST_POSTGRES"
-    start_server "$work/pgdata" --postgres "$CITYBUS_TEST_POSTGRES"
+    start_server "$work/pgdata" --postgres "$CITYBUS_TEST_POSTGRES" --bench-bare
     echo "-- $(uptime | sed 's/.*load/load/')"
+    warm /bench/bare "$record_form"; warm /fgl/fetchproject.php "$record_form"; warm /kelvoads/scripts/fetchcpproject.php "$catalogue_form"
+    load "bare endpoint (PostgreSQL server)" /bench/bare "$record_form"
     load "fetchproject (PostgreSQL)" /fgl/fetchproject.php "$record_form"
     load "catalogue (PostgreSQL)" /kelvoads/scripts/fetchcpproject.php "$catalogue_form"
+    ratio "catalogue (PostgreSQL)" "$catalogue__PostgreSQL__rps" "$bare_endpoint__PostgreSQL_server__rps" "${p99_of[catalogue__PostgreSQL_]}"
     stop_server
   fi
 fi

@@ -32,7 +32,7 @@ seed_args=(--seed "$seed")
 for a in "$@"; do if [[ "$a" == --seed || "$a" == --seed=* ]]; then seed_args=(); seed="of the command"; fi; done
 
 ensure_display
-export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
+use_null_sound
 
 echo "== $scene at $size, seed $seed; $(uptime | sed 's/.*load/load/')"
 medians=() p99s=() calls=() triangles=()

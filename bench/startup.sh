@@ -21,7 +21,7 @@ done
 
 ensure_dotnet
 ensure_display
-export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$ROOT/scripts/alsa-null.conf"
+use_null_sound
 
 log "building the bare window (Release)"
 build_log=$(mktemp)

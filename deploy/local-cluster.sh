@@ -6,19 +6,22 @@
 # Ctrl+C, SIGTERM, the end of --run, or the end of the process given to --parent-pid.
 #
 #   deploy/local-cluster.sh [--instances N] [--port PORT] [--postgres CONNECTION] [--backend DLL] [--state FILE]
-#                           [--no-seed] [--cpus-per-instance N] [--nginx-cpus LIST] [--parent-pid PID] [--run COMMAND]
+#                           [--no-seed] [--cpus-per-instance N] [--instance-cpus "LIST ..."] [--nginx-cpus LIST]
+#                           [--postgres-cpus LIST] [--parent-pid PID] [--run COMMAND]
 #
 # --port 0 picks a free port. --postgres uses that database instead of a throwaway server. --backend runs that
 # CityBus.Backend.dll (default: published from src/Backend). --state writes KEY=VALUE lines (CLUSTER_URL,
-# INSTANCE_<i>_URL, _PID, _LOG and _DATA, NGINX_PID, WORK, READY) for scripts and tests, rewritten whenever an
-# instance restarts. --cpus-per-instance pins each instance to cores of its own, the way separate machines would
-# have them, and --nginx-cpus pins nginx (a taskset list such as 9-11). --run runs COMMAND (with CLUSTER_STATE set)
-# once the cluster is ready, then stops it all.
+# INSTANCE_<i>_URL, _PID, _LOG and _DATA, NGINX_PID, POSTGRES_PID, WORK, READY) for scripts and tests, rewritten
+# whenever an instance restarts. Cores, the way separate machines would have them: --cpus-per-instance N pins each
+# instance to N cores of its own counted from core 0, --instance-cpus gives each instance's taskset list in turn
+# (e.g. "0 1 2" or "0-2 3-5 6-8"), --nginx-cpus pins nginx (one worker per core) and --postgres-cpus the throwaway
+# PostgreSQL. --run runs COMMAND (with CLUSTER_STATE set) once the cluster is ready, then stops it all.
 set -euo pipefail
 source "$(dirname "$0")/../scripts/common.sh"
 cd "$ROOT"
 
-instances=3 port=8080 postgres="" backend_dll="" state="" seed=1 cpus=0 nginx_cpus="" parent="" run=""
+instances=3 port=8080 postgres="" backend_dll="" state="" seed=1 cpus=0 nginx_cpus="" postgres_cpus="" parent="" run=""
+instance_cpus=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --instances) instances="$2"; shift 2 ;;
@@ -28,10 +31,12 @@ while [ $# -gt 0 ]; do
     --state) state="$2"; shift 2 ;;
     --no-seed) seed=0; shift ;;
     --cpus-per-instance) cpus="$2"; shift 2 ;;
+    --instance-cpus) read -r -a instance_cpus <<<"$2"; shift 2 ;;
     --nginx-cpus) nginx_cpus="$2"; shift 2 ;;
+    --postgres-cpus) postgres_cpus="$2"; shift 2 ;;
     --parent-pid) parent="$2"; shift 2 ;;
     --run) run="$2"; shift 2 ;;
-    -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "local-cluster: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -52,7 +57,7 @@ fi
 
 work=$(mktemp -d /tmp/citybus-cluster.XXXXXX)
 declare -a ports pids retried
-nginx_pid="" stopping=0
+nginx_pid="" postgres_pid="" stopping=0
 
 write_state() {
   [ -n "$state" ] || return 0
@@ -66,6 +71,7 @@ write_state() {
       echo "INSTANCE_${i}_DATA=$work/instance-$i"
     done
     echo "NGINX_PID=$nginx_pid"
+    echo "POSTGRES_PID=$postgres_pid"
     echo "WORK=$work"
     echo "READY=${1:-0}"
   } >"$state.tmp"
@@ -105,12 +111,18 @@ if [ -z "$postgres" ]; then
   start_test_postgres
   [ -n "${CITYBUS_TEST_POSTGRES:-}" ] || { echo "local-cluster: PostgreSQL could not be started" >&2; exit 1; }
   postgres="$CITYBUS_TEST_POSTGRES"
+  postgres_pid=$(head -1 "$PG_TMP/data/postmaster.pid" 2>/dev/null || true)
+  # The server and the processes it has forked so far; those it forks later (one per connection) inherit it.
+  if [ -n "$postgres_cpus" ] && [ -n "$postgres_pid" ]; then
+    for p in "$postgres_pid" $(pgrep -P "$postgres_pid" || true); do taskset -a -p -c "$postgres_cpus" "$p" >/dev/null; done
+  fi
 fi
 # Every instance has a pool of its own: together they must stay under the server's max_connections.
 case "$postgres" in *"Maximum Pool Size"*|*"Max Pool Size"*) ;; *) postgres="$postgres;Maximum Pool Size=40" ;; esac
 
 [ "$port" = 0 ] && port=$(free_port)
 for i in $(seq 1 "$instances"); do ports[$i]=$(free_port); done
+ceiling_port=$(free_port)
 
 # The game's own project id and signature, for the demo seed (through the environment, not the process list).
 settings="$ROOT/src/BusGame/Resources/KelvoInteractive/Forgeline/FGLSettings.json"
@@ -122,15 +134,19 @@ console_kek=$(head -c 32 /dev/urandom | base64)
 
 start_instance() {
   local i="$1" pin=()
-  if [ "$cpus" -gt 0 ]; then
+  if [ ${#instance_cpus[@]} -gt 0 ]; then
+    pin=(taskset -c "${instance_cpus[$(( (i - 1) % ${#instance_cpus[@]} ))]}")
+  elif [ "$cpus" -gt 0 ]; then
     local first=$(( (i - 1) * cpus )) n
     n=$(nproc)
     pin=(taskset -c "$((first % n))-$(((first + cpus - 1) % n))")
   fi
   local seed_args=()
   [ "$seed" = 1 ] && seed_args=(--seed-if-empty)
+  # DOTNET_TC_CallCountingDelayMs=0: a fresh instance under full load compiles its hot paths fully within seconds
+  # (by default each method newly compiled puts that off again, and one on a core or two takes some 30 s).
   CITYBUS_BACKEND_Seed__GameSignature="$signature" CITYBUS_BACKEND_Console__KeyEncryptionKey="$console_kek" \
-    "${pin[@]}" dotnet "$backend_dll" serve --urls "http://127.0.0.1:${ports[$i]}" --data-dir "$work/instance-$i" \
+    DOTNET_TC_CallCountingDelayMs="${DOTNET_TC_CallCountingDelayMs:-0}" "${pin[@]}" dotnet "$backend_dll" serve --urls "http://127.0.0.1:${ports[$i]}" --data-dir "$work/instance-$i" \
     --postgres "$postgres" "${seed_args[@]}" >>"$work/instance-$i.log" 2>&1 &
   pids[$i]=$!
 }
@@ -179,13 +195,22 @@ fi
   echo "  upstream citybus_backend {"
   for i in $(seq 1 "$instances"); do echo "    server 127.0.0.1:${ports[$i]} max_fails=2 fail_timeout=2s;"; done
   echo "    zone citybus_backend 64k;"
-  echo "    keepalive 64;"
+  # Idle connections each worker keeps to the instances: above what one worker has in flight under load (with fewer,
+  # connections are closed and opened again all the time), and reused for many requests each.
+  echo "    keepalive 256;"
+  echo "    keepalive_requests 100000;"
+  echo "    keepalive_timeout 60s;"
   echo "  }"
+  # nginx proxying to itself (a server below that answers at once): what one hop through nginx costs here.
+  echo "  upstream nginx_ceiling { server 127.0.0.1:$ceiling_port; keepalive 256; keepalive_requests 100000; }"
+  echo "  server { listen 127.0.0.1:$ceiling_port; location / { return 200 'ok'; } }"
   echo "  proxy_cache_path $work/nginx/cache levels=1:2 keys_zone=citybus_ads:10m max_size=256m inactive=1h use_temp_path=off;"
   echo "  server {"
-  echo "    listen 127.0.0.1:$port;"
+  # A listening socket per worker: the kernel spreads the clients' connections over the workers evenly.
+  echo "    listen 127.0.0.1:$port reuseport;"
   echo "    # What nginx manages answering by itself: the ceiling of any figure measured through it here."
   echo "    location = /nginx-ceiling { return 200 'ok'; }"
+  echo "    location = /nginx-ceiling-proxied { proxy_http_version 1.1; proxy_set_header Connection \"\"; proxy_pass http://nginx_ceiling; }"
   echo "    include $ROOT/deploy/nginx/citybus-proxy.conf;"
   echo "  }"
   echo "}"

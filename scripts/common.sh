@@ -52,6 +52,14 @@ ensure_console_assets() {
 RUNTIME_DEBS=(libgl1 libgl1-mesa-dri libasound2 fonts-dejavu-core libnotify-bin ffmpeg)
 DISPLAY_DEBS=(xvfb xauth)
 
+# Makes the timed null sound device (see scripts/null-sound.sh) the default playback device of the programs this
+# shell starts: tests and benchmarks then open real audio on a machine without a sound card, at a real card's pace.
+use_null_sound() {
+  local path
+  path=$("$ROOT/scripts/null-sound.sh") || { log "the null sound device could not be built"; return 1; }
+  export ALSA_CONFIG_PATH="$path"
+}
+
 # Starts a private Xvfb when there is no display; sets DISPLAY and XVFB_PID.
 ensure_display() {
   if [ -n "${DISPLAY:-}" ] && xdpyinfo_ok; then return 0; fi

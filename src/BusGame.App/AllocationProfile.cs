@@ -14,7 +14,8 @@ internal sealed class AllocationProfile : EventListener
     private EventSource? runtime;
     private volatile bool listening;
 
-    public void Start() => listening = true;
+    /// <summary>Counts the samples from now on (true) or leaves them out until called again (false).</summary>
+    public void Listen(bool on) => listening = on;
 
     protected override void OnEventSourceCreated(EventSource source)
     {

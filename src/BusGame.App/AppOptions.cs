@@ -32,6 +32,8 @@ public sealed record AppOptions
     public bool Offline { get; init; }
     /// <summary>The testing stage: frame-rate readout, development buttons and the progress reset.</summary>
     public bool Testing { get; init; }
+    /// <summary>Opens the store over the main menu as soon as it stands, for measuring the store's frames.</summary>
+    public bool OpenStore { get; init; }
 
     /// <summary>Exit code of a command line that cannot be run: a wrong option or value.</summary>
     public const int UsageError = 2;
@@ -76,12 +78,13 @@ public sealed record AppOptions
         var backendUrl = new Option<string?>("--backend-url") { Description = "Use the backend at this address (http or https) instead of starting the built-in one", HelpName = "URL" };
         var connectivityUrl = new Option<string?>("--connectivity-url") { Description = "Address the start-up connectivity check asks (default: the backend's /connectivity)", HelpName = "URL" };
         var offline = new Option<bool>("--offline") { Description = "No backend at all: the game runs on its stored settings" };
+        var openStore = new Option<bool>("--open-store") { Description = "Open the store as soon as the main menu stands (measurements)", Hidden = true };
         var testing = new Option<bool>("--testing") { Description = "Developer build: frame-rate readout, the DEV buttons in play and RESET PROGRESS in the main menu" };
 
         var root = new RootCommand("City Bus — a city-bus driving game")
         {
             dataDir, headless, window, scene, quitAfter, screenshot, eachScene, firstFrame, frameStats, verbose, autopilot, seed, quality,
-            backendUrl, connectivityUrl, offline, testing,
+            backendUrl, connectivityUrl, offline, testing, openStore,
         };
         backendUrl.Validators.Add(r =>
         {
@@ -126,6 +129,7 @@ public sealed record AppOptions
                 ConnectivityUrl = p.GetValue(connectivityUrl),
                 Offline = p.GetValue(offline),
                 Testing = p.GetValue(testing),
+                OpenStore = p.GetValue(openStore),
             };
             return 0;
         });

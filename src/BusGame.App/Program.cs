@@ -87,7 +87,7 @@ public static class Program
             },
         }, RuntimeOptionsFor(o, data));
         phases.Beside();
-        if (o.FrameStats is { } frames) MeasureFrames(host, frames);
+        if (o.FrameStats is { } frames) MeasureFrames(host, frames, o.Scene);
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
         EmbeddedBackendLauncher? backend = null;
@@ -98,6 +98,7 @@ public static class Program
             // frame's, and a run that ends with its first frame has nothing to start and stop.
             backend = FinishBoot(o, host.Runtime, boot, start => host.FirstFrameDrawn += () => host.Runtime.Post(start), phases.Mark);
             if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
+            if (o.OpenStore) OpenStoreOverMainMenu(host.Runtime);
             var windowMs = phases.Ms(host.WindowOpened);
             var sceneMs = phases.Now;
             host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms ({phases}), first frame {phases.Now} ms");
@@ -124,6 +125,12 @@ public static class Program
 
     /// <summary>What <see cref="BootScene"/> chose: the built-in backend to start, if any, and the ad network.</summary>
     private sealed record Boot(Func<CancellationToken, Task<IEmbeddedBackend>>? BuiltIn, TestAdNetwork Ads);
+
+    // The store built with the main menu opens at the start of the menu's first frame.
+    private static void OpenStoreOverMainMenu(Runtime runtime) => runtime.Scenes.sceneLoaded += scene =>
+    {
+        if (scene.name == Content.MainMenuScene.Name) runtime.Post(() => FGL_StoreManager.Instance?.OpenStore(false));
+    };
 
     /// <summary>
     /// What a window run and a headless one start alike before the first scene's window is needed: the backend
@@ -245,58 +252,84 @@ public static class Program
         backend?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
     }
 
-    // Skips the first second of frames (JIT, first uploads), then times the asked number and quits.
-    private static void MeasureFrames(DesktopHost host, int frames)
+    /// <summary>
+    /// Times the asked number of frames of steady play in one scene, then quits. A frame counts once the scene has
+    /// stood for 60 frames and two seconds with no load under way: its start-up (JIT, first uploads, and the ads it
+    /// asks for, which the test network answers within 1.5 s) and every scene change are left out, from the frame a
+    /// load starts until the next scene has stood as long, and so are frames in any other scene (the loading
+    /// screen). The scene is <paramref name="scene"/>, else the one standing when the start-up is over.
+    /// </summary>
+    private static void MeasureFrames(DesktopHost host, int frames, string? scene)
     {
         const int warmUp = 60;
+        const double warmUpSeconds = 2;
+        double settledAt = 0;
         var times = new List<double>(frames);
-        int seen = 0;
-        double update = 0, scene = 0, pixels = 0, ui = 0, present = 0, calls = 0, triangles = 0;
-        int buildsBefore = 0, gen0Before = 0;
-        long bytesBefore = 0, lastBytes = 0;
-        // For finding what the slowest frames spent their time on: one line per timed frame.
+        var scenes = host.Runtime.Scenes;
+        int settled = 0, left = 0, loads = 0, gen0 = 0, gen0Last = 0, buildsBefore = 0;
+        bool loaded = false;
+        long allocated = 0, lastBytes = 0;
+        double update = 0, sceneMs = 0, pixels = 0, ui = 0, present = 0, calls = 0, triangles = 0;
+        scenes.sceneLoaded += _ => { loaded = true; if (times.Count > 0) loads++; };
+        // For finding the slowest frames and what they spent their time on: one line per counted frame.
         var perFrame = Environment.GetEnvironmentVariable("CITYBUS_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
-        // For finding what allocates: the sampled allocations of the timed frames by type, logged with the figures.
+        // For finding what allocates: the sampled allocations by type and the bytes of each behaviour, over the counted frames.
         var profile = Environment.GetEnvironmentVariable("CITYBUS_ALLOC_PROFILE") is "1" ? new AllocationProfile() : null;
+        var byBehaviour = profile is null ? null : new Dictionary<Type, long>();
+        // One frame's, added to the whole only when the frame counts.
+        var frameProfile = profile is null ? null : new Dictionary<Type, long>();
         host.FrameTimed += seconds =>
         {
-            if (++seen <= warmUp || times.Count >= frames)
-            {
-                buildsBefore = host.LastSections.ChunkBuilds;
-                gen0Before = GC.CollectionCount(0);
-                bytesBefore = lastBytes = GC.GetAllocatedBytesForCurrentThread();
-                return;
-            }
-            if (times.Count == 0 && profile is not null)
-            {
-                profile.Start();
-                host.Runtime.AllocationsByBehaviour = new();
-            }
-            times.Add(seconds * 1000);
-            var s = host.LastSections;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            perFrame?.WriteLine($"{seconds * 1000:F2} {s} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} bytes {bytes - lastBytes}");
-            lastBytes = bytes;
-            update += s.Update; scene += s.Scene; pixels += s.ScenePixels; ui += s.Ui; present += s.Present; calls += s.DrawCalls; triangles += s.Triangles;
+            int collections = GC.CollectionCount(0);
+            long frameBytes = bytes - lastBytes;
+            int frameGen0 = collections - gen0Last;
+            gen0Last = collections;
+            bool steady = !loaded && !scenes.Loading && (scene is null || scenes.ActiveScene.name == scene);
+            double now = host.Runtime.Clock.RealSeconds;
+            bool warm = settled >= warmUp && now - settledAt >= warmUpSeconds;
+            bool counts = steady && warm && scene is not null;
+            if (!steady || settled == 0) settledAt = now;
+            settled = steady ? settled + 1 : 0;
+            if (scene is null && warm) scene = scenes.ActiveScene.name;
+            loaded = false;
+            if (times.Count >= frames) return;
+            if (counts)
+            {
+                if (times.Count == 0) buildsBefore = host.LastSections.ChunkBuilds;
+                times.Add(seconds * 1000);
+                allocated += frameBytes;
+                gen0 += frameGen0;
+                var s = host.LastSections;
+                perFrame?.WriteLine($"{seconds * 1000:F2} {s} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} bytes {frameBytes}");
+                update += s.Update; sceneMs += s.Scene; pixels += s.ScenePixels; ui += s.Ui; present += s.Present; calls += s.DrawCalls; triangles += s.Triangles;
+                if (frameProfile is not null && byBehaviour is not null)
+                    foreach (var (type, b) in frameProfile) byBehaviour[type] = byBehaviour.GetValueOrDefault(type) + b;
+            }
+            else if (times.Count > 0) left++;
+            // The profile listens only through frames expected to count.
+            bool next = settled >= warmUp && now - settledAt >= warmUpSeconds && !scenes.Loading && scenes.ActiveScene.name == scene && times.Count < frames;
+            profile?.Listen(next);
+            frameProfile?.Clear();
+            host.Runtime.AllocationsByBehaviour = next ? frameProfile : null;
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
             if (times.Count < frames) return;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            int gen0 = GC.CollectionCount(0) - gen0Before;
             profile?.Dispose();
             times.Sort();
-            double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
-            var line = $"Frame time over {times.Count} frames in scene {SceneManager.GetActiveScene().name} ({host.ShapesDrawn} shapes drawn, {host.ShapesCulled} culled): median {median:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms, quality {QualitySettings.For(host.Runtime).CurrentLevel.Name}";
-            host.Runtime.Logger.Info(line);
             int n = times.Count;
+            double median = times[n / 2], p99 = times[(int)Math.Ceiling(n * 0.99) - 1];
+            var last = host.LastSections;
+            host.Runtime.Logger.Info($"Frame time over {n} frames in scene {SceneManager.GetActiveScene().name} ({host.ShapesDrawn} shapes drawn, {host.ShapesCulled} culled): median {median:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms, quality {QualitySettings.For(host.Runtime).CurrentLevel.Name}");
             perFrame?.Dispose();
-            host.Runtime.Logger.Info($"Frame stages (mean): update {update / n:F2} ms, scene {scene / n:F2} ms + pixels {pixels / n:F2} ms, UI {ui / n:F2} ms, swap {present / n:F2} ms; {calls / n:F0} scene draw calls, {triangles / n / 1000:F1}k triangles, {s.UiCommands} UI commands, {s.ChunkBuilds - buildsBefore} chunk meshes built");
-            host.Runtime.Logger.Info($"Frame allocations over {n} frames: {allocated} bytes on the main thread ({(double)allocated / n:F1} a frame), {gen0} gen0 collections");
-            if (profile is not null)
+            host.Runtime.Logger.Info($"Frame stages (mean): update {update / n:F2} ms, scene {sceneMs / n:F2} ms + pixels {pixels / n:F2} ms, UI {ui / n:F2} ms, swap {present / n:F2} ms; {calls / n:F0} scene draw calls, {triangles / n / 1000:F1}k triangles, {last.UiCommands} UI commands, {last.ChunkBuilds - buildsBefore} chunk meshes built");
+            host.Runtime.Logger.Info($"Frame allocations over {n} frames: {allocated} bytes on the main thread ({(double)allocated / n:F1} a frame), {gen0} gen0 collections; left out: {loads} scene loads, {left} frames");
+            if (profile is not null && byBehaviour is not null)
             {
                 host.Runtime.Logger.Info($"Allocation profile (sampled, by type): {profile.Summary()}");
-                var byBehaviour = host.Runtime.AllocationsByBehaviour!.OrderByDescending(p => p.Value).Take(15).Select(p => $"{p.Key.Name} {p.Value} B");
-                host.Runtime.Logger.Info($"Allocation profile (frame calls, by behaviour): {string.Join(", ", byBehaviour)}");
-                host.Runtime.AllocationsByBehaviour = null;
+                var top = byBehaviour.OrderByDescending(p => p.Value).Take(15).Select(p => $"{(p.Key.DeclaringType is { } d ? d.Name + "." : "")}{p.Key.Name} {p.Value} B");
+                host.Runtime.Logger.Info($"Allocation profile (frame calls, by behaviour): {(byBehaviour.Count == 0 ? "nothing" : string.Join(", ", top))}");
             }
+            host.Runtime.AllocationsByBehaviour = null;
             host.Runtime.Quit();
         };
     }

@@ -92,23 +92,45 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>The fragment shader; without <paramref name="textured"/> it reads no texture (plain shapes are most of the pixels).</summary>
-    public static string Fragment(bool textured) => """
+    /// <summary>
+    /// The fragment shader; without <paramref name="textured"/> it reads no texture (plain shapes are most of the
+    /// pixels), and without <paramref name="localLights"/> it has no spot or point lights. Leaving their code out, and
+    /// with it two of the values handed on from the vertices, saves far more than a light count of zero does: the
+    /// software rasteriser pays for every value it interpolates, and for the lights' loop even when it runs no times.
+    /// In a street scene by day that was half of the frame. The scene takes the version without whenever no such
+    /// light is on.
+    /// </summary>
+    public static string Fragment(bool textured, bool localLights = true)
+    {
+        string colour = textured
+            ? "    vec4 t = texture(texture0, fragTexCoord);\n    vec3 lit = t.rgb * fragLit.rgb + fragEmissive;\n    float alpha = t.a * fragLit.a;\n"
+            : "    vec3 lit = fragLit.rgb + fragEmissive;\n    float alpha = fragLit.a;\n";
+        if (localLights)
+            colour += (textured ? "    vec3 base = t.rgb * fragBase;\n" : "    vec3 base = fragBase;\n")
+                + "    if (localCount > 0) lit += base * localLight();\n";
+        return FragmentInputs + (localLights ? LocalLights : "") + "void main()\n{\n" + colour + FogAndOutput;
+    }
+
+    private const string FragmentInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragLit;
         in vec3 fragEmissive;
         in float fragDepth;
-        in vec3 fragWorld;
-        in vec3 fragBase;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec2 fogRange;    // start, end; no fog when end <= start
+        out vec4 finalColor;
+
+        """;
+
+    private const string LocalLights = """
+        in vec3 fragWorld;
+        in vec3 fragBase;
         uniform int localCount;
         uniform vec4 localPos[8];   // position, range
         uniform vec4 localDir[8];   // direction, cosine of the cone's half angle (-2 for a point light)
         uniform vec3 localColor[8]; // colour times intensity
-        out vec4 finalColor;
 
         vec3 localLight()
         {
@@ -126,17 +148,14 @@ internal static class LitShader
             return sum;
         }
 
-        void main()
-        {
+        """;
 
-        """ + (textured
-            ? "    vec4 t = texture(texture0, fragTexCoord);\n    vec3 lit = t.rgb * fragLit.rgb + fragEmissive;\n    float alpha = t.a * fragLit.a;\n    vec3 base = t.rgb * fragBase;\n"
-            : "    vec3 lit = fragLit.rgb + fragEmissive;\n    float alpha = fragLit.a;\n    vec3 base = fragBase;\n") + """
-            if (localCount > 0) lit += base * localLight();
+    private const string FogAndOutput = """
             float f = 0.0;
             if (fogRange.y > fogRange.x)
                 f = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, f), alpha);
         }
+
         """;
 }

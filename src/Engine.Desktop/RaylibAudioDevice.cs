@@ -48,10 +48,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         this.log = log;
         // Without a sound device the open fails, and no mixer thread is started: the game runs silent.
         AlsaMessages.Silence();
+        var threads = NativeThreadName.Snapshot();
         Raylib.InitAudioDevice();
         IsOpen = Raylib.IsAudioDeviceReady();
         if (!IsOpen) log.Warning("no sound device, running silent");
+        else NativeThreadName.NameNew(threads, MixerThreadName);
     }
+
+    /// <summary>The name the mixer's thread (the audio library's own) carries in per-thread tools.</summary>
+    public const string MixerThreadName = "sound mixer";
 
     public bool IsOpen { get; private set; }
 

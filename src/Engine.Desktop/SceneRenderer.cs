@@ -7,7 +7,7 @@ using RlColor = Raylib_cs.Color;
 namespace CityBus.Engine.Desktop;
 /// <summary>
 /// Draws the sky and every visible <see cref="MeshRenderer"/> from <see cref="Camera.main"/> with one lit shader
-/// (in a plain and a textured version). Separate shapes are culled by distance and view, then drawn instanced: one
+/// (in a plain and a textured version, each without the spot and point lights' code while none is on). Separate shapes are culled by distance and view, then drawn instanced: one
 /// draw call per mesh and texture, nearest first within each. Solid ones go first, then the static batches chunk by
 /// chunk, nearest first (see <see cref="StaticBatchDrawer"/>), then the sky behind it all, then see-through shapes.
 /// Engine space is +X right, +Y up, +Z forward; the view mirrors Z into OpenGL's right-handed eye space, which turns
@@ -36,6 +36,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal sealed class UnitMeshes(Mesh[] meshes)
     {
         public Mesh Get(MeshSlot slot) => meshes[(int)slot];
+
+        /// <summary>Vertices of the largest unit mesh.</summary>
+        public int MaxVertexCount
+        {
+            get
+            {
+                int most = 0;
+                foreach (var m in meshes) most = Math.Max(most, m.VertexCount);
+                return most;
+            }
+        }
     }
 
     /// <summary>What the camera sees this frame: a view pyramid cut at the near plane and the draw distance.</summary>
@@ -103,9 +114,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // Plain and textured versions of each: most pixels are of plain shapes and need no texture read.
-    private readonly Program instanced, instancedTextured, merged, mergedTextured;
-    private readonly Program[] programs;
+    /// <summary>
+    /// The scene's programs in one version: for separate (instanced) and merged shapes, each plain and textured (most
+    /// pixels are of plain shapes and need no texture read).
+    /// </summary>
+    private sealed class ProgramSet
+    {
+        public readonly Program Instanced, InstancedTextured, Merged, MergedTextured;
+        public readonly Program[] All;
+
+        public ProgramSet(bool localLights)
+        {
+            Instanced = new Program(LitShader.Vertex, LitShader.Fragment(textured: false, localLights));
+            InstancedTextured = new Program(LitShader.Vertex, LitShader.Fragment(textured: true, localLights));
+            Merged = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: false, localLights));
+            MergedTextured = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: true, localLights));
+            All = new[] { Instanced, InstancedTextured, Merged, MergedTextured };
+        }
+    }
+
+    // Lit by the sun alone, and with the spot and point lights too. The second is made when a frame first has such a
+    // light on: a level by day never needs it, and a level at night has its lamps on from its first frame.
+    private readonly ProgramSet sunOnly;
+    private ProgramSet? withLocalLights;
+    private ProgramSet programs;
     private Program? bound;
     private readonly StaticBatchDrawer statics;
     private readonly uint whiteTexture;
@@ -143,11 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FaceUvs(ref meshes[(int)MeshSlot.Box]);
         FaceUvs(ref meshes[(int)MeshSlot.Plane]);
 
-        instanced = new Program(LitShader.Vertex, LitShader.Fragment(textured: false));
-        instancedTextured = new Program(LitShader.Vertex, LitShader.Fragment(textured: true));
-        merged = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: false));
-        mergedTextured = new Program(LitShader.StaticVertex, LitShader.Fragment(textured: true));
-        programs = new[] { instanced, instancedTextured, merged, mergedTextured };
+        programs = sunOnly = new ProgramSet(localLights: false);
         statics = new StaticBatchDrawer(new UnitMeshes(meshes));
         whiteTexture = Rlgl.GetTextureIdDefault();
         EnsureInstanceBuffer(1024);
@@ -251,10 +279,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        foreach (var program in programs)
+        GatherLocalLights(runtime, camPos);
+        programs = localCount == 0 ? sunOnly : withLocalLights ??= new ProgramSet(localLights: true);
+        foreach (var program in programs.All)
         {
             Rlgl.EnableShader(program.Shader.Id);
-            SetFrameUniforms(program, runtime, settings, fog, fogStart, fogEnd, camPos);
+            SetFrameUniforms(program, runtime, settings, fog, fogStart, fogEnd);
             Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
         }
         bound = null;
@@ -271,7 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (chunks > 0)
         {
-            statics.Draw(chunks, textures, merged.Shader.Id, mergedTextured.Shader.Id, staticDetail ?? StaticDetailRange.Finest);
+            statics.Draw(chunks, textures, programs.Merged.Shader.Id, programs.MergedTextured.Shader.Id, staticDetail ?? StaticDetailRange.Finest);
             batches += statics.DrawCalls;
             TrianglesSubmitted += statics.Triangles;
             DrawnCount += statics.ShapesDrawn;
@@ -309,7 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(MeshSlot slot, uint texture, int first, int count)
     {
         var mesh = meshes[(int)slot];
-        var program = texture == whiteTexture ? instanced : instancedTextured;
+        var program = texture == whiteTexture ? programs.Instanced : programs.InstancedTextured;
         if (program != bound)
         {
             Rlgl.EnableShader(program.Shader.Id);
@@ -545,13 +575,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetFrameUniforms(Program program, Runtime runtime, RenderSettingsState settings, bool fog, float fogStart, float fogEnd, Vector3 eye)
+    private void SetFrameUniforms(Program program, Runtime runtime, RenderSettingsState settings, bool fog, float fogStart, float fogEnd)
     {
         var lights = RenderRegistry.For(runtime).lights;
-        if (ReferenceEquals(program, programs[0])) GatherLocalLights(runtime, eye);
-        Raylib.SetShaderValue(program.Shader, program.LocalCount, localCount, ShaderUniformDataType.Int);
         if (localCount > 0)
         {
+            Raylib.SetShaderValue(program.Shader, program.LocalCount, localCount, ShaderUniformDataType.Int);
             Raylib.SetShaderValueV(program.Shader, program.LocalPos, localPos, ShaderUniformDataType.Vec4, localCount);
             Raylib.SetShaderValueV(program.Shader, program.LocalDir, localDir, ShaderUniformDataType.Vec4, localCount);
             Raylib.SetShaderValueV(program.Shader, program.LocalColor, localColor, ShaderUniformDataType.Vec3, localCount);
@@ -658,6 +687,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         statics.Dispose();
-        foreach (var program in programs) Raylib.UnloadShader(program.Shader);
+        foreach (var program in sunOnly.All) Raylib.UnloadShader(program.Shader);
+        if (withLocalLights is not null)
+            foreach (var program in withLocalLights.All) Raylib.UnloadShader(program.Shader);
     }
 }

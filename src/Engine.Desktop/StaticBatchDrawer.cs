@@ -24,12 +24,14 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     }
 
     // Rebuilt in place when its chunk changes, so a member hidden or shown in play allocates nothing.
-    private sealed class Built
+    private sealed class Built(int parts)
     {
+        /// <summary>Whether it holds meshes: false until the first build, and after the meshes are freed.</summary>
+        public bool HasMeshes;
         public int Version;
         /// <summary>The quality level's detail range it was built for: another range builds it again.</summary>
         public StaticDetailRange Range;
-        public Part[] Parts = [];
+        public Part[] Parts = new Part[parts];
         public int PartCount;
         /// <summary>Shapes merged in: a coarsest chunk leaves its smallest out.</summary>
         public int Shapes;
@@ -37,18 +39,19 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         public ReadOnlySpan<Part> Current => Parts.AsSpan(0, PartCount);
     }
 
-    private sealed class ChunkMeshes
+    private sealed class ChunkMeshes(int parts)
     {
         // Detailed, coarse and coarsest.
-        public readonly Built?[] ByDetail = new Built?[3];
+        public readonly Built[] ByDetail = [new Built(parts), new Built(parts), new Built(parts)];
     }
 
     // What the occlusion test needs of a chunk: its bounds, and its building bodies as occluders.
-    private sealed class ChunkShape
+    private sealed class ChunkShape(int boxes)
     {
         public int Version = -1;
         public Vector3 Min, Max;
-        public readonly List<Matrix4x4> Occluders = new();
+        // Room for every box of the chunk, so that refilling it after a member is hidden or shown allocates nothing.
+        public readonly List<Matrix4x4> Occluders = new(boxes);
     }
 
     /// <summary>Boxes at least this thick every way (world units) are solid enough to hide what stands behind them.</summary>
@@ -73,7 +76,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     private int registryVersion = -1;
     private (StaticChunk Chunk, float Distance)[] inView = new (StaticChunk, float)[64];
     // Scratch of the builds, kept from one to the next: chunks are built during play, as they come into sight.
-    private readonly Builder builder = new();
+    private readonly Builder builder;
     private readonly Dictionary<EngineTexture, List<int>> byTexture = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> plain = new();
     private readonly Stack<List<int>> spareLists = new();
@@ -84,6 +87,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     public StaticBatchDrawer(SceneRenderer.UnitMeshes unit)
     {
         this.unit = unit;
+        builder = new Builder(unit.MaxVertexCount);
         thinFirst = (a, b) => Thin(sorting!.Shapes[b].Matrix).CompareTo(Thin(sorting!.Shapes[a].Matrix));
     }
 
@@ -169,7 +173,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
     private ChunkShape ShapeOf(StaticChunk chunk)
     {
-        if (!shapes.TryGetValue(chunk, out var s)) shapes.Add(chunk, s = new ChunkShape());
+        if (!shapes.TryGetValue(chunk, out var s)) shapes.Add(chunk, s = new ChunkShape(BoxesOf(chunk)));
         if (s.Version == chunk.Version) return s;
         s.Version = chunk.Version;
         s.Occluders.Clear();
@@ -240,25 +244,25 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
     private Built Get(StaticChunk chunk, ShapeDetail detail, in StaticDetailRange range, ref int changes)
     {
-        if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes());
-        ref var slot = ref entry.ByDetail[(int)detail];
-        if (slot is { } b && b.Version == chunk.Version && b.Range == range) return b;
-        if (changes >= LevelChangesPerFrame && (slot is null || slot.Range != range))
+        // Every chunk has its entry from the time its batch was first seen (see Sweep).
+        if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes(PartsBound(chunk).Parts));
+        var slot = entry.ByDetail[(int)detail];
+        if (slot.Version == chunk.Version && slot.Range == range && slot.HasMeshes) return slot;
+        if (changes >= LevelChangesPerFrame && (!slot.HasMeshes || slot.Range != range))
         {
             // The nearest level already built and current stands in (a hidden or shown member is never put off).
             for (int d = 1; d < entry.ByDetail.Length; d++)
                 if ((Current(entry, (int)detail - d, chunk.Version) ?? Current(entry, (int)detail + d, chunk.Version)) is { } other) return other;
         }
-        if (slot is not null) Unload(slot);
-        if (slot is null || slot.Range != range) changes++;
+        if (!slot.HasMeshes || slot.Range != range) changes++;
+        Unload(slot);
         Builds++;
-        slot ??= new Built();
         Build(chunk, detail, range, slot);
         return slot;
     }
 
     private static Built? Current(ChunkMeshes entry, int level, int version) =>
-        level >= 0 && level < entry.ByDetail.Length && entry.ByDetail[level] is { } b && b.Version == version ? b : null;
+        level >= 0 && level < entry.ByDetail.Length && entry.ByDetail[level] is { HasMeshes: true } b && b.Version == version ? b : null;
 
     private void Build(StaticChunk chunk, ShapeDetail lod, in StaticDetailRange range, Built into)
     {
@@ -281,8 +285,10 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         foreach (var list in byTexture.Values) { list.Clear(); spareLists.Push(list); }
         byTexture.Clear();
         plain.Clear();
+        // Only a chunk that outgrew its bound (it cannot: see PartsBound) would make a larger array here.
         if (into.Parts.Length < parts.Count) into.Parts = new Part[parts.Count];
         parts.CopyTo(into.Parts);
+        into.HasMeshes = true;
         into.PartCount = parts.Count;
         into.Version = chunk.Version;
         into.Range = range;
@@ -327,20 +333,45 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).Length(),
         MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
-    /// <summary>Accumulates transformed copies of unit meshes into one vertex and index list.</summary>
-    private sealed class Builder
+    /// <summary>
+    /// Accumulates transformed copies of unit meshes into one vertex and index list. The lists are native buffers
+    /// made once at the size of the largest mesh and handed to the GPU upload as they are, so building a chunk in
+    /// play allocates nothing.
+    /// </summary>
+    private sealed class Builder : IDisposable
     {
-        private readonly List<Vector3> positions = new(4096);
-        private readonly List<Vector3> normals = new(4096);
-        private readonly List<Vector2> uvs = new(4096);
-        private readonly List<uint> colors = new(4096);
-        private readonly List<Vector4> emissive = new(4096);
-        private readonly List<ushort> indices = new(8192);
-
-        public int Vertices => positions.Count;
+        private readonly Vector3* positions = Alloc<Vector3>(MaxVertices);
+        private readonly Vector3* normals = Alloc<Vector3>(MaxVertices);
+        private readonly Vector2* uvs = Alloc<Vector2>(MaxVertices);
+        private readonly uint* colors = Alloc<uint>(MaxVertices);
+        private readonly Vector4* emissive = Alloc<Vector4>(MaxVertices);
+        private ushort* indices;
+        private int indexCapacity;
+        private int indexCount;
 
         // Where each vertex of the unit mesh went in the merged lists (-1: not used yet).
-        private int[] remap = new int[64];
+        private readonly int[] remap;
+
+        public Builder(int largestUnitMesh)
+        {
+            remap = new int[Math.Max(1, largestUnitMesh)];
+            indexCapacity = 3 * MaxVertices;
+            indices = Alloc<ushort>(indexCapacity);
+        }
+
+        public int Vertices { get; private set; }
+
+        private static T* Alloc<T>(int count) where T : unmanaged => (T*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)count, (nuint)sizeof(T));
+
+        private void AddIndex(ushort index)
+        {
+            if (indexCount == indexCapacity)
+            {
+                indexCapacity *= 2;
+                indices = (ushort*)System.Runtime.InteropServices.NativeMemory.Realloc(indices, (nuint)(indexCapacity * sizeof(ushort)));
+            }
+            indices[indexCount++] = index;
+        }
 
         /// <summary>
         /// Adds one unit mesh under <paramref name="model"/>. Faces of a box that are thinner than
@@ -365,7 +396,6 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var nrm = (Vector3*)mesh.Normals;
             var uv = (Vector2*)mesh.TexCoords;
 
-            if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount * 2];
             Array.Fill(remap, -1, 0, mesh.VertexCount);
             int count = mesh.TriangleCount * 3;
             for (int k = 0; k < count; k += 3)
@@ -377,17 +407,18 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                     int v = mesh.Indices != null ? mesh.Indices[k + j] : k + j;
                     if (remap[v] < 0)
                     {
-                        remap[v] = positions.Count;
-                        positions.Add(Vector3.Transform(pos[v], model));
+                        int at = Vertices++;
+                        remap[v] = at;
+                        positions[at] = Vector3.Transform(pos[v], model);
                         var n = nrm[v];
                         var tn = (n.X * c0 + n.Y * c1 + n.Z * c2) * flip;
                         float len = tn.Length();
-                        normals.Add(len > 1e-12f ? tn / len : Vector3.UnitY);
-                        uvs.Add(uv[v] * shape.Tiling + shape.Offset);
-                        colors.Add(rgba);
-                        emissive.Add(e);
+                        normals[at] = len > 1e-12f ? tn / len : Vector3.UnitY;
+                        uvs[at] = uv[v] * shape.Tiling + shape.Offset;
+                        colors[at] = rgba;
+                        emissive[at] = e;
                     }
-                    indices.Add((ushort)remap[v]);
+                    AddIndex((ushort)remap[v]);
                 }
             }
         }
@@ -403,53 +434,131 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
 
         private static byte Byte(float x) => (byte)(Math.Clamp(x, 0f, 1f) * 255f + 0.5f);
 
-        /// <summary>Sends the lists to the GPU as one mesh and empties them for the next; the CPU copies are freed once uploaded.</summary>
+        /// <summary>Sends the lists to the GPU as one mesh and empties them for the next; the mesh keeps no CPU copy.</summary>
         public Mesh Upload()
         {
-            var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
-            mesh.Vertices = (float*)Copy(positions);
-            mesh.Normals = (float*)Copy(normals);
-            mesh.TexCoords = (float*)Copy(uvs);
-            mesh.Colors = (byte*)Copy(colors);
-            mesh.Tangents = (float*)Copy(emissive);
-            mesh.Indices = (ushort*)Copy(indices);
+            var mesh = new Mesh
+            {
+                VertexCount = Vertices,
+                TriangleCount = indexCount / 3,
+                Vertices = (float*)positions,
+                Normals = (float*)normals,
+                TexCoords = (float*)uvs,
+                Colors = (byte*)colors,
+                Tangents = (float*)emissive,
+                Indices = indices,
+            };
             Raylib.UploadMesh(ref mesh, false);
-            Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
-            Raylib.MemFree(mesh.Normals); mesh.Normals = null;
-            Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
-            Raylib.MemFree(mesh.Colors); mesh.Colors = null;
-            Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
-            Raylib.MemFree(mesh.Indices); mesh.Indices = null;
-            positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); emissive.Clear(); indices.Clear();
+            // The buffers stay the builder's: the mesh must not free them when it is unloaded.
+            mesh.Vertices = null; mesh.Normals = null; mesh.TexCoords = null; mesh.Colors = null; mesh.Tangents = null; mesh.Indices = null;
+            Vertices = 0;
+            indexCount = 0;
             return mesh;
         }
 
-        private static void* Copy<T>(List<T> list) where T : unmanaged
+        public void Dispose()
         {
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            var p = Raylib.MemAlloc((uint)(span.Length * sizeof(T)));
-            span.CopyTo(new Span<T>(p, span.Length));
-            return p;
+            System.Runtime.InteropServices.NativeMemory.Free(positions);
+            System.Runtime.InteropServices.NativeMemory.Free(normals);
+            System.Runtime.InteropServices.NativeMemory.Free(uvs);
+            System.Runtime.InteropServices.NativeMemory.Free(colors);
+            System.Runtime.InteropServices.NativeMemory.Free(emissive);
+            System.Runtime.InteropServices.NativeMemory.Free(indices);
+            indices = null;
         }
     }
 
-    // Meshes of batches that are gone (their scene unloaded) are freed when the registry changes.
+    // When the set of batches changes (a scene loaded or unloaded), the meshes of batches that are gone are freed and
+    // every chunk of a new batch gets its entries, sized for what it can hold: building a chunk as it comes into
+    // sight then allocates nothing. Renderers coming and going in play change the registry too, but not its batches.
     private void Sweep(RenderRegistry registry)
     {
         registryVersion = registry.Version;
+        var batches = registry.Batches;
+        bool same = batches.Count == seen.Count;
+        for (int b = 0; same && b < batches.Count; b++) same = seen.Contains(batches[b]);
+        if (same) return;
         seen.Clear();
-        foreach (var b in registry.Batches) seen.Add(b);
+        int chunks = 0, mostMembers = 0, mostTextures = 0, mostParts = 0;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            seen.Add(batches[b]);
+            chunks += batches[b].Chunks.Count;
+        }
         List<StaticChunk>? gone = null;
         foreach (var chunk in cache.Keys)
             if (!seen.Contains(chunk.Batch)) (gone ??= new()).Add(chunk);
         foreach (var chunk in shapes.Keys)
             if (!seen.Contains(chunk.Batch)) (gone ??= new()).Add(chunk);
-        if (gone is null) return;
-        foreach (var chunk in gone)
+        if (gone is not null)
+            foreach (var chunk in gone)
+            {
+                shapes.Remove(chunk);
+                if (cache.Remove(chunk, out var entry)) Unload(entry);
+            }
+        for (int b = 0; b < batches.Count; b++)
         {
-            shapes.Remove(chunk);
-            if (cache.Remove(chunk, out var entry)) Unload(entry);
+            var list = batches[b].Chunks;
+            for (int c = 0; c < list.Count; c++)
+            {
+                var chunk = list[c];
+                var (bound, textures) = PartsBound(chunk);
+                if (!cache.ContainsKey(chunk)) cache.Add(chunk, new ChunkMeshes(bound));
+                if (!shapes.ContainsKey(chunk)) shapes.Add(chunk, new ChunkShape(BoxesOf(chunk)));
+                mostMembers = Math.Max(mostMembers, chunk.Members.Count);
+                mostTextures = Math.Max(mostTextures, textures);
+                mostParts = Math.Max(mostParts, bound);
+            }
         }
+        if (inView.Length < chunks) Array.Resize(ref inView, chunks);
+        // The builds' scratch, large enough for the largest chunk.
+        plain.EnsureCapacity(mostMembers);
+        parts.EnsureCapacity(mostParts);
+        byTexture.EnsureCapacity(mostTextures);
+        foreach (var spare in spareLists) spare.EnsureCapacity(mostMembers);
+        while (spareLists.Count < mostTextures) spareLists.Push(new List<int>(mostMembers));
+    }
+
+    /// <summary>
+    /// The most meshes a chunk can merge into, at any level of detail and whichever members are hidden: one a picture
+    /// and one for the plain shapes, plus the splits at <see cref="MaxVertices"/>. A mesh is split only when the next
+    /// shape does not fit, so any two meshes in a row hold more than <see cref="MaxVertices"/> between them, and a
+    /// group of V vertices takes at most 1 + 2V / <see cref="MaxVertices"/> meshes.
+    /// </summary>
+    private (int Parts, int Textures) PartsBound(StaticChunk chunk)
+    {
+        var batch = chunk.Batch;
+        var members = chunk.Members;
+        var textures = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
+        long vertices = 0;
+        Span<SceneRenderer.ShapePart> pieces = stackalloc SceneRenderer.ShapePart[3];
+        for (int m = 0; m < members.Count; m++)
+        {
+            var s = batch.Shapes[members[m]];
+            if (s.Texture is { } t) textures.Add(t);
+            int most = 0;
+            foreach (var level in Levels)
+            {
+                int n = SceneRenderer.Expand(s.Shape, s.Matrix, SceneRenderer.MeshOffset(level), pieces);
+                int count = 0;
+                for (int k = 0; k < n; k++) count += unit.Get(pieces[k].Slot).VertexCount;
+                most = Math.Max(most, count);
+            }
+            vertices += most;
+        }
+        return (textures.Count + 1 + (int)(2 * vertices / MaxVertices), textures.Count);
+    }
+
+    private static readonly ShapeDetail[] Levels = [ShapeDetail.Detailed, ShapeDetail.Coarse, ShapeDetail.Coarsest];
+
+    /// <summary>Boxes among the chunk's members: the most occluders it can have.</summary>
+    private static int BoxesOf(StaticChunk chunk)
+    {
+        int boxes = 0;
+        var members = chunk.Members;
+        for (int m = 0; m < members.Count; m++)
+            if (chunk.Batch.Shapes[members[m]].Shape == ShapeKind.Box) boxes++;
+        return boxes;
     }
 
     private static void Unload(Built built)
@@ -457,18 +566,19 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         foreach (var p in built.Current) Raylib.UnloadMesh(p.Mesh);
         built.Parts.AsSpan(0, built.PartCount).Clear();
         built.PartCount = 0;
+        built.HasMeshes = false;
     }
 
     private static void Unload(ChunkMeshes entry)
     {
-        foreach (var b in entry.ByDetail)
-            if (b is not null) Unload(b);
+        foreach (var b in entry.ByDetail) Unload(b);
     }
 
     public void Dispose()
     {
         foreach (var entry in cache.Values) Unload(entry);
         cache.Clear();
+        builder.Dispose();
     }
 
     private static readonly Comparison<(StaticChunk Chunk, float Distance)> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);

@@ -164,6 +164,27 @@ public sealed class TrafficTests : GameTest
         Assert.True(t.CarState(0).Position.Z > Small.EastWestZ(1) + Geo.HalfBox, "never crossed on green");
     }
 
+    [Fact]
+    public void With_the_bus_near_a_junction_cars_stop_further_back_but_one_already_past_that_line_keeps_its_own()
+    {
+        var t = NewTraffic(Small, 2);
+        // The bus waits in the west arm of junction (1, 1), where a turn into either arm of street 1 sweeps its lines.
+        var lane = Small.LanePoint(true, 1, Small.NorthSouthX(1) - Geo.HalfBox - 8f, forward: true);
+        var bus = StandingBus(lane, 90);
+        Assert.Same(bus, VehicleKit.ActiveVehicle);
+        double red = When(Small, 1, 1, eastWest: false, SignalState.Red);
+        // One car comes up from the south; the other stands from the north four metres before the box, past the line
+        // further back.
+        t.Put(0, Link(Small, 1, 0, 0), 2f, 10f, nextOut: 0);
+        t.Put(1, Link(Small, 1, 2, 2), Geo.LinkLength - 4f - t.CarLength(1) / 2, 0f, nextOut: 2);
+        Run(t, red, 7.5);
+        Assert.True(t.CarState(0).Speed < 0.05f && t.CarState(1).Speed < 0.05f);
+        Assert.InRange(FrontToBox(t, 0, 1), TrafficGeometry.BusStopMargin - 0.05f, TrafficGeometry.BusStopMargin + 1.2f);
+        var (p, _, _) = t.CarState(1);
+        float front = p.Z - t.CarLength(1) / 2 - (Small.EastWestZ(1) + Geo.HalfBox);
+        Assert.InRange(front, TrafficGeometry.StopMargin - 0.05f, TrafficGeometry.StopMargin + 1.2f);
+    }
+
     [Theory]
     // Front's distance to the line when amber comes on, speed then, whether it stops.
     [InlineData(30f, 10f, true)]
@@ -333,6 +354,26 @@ public sealed class TrafficTests : GameTest
                 Assert.Equal(all, grid);
                 Assert.DoesNotContain(self, grid);
             }
+        }
+    }
+
+    [Fact]
+    public void Traffic_through_the_grid_drives_exactly_as_with_every_car_tested_against_every_other()
+    {
+        // A candidate the grid's scan misses (a run cut short, a block's mask off by one) or the searching car
+        // taken for its own neighbour shows, sooner or later, as a car somewhere else.
+        var grid = NewTraffic(RoadNetwork.City1, 300);
+        var all = NewTraffic(RoadNetwork.City1, 300);
+        all.AllPairs = true;
+        double time = 0;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            grid.Step(Dt, time);
+            all.Step(Dt, time);
+            time += Dt;
+            if (frame % 20 != 0) continue;
+            for (int i = 0; i < grid.Count; i++)
+                Assert.True(grid.CarState(i) == all.CarState(i), $"car {i} at {time:0.00} s: {grid.CarState(i)} against {all.CarState(i)}");
         }
     }
 

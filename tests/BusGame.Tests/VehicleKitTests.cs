@@ -118,6 +118,24 @@ public sealed class VehicleKitTests : GameTest
         Assert.True(VehicleInput.Merge(new VehicleInput { Steer = 1, SteerByKeys = true }, new VehicleInput(), new VehicleInput { SteerByKeys = true }).SteerByKeys);
     }
 
+    [Theory]
+    // Heading off north, steered by keys or a stick, both let go; whether it ends along the street.
+    [InlineData(5f, true, true)]
+    [InlineData(-7f, true, true)]
+    [InlineData(20f, true, false)]   // well off the street's line: the bus goes where it points
+    [InlineData(5f, false, false)]   // a stick at rest is the player's own wheel
+    public void With_the_keys_let_go_a_bus_nearly_along_a_street_straightens_along_it(float offDeg, bool byKeys, bool straightens)
+    {
+        var bus = NewBus(headingDeg: offDeg);
+        RunUpTo(bus, 20);
+        bus.ScriptedInput = new VehicleInput { Throttle = 0.3f, SteerByKeys = byKeys };
+        Host.Run(3);
+        var f = bus.transform.forward;
+        float heading = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        if (straightens) Assert.InRange(heading, -0.5f, 0.5f);
+        else Assert.InRange(heading, offDeg - 0.5f, offDeg + 0.5f);
+    }
+
     // ---------- brakes and reverse ----------
 
     private float StoppingDistance(int brakingBar, Action<BusVehicle> stop, float downToKmh = 0.05f)

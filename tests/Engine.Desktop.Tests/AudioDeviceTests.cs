@@ -17,9 +17,20 @@ public sealed class AudioDeviceTests
         return ms.ToArray();
     }
 
-    // Without a sound card only a null ALSA device opens (./test sets the same).
-    private static void UseNullAlsa()
-        => Native.SetEnv("ALSA_CONFIG_PATH", "/usr/share/alsa/alsa.conf:" + Path.Combine(Display.RepoRoot(), "scripts", "alsa-null.conf"));
+    /// <summary>Threads of this process that carry the given name.</summary>
+    private static int Threads(string name)
+    {
+        int n = 0;
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try { if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name) n++; }
+            catch (IOException) { }
+        }
+        return n;
+    }
+
+    // A thread that native code starts carries its creator's name until it is given one.
+    private static string ThisThreadsName() => File.ReadAllText("/proc/thread-self/comm").TrimEnd('\n');
 
     [Fact]
     public void Without_a_device_everything_is_silent_with_one_warning()
@@ -31,8 +42,12 @@ public sealed class AudioDeviceTests
         {
             var log = new Logger(null, false);
             var captured = log.StartCapture();
+            int unnamed = Threads(ThisThreadsName());
             using var device = new RaylibAudioDevice(log);
             Assert.False(device.IsOpen);
+            // No mixer thread is started, named or not.
+            Assert.Equal(0, Threads(RaylibAudioDevice.MixerThreadName));
+            Assert.Equal(unnamed, Threads(ThisThreadsName()));
             var clip = new AudioClip("tone", null, Tone(0.1f), 0.1f);
             int voice = device.CreateVoice(clip);
             device.Play(voice, true, 1, 0);
@@ -45,7 +60,7 @@ public sealed class AudioDeviceTests
         }
         finally
         {
-            UseNullAlsa();
+            NullSound.Use();
             File.Delete(conf);
         }
     }
@@ -65,18 +80,20 @@ public sealed class AudioDeviceTests
     [Fact]
     public void Clips_play_pause_resume_loop_and_end_on_the_real_device()
     {
-        UseNullAlsa();
+        NullSound.Use();
         var log = new Logger(null, false);
         var captured = log.StartCapture();
         using var device = new RaylibAudioDevice(log);
-        Assert.True(device.IsOpen, "the audio device did not open with the null ALSA configuration");
+        Assert.True(device.IsOpen, "the audio device did not open on the null sound device");
         Assert.DoesNotContain(captured, e => e.Level == LogLevel.Warning);
+        Assert.Equal(1, Threads(RaylibAudioDevice.MixerThreadName));
 
         var clip = new AudioClip("tone", null, Tone(0.15f), 0.15f);
         int once = device.CreateVoice(clip);
         int looped = device.CreateVoice(clip);
         Assert.True(once >= 0 && looped >= 0 && once != looped);
 
+        var played = System.Diagnostics.Stopwatch.StartNew();
         device.Play(once, loop: false, volume: 0.5f, startSeconds: 0);
         device.Play(looped, loop: true, volume: 0.5f, startSeconds: 0);
         Assert.True(device.IsPlaying(once));
@@ -85,8 +102,10 @@ public sealed class AudioDeviceTests
         device.Resume(looped);
         Assert.True(device.IsPlaying(looped));
 
-        // The one-shot voice ends by itself; the looping one is still going well after one length.
+        // The one-shot voice ends by itself, and no sooner than a real card plays it (less the device's buffer); the
+        // looping one is still going well after one length.
         Assert.True(Until(device, () => !device.IsPlaying(once)), "a one-shot clip never ended");
+        Assert.True(played.Elapsed.TotalSeconds > 0.1, $"a 0.15 s clip was over in {played.Elapsed.TotalMilliseconds:0} ms: the device is not paced");
         Assert.True(Until(device, () => device.GetTime(looped) > 0 && device.IsPlaying(looped), 0.5));
         Thread.Sleep(200);
         device.Update();
@@ -97,12 +116,15 @@ public sealed class AudioDeviceTests
         device.DestroyVoice(once);
         device.DestroyVoice(looped);
         Assert.False(device.IsPlaying(once));
+        // Closing the device ends its thread.
+        device.Dispose();
+        Assert.Equal(0, Threads(RaylibAudioDevice.MixerThreadName));
     }
 
     [Fact]
     public void Long_clips_stream_and_their_time_runs_only_while_playing()
     {
-        UseNullAlsa();
+        NullSound.Use();
         var file = Path.Combine(Path.GetTempPath(), $"citybus-long-{Guid.NewGuid():N}.wav");
         File.WriteAllBytes(file, Tone(RaylibAudioDevice.StreamAbove + 1, 8000));
         try
@@ -134,7 +156,7 @@ public sealed class AudioDeviceTests
     [Fact]
     public void Long_clips_made_in_memory_stream_from_their_own_copy_of_the_bytes()
     {
-        UseNullAlsa();
+        NullSound.Use();
         var log = new Logger(null, false);
         var captured = log.StartCapture();
         using var device = new RaylibAudioDevice(log);
@@ -157,7 +179,7 @@ public sealed class AudioDeviceTests
     [Fact]
     public void Clips_that_cannot_be_read_get_no_voice()
     {
-        UseNullAlsa();
+        NullSound.Use();
         var log = new Logger(null, false);
         var captured = log.StartCapture();
         using var device = new RaylibAudioDevice(log);

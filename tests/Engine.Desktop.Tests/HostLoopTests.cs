@@ -98,7 +98,7 @@ public sealed class HostLoopTests
     [Fact]
     public void Window_size_and_sound_device_reach_the_runtime()
     {
-        Native.SetEnv("ALSA_CONFIG_PATH", "/usr/share/alsa/alsa.conf:" + Path.Combine(Display.RepoRoot(), "scripts", "alsa-null.conf"));
+        NullSound.Use();
         using var host = Display.Open(400, 300, audio: true);
         host.Step(1);
         Assert.Equal((400, 300), (host.Runtime.Screen.Width, host.Runtime.Screen.Height));

@@ -131,6 +131,20 @@ public sealed class SceneDrawingTests
         Assert.True(pool > 3 * Math.Max(beside, 20), $"the pool ({pool}) is not brighter than outside the cone ({beside})");
         int underLamp = Brightness(new Vector3(6, 0, 8)), pastLamp = Brightness(new Vector3(6, 0, 18));
         Assert.True(underLamp > 3 * Math.Max(pastLamp, 20), $"under the lamp {underLamp}, past its reach {pastLamp}");
+
+        // Switched off, the scene is drawn without the lights' code: the pools go, the rest stays as it was.
+        spot.enabled = point.enabled = false;
+        host.Step(2);
+        f = new Frame(host.CaptureFrame());
+        Assert.True(Brightness(new Vector3(-4, 0, 7)) < pool / 3, "the pool stayed with the spot light off");
+        Assert.True(Brightness(new Vector3(6, 0, 8)) < underLamp / 3, "the lamp's light stayed with the lamp off");
+        Assert.InRange(Brightness(new Vector3(-4, 0, 22)), dark - 6, dark + 6);
+        // And on again, both come back.
+        spot.enabled = point.enabled = true;
+        host.Step(2);
+        f = new Frame(host.CaptureFrame());
+        Assert.InRange(Brightness(new Vector3(-4, 0, 7)), pool - 6, pool + 6);
+        Assert.InRange(Brightness(new Vector3(6, 0, 8)), underLamp - 6, underLamp + 6);
     }
 
     [Fact]

@@ -132,3 +132,27 @@ internal static class Native
     }
 }
 
+/// <summary>
+/// The timed null sound device that scripts/null-sound.sh builds: the real audio path opens on a machine without a
+/// sound card, and the device takes audio at a real card's pace.
+/// </summary>
+internal static class NullSound
+{
+    private static readonly Lazy<string> config = new(Build);
+
+    /// <summary>Makes it the default device for audio opened from now on in this process.</summary>
+    public static void Use() => Native.SetEnv("ALSA_CONFIG_PATH", config.Value);
+
+    private static string Build()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(Display.RepoRoot(), "scripts", "null-sound.sh"));
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var path = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        if (p.ExitCode != 0 || path.Length == 0) throw new InvalidOperationException("scripts/null-sound.sh failed: " + err.Result);
+        return path;
+    }
+}
+

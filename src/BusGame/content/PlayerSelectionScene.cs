@@ -115,10 +115,12 @@ public static class PlayerSelectionScene
             ? BrowseButton(root, "PreviousPlayer", 90, new Vector2(0, 0), new Vector2(40, 620))
             : BrowseButton(root, "PreviousPlayer", 90, new Vector2(0.5f, 1), new Vector2(-240, -40));
         ui.PreviousPlayer.onClick.AddListener(controller.SelectPrevious);
+        ui.PreviousPlayer.gameObject.AddComponent<KeyBrowse>().Step = -1;
         ui.NextPlayer = portrait
             ? BrowseButton(root, "NextPlayer", -90, new Vector2(1, 0), new Vector2(-40, 620))
             : BrowseButton(root, "NextPlayer", -90, new Vector2(0.5f, 1), new Vector2(240, -40));
         ui.NextPlayer.onClick.AddListener(controller.SelectNext);
+        ui.NextPlayer.gameObject.AddComponent<KeyBrowse>().Step = 1;
 
         controller.Players = players;
         controller.SelectionUI = ui;

@@ -126,10 +126,17 @@ public sealed class GameTutorial : Behaviour
         if (EngineObject.Alive(TutorialPanel)) TutorialPanel!.SetActive(false);
     }
 
+    private bool HasStep(int queueId)
+    {
+        foreach (var step in Instructions)
+            if (step is not null && step.QueueID == queueId) return true;
+        return false;
+    }
+
     private IEnumerator ShowNextInstruction()
     {
         yield return Delay;
-        if (!Instructions.Exists(step => step is not null && step.QueueID == count))
+        if (!HasStep(count))
         {
             // Numbering with gaps (or repeats) leaves steps with nothing to dismiss; covering the screen then would lock the level.
             Log.Warning($"GameTutorial '{name}': no instruction has queue number {count}; that step is skipped");

@@ -51,7 +51,7 @@ public static class SharedUtils
     {
         if (!EnableLogs) return;
         // Logging must never fail, not even before a host exists.
-        Runtime.CurrentOrNull?.Logger.Info(prefix + message);
+        Runtime.CurrentOrNull?.Logger.Info(prefix, message);
     }
 
     /// <summary>True when a backend answer carries an error word; "failed" is not counted when <paramref name="ignore"/> is set.</summary>

@@ -111,8 +111,9 @@ public sealed class Autopilot : Behaviour
     private const float TurnRadiusMargin = 0.5f;
     private const float SteerPreviewSeconds = 0.35f, LateralGain = 1f;
 
-    private readonly List<RouteLeg> legs = new();
-    private readonly List<Vector3> waypoints = new();
+    // Room for a route across the whole city, so that planning again in play does not grow them.
+    private readonly List<RouteLeg> legs = new(256);
+    private readonly List<Vector3> waypoints = new(1024);
     private readonly Collider[] nearby = new Collider[32];
     private readonly List<StopPoint> stops = new();
     private readonly List<DropPoint> drops = new();
@@ -301,9 +302,9 @@ public sealed class Autopilot : Behaviour
         scannedScene = scene;
         rescanIn = TargetRescanSeconds;
         stops.Clear();
-        stops.AddRange(FindObjectsOfType<StopPoint>(includeInactive: true));
+        FindObjectsOfType(stops, includeInactive: true);
         drops.Clear();
-        drops.AddRange(FindObjectsOfType<DropPoint>(includeInactive: true));
+        FindObjectsOfType(drops, includeInactive: true);
     }
 
     private static bool AnyDestroyed<T>(List<T> list) where T : Component

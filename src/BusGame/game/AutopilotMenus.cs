@@ -138,25 +138,34 @@ public sealed class AutopilotMenus : Behaviour
 
     private static bool Shown(GameObject? panel) => panel is not null && Alive(panel) && panel.activeInHierarchy;
 
-    private static Button? FirstButton(GameObject panel)
+    // The panels' buttons, looked up into one list kept for it.
+    private readonly List<Button> panelButtons = new();
+
+    private List<Button> ButtonsOf(GameObject panel)
     {
-        foreach (var b in panel.GetComponentsInChildren<Button>())
+        panel.GetComponentsInChildren(panelButtons);
+        return panelButtons;
+    }
+
+    private Button? FirstButton(GameObject panel)
+    {
+        foreach (var b in ButtonsOf(panel))
             if (b.IsInteractable()) return b;
         return null;
     }
 
     // The panels put their main action last.
-    private static Button? MainButton(GameObject panel)
+    private Button? MainButton(GameObject panel)
     {
         Button? last = null;
-        foreach (var b in panel.GetComponentsInChildren<Button>())
+        foreach (var b in ButtonsOf(panel))
             if (b.IsInteractable()) last = b;
         return last;
     }
 
-    private static Button? ButtonNamed(GameObject panel, string prefix)
+    private Button? ButtonNamed(GameObject panel, string prefix)
     {
-        foreach (var b in panel.GetComponentsInChildren<Button>())
+        foreach (var b in ButtonsOf(panel))
             if (b.name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && b.IsInteractable()) return b;
         return null;
     }

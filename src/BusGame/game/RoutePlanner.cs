@@ -335,7 +335,7 @@ public sealed class RoutePlanner
         return chainBuffer;
     }
 
-    private readonly List<RouteLeg> ownLegs = new();
+    private readonly List<RouteLeg> ownLegs = new(256);
 
     private static void Add(List<RouteLeg> legs, in RouteLeg leg) => legs.Add(leg);
 

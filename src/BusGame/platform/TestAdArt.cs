@@ -36,26 +36,73 @@ internal static class TestAdArt
     public static readonly Color LogoBottom = Color.FromHex("#246BFD");
     public static readonly Color LaneYellow = Color.FromHex("#FFD166");
 
+    public const int IconSize = 128;
+
     public static Texture Logo => Get("logo", LogoSize, LogoSize, DrawLogo);
 
-    public static Texture Backdrop => Get("backdrop", 4, 256, () =>
+    public static Texture Backdrop => Get("backdrop", 4, 256, DrawBackdrop);
+
+    public static Texture Hero(int creative)
+    {
+        int k = Index(creative);
+        return Get(HeroNames[k], HeroWidth, HeroHeight, () => DrawHero(TestAdCreatives.All[k]));
+    }
+
+    /// <summary>A square in the creative's colours for its app icon; the app's initial is set over it as text.</summary>
+    public static Texture Icon(int creative)
+    {
+        int k = Index(creative);
+        return Get(IconNames[k], IconSize, IconSize, () => DrawIcon(TestAdCreatives.All[k]));
+    }
+
+    private static int Index(int creative) => (creative % TestAdCreatives.All.Length + TestAdCreatives.All.Length) % TestAdCreatives.All.Length;
+
+    private static readonly string[] HeroNames = TestAdCreatives.All.Select((_, i) => "hero" + i).ToArray();
+    private static readonly string[] IconNames = TestAdCreatives.All.Select((_, i) => "icon" + i).ToArray();
+
+    // The pictures drawn ahead, by name: drawing one takes megabytes of scratch, which belongs to the start, not to
+    // the moment an ad first shows in play. The same for every runtime, as they depend on nothing else.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Drawn = new();
+    private static int preparing;
+
+    /// <summary>Draws every picture of the network on a worker, once per process, so that no ad draws one when it shows.</summary>
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref preparing, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                Drawn.TryAdd("logo", DrawLogo().ToRgba());
+                Drawn.TryAdd("backdrop", DrawBackdrop().ToRgba());
+                for (int k = 0; k < TestAdCreatives.All.Length; k++)
+                {
+                    Drawn.TryAdd(HeroNames[k], DrawHero(TestAdCreatives.All[k]).ToRgba());
+                    Drawn.TryAdd(IconNames[k], DrawIcon(TestAdCreatives.All[k]).ToRgba());
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // An ad that finds its picture missing draws it itself.
+                Runtime.Newest?.Logger.Warning($"{TestAdNetwork.NetworkName}: drawing the test pictures ahead failed: {e.Message}");
+            }
+        });
+    }
+
+    private static Raster DrawBackdrop()
     {
         var r = new Raster(4, 256);
         r.Fill(Box(0, 0, 4, 256), (_, y) => Color.Lerp(Color.FromHex("#0B1220"), Color.FromHex("#1C2747"), y / 256f));
         return r;
-    });
+    }
 
-    public static Texture Hero(int creative) => Get("hero" + creative, HeroWidth, HeroHeight, () => DrawHero(TestAdCreatives.At(creative)));
-
-    /// <summary>A square in the creative's colours for its app icon; the app's initial is set over it as text.</summary>
-    public static Texture Icon(int creative) => Get("icon" + creative, 128, 128, () =>
+    private static Raster DrawIcon(TestAdCreative c)
     {
-        var c = TestAdCreatives.At(creative);
-        var r = new Raster(128, 128);
-        r.Fill(Box(0, 0, 128, 128, 30), (x, y) => Color.Lerp(c.From, c.To, (x + y) / 256f));
-        r.Fill(Intersect(Box(0, 0, 128, 128, 30), Circle(112, 8, 70)), Color.white.WithAlpha(0.16f));
+        var r = new Raster(IconSize, IconSize);
+        r.Fill(Box(0, 0, IconSize, IconSize, 30), (x, y) => Color.Lerp(c.From, c.To, (x + y) / 256f));
+        r.Fill(Intersect(Box(0, 0, IconSize, IconSize, 30), Circle(112, 8, 70)), Color.white.WithAlpha(0.16f));
         return r;
-    });
+    }
 
     private static Raster DrawLogo()
     {
@@ -109,7 +156,7 @@ internal static class TestAdArt
     {
         var cache = Cache.GetValue(Runtime.Current, static _ => new Dictionary<string, Texture>());
         if (cache.TryGetValue(name, out var tex)) return tex;
-        tex = Texture.FromPixels(width, height, draw().ToRgba());
+        tex = Texture.FromPixels(width, height, Drawn.TryGetValue(name, out var pixels) ? pixels : draw().ToRgba());
         tex.name = TestAdNetwork.NetworkName + " " + name;
         tex.wrapMode = TextureWrapMode.Clamp;
         cache[name] = tex;

@@ -143,6 +143,7 @@ public sealed class TestAdNetwork : IMediationSdk
         }
         Say($"init with key {mediationKey}");
         initializing = true;
+        TestAdArt.PrepareInBackground();
         After(NextDelay(), () =>
         {
             initializing = false;
@@ -413,7 +414,16 @@ public sealed class TestAdNetwork : IMediationSdk
         return kit;
     }
 
-    private static void Say(string message) => Runtime.CurrentOrNull?.Logger.Info(NetworkName + ": " + message);
+    private const string Source = NetworkName + ": ";
+
+    private static void Say(string message) => Runtime.CurrentOrNull?.Logger.Info(Source, message);
+
+    // Formatted straight into the line: a load answered in play allocates nothing for its line.
+    private static void Say(ref LogLine message)
+    {
+        if (Runtime.CurrentOrNull is { } runtime) runtime.Logger.Info(Source, ref message);
+        else message.Release();
+    }
 
     // Misuse is told in the same info line: the game logs and carries on, so does the network.
     private static void Warn(string message) => Say(message);

@@ -53,7 +53,11 @@ public abstract class EngineObject
         => Runtime.Current.FindObjectOfType<T>(includeInactive);
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
-        => Runtime.Current.FindObjectsOfType<T>(includeInactive);
+        => Runtime.Current.FindObjectsOfType(new List<T>(), includeInactive);
+
+    /// <summary>Adds what it finds to <paramref name="into"/> instead of making a list: for code that looks again and again.</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+        => Runtime.Current.FindObjectsOfType(into, includeInactive);
 
     public override string ToString() => $"{name} ({GetType().Name})";
 }

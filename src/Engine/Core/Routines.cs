@@ -92,7 +92,11 @@ public sealed class RoutineRunner
             var r = running[i];
             if (!r.IsRunning || r.stepping) continue;
             if (r.owner.IsDestroyed || !r.owner.gameObject.activeInHierarchy) { r.IsRunning = false; continue; }
-            if (Ready(r)) Step(r);
+            if (!Ready(r)) continue;
+            // In the allocation profile each routine counts under its own type as well.
+            long mark = runtime.AllocationMark();
+            Step(r);
+            runtime.NoteAllocations(r.root.GetType(), mark);
         }
         Sweep();
     }

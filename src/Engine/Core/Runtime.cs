@@ -182,7 +182,9 @@ public sealed class Runtime
         mark = AllocationMark();
         Ui.ProcessInput();
         NoteAllocations(Ui.GetType(), mark);
+        mark = AllocationMark();
         RunPendingStarts();
+        NoteAllocations(typeof(Behaviour), mark);
 
         int steps = FixedStep.Advance(ref fixedAccumulator, t.deltaTime, t.fixedDeltaTime, 8);
         for (int s = 0; s < steps; s++)
@@ -190,12 +192,16 @@ public sealed class Runtime
             t.inFixedTimeStep = true;
             t.fixedTime += t.fixedDeltaTime;
             Run(fixedUpdates, static b => b.FixedUpdate());
+            mark = AllocationMark();
             Physics.Step(t.fixedDeltaTime);
+            NoteAllocations(Physics.GetType(), mark);
             Routines.NoteFixedStep();
             t.inFixedTimeStep = false;
         }
 
+        mark = AllocationMark();
         RunPendingStarts();
+        NoteAllocations(typeof(Behaviour), mark);
         Run(updates, static b => b.Update());
         mark = AllocationMark();
         Scheduler.Tick();
@@ -219,11 +225,13 @@ public sealed class Runtime
     /// <summary>Applies what the frame asked for: destruction, then a scene change.</summary>
     public void EndFrame()
     {
+        long mark = AllocationMark();
         FlushDestroy();
         Scenes.ApplyPendingLoad();
         FlushDestroy();
         Input.EndFrame();
         if (listsDirty) Compact();
+        NoteAllocations(typeof(EngineObject), mark);
     }
 
     private void DrainQueue()
@@ -375,29 +383,51 @@ public sealed class Runtime
         if (now != go.hierarchyActive)
         {
             go.hierarchyActive = now;
-            if (now)
-            {
-                foreach (var c in go.components.ToArray())
-                    if (c is Behaviour b && !b.IsDestroyed)
-                    {
-                        if (deferDepth > 0 && !b.awoken) pendingAwake.Add(b);
-                        else if (!b.awoken) Awaken(b);
-                        else if (b.enabled) EnableNow(b);
-                    }
-                foreach (var c in go.components)
-                    (c as IActivationListener)?.OnActivationChanged(true);
-            }
-            else
+            if (!now)
             {
                 Routines.StopAllOn(go);
                 Scheduler.CancelAllOn(go);
-                foreach (var c in go.components.ToArray())
-                    if (c is Behaviour b) DisableNow(b);
-                foreach (var c in go.components)
-                    (c as IActivationListener)?.OnActivationChanged(false);
             }
+            // Copies, since the calls may add or remove components: kept lists, so showing and hiding in play allocates nothing.
+            var components = Snapshot(componentLists, go.components);
+            try
+            {
+                foreach (var c in components)
+                {
+                    if (c is not Behaviour b) continue;
+                    if (!now) DisableNow(b);
+                    else if (b.IsDestroyed) continue;
+                    else if (deferDepth > 0 && !b.awoken) pendingAwake.Add(b);
+                    else if (!b.awoken) Awaken(b);
+                    else if (b.enabled) EnableNow(b);
+                }
+            }
+            finally { Return(componentLists, components); }
+            foreach (var c in go.components)
+                (c as IActivationListener)?.OnActivationChanged(now);
         }
-        foreach (var child in go.transform.children.ToArray()) Propagate(child.gameObject, go.hierarchyActive);
+        var children = Snapshot(childLists, go.transform.children);
+        try
+        {
+            foreach (var child in children) Propagate(child.gameObject, go.hierarchyActive);
+        }
+        finally { Return(childLists, children); }
+    }
+
+    private readonly Stack<List<Component>> componentLists = new();
+    private readonly Stack<List<Transform>> childLists = new();
+
+    private static List<T> Snapshot<T>(Stack<List<T>> spare, List<T> source)
+    {
+        var copy = spare.Count > 0 ? spare.Pop() : new List<T>(Math.Max(4, source.Count));
+        copy.AddRange(source);
+        return copy;
+    }
+
+    private static void Return<T>(Stack<List<T>> spare, List<T> copy)
+    {
+        copy.Clear();
+        spare.Push(copy);
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -544,9 +574,8 @@ public sealed class Runtime
         return null;
     }
 
-    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    internal List<T> FindObjectsOfType<T>(List<T> list, bool includeInactive) where T : class
     {
-        var list = new List<T>();
         foreach (var go in objects)
         {
             if (go is null || go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;

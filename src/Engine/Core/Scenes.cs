@@ -52,6 +52,9 @@ public sealed class SceneManagerCore
 
     public IEnumerable<string> Names => scenes.Keys;
 
+    /// <summary>Whether a scene is being prepared or waits to replace the active one at the end of the frame.</summary>
+    public bool Loading => pendingLoad is not null || loads.Count > 0;
+
     /// <summary>
     /// Registers a scene. <paramref name="prepare"/>, if given, is stepped once per frame during a background
     /// load and yields its progress from 0 to 1 (asset loading, level generation).

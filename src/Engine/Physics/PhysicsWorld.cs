@@ -550,6 +550,8 @@ public sealed class PhysicsWorld
         {
             if (list[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
             if (!self.Participates || !other.Participates) return;
+            // In the allocation profile the callback counts under its behaviour as well.
+            long mark = runtime.AllocationMark();
             try
             {
                 switch (kind)
@@ -560,6 +562,7 @@ public sealed class PhysicsWorld
                 }
             }
             catch (Exception ex) { runtime.Logger.Error($"{b.GetType().Name} on '{go.name}' failed: {ex}"); }
+            runtime.NoteAllocations(b.GetType(), mark);
         }
     }
 
@@ -582,9 +585,11 @@ public sealed class PhysicsWorld
             if (!self.Participates || !other.Participates) return;
             // Built only for receivers that listen, so contacts nobody hears cost nothing.
             if (!CollisionReceivers.GetOrAdd(b.GetType(), static t => ListensForCollisions(t))) continue;
+            long mark = runtime.AllocationMark();
             collision ??= new Collision(other, point, normal, relativeVelocity);
             try { b.OnCollisionEnter(collision); }
             catch (Exception ex) { runtime.Logger.Error($"{b.GetType().Name} on '{go.name}' failed: {ex}"); }
+            runtime.NoteAllocations(b.GetType(), mark);
         }
     }
 

@@ -326,6 +326,7 @@ public sealed class UiSystem
         CanvasGroup? group = null;
         bool mask = false;
         LayoutGroup? layout = null;
+        Selectable? focused = null;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -338,6 +339,7 @@ public sealed class UiSystem
                 case CanvasGroup cg when cg.enabled: group = cg; break;
                 case RectMask m when m.enabled: mask = true; break;
                 case LayoutGroup lg when lg.enabled: layout ??= lg; break;
+                case Selectable sel when sel.keyboardFocus: focused ??= sel; break;
                 case Canvas nested when !root && !nested.enabled: return;
             }
         }
@@ -380,6 +382,33 @@ public sealed class UiSystem
         var children = t.children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], rect, childScale, alpha, blocks, childClip, false, into);
         if (mask && into is not null) into.Add(new UiDrawCommand { Kind = UiDrawKind.PopClip });
+        if (focused is not null && into is not null && alpha > 0f && focused.IsInteractable())
+            FocusRing(into, rect, MathF.Min(childScale.X, childScale.Y), (graphic as Image)?.cornerRadius ?? 0f, alpha);
+    }
+
+    /// <summary>Gap between a control's edge and its focus ring, and the ring's width, in reference units.</summary>
+    public const float FocusRingGap = 4f, FocusRingWidth = 4f;
+
+    /// <summary>
+    /// The ring round the control keyboard navigation is on: a light ring a little outside its edge, edged in dark
+    /// on both sides, so that it reads on light and dark buttons and backgrounds alike.
+    /// </summary>
+    private static void FocusRing(List<UiDrawCommand> into, Rect rect, float scale, float cornerRadius, float alpha)
+    {
+        float gap = FocusRingGap * scale, width = FocusRingWidth * scale, edge = MathF.Max(1f, 1.5f * scale);
+        void Ring(float outset, float w, Color c)
+        {
+            var b = new Rect(rect.x - outset, rect.y - outset, rect.width + 2 * outset, rect.height + 2 * outset);
+            float radius = cornerRadius > 0 ? cornerRadius * scale + outset : 0f;
+            into.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Rect, Bounds = b, Color = new Color(c.r, c.g, c.b, c.a * alpha), Uv = Graphic.FullUv,
+                CornerRadius = radius, Outline = w, RadialFill = 360f,
+            });
+        }
+        var dark = new Color(0.06f, 0.07f, 0.09f, 0.85f);
+        Ring(gap - edge, width + 2 * edge, dark);
+        Ring(gap, width, new Color(1f, 1f, 1f));
     }
 
     private static Rect Intersect(in Rect a, in Rect b)

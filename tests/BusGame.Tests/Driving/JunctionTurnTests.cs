@@ -7,7 +7,9 @@ namespace CityBus.Tests.Driving;
 /// <summary>
 /// Every bus body with every garage vehicle's tuning turns right and left at a downtown junction at 10, 15 and
 /// 20 km/h through the real driving model, among the city's real kerbside furniture and parked cars: a driver
-/// holding the speed and steering along the turn ends in its own lane of the new street and touches nothing.
+/// holding the speed and steering along the turn ends in its own lane of the new street and touches nothing. And
+/// at the creep, steered with the keys as a player does, a turn begun a little early or late touches nothing
+/// either, and keeps clear of every parked car and of the cars waiting at the junction's stop lines.
 /// </summary>
 public sealed class JunctionTurnTests : DrivingTest
 {
@@ -28,17 +30,23 @@ public sealed class JunctionTurnTests : DrivingTest
     [MemberData(nameof(Buses))]
     public void A_ninety_degree_turn_at_junction_speed_ends_in_the_lane_and_touches_nothing(Tasks body, int garageVehicle)
     {
-        GM.CurrentPlayer = garageVehicle;
-        CityLayout? city = null;
-        Host.Runtime.Scenes.Register("Turns", () => city = GameCities.Build(City.City1));
-        Host.Runtime.Scenes.LoadFirstScene("Turns");
-        Host.Step();
-        var net = city!.Network;
+        var net = OpenDowntown(garageVehicle).Network;
         var failures = new List<string>();
         foreach (bool right in new[] { true, false })
             foreach (float kmh in new[] { 10f, 15f, 20f })
                 if (Turn(net, body, right, kmh) is { } problem) failures.Add($"{(right ? "right" : "left")} at {kmh} km/h: {problem}");
         Assert.True(failures.Count == 0, $"{body} tuned as garage vehicle {garageVehicle}: " + string.Join("; ", failures));
+    }
+
+    /// <summary>Downtown with its furniture and parked cars, and the garage vehicle whose tuning the buses get.</summary>
+    private CityLayout OpenDowntown(int garageVehicle)
+    {
+        GM.CurrentPlayer = garageVehicle;
+        CityLayout? city = null;
+        Host.Runtime.Scenes.Register("Turns", () => city = GameCities.Build(City.City1));
+        Host.Runtime.Scenes.LoadFirstScene("Turns");
+        Host.Step();
+        return city!;
     }
 
     /// <summary>Drives one turn north into junction (2, 2); null when it went well, else what went wrong.</summary>
@@ -151,5 +159,217 @@ public sealed class JunctionTurnTests : DrivingTest
         foreach (float f in new[] { 1f, -1f })
             foreach (float s in new[] { 1f, -1f })
                 yield return t.position + t.forward * (f * bus.Length / 2) + t.right * (s * bus.Width / 2);
+    }
+
+    // ---- Slow turns steered with the keys ----
+
+    /// <summary>
+    /// When the player presses the key, metres of the rear axle's travel before (−) or after (+) the turn-in that
+    /// lines the bus up in its lane: from about 0.7 s early to 0.35 s late at the creep.
+    /// </summary>
+    private static readonly float[] KeyOnsets = { -1f, -0.5f, 0f, 0.5f };
+
+    /// <summary>
+    /// Room a slow key-steered turn leaves to any parked car and to any car waiting at a stop line, metres. The
+    /// turns leave about 0.4 m to parked cars (0.36 m for the longest bus, running on along the kerb after an early
+    /// turn-in) and 0.64 m (the longest bus turning right late) to 0.95 m to a lorry waiting at its line.
+    /// </summary>
+    private const float KeyTurnMargin = 0.3f;
+
+    /// <summary>The player acts on what was on the screen this long ago, seconds.</summary>
+    private const float KeyReaction = 0.3f;
+
+    /// <summary>How long a tap on a steering key lasts, seconds.</summary>
+    private const float KeyTap = 0.2f;
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void A_slow_key_steered_turn_touches_nothing(Tasks body, int garageVehicle)
+    {
+        var city = OpenDowntown(garageVehicle);
+        var failures = new List<string>();
+        foreach (bool right in new[] { true, false })
+            foreach (float onset in KeyOnsets)
+            {
+                var (problem, parked, waiting) = KeyTurn(city, body, right, onset);
+                string which = $"{(right ? "right" : "left")} keyed {onset:+0.0;-0.0} m";
+                if (problem is not null) failures.Add($"{which}: {problem}");
+                else if (parked < KeyTurnMargin || waiting < KeyTurnMargin)
+                    failures.Add($"{which}: passed a parked car by {parked:F2} m and a waiting car by {waiting:F2} m");
+            }
+        Assert.True(failures.Count == 0, $"{body} tuned as garage vehicle {garageVehicle}: " + string.Join("; ", failures));
+    }
+
+    /// <summary>
+    /// Creeps north into junction (2, 2) off the pedals and turns with a key as a player does: full lock held from
+    /// <paramref name="onset"/> metres after the ideal turn-in until the bus lines up with the new street, then taps
+    /// to settle into the lane, reacting <see cref="KeyReaction"/> late throughout. Gives what went wrong (or null),
+    /// and the least room the turn's sweep left to a parked car, met at any junction of the city, and to a car
+    /// waiting at a stop line.
+    /// </summary>
+    private (string? Problem, float Parked, float Waiting) KeyTurn(CityLayout city, Tasks body, bool right, float onset)
+    {
+        var net = city.Network;
+        var j = net.Junction(2, 2);
+        float lane = net.LaneOffset, box = net.RoadWidth / 2;
+        var go = BusTemplates.Build(body, Vehicles.Load());
+        var bus = go.GetComponent<BusVehicle>()!;
+        go.GetComponent<BusConductor>()!.enabled = false;
+        bus.PlaceAt(new Vector3(j.X + lane, 0, j.Z - 40f), Quaternion.Identity);
+        var touched = new List<string>();
+        bus.ContactBegan += touched.Add;
+
+        // Full lock at the creep turns the rear axle round this radius; with the key the wheel takes a moment to get
+        // there, in which the bus gains about half the turn it would have had at full lock.
+        float v = BusVehicle.CreepSpeed;
+        float radius = bus.Wheelbase / MathF.Tan(bus.LockAt(v) * MathUtil.Deg2Rad);
+        float ramp = v * bus.KeyFullLockSeconds(v);
+        float laneOutZ = j.Z + (right ? -lane : lane);
+        float turnIn = laneOutZ - radius - ramp / 2 + onset;
+        float side = right ? 1 : -1, wanted = side * MathF.PI / 2;
+        static float Wrap(float a) => MathF.Atan2(MathF.Sin(a), MathF.Cos(a));
+
+        var sweep = new List<Vector2[]>();
+        var seen = new Queue<(float RearZ, float Z, float Yaw)>();
+        int lag = (int)MathF.Round(KeyReaction / (float)Host.FrameSeconds);
+        string? problem = null;
+        bool turning = false, turned = false;
+        float steer = 0, tapFor = 0, dt = (float)Host.FrameSeconds;
+        for (int frame = 0; frame < 60 * 90 && problem is null; frame++)
+        {
+            var t = bus.transform;
+            var rear = t.position - t.forward * bus.RearAxleOffset;
+            seen.Enqueue((rear.Z, t.position.Z, MathF.Atan2(t.forward.X, t.forward.Z)));
+            var (rearZ, z, yaw) = seen.Count > lag ? seen.Dequeue() : seen.Peek();
+            if (!turning && !turned && rearZ >= turnIn) { turning = true; steer = side; }
+            else if (turning && side * Wrap(wanted - yaw) < 4f * MathUtil.Deg2Rad) { turning = false; turned = true; steer = 0; }
+            else if (turned && (tapFor -= dt) <= 0)
+            {
+                // Short taps towards the middle of the lane, each followed by a look at what it did: aims a little into
+                // the lane and taps while the heading is off by more than a few degrees.
+                steer = 0;
+                float err = Wrap(wanted + Math.Clamp(0.12f * side * (z - laneOutZ), -0.15f, 0.15f) - yaw);
+                if (tapFor <= -KeyReaction && MathF.Abs(err) > 3f * MathUtil.Deg2Rad) { steer = MathF.Sign(err); tapFor = KeyTap; }
+            }
+            // The accelerator only to get rolling; then the bus creeps with both pedals off.
+            bool getGoing = !turning && !turned && bus.SpeedKmh < 4.5f && frame < 60 * 10;
+            bus.ScriptedInput = new VehicleInput { Steer = steer, SteerByKeys = true, Throttle = getGoing ? 1f : 0f };
+            Host.Step();
+
+            sweep.Add(Corners(bus).Select(c => new Vector2(c.X - j.X, c.Z - j.Z)).ToArray());
+            if (touched.Count > 0) problem = $"touched {string.Join(", ", touched)} at {Flat(t.position)}";
+            // On through the block of the street turned into, up to the next junction.
+            if (side * (t.position.X - j.X) + bus.Length / 2 > net.Spacing - box - 2f) break;
+        }
+        if (problem is null && side * (bus.transform.position.X - j.X) + bus.Length / 2 <= net.Spacing - box - 2f)
+            problem = "did not get through the turn";
+        EngineObject.Destroy(go);
+        Host.Step();
+        var (parked, waiting) = Clearances(city, sweep, right);
+        return (problem, parked, waiting);
+    }
+
+    /// <summary>
+    /// The least room the swept outline (relative to the junction's centre, the bus coming in from the south) leaves
+    /// to a parked car, brought round every junction of the city as a bus coming in on any of its arms meets it, and
+    /// to the widest and longest traffic vehicle standing at the stop line of each other arm.
+    /// </summary>
+    private static (float Parked, float Waiting) Clearances(CityLayout city, List<Vector2[]> sweep, bool right)
+    {
+        var net = city.Network;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var quad in sweep)
+            foreach (var p in quad) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        min -= new Vector2(6);
+        max += new Vector2(6);
+
+        var parkedCars = new List<Vector2[]>();
+        var geo = TrafficGeometry.For(net);
+        for (int junction = 0; junction < geo.JunctionCount; junction++)
+        {
+            var jc = geo.JunctionCentre(junction);
+            for (int d = 0; d < 4; d++)
+            {
+                // Heading d, a bus comes in by the opposite arm and leaves by the one to its right or left.
+                if (geo.Neighbour(junction, (d + 2) & 3) < 0 || geo.Neighbour(junction, (d + (right ? 1 : 3)) & 3) < 0) continue;
+                float cos = MathF.Cos(d * MathF.PI / 2), sin = MathF.Sin(d * MathF.PI / 2);
+                Vector2 Turned(float x, float z) => new(x * cos - z * sin, z * cos + x * sin);
+                foreach (var car in city.ParkedVehicles)
+                {
+                    var at = car.transform.position;
+                    var c = Turned(at.X - jc.X, at.Z - jc.Z);
+                    if (c.X < min.X || c.Y < min.Y || c.X > max.X || c.Y > max.Y) continue;
+                    var f = car.transform.forward;
+                    parkedCars.Add(Rect(c, Vector2.Normalize(Turned(f.X, f.Z)), CityProps.CarHalfLength, CityProps.CarHalfWidth));
+                }
+            }
+        }
+
+        var waitingCars = new List<Vector2[]>();
+        var (length, width) = TrafficCars.SizeOf(TrafficCarKind.Lorry);
+        foreach (var outward in new[] { new Vector2(1, 0), new Vector2(0, 1), new Vector2(-1, 0) })
+        {
+            // Coming in on this arm, a car keeps to the right of its way in.
+            var rightOfIn = new Vector2(-outward.Y, outward.X);
+            var centre = outward * (net.RoadWidth / 2 + TrafficGeometry.BusStopMargin + length / 2) + rightOfIn * net.LaneOffset;
+            waitingCars.Add(Rect(centre, -outward, length / 2, width / 2));
+        }
+
+        float Least(List<Vector2[]> cars)
+        {
+            float least = float.MaxValue;
+            foreach (var car in cars)
+                foreach (var quad in sweep)
+                    least = MathF.Min(least, Gap(quad, car));
+            return least;
+        }
+        return (Least(parkedCars), Least(waitingCars));
+    }
+
+    private static Vector2[] Rect(Vector2 centre, Vector2 forward, float halfLength, float halfWidth)
+    {
+        var side = new Vector2(forward.Y, -forward.X);
+        return new[]
+        {
+            centre + forward * halfLength + side * halfWidth, centre + forward * halfLength - side * halfWidth,
+            centre - forward * halfLength - side * halfWidth, centre - forward * halfLength + side * halfWidth,
+        };
+    }
+
+    /// <summary>Distance between two convex quadrilaterals; −1 when they overlap.</summary>
+    private static float Gap(Vector2[] a, Vector2[] b)
+    {
+        if (Overlap(a, b)) return -1;
+        float least = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+            for (int k = 0; k < 4; k++)
+            {
+                least = MathF.Min(least, ToSegment(a[i], b[k], b[(k + 1) % 4]));
+                least = MathF.Min(least, ToSegment(b[i], a[k], a[(k + 1) % 4]));
+            }
+        return least;
+    }
+
+    private static bool Overlap(Vector2[] a, Vector2[] b)
+    {
+        foreach (var poly in new[] { a, b })
+            for (int i = 0; i < 4; i++)
+            {
+                var e = poly[(i + 1) % 4] - poly[i];
+                var axis = new Vector2(-e.Y, e.X);
+                float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue;
+                foreach (var p in a) { float d = Vector2.Dot(p, axis); aMin = MathF.Min(aMin, d); aMax = MathF.Max(aMax, d); }
+                foreach (var p in b) { float d = Vector2.Dot(p, axis); bMin = MathF.Min(bMin, d); bMax = MathF.Max(bMax, d); }
+                if (aMax < bMin || bMax < aMin) return false;
+            }
+        return true;
+    }
+
+    private static float ToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 }

@@ -91,4 +91,33 @@ public sealed class MenuKeysTests : GameTest
         Assert.Equal(MainMenuScene.Name, ActiveScene); // the menu under it was not pressed
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void In_the_garage_left_and_right_browse_the_buses_and_the_other_keys_move_the_highlight()
+    {
+        Assert.True(GameBoot.Start(Host.Runtime, PlayerSelectionScene.Name));
+        Assert.True(Host.RunUntil(() => MenuKeys.Ensure().Focus is { name: ConsentDialogueTemplates.NotNowButton }, 30));
+        Key(KeyCode.Return);
+        var garage = EngineObject.FindObjectOfType<FGL_PlayerSelection>()!;
+        Assert.True(Host.RunUntil(() => MenuKeys.Ensure().Focus is { name: "PlayLevel" }, 5), MenuKeys.Ensure().Focus?.name);
+        var shown = new List<int>();
+        foreach (var k in new[] { KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow })
+        {
+            Key(k);
+            shown.Add(garage.currentPlayer);
+            Host.Run(0.3f);
+            // A locked bus cannot be played; the highlight is on the screen all the same.
+            Assert.NotNull(MenuKeys.Ensure().Focus);
+        }
+        // Browsing stops at the first bus, as its arrow does, and the highlight is back on PLAY for it.
+        Assert.Equal(new[] { 1, 2, 1, 0, 0 }, shown);
+        Assert.Equal("PlayLevel", MenuKeys.Ensure().Focus?.name);
+        Key(KeyCode.DownArrow);
+        Assert.NotEqual("PlayLevel", MenuKeys.Ensure().Focus?.name);
+        Key(KeyCode.UpArrow);
+        Assert.Equal("PlayLevel", MenuKeys.Ensure().Focus?.name);
+        Key(KeyCode.Return);
+        Assert.True(Host.RunUntil(() => ActiveScene == GamePlayScene.Name, 30), ActiveScene);
+        Assert.Equal(1, GameManager.Instance.CurrentPlayer);
+    }
 }

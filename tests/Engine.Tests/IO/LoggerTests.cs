@@ -124,6 +124,34 @@ public sealed class LoggerTests : IDisposable
         Assert.Empty(ReadShared(file));
     }
 
+    [Fact]
+    public void An_interpolated_line_is_written_as_the_string_would_read_and_allocates_nothing_once_warm()
+    {
+        var file = Path.Combine(dir.Path, "Player.log");
+        using var logger = new Logger(file, echoToConsole: false);
+        var at = new System.Numerics.Vector2(12.345f, -3.5f);
+        string? none = null;
+        var longer = new string('x', 700);
+        // Alignment and a value with no name of its own are written right, but make a string or a box.
+        logger.Info($"#{7,4}|{7,-3}| {(LogLevel)7}");
+        void Write(int i)
+        {
+            logger.Info($"bus at {at.X:F1}, {at.Y:F0} ({LogLevel.Warning}) #{i:D3} {none}{1.5} {true} {2L} {0.25:P0} {DayOfWeek.Friday}");
+            logger.Warning($"{longer}{i}");
+        }
+        Write(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i <= 50; i++) Write(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var lines = ReadShared(file).Select(WithoutTime).ToArray();
+        Assert.Equal(101, lines.Length);
+        Assert.Equal("#   7|7  | 7", lines[0]);
+        Assert.Equal($"bus at {at.X:F1}, {at.Y:F0} (Warning) #001 {1.5} True 2 {0.25:P0} Friday", lines[1]);
+        Assert.Equal($"[warning] {longer}50", lines[^1]);
+        Assert.Equal(0, bytes);
+    }
+
     private static string[] ReadShared(string path)
     {
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

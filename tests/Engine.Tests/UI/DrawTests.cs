@@ -158,4 +158,35 @@ public class DrawTests
         Assert.Equal(135, cmds[2].Rotation);
         Assert.Equal(0, cmds[1].Rotation);
     }
+
+    [Fact]
+    public void The_keyboard_focus_draws_a_light_ring_edged_in_dark_round_the_button_over_what_it_shows()
+    {
+        using var f = new UiFixture();
+        var dark = new Color(0.2f, 0.22f, 0.26f);
+        var b = UiFactory.Button(f.Root, "No", "NO, THANKS", dark);
+        b.rectTransform!.Place(Vector2.Zero, new(100, 200), new(300, 80));
+        int plain = f.Draw().Count;
+
+        b.keyboardFocus = true;
+        var cmds = f.Draw();
+        Assert.Equal(plain + 2, cmds.Count);
+        var (edge, ring) = (cmds[^2], cmds[^1]);
+        var button = cmds.First(c => c.Kind == UiDrawKind.Rect && c.Outline == 0);
+        foreach (var r in new[] { edge, ring })
+        {
+            Assert.Equal(UiDrawKind.Rect, r.Kind);
+            Assert.True(r.Outline > 0);
+            // Outside the button's edge, all round, with its corners rounded as the button's are.
+            Assert.True(r.Bounds.x < button.Bounds.x && r.Bounds.y < button.Bounds.y && r.Bounds.xMax > button.Bounds.xMax && r.Bounds.yMax > button.Bounds.yMax);
+            Assert.True(r.CornerRadius > button.CornerRadius);
+        }
+        Assert.True(UiFixture.Near(Color.white, ring.Color), $"the ring is {ring.Color}");
+        Assert.True(edge.Color.r + edge.Color.g + edge.Color.b < 0.5f && edge.Outline > ring.Outline, "a dark edge on both sides of the ring");
+        Assert.True(ring.Bounds.x - button.Bounds.x < -UiSystem.FocusRingGap + 0.01f, "a gap between the button and its ring");
+
+        // A button that cannot be pressed shows no ring, whatever the keys say.
+        b.interactable = false;
+        Assert.Equal(plain, f.Draw().Count);
+    }
 }

@@ -197,8 +197,8 @@ public static partial class GameCities
                 {
                     if (rnd.Next(3) == 0) continue;
                     // Cars only, tight to the kerb: a parked bus would leave a bus in the lane a hand's breadth, and
-                    // one still straightening out of a turn would scrape it. The spots are in the middle of the
-                    // block side, clear of the stretch where a bus coming out of a junction swings its nose.
+                    // one still straightening out of a turn would scrape it. The spots keep clear of the stretch
+                    // where a bus coming out of a junction swings its nose and settles into the lane.
                     const float halfLength = CityProps.CarHalfLength + 0.6f;
                     var rect = GroundRect.Of(spot, a - halfLength, a + halfLength, h - 2.6f, h);
                     if (!Free(rect)) continue;
@@ -209,8 +209,10 @@ public static partial class GameCities
             }
         }
 
-        // Along the block side from its middle, metres: each car's end is over 12 m from the junction's box.
-        private static readonly float[] ParkingSpots = { -2.8f, 2.8f };
+        // Along the block side from its middle in the way its lane goes, metres. Over 16 m from the box of the junction
+        // the lane leaves, where a bus coming out of a turn still swings and settles, and nearly 10 m from the box it
+        // comes to, which only the tail of a bus turning left there swings towards.
+        private static readonly float[] ParkingSpots = { 0.5f, 6f };
 
         private IEnumerable<KerbSide> AllSides()
         {

@@ -165,16 +165,24 @@ public static class DamageCounterText
     public static string For(int hits) => hits >= 0 && hits <= Limit ? Texts[hits] : $"Damage {hits}/{Limit}";
 }
 
-/// <summary>Texts of small whole numbers, made once each: speeds, per cents, distances.</summary>
+/// <summary>
+/// Texts of small whole numbers, made all at once when the table is made (with the screen that shows them), so a
+/// number changing in play allocates nothing: speeds, per cents, distances.
+/// </summary>
 public sealed class NumberTexts
 {
     private readonly string[] texts;
     private readonly string suffix;
 
-    public NumberTexts(int max, string suffix = "")
+    /// <param name="max">The largest number kept.</param>
+    /// <param name="suffix">Put after each number (a unit).</param>
+    /// <param name="shown">The numbers the screen can show, when not every one up to <paramref name="max"/>.</param>
+    public NumberTexts(int max, string suffix = "", Func<int, bool>? shown = null)
     {
         texts = new string[max + 1];
         this.suffix = suffix;
+        for (int n = 0; n <= max; n++)
+            if (shown is null || shown(n)) texts[n] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
     }
 
     public string For(int n)

@@ -280,17 +280,45 @@ public sealed class BusVehicle : Behaviour
 
     private void Steer(float steer, bool byKeys, float dt)
     {
-        var t = Tuning;
         float lockDeg = LockAt(speed);
         float target = MathUtil.Clamp(steer, -1f, 1f) * lockDeg;
+        keysLetGo = byKeys && steer == 0 ? keysLetGo + dt : 0;
+        if (keysLetGo >= StraightenAfter && !reversing && speed > StraightenFromSpeed) target = Straightening();
         // The wheel turns slower the faster the bus goes, and comes back to the centre quicker than it goes out.
-        float rate = t.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speed) / SteerRateFalloffSpeed));
+        float rate = SteerRateAt(speed);
         bool centring = MathF.Abs(target) < MathF.Abs(wheelAngle) || MathF.Sign(target) != MathF.Sign(wheelAngle);
         if (centring) rate *= CentringRate;
         else if (byKeys) rate *= KeyOutRate;
         wheelAngle = MathUtil.MoveTowards(wheelAngle, target, rate * dt);
         wheelAngle = MathUtil.Clamp(wheelAngle, -lockDeg, lockDeg);
     }
+
+    /// <summary>
+    /// A moment after the steering keys are let go, a bus heading nearly along a street (the streets run north-south
+    /// and east-west) is steered the rest of the way along it, as a driver's hands do without a thought: the wheel a
+    /// key player cannot hold a few degrees out is held for them. A tap still moves the bus over a little before it
+    /// straightens; further off the line, the bus goes on the way it points.
+    /// </summary>
+    private float Straightening()
+    {
+        const float quarter = MathF.PI / 2;
+        float off = yaw - MathF.Round(yaw / quarter) * quarter;
+        if (MathF.Abs(off) > StraightenWithin * MathUtil.Deg2Rad) return 0;
+        float wheel = MathF.Atan(Wheelbase * -off / (StraightenSeconds * speed)) * MathUtil.Rad2Deg;
+        return MathUtil.Clamp(wheel, -StraightenLock, StraightenLock);
+    }
+
+    /// <summary>Degrees off a street's line within which a bus left to itself is straightened along it.</summary>
+    public const float StraightenWithin = 8f;
+    // How long after the keys are let go (seconds), how quickly (seconds to take the error out), with how much wheel
+    // at most (degrees), and from what speed (m/s).
+    private const float StraightenAfter = 0.8f, StraightenSeconds = 0.6f, StraightenLock = 12f, StraightenFromSpeed = 0.5f;
+    private float keysLetGo;
+
+    private float SteerRateAt(float speedMps) => Tuning.SteerRate * (1f - 0.5f * MathUtil.Clamp01(MathF.Abs(speedMps) / SteerRateFalloffSpeed));
+
+    /// <summary>Seconds a held steering key takes the front wheels from straight to full lock at <paramref name="speedMps"/>.</summary>
+    public float KeyFullLockSeconds(float speedMps) => LockAt(speedMps) / (SteerRateAt(speedMps) * KeyOutRate);
 
     // At this speed (m/s, 60 km/h) and above, the wheel turns at half its standstill rate.
     private const float SteerRateFalloffSpeed = 16.7f;
@@ -326,7 +354,7 @@ public sealed class BusVehicle : Behaviour
         transform.SetPositionAndRotation(position, rotation);
         var f = transform.forward;
         yaw = MathF.Atan2(f.X, f.Z);
-        speed = wheelAngle = standstillBrake = shiftDip = pendingHitLoss = 0;
+        speed = wheelAngle = standstillBrake = shiftDip = pendingHitLoss = keysLetGo = 0;
         reversing = reverseArmed = heldAtStand = false;
         gear = 1;
         commanded = Vector3.Zero;

@@ -19,7 +19,12 @@ public sealed class Fps : Behaviour
     /// <summary>The text shown now.</summary>
     public string Label => label;
 
-    protected override void Start() => StartCoroutine(Measure());
+    protected override void Start()
+    {
+        // The readout's texts are made here, with the scene, rather than at the first reading.
+        _ = Labels.Length;
+        StartCoroutine(Measure());
+    }
 
     private IEnumerator Measure()
     {
@@ -37,11 +42,15 @@ public sealed class Fps : Behaviour
             if (frame > 0)
             {
                 count = 1f / frame;
-                label = Format(count);
+                float rounded = MathF.Round(count, MidpointRounding.ToEven);
+                label = rounded >= 0 && rounded < Labels.Length ? Labels[(int)rounded] : Format(count);
             }
             yield return Hold;
         }
     }
+
+    // The readout's texts up to 1,000 frames a second, made with the first readout: a changing rate allocates nothing.
+    private static readonly string[] Labels = Enumerable.Range(0, 1001).Select(n => Format(n)).ToArray();
 
     /// <summary>"FPS :" and the rate rounded to a whole number, halves to the even neighbour.</summary>
     internal static string Format(float framesPerSecond)

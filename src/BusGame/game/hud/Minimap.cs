@@ -28,8 +28,9 @@ public sealed class Minimap : Behaviour
     public Text? DistanceText;
     public Image[] Segments = Array.Empty<Image>();
 
-    private readonly List<Vector3> route = new();
-    private readonly List<Vector3> waypoints = new();
+    // Room for a route across the whole city, so that planning again in play does not grow them.
+    private readonly List<Vector3> route = new(1024);
+    private readonly List<Vector3> waypoints = new(1024);
     private RoutePlanner? planner;
     private RoadNetwork? city;
     private MapFrame frame;
@@ -37,7 +38,8 @@ public sealed class Minimap : Behaviour
     private float planAge = float.MaxValue;
     private int shownDistance = -1;
 
-    private static readonly NumberTexts Metres = new(5000, " m");
+    // Whole metres near the target, tens further out (see DrawRoute).
+    private static readonly NumberTexts Metres = new(5000, " m", n => n < 100 || n % 10 == 0);
     private readonly NavigationTarget target = new();
 
     /// <summary>The map being shown, and its route (bus first, target last); empty without a target.</summary>

@@ -62,14 +62,18 @@ public sealed class PanelKeys : Behaviour
 
     private static bool Shown(GameObject? g) => g is not null && Alive(g) && g.activeInHierarchy;
 
+    private readonly List<Button> found = new();
+
     private void Enter(GameObject? next, Button? primary)
     {
         SetFocus(-1);
         panel = next;
         buttons.Clear();
         if (next is null) return;
-        foreach (var b in next.GetComponentsInChildren<Button>())
+        next.GetComponentsInChildren(found);
+        foreach (var b in found)
             if (b.IsInteractable()) buttons.Add(b);
+        found.Clear();
         buttons.Sort(ReadingOrder);
         int start = primary is null ? -1 : buttons.IndexOf(primary);
         if (start < 0) start = buttons.FindIndex(b => b.name.Contains("Save", StringComparison.OrdinalIgnoreCase));

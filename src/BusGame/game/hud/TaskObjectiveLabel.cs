@@ -17,6 +17,9 @@ public sealed class TaskObjectiveLabel : Behaviour
 
     private (GameMode Mode, int Task, TaskTargetKind Target, Tasks Kind) shown = (GameMode.LevelMode, -1, TaskTargetKind.None, Tasks.SchoolBus);
 
+    // The words are made here, with the scene, rather than when the first objective opens.
+    protected override void Start() => _ = WordsByTask.Count;
+
     protected override void Update()
     {
         if (!Alive(Controller) || !Alive(Label)) return;
@@ -48,10 +51,25 @@ public sealed class TaskObjectiveLabel : Behaviour
     private string? written;
 
     /// <summary>What the driver is asked to do at this point of the task, for <paramref name="kind"/>.</summary>
-    public static string Words(TaskTargetKind target, Tasks kind) => target switch
+    public static string Words(TaskTargetKind target, Tasks kind)
+        => target is TaskTargetKind.Stop or TaskTargetKind.DropPoint && WordsByTask.TryGetValue((target, kind), out var words) ? words : Compose(target, kind);
+
+    private static string Compose(TaskTargetKind target, Tasks kind) => target switch
     {
         TaskTargetKind.Stop => $"Pick up the waiting {LevelCatalogue.Describe(kind)} at the lit stop",
         TaskTargetKind.DropPoint => $"Take the {LevelCatalogue.Describe(kind)} to the lit drop point",
         _ => LevelCatalogue.DeliveryInstruction,
     };
+
+    // Every task's words, made with the label: the box changing as the task goes on allocates nothing.
+    private static readonly Dictionary<(TaskTargetKind, Tasks), string> WordsByTask = MakeWords();
+
+    private static Dictionary<(TaskTargetKind, Tasks), string> MakeWords()
+    {
+        var words = new Dictionary<(TaskTargetKind, Tasks), string>();
+        foreach (var kind in Enum.GetValues<Tasks>())
+            foreach (var target in new[] { TaskTargetKind.Stop, TaskTargetKind.DropPoint })
+                words[(target, kind)] = Compose(target, kind);
+        return words;
+    }
 }

@@ -6,7 +6,8 @@ namespace CityBus;
 /// <summary>
 /// Keyboard control of the screens outside gameplay (the menus, the privacy question, the kit's dialogs such as the
 /// reminder question, also over gameplay): the arrow keys and Tab (Shift+Tab back) move a highlight over the buttons a click could reach
-/// now, in reading order, and Enter or Space presses the highlighted one through the pointer path. A modal shown over
+/// now, in reading order, and Enter or Space presses the highlighted one through the pointer path. On a screen with
+/// arrows marked <see cref="KeyBrowse"/> (the garage), Left and Right press those instead. A modal shown over
 /// a screen covers the buttons under it, so the highlight stays on the modal. The highlight starts on the button
 /// marked <see cref="KeyDefault"/> (the screen's way on), else on the largest (the first of them in reading order
 /// when several are as large). Gameplay has its own panel keys; one per run, kept across scenes.
@@ -20,6 +21,7 @@ public sealed class MenuKeys : Behaviour
     private readonly List<Selectable> buttons = new();
     private Selectable? focus;
     private float sinceLook = LookInterval;
+    private bool refocus;
 
     public static MenuKeys Ensure()
     {
@@ -46,9 +48,10 @@ public sealed class MenuKeys : Behaviour
             return;
         }
 
-        bool back = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.UpArrow)
+        bool left = Input.GetKeyDown(KeyCode.LeftArrow), right = !left && Input.GetKeyDown(KeyCode.RightArrow);
+        bool back = left || Input.GetKeyDown(KeyCode.UpArrow)
             || (Input.GetKeyDown(KeyCode.Tab) && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)));
-        bool forward = !back && (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Tab));
+        bool forward = !back && (right || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Tab));
         bool press = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
 
         sinceLook += Time.unscaledDeltaTime;
@@ -58,6 +61,8 @@ public sealed class MenuKeys : Behaviour
             Look();
         }
         if (buttons.Count == 0) return;
+        // On a screen that browses (the garage's buses), Left and Right press its arrows instead.
+        if ((left || right) && Browses(left ? -1 : 1)) return;
         if (back || forward)
         {
             int at = focus is null ? -1 : buttons.IndexOf(focus);
@@ -78,7 +83,26 @@ public sealed class MenuKeys : Behaviour
             if (s is Button) buttons.Add(s);
         buttons.Sort(PanelKeys.ReadingOrder);
         if (buttons.Count == 0) SetFocus(null);
-        else if (focus is null || !buttons.Contains(focus)) SetFocus(buttons[StartIndex()]);
+        else if (refocus || focus is null || !buttons.Contains(focus)) SetFocus(buttons[StartIndex()]);
+        refocus = false;
+    }
+
+    /// <summary>Presses the reachable arrow that browses <paramref name="step"/>; false when the screen has no arrows in reach.</summary>
+    private bool Browses(int step)
+    {
+        bool any = false;
+        foreach (var b in buttons)
+            if (b.gameObject.GetComponent<KeyBrowse>() is { } arrow)
+            {
+                any = true;
+                if (arrow.Step != step) continue;
+                Runtime.Current.Ui.Click(b);
+                // The next item may bring other buttons: the highlight goes back to the screen's way on at the next look.
+                refocus = true;
+                sinceLook = LookInterval;
+                return true;
+            }
+        return any;
     }
 
     private int StartIndex()
@@ -109,4 +133,10 @@ public sealed class MenuKeys : Behaviour
 /// <summary>Marks the button the keyboard highlight starts on when its screen opens (see <see cref="MenuKeys"/>).</summary>
 public sealed class KeyDefault : Behaviour
 {
+}
+
+/// <summary>Marks an arrow that browses the screen's items: Left presses the one of step −1, Right the one of step +1 (see <see cref="MenuKeys"/>).</summary>
+public sealed class KeyBrowse : Behaviour
+{
+    public int Step = 1;
 }

@@ -69,11 +69,14 @@ public sealed class PassangerManager : Behaviour
     private IEnumerator WaitABit()
     {
         // The length is read afresh each turn, as a new group may be recorded while this one is still starting.
+        // One wait for the whole group: its length is read when each wait begins.
+        var gap = new WaitForSeconds(timeBetweenSpawns);
         for (int k = 0; k < AllPassangers.Length; k++)
         {
             var member = AllPassangers[k];
             if (Alive(member) && member.GetComponent<PassangerAIController>() is { } walker) walker.move = true;
-            yield return new WaitForSeconds(timeBetweenSpawns);
+            if (gap.Seconds != timeBetweenSpawns) gap = new WaitForSeconds(timeBetweenSpawns);
+            yield return gap;
         }
     }
 

@@ -11,8 +11,16 @@ namespace CityBus;
 public sealed class TrafficGeometry
 {
     public const int TurnSamples = 33;
-    /// <summary>Cars stop with their front this far before the junction box.</summary>
+    /// <summary>
+    /// Cars stop with their front this far before the junction box: behind the crossing and clear of the nose of a
+    /// bus turning into their street, which swings over the centre line on its way out of the box.
+    /// </summary>
     public const float StopMargin = 0.8f;
+    /// <summary>
+    /// With the player's bus near the junction, cars stop this far before its box instead: clear of the nose of a
+    /// bus turning into their street, which swings over the centre line on its way out of the box.
+    /// </summary>
+    public const float BusStopMargin = 11f;
     /// <summary>Centre lines of two moves closer than this anywhere in the box cannot be driven at once.</summary>
     public const float MoveClearance = 3.2f;
 
@@ -54,6 +62,7 @@ public sealed class TrafficGeometry
         HalfBox = network.RoadWidth / 2;
         LinkLength = network.Spacing - network.RoadWidth;
         junctions = new Vector3[JunctionCount];
+        neighbours = Neighbours();
         for (int ew = 0; ew < Rows; ew++)
             for (int ns = 0; ns < Columns; ns++)
                 junctions[ew * Columns + ns] = network.Junction(ns, ew);
@@ -68,6 +77,20 @@ public sealed class TrafficGeometry
 
     /// <summary>The junction next to <paramref name="j"/> in direction <paramref name="dir"/>, or -1 at the city's edge.</summary>
     public int Neighbour(int j, int dir)
+        => (uint)j < (uint)JunctionCount && (uint)dir < 4 ? neighbours[j * 4 + dir] : Adjacent(j, dir);
+
+    // Every car asks for its next junction several times a frame: a table, not two divisions each time.
+    private readonly int[] neighbours;
+
+    private int[] Neighbours()
+    {
+        var table = new int[JunctionCount * 4];
+        for (int j = 0; j < JunctionCount; j++)
+            for (int dir = 0; dir < 4; dir++) table[j * 4 + dir] = Adjacent(j, dir);
+        return table;
+    }
+
+    private int Adjacent(int j, int dir)
     {
         int ns = j % Columns, ew = j / Columns;
         switch (dir)

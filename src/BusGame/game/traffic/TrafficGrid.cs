@@ -17,6 +17,8 @@ public sealed class TrafficGrid
     private int[] items = Array.Empty<int>();
     // Where each point went in cell order.
     private int[] slots = Array.Empty<int>();
+    /// <summary>Entries past the last point in <see cref="SortedX"/> and <see cref="SortedZ"/>, so a query may read a whole block of them at the end of a run.</summary>
+    public const int Padding = 8;
     // The positions in cell order beside the indices: a query reads each row of its cells as one run of memory.
     private float[] sortedX = Array.Empty<float>(), sortedZ = Array.Empty<float>();
 
@@ -43,8 +45,8 @@ public sealed class TrafficGrid
             cellOf = new int[count];
             items = new int[count];
             slots = new int[count];
-            sortedX = new float[count];
-            sortedZ = new float[count];
+            sortedX = new float[count + Padding];
+            sortedZ = new float[count + Padding];
         }
         Array.Clear(fill);
         for (int i = 0; i < count; i++)

@@ -89,8 +89,20 @@ public sealed partial class TrafficSystem
 
     private const float RerouteSeconds = 2.5f;
 
-    // From the car's nose to its stop line, with <paramref name="rem"/> left of its lane.
-    private static float ToLine(in Car c, float rem) => rem - TrafficGeometry.StopMargin - c.Length / 2;
+    // From the car's nose to its stop line, with <paramref name="rem"/> left of its lane. Near the bus the line is
+    // further back, for a car that can still stop there; one already past it, or too close to stop, keeps the usual one.
+    private float ToLine(in Car c, float rem)
+    {
+        float toLine = rem - TrafficGeometry.StopMargin - c.Length / 2;
+        if (!hasBus || c.Piece >= geo.LinkCount) return toLine;
+        var j = geo.JunctionCentre(geo.Neighbour(c.Piece >> 2, c.Piece & 3));
+        if (MathF.Abs(busX - j.X) > BusNearJunction || MathF.Abs(busZ - j.Z) > BusNearJunction) return toLine;
+        float further = toLine - (TrafficGeometry.BusStopMargin - TrafficGeometry.StopMargin);
+        return further >= c.Speed * c.Speed / (2 * HardBrake) - 0.3f ? further : toLine;
+    }
+
+    // How close the bus's middle comes to a junction's centre, along each street, for cars to stop further back there.
+    private float BusNearJunction => geo.Network.Spacing;
 
     private bool CanEnter(int junction, int move, float length)
     {

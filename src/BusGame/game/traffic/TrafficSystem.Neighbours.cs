@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace CityBus;
 
@@ -86,6 +87,7 @@ public sealed partial class TrafficSystem
         public int Lead;
         public bool LeadOnPath;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Visit(TrafficSystem s, int j, in Footprint o, float ox, float oz)
         {
             ref readonly var c = ref Me;
@@ -156,17 +158,53 @@ public sealed partial class TrafficSystem
         var sz = grid.SortedZ;
         var near = sorted.AsSpan();
         var inBox = picked.AsSpan();
+        int selfSlot = (uint)self < (uint)count ? grid.Slots[self] : -1;
         int n = 0;
-        for (int r = r0; r <= r1; r++)
+        if (Vector256.IsHardwareAccelerated)
         {
-            var (k0, k1) = grid.Run(r, c0, c1);
-            for (int k = k0; k < k1; k++)
+            // Eight entries at a time: a run of a row is rarely longer, so the loop over a run goes round once
+            // and the only branches left are the rows'. Which entries are in the box differs car by car and frame
+            // by frame, too many outcomes for the branch predictor to learn at thousands of cars.
+            var bx0 = Vector256.Create(x0);
+            var bx1 = Vector256.Create(x1);
+            var bz0 = Vector256.Create(z0);
+            var bz1 = Vector256.Create(z1);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            var me = Vector256.Create(selfSlot);
+            for (int r = r0; r <= r1; r++)
             {
-                // No branch at all: every entry is written and only those in the box are kept. Which are in it
-                // differs car by car and frame by frame, too many outcomes for the branch predictor to learn.
-                float x = sx[k], z = sz[k];
-                inBox[n] = k;
-                n += (x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (items[k] != self) ? 1 : 0;
+                var (k0, k1) = grid.Run(r, c0, c1);
+                var end = Vector256.Create(k1);
+                for (int b = k0; b < k1; b += 8)
+                {
+                    // The grid pads its sorted positions, so a block may run past the last point.
+                    var x = Vector256.Create(sx.Slice(b, 8));
+                    var z = Vector256.Create(sz.Slice(b, 8));
+                    var slot = Vector256.Create(b) + lanes;
+                    var keep = (Vector256.GreaterThanOrEqual(x, bx0) & Vector256.LessThanOrEqual(x, bx1)
+                        & Vector256.GreaterThanOrEqual(z, bz0) & Vector256.LessThanOrEqual(z, bz1)).AsInt32()
+                        & Vector256.LessThan(slot, end) & ~Vector256.Equals(slot, me);
+                    uint bits = keep.ExtractMostSignificantBits();
+                    for (int q = 0; q < 8; q++)
+                    {
+                        inBox[n] = b + q;
+                        n += (int)((bits >> q) & 1);
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (int r = r0; r <= r1; r++)
+            {
+                var (k0, k1) = grid.Run(r, c0, c1);
+                for (int k = k0; k < k1; k++)
+                {
+                    // No branch at all: every entry is written and only those in the box are kept.
+                    float x = sx[k], z = sz[k];
+                    inBox[n] = k;
+                    n += (x >= x0) & (x <= x1) & (z >= z0) & (z <= z1) & (k != selfSlot) ? 1 : 0;
+                }
             }
         }
         for (int m = 0; m < n; m++)
