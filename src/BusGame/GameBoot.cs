@@ -50,23 +50,22 @@ public static class GameBoot
     /// </summary>
     public static WarmUpWork WarmUp()
     {
-        var pictures = DrawnPixels.Prepare(Icons.Pictures());
-        var settings = Task.Run(() =>
-        {
-            Json.FromJson<FGLSettings>(Json.ToJson(new FGLSettings()));
-            Json.ToJson(new FGLSettings(), prettyPrint: true);
-            Json.FromJson<VTSettings>(Json.ToJson(new VTSettings()));
-        });
+        var pictures = DrawnPixels.Prepare(Icons.Pictures(), workers: 2);
+        // Each record's contract on a worker of its own: the project settings are read first, the mediation
+        // settings next, the progress on the first frame.
+        var settings = Task.Run(() => Json.FromJson<FGLSettings>(Json.ToJson(new FGLSettings())));
+        var mediation = Task.Run(() => Json.FromJson<VTSettings>(Json.ToJson(new VTSettings())));
         var progress = Task.Run(() =>
         {
             var save = Json.ToJson(new SaveData(), prettyPrint: true);
             Json.FromJsonOverwrite(save, new SaveData());
             FGL_SaveSystem.HashGenerator(save);
+            Json.ToJson(new FGLSettings(), prettyPrint: true);
         });
-        return new WarmUpWork(settings, Task.WhenAll(settings, progress, pictures));
+        return new WarmUpWork(settings, Task.WhenAll(settings, mediation, progress, pictures));
     }
 
-    /// <summary>The warm-up's work: the settings' contracts (what the first scene reads first), and all of it.</summary>
+    /// <summary>The warm-up's work: the project settings' contract (what the first scene reads first), and all of it.</summary>
     public readonly record struct WarmUpWork(Task Settings, Task All);
 
     /// <summary>
