@@ -139,7 +139,6 @@ public static class Program
     /// </summary>
     private static Boot? BootScene(AppOptions o, Runtime runtime, Action<string> phase)
     {
-        QuitOnSignals(runtime);
         if (o.Testing)
         {
             FGLSettings.UseTestingStage();
@@ -158,12 +157,16 @@ public static class Program
     }
 
     /// <summary>
-    /// The rest of the start, on the main thread once the display is there: the stored display settings, and the
+    /// The rest of the start, on the main thread once the display is there: the quit signals, the stored display
+    /// settings, and the
     /// backend — the built-in one, or the synchronisation at once. What the first frame does not need (the built-in
     /// backend, reminders) goes through <paramref name="afterFirstFrame"/>. Returns the built-in backend's launcher.
     /// </summary>
     private static EmbeddedBackendLauncher? FinishBoot(AppOptions o, Runtime runtime, Boot boot, Action<Action> afterFirstFrame, Action<string> phase)
     {
+        // Once the window is open: the graphics driver's start sets signal handlers of its own, which would take
+        // the place of these.
+        QuitOnSignals(runtime);
         DisplaySettings.ApplyStored(runtime.Display, keepWindowSize: o.WindowGiven);
         phase("display");
         // Delivering and rescheduling reminders touches the desktop's notifications; nothing on the first frame shows them.
