@@ -311,7 +311,7 @@ public sealed class DesktopHost : GameHost
         if (direct)
         {
             SceneResolution = (w, h);
-            scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail);
+            scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail, level.RoundSides);
             return;
         }
         var (sw, sh) = SceneSize(level, w, h);
@@ -324,7 +324,7 @@ public sealed class DesktopHost : GameHost
             {
                 Runtime.Logger.Warning($"Could not make a {sw}×{sh} scene target; drawing at full size");
                 SceneResolution = (w, h);
-                scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail);
+                scene.Draw(Runtime, textures, w, h, level.DrawDistance, level.StaticDetail, level.RoundSides);
                 return;
             }
             Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
@@ -332,7 +332,7 @@ public sealed class DesktopHost : GameHost
         SceneResolution = (sw, sh);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(sceneTarget);
-        scene.Draw(Runtime, textures, sw, sh, level.DrawDistance, level.StaticDetail);
+        scene.Draw(Runtime, textures, sw, sh, level.DrawDistance, level.StaticDetail, level.RoundSides);
         Rlgl.DrawRenderBatchActive();
         sceneSubmitted = System.Diagnostics.Stopwatch.GetTimestamp();
         // Leaving the target makes the software rasteriser finish its pixels here.

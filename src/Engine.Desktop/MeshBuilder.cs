@@ -57,23 +57,33 @@ internal static class MeshBuilder
             }
         }
         for (int r = 0; r < rings; r++)
+        {
+            // A ring at a pole is one point: the quads that touch it are triangles (the other half would have no area).
+            bool fromPole = MathF.Abs(toDeg + (fromDeg - toDeg) * r / rings) >= 90f;
+            bool toPole = MathF.Abs(toDeg + (fromDeg - toDeg) * (r + 1) / rings) >= 90f;
             for (int s = 0; s < slices; s++)
             {
                 int a = first + r * (slices + 1) + s, b = a + slices + 1;
-                m.Quad(a, a + 1, b + 1, b);
+                if (fromPole) m.Triangle(a, b + 1, b);
+                else if (toPole) m.Triangle(a, a + 1, b + 1);
+                else m.Quad(a, a + 1, b + 1, b);
             }
+        }
     }
 
+    /// <summary>
+    /// A flat round face: a fan from one rim vertex, so n sides take n − 2 triangles (a centre vertex would take n).
+    /// The face is flat and its normal the same everywhere, so it looks the same either way.
+    /// </summary>
     private static void Disc(Parts m, int slices, float y, Vector3 normal)
     {
-        int centre = m.Vertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
         int first = m.Positions.Count;
-        for (int s = 0; s <= slices; s++)
+        for (int s = 0; s < slices; s++)
         {
             float a = 2 * MathF.PI * s / slices;
             m.Vertex(Around(a, 0.5f, y), normal, new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
         }
-        for (int s = 0; s < slices; s++) m.Triangle(centre, first + s, first + s + 1);
+        for (int s = 1; s + 1 < slices; s++) m.Triangle(first, first + s, first + s + 1);
     }
 
     public static Mesh Sphere(int rings, int slices)

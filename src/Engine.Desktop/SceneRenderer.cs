@@ -159,19 +159,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes[(int)MeshSlot.Box] = Raylib.GenMeshCube(1, 1, 1);
         meshes[(int)MeshSlot.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        // Sixteen sides: with light worked out per vertex a tree's crown reads as round, at two thirds of the triangles of twenty.
-        meshes[(int)MeshSlot.Cylinder] = MeshBuilder.Cylinder(16);
-        meshes[(int)MeshSlot.Sphere] = MeshBuilder.Sphere(10, 16);
-        meshes[(int)MeshSlot.Cone] = MeshBuilder.Cone(16);
-        meshes[(int)MeshSlot.Hemisphere] = MeshBuilder.Hemisphere(5, 16);
-        meshes[(int)MeshSlot.CylinderLow] = MeshBuilder.Cylinder(8);
-        meshes[(int)MeshSlot.SphereLow] = MeshBuilder.Sphere(6, 8);
-        meshes[(int)MeshSlot.ConeLow] = MeshBuilder.Cone(8);
-        meshes[(int)MeshSlot.HemisphereLow] = MeshBuilder.Hemisphere(3, 8);
-        meshes[(int)MeshSlot.CylinderFar] = MeshBuilder.Cylinder(6);
-        meshes[(int)MeshSlot.SphereFar] = MeshBuilder.Sphere(4, 6);
-        meshes[(int)MeshSlot.ConeFar] = MeshBuilder.Cone(6);
-        meshes[(int)MeshSlot.HemisphereFar] = MeshBuilder.Hemisphere(2, 6);
+        // Sixteen sides at the top quality: with light worked out per vertex a tree's crown reads as round, at two
+        // thirds of the triangles of twenty.
+        UseRoundSides(RoundSides.Finest);
         FaceUvs(ref meshes[(int)MeshSlot.Box]);
         FaceUvs(ref meshes[(int)MeshSlot.Plane]);
 
@@ -179,6 +169,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         statics = new StaticBatchDrawer(new UnitMeshes(meshes));
         whiteTexture = Rlgl.GetTextureIdDefault();
         EnsureInstanceBuffer(1024);
+    }
+
+    // The round meshes made so far, by sides: cylinder, sphere, cone and hemisphere.
+    private readonly Dictionary<int, Mesh[]> roundMeshes = new();
+    private RoundSides roundSides;
+
+    /// <summary>Puts the round meshes of <paramref name="sides"/> in the round slots (made on first use, then kept).</summary>
+    private void UseRoundSides(RoundSides sides)
+    {
+        if (sides == roundSides) return;
+        roundSides = sides;
+        Place(MeshSlot.Cylinder, sides.Detailed);
+        Place(MeshSlot.CylinderLow, sides.Coarse);
+        Place(MeshSlot.CylinderFar, sides.Coarsest);
+
+        void Place(MeshSlot first, int n)
+        {
+            n = Math.Clamp(n, 3, 64);
+            if (!roundMeshes.TryGetValue(n, out var set))
+            {
+                // Half as many rings as sides, two more to keep the finer ones round top and bottom.
+                int rings = n >= 8 ? n / 2 + 2 : Math.Max(2, n - 2);
+                roundMeshes.Add(n, set = [MeshBuilder.Cylinder(n), MeshBuilder.Sphere(rings, n), MeshBuilder.Cone(n), MeshBuilder.Hemisphere((rings + 1) / 2, n)]);
+            }
+            for (int k = 0; k < set.Length; k++) meshes[(int)first + k] = set[k];
+        }
     }
 
     /// <summary>
@@ -214,10 +230,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the frame into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.
     /// Nothing beyond <paramref name="drawDistance"/> is drawn; the fog closes in before it so nothing pops. Static
-    /// scenery gets coarser with distance as <paramref name="staticDetail"/> says (the finest range when not given).
+    /// scenery gets coarser with distance as <paramref name="staticDetail"/> says (the finest range when not given),
+    /// and round shapes have the sides <paramref name="roundSides"/> gives (the finest when not given).
     /// </summary>
-    public void Draw(Runtime runtime, TextureCache textures, int width, int height, float drawDistance = float.PositiveInfinity, StaticDetailRange? staticDetail = null)
+    public void Draw(Runtime runtime, TextureCache textures, int width, int height, float drawDistance = float.PositiveInfinity, StaticDetailRange? staticDetail = null, RoundSides? roundSides = null)
     {
+        UseRoundSides(roundSides ?? RoundSides.Finest);
         var settings = RenderSettings.For(runtime);
         var cam = Camera.MainOf(runtime);
         if (cam is null)
@@ -301,7 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (chunks > 0)
         {
-            statics.Draw(chunks, textures, programs.Merged.Shader.Id, programs.MergedTextured.Shader.Id, staticDetail ?? StaticDetailRange.Finest);
+            statics.Draw(chunks, textures, programs.Merged.Shader.Id, programs.MergedTextured.Shader.Id, staticDetail ?? StaticDetailRange.Finest, roundSides ?? RoundSides.Finest);
             batches += statics.DrawCalls;
             TrianglesSubmitted += statics.Triangles;
             DrawnCount += statics.ShapesDrawn;
@@ -684,7 +702,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in meshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(meshes[(int)MeshSlot.Box]);
+        Raylib.UnloadMesh(meshes[(int)MeshSlot.Plane]);
+        foreach (var set in roundMeshes.Values)
+            foreach (var m in set) Raylib.UnloadMesh(m);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         statics.Dispose();
         foreach (var program in sunOnly.All) Raylib.UnloadShader(program.Shader);

@@ -29,8 +29,11 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         /// <summary>Whether it holds meshes: false until the first build, and after the meshes are freed.</summary>
         public bool HasMeshes;
         public int Version;
-        /// <summary>The quality level's detail range it was built for: another range builds it again.</summary>
+        /// <summary>The quality level's detail range and round sides it was built for: others build it again.</summary>
         public StaticDetailRange Range;
+        public RoundSides Sides;
+
+        public bool BuiltFor(in StaticDetailRange range, RoundSides sides) => HasMeshes && Range == range && Sides == sides;
         public Part[] Parts = new Part[parts];
         public int PartCount;
         /// <summary>Shapes merged in: a coarsest chunk leaves its smallest out.</summary>
@@ -201,7 +204,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     /// Draws the chunks picked by the last <see cref="Cull"/>: plain meshes with <paramref name="plainShader"/>,
     /// pictured ones with <paramref name="texturedShader"/> (its frame uniforms already set).
     /// </summary>
-    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader, in StaticDetailRange range)
+    public void Draw(int count, TextureCache textures, uint plainShader, uint texturedShader, in StaticDetailRange range, RoundSides sides)
     {
         int calls = 0;
         long triangles = 0;
@@ -214,7 +217,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var (chunk, distance) = inView[i];
             inView[i].Chunk = null!;
             var detail = StaticDetail.ForChunk(distance, chunk.IsLarge, range);
-            var built = Get(chunk, detail, range, ref changes);
+            var built = Get(chunk, detail, range, sides, ref changes);
             shapes += built.Shapes;
             foreach (var part in built.Current)
             {
@@ -242,22 +245,23 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
     /// </summary>
     private const int LevelChangesPerFrame = 1;
 
-    private Built Get(StaticChunk chunk, ShapeDetail detail, in StaticDetailRange range, ref int changes)
+    private Built Get(StaticChunk chunk, ShapeDetail detail, in StaticDetailRange range, RoundSides sides, ref int changes)
     {
         // Every chunk has its entry from the time its batch was first seen (see Sweep).
         if (!cache.TryGetValue(chunk, out var entry)) cache.Add(chunk, entry = new ChunkMeshes(PartsBound(chunk).Parts));
         var slot = entry.ByDetail[(int)detail];
-        if (slot.Version == chunk.Version && slot.Range == range && slot.HasMeshes) return slot;
-        if (changes >= LevelChangesPerFrame && (!slot.HasMeshes || slot.Range != range))
+        if (slot.Version == chunk.Version && slot.BuiltFor(range, sides)) return slot;
+        if (changes >= LevelChangesPerFrame && !slot.BuiltFor(range, sides))
         {
             // The nearest level already built and current stands in (a hidden or shown member is never put off).
             for (int d = 1; d < entry.ByDetail.Length; d++)
                 if ((Current(entry, (int)detail - d, chunk.Version) ?? Current(entry, (int)detail + d, chunk.Version)) is { } other) return other;
         }
-        if (!slot.HasMeshes || slot.Range != range) changes++;
+        if (!slot.BuiltFor(range, sides)) changes++;
         Unload(slot);
         Builds++;
         Build(chunk, detail, range, slot);
+        slot.Sides = sides;
         return slot;
     }
 
@@ -350,7 +354,7 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
         private int indexCount;
 
         // Where each vertex of the unit mesh went in the merged lists (-1: not used yet).
-        private readonly int[] remap;
+        private int[] remap;
 
         public Builder(int largestUnitMesh)
         {
@@ -396,12 +400,15 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
             var nrm = (Vector3*)mesh.Normals;
             var uv = (Vector2*)mesh.TexCoords;
 
+            // Made for the largest unit mesh when the drawer was; a quality level with rounder meshes grows it once.
+            if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount];
             Array.Fill(remap, -1, 0, mesh.VertexCount);
             int count = mesh.TriangleCount * 3;
             for (int k = 0; k < count; k += 3)
             {
                 int i0 = mesh.Indices != null ? mesh.Indices[k] : k;
                 if (box && Thin(nrm[i0], extent)) continue;
+                if (OnTheGround(mesh, k, model, c0, c1, c2, flip)) continue;
                 for (int j = 0; j < 3; j++)
                 {
                     int v = mesh.Indices != null ? mesh.Indices[k + j] : k + j;
@@ -422,6 +429,30 @@ internal sealed unsafe class StaticBatchDrawer : IDisposable
                 }
             }
         }
+
+        /// <summary>
+        /// Whether the triangle at <paramref name="k"/> faces straight down at ground level (the underside of a box or
+        /// a post standing on the ground). It can only be seen from below the ground, where no camera goes: the
+        /// rasteriser would cull it as a back face every frame, but only after paying for its vertices and setup.
+        /// </summary>
+        private static bool OnTheGround(Mesh mesh, int k, in Matrix4x4 model, Vector3 c0, Vector3 c1, Vector3 c2, float flip)
+        {
+            var pos = (Vector3*)mesh.Vertices;
+            var nrm = (Vector3*)mesh.Normals;
+            for (int j = 0; j < 3; j++)
+            {
+                int v = mesh.Indices != null ? mesh.Indices[k + j] : k + j;
+                if (Vector3.Transform(pos[v], model).Y > GroundLevel) return false;
+                var n = nrm[v];
+                var tn = (n.X * c0 + n.Y * c1 + n.Z * c2) * flip;
+                float length = tn.Length();
+                if (length < 1e-12f || tn.Y > -0.99f * length) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Height of the ground (world units, with a hair for shapes set on it): the ground is the plane y = 0.</summary>
+        private const float GroundLevel = 0.02f;
 
         /// <summary>Whether the box face with unit normal <paramref name="n"/> is narrower than a hairline across.</summary>
         private static bool Thin(Vector3 n, Vector3 extent)

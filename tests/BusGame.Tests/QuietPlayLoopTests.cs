@@ -59,7 +59,8 @@ public sealed class QuietPlayLoopTests : GameTest
             && (tutorial is null || (tutorial.count >= tutorial.Instructions.Count && tutorial.Instructions.TrueForAll(s => s.Instruction is null || !s.Instruction.activeInHierarchy))), 90),
             $"the autopilot is {Autopilot.Instance?.Phase}, {tutorial?.count} of {tutorial?.Instructions.Count} cards shown");
         QuietLog();
-        Host.Run(2);
+        // A few seconds on the road first: the first contacts and the route's first turn have grown their lists.
+        Host.Run(8);
         var bus = VehicleKit.ActiveVehicle!;
         var from = bus.transform.position;
         // Ten seconds of driving: lights, traffic and the route's turns on the way.

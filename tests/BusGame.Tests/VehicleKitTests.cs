@@ -136,6 +136,28 @@ public sealed class VehicleKitTests : GameTest
         else Assert.InRange(heading, offDeg - 0.5f, offDeg + 0.5f);
     }
 
+    [Theory]
+    // Metres right of the middle of its lane (northbound on a north-south street), and where it settles.
+    [InlineData(1f, 0f)]
+    [InlineData(-1.1f, 0f)]
+    [InlineData(2.5f, 2.5f)]   // out of reach: going past something, it is left where it is
+    public void With_the_keys_let_go_a_bus_on_a_street_settles_into_the_middle_of_its_lane(float rightOfLane, float settles)
+    {
+        var city = RoadNetwork.City1;
+        float laneX = city.NorthSouthX(2) + city.LaneOffset;
+        var bus = NewBus(at: new Vector3(laneX + rightOfLane, 0, city.EastWestZ(1) + 8f));
+        bus.Roads = city;
+        Drive(bus, throttle: 1);
+        Host.RunUntil(() => bus.SpeedKmh >= 12, 10);
+        bus.ScriptedInput = new VehicleInput { SteerByKeys = true };
+        // Off the pedals at the creep, along the block.
+        Host.Run(12);
+        Assert.False(city.InJunction(bus.transform.position), "ran into the junction");
+        Assert.InRange(bus.transform.position.X - laneX, settles - 0.25f, settles + 0.25f);
+        var f = bus.transform.forward;
+        Assert.InRange(MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg, -3f, 3f);
+    }
+
     // ---------- brakes and reverse ----------
 
     private float StoppingDistance(int brakingBar, Action<BusVehicle> stop, float downToKmh = 0.05f)

@@ -39,4 +39,30 @@ public sealed class QualityDrawingTests
         Assert.True(f.Brightness((int)centre.X, (int)centre.Y) > 60, $"box at the centre {f.At((int)centre.X, (int)centre.Y)}");
         Assert.Equal(0, f.Count(new Rect(0, 0, f.Width, f.Height), p => p.R > 150 && p.G < 60 && p.B < 60));
     }
+
+    [Fact]
+    public void Each_level_down_draws_round_shapes_with_fewer_triangles_merged_or_not()
+    {
+        using var host = Display.Open(320, 240);
+        Scene.Camera(new Vector3(0, 3, -6), new Vector3(0, 1, 0), Clear);
+        RenderSettings.fog = false;
+        Scene.Sun(new Vector3(0, -1, 1));
+        // A tree crown on its own, and a trunk and a bollard merged as scenery.
+        Scene.Shape(ShapeKind.Sphere, new Vector3(-1.5f, 1.5f, 0), new Vector3(2.5f, 2.5f, 2.5f), Color.green);
+        var scenery = new GameObject("scenery");
+        Scene.Shape(ShapeKind.Cylinder, new Vector3(1.5f, 1, 0), new Vector3(0.8f, 2, 0.8f), Color.gray).transform.SetParent(scenery.transform, worldPositionStays: true);
+        Scene.Shape(ShapeKind.Cylinder, new Vector3(3f, 0.5f, -1), new Vector3(0.3f, 1, 0.3f), Color.white).transform.SetParent(scenery.transform, worldPositionStays: true);
+        Assert.NotNull(StaticBatchingUtility.Combine(scenery));
+
+        var triangles = new List<long>();
+        for (int level = 2; level >= 0; level--)
+        {
+            QualitySettings.SetQualityLevel(level);
+            // A level change rebuilds a merged chunk within a frame or two.
+            host.Step(4);
+            Assert.Equal(3, host.ShapesDrawn);
+            triangles.Add(host.LastSections.Triangles);
+        }
+        Assert.True(triangles[0] > triangles[1] && triangles[1] > triangles[2], $"High, Medium, Low: {string.Join(", ", triangles)}");
+    }
 }

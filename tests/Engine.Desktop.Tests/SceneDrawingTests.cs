@@ -339,6 +339,29 @@ public sealed class StaticBatchDrawingTests
         }
     }
 
+    [Fact]
+    public void Merged_scenery_leaves_out_only_the_faces_lying_face_down_on_the_ground()
+    {
+        long Triangles(float raise)
+        {
+            var (host, root) = Open();
+            using (host)
+            {
+                // Scene and camera raised together: the same view, with nothing standing on the ground any more.
+                root.transform.position += new Vector3(0, raise, 0);
+                Camera.MainOf(host.Runtime)!.transform.position += new Vector3(0, raise, 0);
+                Assert.NotNull(StaticBatchingUtility.Combine(root));
+                host.Step(3);
+                Assert.Equal(7, host.ShapesDrawn);
+                return host.LastSections.Triangles;
+            }
+        }
+
+        // The box's underside (two triangles) and the bases of the cylinder and the cone (sixteen sides, fourteen
+        // triangles each). The sphere and the capsule only touch the ground at a point; the ground faces up.
+        Assert.Equal(Triangles(1f) - 2 - 14 - 14, Triangles(0f));
+    }
+
     /// <summary>Pixels whose colours differ by more than a little between two frames of the same size.</summary>
     private static int PixelsApart(DecodedImage a, DecodedImage b)
     {

@@ -34,17 +34,24 @@ public sealed class GameTutorial : Behaviour
     /// default time scale, read when the tutorial starts, once the settings asset can be loaded.
     /// </summary>
     public float TimeScale = float.NaN;
+    /// <summary>
+    /// Keeps the cards' time scale from one card to the next as well, so that a level's clock does not run between
+    /// them; otherwise the game runs at the default time scale while the next card is on its way.
+    /// </summary>
+    public bool HoldBetweenCards;
     public List<Tutorial> Instructions = new();
     /// <summary>The covering panel; lifted controls are placed inside it.</summary>
     public GameObject? TutorialPanel;
     /// <summary>Instructions started so far.</summary>
     public int count;
 
-    private WaitForSeconds? Delay;
+    private Wait? Delay;
     private Routine? pending;
     private bool objectiveReported;
     // A card is on screen (from its showing until its dismissal).
     private bool showing;
+    // A card was dismissed and the next one is on its way.
+    private bool between;
 
     protected override void Start()
     {
@@ -58,7 +65,8 @@ public sealed class GameTutorial : Behaviour
         Instructions ??= new();
         if (TutorialPanel is null) Log.Warning($"GameTutorial '{name}': no tutorial panel is set; instructions show without the cover");
         else TutorialPanel.SetActive(false);
-        Delay = new WaitForSeconds(InstructionDelay);
+        // Held between the cards, the game may stand still (a time scale of 0): the wait is then in real seconds.
+        Delay = HoldBetweenCards ? new WaitForSecondsRealtime(InstructionDelay) : new WaitForSeconds(InstructionDelay);
 
         for (int i = 0; i < Instructions.Count; i++)
         {
@@ -89,6 +97,11 @@ public sealed class GameTutorial : Behaviour
             return;
         }
         count++;
+        if (HoldBetweenCards)
+        {
+            between = true;
+            Time.timeScale = TimeScale;
+        }
         if (pending is { IsRunning: true }) StopCoroutine(pending);
         pending = StartCoroutine(ShowNextInstruction());
     }
@@ -104,7 +117,7 @@ public sealed class GameTutorial : Behaviour
         objectiveReported = true;
         count = Instructions.Count;
         // Only a card on screen froze the game; otherwise whatever set the time scale (a briefing, a pause) keeps it.
-        bool covering = EngineObject.Alive(TutorialPanel) && TutorialPanel!.activeSelf;
+        bool covering = between || (EngineObject.Alive(TutorialPanel) && TutorialPanel!.activeSelf);
         float scale = Time.timeScale;
         Tidy();
         if (!covering) Time.timeScale = scale;
@@ -113,7 +126,7 @@ public sealed class GameTutorial : Behaviour
     // Takes the current card and the cover away and puts every lifted control back where it was.
     private void Tidy()
     {
-        showing = false;
+        showing = between = false;
         Time.timeScale = FGLSettings.GetDefaultTimeScale();
         foreach (var step in Instructions)
         {
@@ -148,6 +161,7 @@ public sealed class GameTutorial : Behaviour
         panel?.SetActive(true);
         Time.timeScale = TimeScale;
         showing = true;
+        between = false;
         foreach (var step in Instructions)
         {
             if (step is null) continue;
@@ -165,7 +179,7 @@ public sealed class GameTutorial : Behaviour
     /// </summary>
     protected override void LateUpdate()
     {
-        if (showing && Time.timeScale != TimeScale) Time.timeScale = TimeScale;
+        if ((showing || between) && Time.timeScale != TimeScale) Time.timeScale = TimeScale;
     }
 
     /// <summary>Sets each instruction's <see cref="Tutorial.QueueID"/> to its 1-based position.</summary>

@@ -13,6 +13,20 @@ public sealed record QualityLevel(string Name, float RenderScale, float DrawDist
 
     /// <summary>How soon merged scenery gets coarser and small far shapes are left out (the finest unless a level says otherwise).</summary>
     public StaticDetailRange StaticDetail { get; init; } = StaticDetailRange.Finest;
+
+    /// <summary>How many sides round shapes are drawn with at each level of detail (the finest unless a level says otherwise).</summary>
+    public RoundSides RoundSides { get; init; } = RoundSides.Finest;
+}
+
+/// <summary>
+/// Sides of the meshes round shapes (posts, trunks, tree crowns, wheels) are drawn with when detailed, coarse and
+/// coarsest; a sphere has about half as many rings as sides. Fewer sides cost fewer triangles, which is what a
+/// software rasteriser's frame is bound by, and show only in the outline of a large round shape close by.
+/// </summary>
+public readonly record struct RoundSides(int Detailed, int Coarse, int Coarsest)
+{
+    /// <summary>The top quality's sides.</summary>
+    public static readonly RoundSides Finest = new(16, 8, 6);
 }
 
 /// <summary>The graphics quality levels of one runtime and the chosen one.</summary>
@@ -26,8 +40,8 @@ public sealed class QualityState
     /// </summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels = new[]
     {
-        new QualityLevel("Low", 0.6f, 220f, false) { StaticDetail = new StaticDetailRange(8f, 40f, 0.7f) },
-        new QualityLevel("Medium", 1f, 330f, false) { StaticDetail = new StaticDetailRange(12f, 55f, 0.5f) },
+        new QualityLevel("Low", 0.6f, 220f, false) { StaticDetail = new StaticDetailRange(8f, 40f, 0.7f), RoundSides = new RoundSides(8, 6, 5) },
+        new QualityLevel("Medium", 1f, 330f, false) { StaticDetail = new StaticDetailRange(12f, 55f, 0.5f), RoundSides = new RoundSides(12, 7, 6) },
         new QualityLevel("High", 1f, 1000f, true),
     };
 

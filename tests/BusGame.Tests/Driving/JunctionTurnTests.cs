@@ -171,8 +171,8 @@ public sealed class JunctionTurnTests : DrivingTest
 
     /// <summary>
     /// Room a slow key-steered turn leaves to any parked car and to any car waiting at a stop line, metres. The
-    /// turns leave about 0.4 m to parked cars (0.36 m for the longest bus, running on along the kerb after an early
-    /// turn-in) and 0.64 m (the longest bus turning right late) to 0.95 m to a lorry waiting at its line.
+    /// turns leave 0.59 m (the longest bus, after an early turn-in) to 0.7 m to parked cars, and 0.64 m (the longest
+    /// bus turning right late) to 1.25 m to a lorry waiting at its line.
     /// </summary>
     private const float KeyTurnMargin = 0.3f;
 
@@ -216,6 +216,8 @@ public sealed class JunctionTurnTests : DrivingTest
         var bus = go.GetComponent<BusVehicle>()!;
         go.GetComponent<BusConductor>()!.enabled = false;
         bus.PlaceAt(new Vector3(j.X + lane, 0, j.Z - 40f), Quaternion.Identity);
+        // As the gameplay gives the bus being driven: left to itself, it keeps its lane.
+        bus.Roads = net;
         var touched = new List<string>();
         bus.ContactBegan += touched.Add;
 

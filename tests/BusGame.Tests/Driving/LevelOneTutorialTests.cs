@@ -87,4 +87,28 @@ public sealed class LevelOneTutorialTests : DrivingTest
         Assert.Equal((clock, time), (gc.LevelTime, Time.timeAsDouble));
         Assert.NotNull(ShownCard(tutorial));
     }
+
+    [Fact]
+    public void The_clock_stands_still_from_the_first_card_to_the_last_and_runs_again_after_it()
+    {
+        var tutorial = OpenLevelOne();
+        var gc = EngineObject.FindObjectOfType<FGL_GameController>()!;
+        int clock = gc.LevelTime;
+        double time = Time.timeAsDouble;
+        // Each card read for a moment; between them the next one takes its second to come.
+        for (int card = 0; card < tutorial.Instructions.Count; card++)
+        {
+            Assert.True(Host.RunUntil(() => ShownCard(tutorial) is not null, 5), $"card {card + 1} did not come up");
+            Host.Run(1.5f);
+            ShownCard(tutorial)!.GetComponentInChildren<Button>()!.onClick.Invoke();
+            Host.Step();
+        }
+        // Nine seconds of cards and waits for them; the game moved on by a frame or two at the ends, no more.
+        Assert.Equal(clock, gc.LevelTime);
+        Assert.InRange(Time.timeAsDouble - time, 0, 0.1);
+        Assert.True(LevelOneTutorial.Seen);
+        // The tutorial over, the level's clock runs.
+        Host.Run(3);
+        Assert.True(Time.timeAsDouble > time + 2, "the game stayed frozen after the tutorial");
+    }
 }

@@ -24,8 +24,14 @@ public sealed class QualitySettingsTests
     {
         var levels = QualityState.DefaultLevels;
         Assert.Equal(StaticDetailRange.Finest, levels[^1].StaticDetail);
+        Assert.Equal(RoundSides.Finest, levels[^1].RoundSides);
         for (int i = 1; i < levels.Count; i++)
         {
+            // Round shapes have no more sides at any level of detail, and fewer when detailed.
+            var (fewer, more) = (levels[i - 1].RoundSides, levels[i].RoundSides);
+            Assert.True(fewer.Detailed < more.Detailed);
+            Assert.True(fewer.Coarse <= more.Coarse && fewer.Coarsest <= more.Coarsest);
+            Assert.True(fewer.Coarse <= fewer.Detailed && fewer.Coarsest <= fewer.Coarse);
             var lower = levels[i - 1].StaticDetail;
             var upper = levels[i].StaticDetail;
             Assert.True(lower.DetailedWithin < upper.DetailedWithin);

@@ -34,6 +34,7 @@ public static class LevelOneTutorial
         var tutorial = go.AddComponent<GameTutorial>();
         tutorial.InstructionDelay = 1f;
         tutorial.TimeScale = 0f;
+        tutorial.HoldBetweenCards = true;
 
         var canvas = Theme.Canvas("Tutorial Canvas", sortingOrder: 5);
         canvas.transform.SetParent(go.transform, worldPositionStays: false);
@@ -62,7 +63,7 @@ public static class LevelOneTutorial
             new Step("DRIVING", "W (or the up arrow key) drives, S (or down) brakes. At a stop the bus holds: let go of S and press it again to back up. Space is the handbrake. The green and red pedals on screen work too."
                 + Pad("right trigger drives, left trigger brakes, A is the handbrake."),
                 controls.Pedals, new Vector2(1, 1), new Vector2(40, 70), 45),
-            new Step("STEERING", "A and D (or the left and right arrow keys) turn the wheel; let go and the bus straightens along the street. Take junctions below 20 km/h and the bus turns inside them. The arrow buttons on screen steer too."
+            new Step("STEERING", "A and D (or the left and right arrow keys) turn the wheel; let go and the bus straightens along the street and settles into its lane. Take junctions below 20 km/h and the bus turns inside them. The arrow buttons on screen steer too."
                 + Pad("the left stick steers."),
                 controls.Steering, new Vector2(0, 1), new Vector2(-40, 70), 135),
             new Step("YOUR TASK", "The box at the top left says what to do next: pick up the passengers at the lit stop (stand fully inside its bay and the doors open), then take them to the lit drop point.",

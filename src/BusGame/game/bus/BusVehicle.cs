@@ -302,11 +302,42 @@ public sealed class BusVehicle : Behaviour
     private float Straightening()
     {
         const float quarter = MathF.PI / 2;
-        float off = yaw - MathF.Round(yaw / quarter) * quarter;
+        float axis = MathF.Round(yaw / quarter) * quarter;
+        float off = yaw - axis;
         if (MathF.Abs(off) > StraightenWithin * MathUtil.Deg2Rad) return 0;
+        off -= IntoLane(axis);
         float wheel = MathF.Atan(Wheelbase * -off / (StraightenSeconds * speed)) * MathUtil.Rad2Deg;
         return MathUtil.Clamp(wheel, -StraightenLock, StraightenLock);
     }
+
+    /// <summary>
+    /// On a street of <see cref="Roads"/>, out of the junctions, a bus heading along <paramref name="axis"/> within
+    /// <see cref="LaneReach"/> of the middle of its lane is aimed a few degrees back into the middle (radians,
+    /// clockwise); 0 elsewhere, where a bus going past something or out of its lane goes on as the player left it.
+    /// </summary>
+    private float IntoLane(float axis)
+    {
+        var roads = Roads;
+        var p = transform.position;
+        if (roads is null || !roads.OnRoad(p) || roads.InJunction(p)) return 0;
+        var (eastWest, _, fromCentre) = roads.NearestStreet(p);
+        var heading = new Vector2(MathF.Sin(axis), MathF.Cos(axis));
+        // The street must run the way the bus points.
+        if (eastWest != MathF.Abs(heading.X) > 0.5f) return 0;
+        // To the right of the way it goes, its lane's middle lies LaneOffset from the centre line.
+        float right = eastWest ? -heading.X * fromCentre : heading.Y * fromCentre;
+        float wide = right - roads.LaneOffset;
+        if (MathF.Abs(wide) > LaneReach) return 0;
+        return -MathUtil.Clamp(wide * IntoLanePerMetre, -IntoLaneMost, IntoLaneMost);
+    }
+
+    /// <summary>The streets a bus left to itself keeps its lane in (the player's bus in a city); null for none.</summary>
+    public RoadNetwork? Roads;
+
+    /// <summary>Metres either side of the middle of its lane within which a bus left to itself settles back into it.</summary>
+    public const float LaneReach = 1.3f;
+    // Radians aimed back into the lane per metre off its middle, and at most.
+    private const float IntoLanePerMetre = 0.12f, IntoLaneMost = 0.07f;
 
     /// <summary>Degrees off a street's line within which a bus left to itself is straightened along it.</summary>
     public const float StraightenWithin = 8f;

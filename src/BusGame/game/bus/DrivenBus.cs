@@ -3,8 +3,8 @@ using CityBus.Engine;
 namespace CityBus;
 
 /// <summary>
-/// Gives the bus being driven (the vehicle kit's) the on-screen buttons of the controller's driver slot in use,
-/// again whenever the bus or the slot changes.
+/// Gives the bus being driven (the vehicle kit's) the on-screen buttons of the controller's driver slot in use and
+/// the city's streets to keep its lane in, again whenever the bus or the slot changes.
 /// </summary>
 public sealed class DrivenBus : Behaviour
 {
@@ -23,6 +23,8 @@ public sealed class DrivenBus : Behaviour
         if (active == bus && player == slot) return;
         bus = active;
         slot = player;
-        if (active is not null && player >= 1 && player <= Buttons.Length) active.Buttons = Buttons[player - 1];
+        if (active is null) return;
+        active.Roads = RoadNetwork.For(GameManager.Instance.city_);
+        if (player >= 1 && player <= Buttons.Length) active.Buttons = Buttons[player - 1];
     }
 }

@@ -86,6 +86,8 @@ public sealed partial class TrafficSystem
         public float X, Z;
         public int Lead;
         public bool LeadOnPath;
+        // The searching car's stretch to a stop (see Sweep), the same for every candidate.
+        public float MySweep;
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Visit(TrafficSystem s, int j, in Footprint o, float ox, float oz)
@@ -104,22 +106,21 @@ public sealed partial class TrafficSystem
                 if (t >> 4 == Path.BoxJunction && theirs / 4 == Path.Move / 4 && o.D < s.geo.SharedLength[Path.Move * 16 + theirs])
                     along = (Path.MoveStart == 0 ? -c.D : Path.Rem) + o.D;
             }
+            // Tests joined with & rather than && where both sides are cheap: one branch, not two, on outcomes that
+            // vary candidate by candidate.
             if (!float.IsNaN(along))
             {
-                if (along <= 0) return;
                 float g = along - (c.Length + o.Length) / 2;
-                if (g < Gap) { Gap = g; LeadSpeed = o.Speed; Lead = j; LeadOnPath = true; }
+                if ((along > 0) & (g < Gap)) { Gap = g; LeadSpeed = o.Speed; Lead = j; LeadOnPath = true; }
                 return;
             }
             // Not on the path: still never drive into it. The stretch the car would cover before it could stop,
             // swept ahead of its footprint, must stay clear of the other's footprint.
             float dx = ox - X, dz = oz - Z;
             float lon = dx * c.Sin + dz * c.Cos;
-            if (lon <= 0) return;
-            float sweep = Sweep(c.Speed, Dt);
-            float reachBoth = (c.Length + o.Length) / 2 + sweep + 1f;
-            if (dx * dx + dz * dz > reachBoth * reachBoth) return;
-            if (!Touches(in c, X, Z, sweep, in o, ox, oz)) return;
+            float reachBoth = (c.Length + o.Length) / 2 + MySweep + 1f;
+            if ((lon <= 0) | (dx * dx + dz * dz > reachBoth * reachBoth)) return;
+            if (!Touches(in c, X, Z, MySweep, in o, ox, oz)) return;
             // Two cars each in the other's way: the lower index goes first, so they cannot both wait.
             if (Self < j)
             {

@@ -423,7 +423,7 @@ public sealed partial class TrafficSystem : Behaviour
         float reach = Reach(c.Speed);
         float x = xs[i], z = zs[i];
         var (x0, z0, x1, z1) = LookAheadBox(i, reach);
-        var v = new Follow { Self = i, Path = path, Gap = float.MaxValue, Dt = dt, Me = new Footprint(in c), X = x, Z = z, Lead = -1 };
+        var v = new Follow { Self = i, Path = path, Gap = float.MaxValue, Dt = dt, Me = new Footprint(in c), X = x, Z = z, Lead = -1, MySweep = Sweep(c.Speed, dt) };
         Search(i, x0, z0, x1, z1, ref v);
         lead[i] = v.Lead < 0 ? -1 : v.LeadOnPath ? v.Lead : -2 - v.Lead;
         heldByBus[i] = false;
