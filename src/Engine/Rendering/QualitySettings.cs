@@ -40,8 +40,8 @@ public sealed class QualityState
     /// </summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels = new[]
     {
-        new QualityLevel("Low", 0.6f, 220f, false) { StaticDetail = new StaticDetailRange(8f, 40f, 0.7f), RoundSides = new RoundSides(8, 6, 6) },
-        new QualityLevel("Medium", 1f, 330f, false) { StaticDetail = new StaticDetailRange(12f, 55f, 0.5f), RoundSides = new RoundSides(12, 8, 6) },
+        new QualityLevel("Low", 0.6f, 220f, false) { StaticDetail = new StaticDetailRange(8f, 40f, 0.7f), RoundSides = new RoundSides(8, 6, 5) },
+        new QualityLevel("Medium", 1f, 330f, false) { StaticDetail = new StaticDetailRange(12f, 55f, 0.5f), RoundSides = new RoundSides(12, 7, 6) },
         new QualityLevel("High", 1f, 1000f, true),
     };
 
