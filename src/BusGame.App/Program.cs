@@ -13,6 +13,9 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        var warmUp = StartWarmUp();
+        // Before the options are read: the window's libraries load meanwhile (a run without a window has no use for them).
+        if (!args.Contains("--headless")) GraphicsPreload.Start();
 
         var options = AppOptions.Parse(args, Console.Out, Console.Error, out int exit);
         if (options is null) return exit;
@@ -21,7 +24,7 @@ public static class Program
         using var held = folderLock;
         try
         {
-            return options.Headless ? RunHeadless(options, data) : RunWindow(options, data);
+            return options.Headless ? RunHeadless(options, data) : RunWindow(options, data, warmUp);
         }
         catch (Exception e)
         {
@@ -45,17 +48,26 @@ public static class Program
         });
     }
 
-    // Start-up work that needs no window or runtime overlaps the window opening; a failure only costs time.
-    private static void StartWarmUp() => Task.Run(async () =>
+    // Start-up work that needs no window, runtime or options runs on workers from the first moment; a failure only
+    // costs time. The task ends once the settings' JSON contracts are built (the rest may still be under way).
+    private static Task StartWarmUp() => Task.Run(async () =>
     {
-        try { await GameBoot.WarmUp().ConfigureAwait(false); }
-        catch (Exception e) when (e is not OutOfMemoryException) { Console.Error.WriteLine($"Warm-up skipped: {e.Message}"); }
+        try
+        {
+            var work = GameBoot.WarmUp();
+            _ = work.All.ContinueWith(t => Skipped(t.Exception!.GetBaseException()), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            await work.Settings.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { Skipped(e); }
     });
 
-    private static int RunWindow(AppOptions o, string data)
+    private static void Skipped(Exception e) => Console.Error.WriteLine($"Warm-up skipped: {e.Message}");
+
+    private static int RunWindow(AppOptions o, string data, Task warmUp)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        StartWarmUp();
+        var phases = new StartupPhases();
+        Boot? boot = null;
         using var host = new DesktopHost(new DesktopHostOptions
         {
             Width = o.Width,
@@ -63,24 +75,33 @@ public static class Program
             QuitAfterSeconds = o.QuitAfter,
             ExitAfterFirstFrame = o.ExitAfterFirstFrame,
             Uncapped = o.FrameStats is not null,
+            // Nothing on the way to the first scene needs the window, so it is built while the window opens.
+            WhileWindowOpens = runtime =>
+            {
+                phases.Mark("runtime and sound");
+                // The first scene reads the settings first: their contracts are being built already, not built twice at once.
+                warmUp.Wait();
+                phases.Mark("settings contracts");
+                Greet(o, runtime, "");
+                boot = BootScene(o, runtime, phases.Mark);
+            },
         }, RuntimeOptionsFor(o, data));
+        phases.Beside();
         if (o.FrameStats is { } frames) MeasureFrames(host, frames, o.Scene);
-        var windowMs = clock.ElapsedMilliseconds;
-        host.Runtime.Logger.TraceEnabled = o.Verbose;
-        host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version}; data folder {host.Runtime.DataPath}");
         using var sceneShots = o.ScreenshotEachScene is { } folder ? new SceneScreenshots(host, folder) : null;
         if (sceneShots is not null) host.Runtime.Logger.Info($"Saving a picture of every scene to {sceneShots.Folder}");
         EmbeddedBackendLauncher? backend = null;
         try
         {
-            // At the start of the second frame: the backend's own start-up would otherwise compete with the window's
-            // and the first frame's, and a run that ends with its first frame has nothing to start and stop.
-            var phases = new StartupPhases(clock);
-            if (!BootGame(o, host.Runtime, start => host.FirstFrameDrawn += () => host.Runtime.Post(start), out backend, phases)) return 2;
+            if (boot is null) return 2;
+            // At the start of the second frame: the backend's own start-up would otherwise compete with the first
+            // frame's, and a run that ends with its first frame has nothing to start and stop.
+            backend = FinishBoot(o, host.Runtime, boot, start => host.FirstFrameDrawn += () => host.Runtime.Post(start), phases.Mark);
             if (o.Quality is { } q) QualitySettings.For(host.Runtime).Set(q);
             if (o.OpenStore) OpenStoreOverMainMenu(host.Runtime);
-            var sceneMs = clock.ElapsedMilliseconds;
-            host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms ({phases}), first frame {clock.ElapsedMilliseconds} ms");
+            var windowMs = phases.Ms(host.WindowOpened);
+            var sceneMs = phases.Now;
+            host.FirstFrameDrawn += () => host.Runtime.Logger.Info($"Start-up: window {windowMs} ms, first scene {sceneMs} ms ({phases}), first frame {phases.Now} ms");
             host.Run();
             if (o.ExitAfterFirstFrame) Console.Out.WriteLine("first frame drawn");
             if (o.Screenshot is not null)
@@ -96,6 +117,15 @@ public static class Program
         }
     }
 
+    private static void Greet(AppOptions o, Runtime runtime, string how)
+    {
+        runtime.Logger.TraceEnabled = o.Verbose;
+        runtime.Logger.Info($"City Bus {runtime.Options.Version}{how}; data folder {runtime.DataPath}");
+    }
+
+    /// <summary>What <see cref="BootScene"/> chose: the built-in backend to start, if any, and the ad network.</summary>
+    private sealed record Boot(Func<CancellationToken, Task<IEmbeddedBackend>>? BuiltIn, TestAdNetwork Ads);
+
     // The store built with the main menu opens at the start of the menu's first frame.
     private static void OpenStoreOverMainMenu(Runtime runtime) => runtime.Scenes.sceneLoaded += scene =>
     {
@@ -103,41 +133,53 @@ public static class Program
     };
 
     /// <summary>
-    /// What a window run and a headless one start alike: the ad networks, the first scene, reminders, and the
-    /// backend — the built-in one, or the synchronisation at once. What the first frame does not need (the built-in
-    /// backend, reminders) goes through <paramref name="afterFirstFrame"/>. False (logged) when there is no such scene.
+    /// What a window run and a headless one start alike before the first scene's window is needed: the backend
+    /// settings, the ad networks, the first scene. Needs no window (a window run does it while the window opens).
+    /// Null (logged) when there is no such scene. <paramref name="phase"/> is told as each step ends.
     /// </summary>
-    private static bool BootGame(AppOptions o, Runtime runtime, Action<Action> afterFirstFrame, out EmbeddedBackendLauncher? backend,
-        StartupPhases? phases = null)
+    private static Boot? BootScene(AppOptions o, Runtime runtime, Action<string> phase)
     {
-        QuitOnSignals(runtime);
         if (o.Testing)
         {
             FGLSettings.UseTestingStage();
             runtime.Logger.Info("Testing stage: frame-rate readout, development buttons and the progress reset are on");
         }
         var builtIn = ChooseBackend(o, runtime);
-        backend = builtIn is null ? null : new EmbeddedBackendLauncher(runtime);
         // The service starts only after the first frame, but a first scene other than the splash can ask it at once:
         // whatever asks waits for its address instead of trying the shipped one.
         if (builtIn is not null) BackendSettings.MarkPending();
-        phases?.Mark("settings");
+        phase("settings");
         var ads = InstallAdNetworks(runtime);
-        phases?.Mark("ad networks");
-        if (!GameBoot.Start(runtime, o.Scene, o.Autopilot, phases is null ? null : phases.Mark)) return false;
-        phases?.Mark("input");
+        phase("ad networks");
+        if (!GameBoot.Start(runtime, o.Scene, o.Autopilot, phase)) return null;
+        phase("input");
+        return new Boot(builtIn, ads);
+    }
+
+    /// <summary>
+    /// The rest of the start, on the main thread once the display is there: the quit signals, the stored display
+    /// settings, and the
+    /// backend — the built-in one, or the synchronisation at once. What the first frame does not need (the built-in
+    /// backend, reminders) goes through <paramref name="afterFirstFrame"/>. Returns the built-in backend's launcher.
+    /// </summary>
+    private static EmbeddedBackendLauncher? FinishBoot(AppOptions o, Runtime runtime, Boot boot, Action<Action> afterFirstFrame, Action<string> phase)
+    {
+        // Once the window is open: the graphics driver's start sets signal handlers of its own, which would take
+        // the place of these.
+        QuitOnSignals(runtime);
         DisplaySettings.ApplyStored(runtime.Display, keepWindowSize: o.WindowGiven);
-        phases?.Mark("display");
+        phase("display");
         // Delivering and rescheduling reminders touches the desktop's notifications; nothing on the first frame shows them.
         afterFirstFrame(() => GameBoot.StartNotifications());
-        StartAdPreview(ads);
-        if (backend is null) GameBoot.StartSynchronisation();
-        else
+        StartAdPreview(boot.Ads);
+        if (boot.BuiltIn is not { } builtIn)
         {
-            var launcher = backend;
-            afterFirstFrame(() => launcher.Start(builtIn!));
+            GameBoot.StartSynchronisation();
+            return null;
         }
-        return true;
+        var launcher = new EmbeddedBackendLauncher(runtime);
+        afterFirstFrame(() => launcher.Start(builtIn));
+        return launcher;
     }
 
     /// <summary>
@@ -298,13 +340,13 @@ public static class Program
     private static int RunHeadless(AppOptions o, string data)
     {
         using var host = new HeadlessHost(RuntimeOptionsFor(o, data));
-        host.Runtime.Logger.TraceEnabled = o.Verbose;
-        host.Runtime.Logger.Info($"City Bus {host.Runtime.Options.Version} (headless); data folder {host.Runtime.DataPath}");
+        Greet(o, host.Runtime, " (headless)");
         if (o.Screenshot is not null || o.ScreenshotEachScene is not null) host.Runtime.Logger.Warning("Screenshots need a window; ignored with --headless");
         EmbeddedBackendLauncher? backend = null;
         try
         {
-            if (!BootGame(o, host.Runtime, start => start(), out backend)) return 2;
+            if (BootScene(o, host.Runtime, _ => { }) is not { } boot) return 2;
+            backend = FinishBoot(o, host.Runtime, boot, start => start(), _ => { });
             if (o.QuitAfter is { } seconds)
             {
                 // Headless time is simulated: the run takes as long as the frames take, not the wall clock.

@@ -42,23 +42,37 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Draws the pictures the first scene's persistent panels are built with (the store's art, the icons), builds
-    /// the JSON contracts of the records read at start (settings, progress) and runs the digest once. Safe on any
-    /// thread and needs no runtime; the executable runs it on a worker while the window opens, so the first scene
-    /// does not pay for it on the main thread (a picture still being drawn when the scene asks for it is waited for).
-    /// The task ends when the pictures are drawn too.
+    /// Draws the pictures the first scene's persistent panels are built with (the icons), builds the JSON contracts
+    /// of the records read at start (settings, progress) and runs the digest once, on workers. Safe on any thread and
+    /// needs no runtime; the executable starts it in its first moment, so the first scene does not pay for it (a
+    /// picture still being drawn when the scene asks for it is waited for). The store's pictures are left to
+    /// <see cref="DrawStoreArt"/>.
     /// </summary>
-    public static Task WarmUp()
+    public static WarmUpWork WarmUp()
     {
-        var pictures = DrawnPixels.Prepare(StoreArt.Pictures().Concat(Icons.Pictures()));
-        var settings = Json.ToJson(new FGLSettings(), prettyPrint: true);
-        Json.FromJson<FGLSettings>(settings);
-        var save = Json.ToJson(new SaveData(), prettyPrint: true);
-        Json.FromJsonOverwrite(save, new SaveData());
-        FGL_SaveSystem.HashGenerator(save);
-        Json.FromJson<VTSettings>(Json.ToJson(new VTSettings()));
-        return pictures;
+        var pictures = DrawnPixels.Prepare(Icons.Pictures(), workers: 2);
+        // Each record's contract on a worker of its own: the project settings are read first, the mediation
+        // settings next, the progress on the first frame.
+        var settings = Task.Run(() => Json.FromJson<FGLSettings>(Json.ToJson(new FGLSettings())));
+        var mediation = Task.Run(() => Json.FromJson<VTSettings>(Json.ToJson(new VTSettings())));
+        var progress = Task.Run(() =>
+        {
+            var save = Json.ToJson(new SaveData(), prettyPrint: true);
+            Json.FromJsonOverwrite(save, new SaveData());
+            FGL_SaveSystem.HashGenerator(save);
+            Json.ToJson(new FGLSettings(), prettyPrint: true);
+        });
+        return new WarmUpWork(settings, Task.WhenAll(settings, mediation, progress, pictures));
     }
+
+    /// <summary>The warm-up's work: the project settings' contract (what the first scene reads first), and all of it.</summary>
+    public readonly record struct WarmUpWork(Task Settings, Task All);
+
+    /// <summary>
+    /// Draws the store window's pictures on workers; the task ends when they are drawn. The splash starts it once
+    /// its first frame is on screen, and builds the store window when it ends.
+    /// </summary>
+    public static Task DrawStoreArt() => DrawnPixels.Prepare(StoreArt.Pictures());
 
     /// <summary>
     /// Registers the scenes and builds the start scene; false (logged) when there is no such scene. With

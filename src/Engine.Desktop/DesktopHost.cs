@@ -16,7 +16,7 @@ public sealed class DesktopHost : GameHost
     private readonly SceneRenderer scene;
     private readonly UiRenderer ui;
     private readonly List<UiDrawCommand> uiCommands = new(512);
-    private readonly RaylibAudioDevice? audio;
+    private RaylibAudioDevice? audio;
     private RenderTexture2D sceneTarget;
     private bool hasSceneTarget;
     private int appliedFps = -1;
@@ -38,24 +38,30 @@ public sealed class DesktopHost : GameHost
         }
         // Glyph rasterising needs no window: it runs on workers while the window opens.
         var preparedFonts = FontSet.Prepare(this.options.FontPath, this.options.BoldFontPath);
+        Thread? beside = null;
         try
         {
+            // Before either thread can log through raylib.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // What is built beside the window is laid out for the size asked for; the window's own size follows.
+            Runtime.Screen.Width = Math.Max(64, this.options.Width);
+            Runtime.Screen.Height = Math.Max(64, this.options.Height);
+            beside = StartBesideWindow();
             OpenWindow();
+            WindowOpened = System.Diagnostics.Stopwatch.GetTimestamp();
             textures = new TextureCache(Runtime.Logger);
             fonts = new FontSet(Runtime.Logger, preparedFonts.GetAwaiter().GetResult());
             scene = new SceneRenderer();
             ui = new UiRenderer(fonts, textures);
-            if (this.options.Audio)
-            {
-                audio = new RaylibAudioDevice(Runtime.Logger);
-                Runtime.Audio.Device = audio;
-            }
+            JoinBesideWindow(ref beside);
             Runtime.Screen.Width = Raylib.GetScreenWidth();
             Runtime.Screen.Height = Raylib.GetScreenHeight();
             Runtime.Display = new DesktopDisplay(this.options.VSync, this.options.Uncapped);
         }
         catch
         {
+            // The work beside the window must be over before what it uses is closed.
+            if (beside is not null) { beside.Join(); besideFault = null; }
             audio?.Dispose();
             scene?.Dispose();
             fonts?.Dispose();
@@ -89,6 +95,48 @@ public sealed class DesktopHost : GameHost
     /// </summary>
     public Action<List<UiDrawCommand>>? UiOverlay { get; set; }
 
+    private Exception? besideFault;
+
+    // The sound device and the options' work that needs no window run on a thread of their own while this one opens
+    // the window: neither touches the window, and the window's opening is most of the time to the first frame.
+    private Thread StartBesideWindow()
+    {
+        var work = options.WhileWindowOpens;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Runtime.MakeCurrent();
+                if (options.Audio)
+                {
+                    var device = new RaylibAudioDevice(Runtime.Logger);
+                    Volatile.Write(ref audio, device);
+                    Runtime.Audio.Device = device;
+                }
+                work?.Invoke(Runtime);
+            }
+            catch (Exception e)
+            {
+                besideFault = e;
+            }
+        })
+        { IsBackground = true, Name = "Start-up" };
+        thread.Start();
+        return thread;
+    }
+
+    // Waits for the work beside the window, and throws here what it threw.
+    private void JoinBesideWindow(ref Thread? beside)
+    {
+        beside!.Join();
+        beside = null;
+        if (besideFault is { } fault)
+        {
+            besideFault = null;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
+    }
+
     private static RuntimeOptions WithPlatform(RuntimeOptions? o)
     {
         o ??= new RuntimeOptions();
@@ -100,7 +148,6 @@ public sealed class DesktopHost : GameHost
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb)");
         DisplayKeeper.Hold();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
@@ -122,6 +169,9 @@ public sealed class DesktopHost : GameHost
         if (options.Resizable) Raylib.SetWindowMinSize(320, 240);
         ApplyTargetFps();
     }
+
+    /// <summary>When the window was open (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for start-up timing.</summary>
+    public long WindowOpened { get; private set; }
 
     /// <summary>Whether the window was opened with 4× multisampling (the High level's anti-aliasing).</summary>
     public bool Multisampled { get; private set; }

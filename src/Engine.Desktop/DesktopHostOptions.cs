@@ -21,4 +21,11 @@ public sealed class DesktopHostOptions
     /// <summary>Font files for regular and bold text; null finds DejaVu (or the system sans) on its own.</summary>
     public string? FontPath { get; init; }
     public string? BoldFontPath { get; init; }
+
+    /// <summary>
+    /// Work for the runtime that needs no window (building the first scene, say), run on a thread of its own while
+    /// the window opens: the runtime is current there and the sound device is already open. No other thread uses
+    /// the runtime meanwhile; the host's constructor returns once both are done, and throws what the work threw.
+    /// </summary>
+    public Action<Runtime>? WhileWindowOpens { get; init; }
 }

@@ -63,7 +63,8 @@ public sealed class IconTests : GameTest
     [Fact]
     public async System.Threading.Tasks.Task Pictures_drawn_ahead_on_workers_are_the_ones_textures_show_and_each_texture_owns_its_pixels()
     {
-        await GameBoot.WarmUp();
+        await GameBoot.WarmUp().All;
+        await GameBoot.DrawStoreArt();
         Restart(); // the runtime is current on one thread, and the test may go on on another
         var gear = Icons.Settings;
         Assert.Equal(Icons.Draw(IconKind.Settings), gear.Pixels);

@@ -43,6 +43,40 @@ public sealed class HostLoopTests
     }
 
     [Fact]
+    public void Work_beside_the_window_runs_on_its_own_thread_with_the_runtime_and_sound_ready_and_its_failure_leaves_nothing_open()
+    {
+        int mainThread = Environment.CurrentManagedThreadId, workThread = mainThread;
+        Runtime? seen = null;
+        IAudioDevice? device = null;
+        GameObject? built = null;
+        using (var host = Display.Open(width: 300, height: 200, audio: true, whileWindowOpens: runtime =>
+        {
+            workThread = Environment.CurrentManagedThreadId;
+            seen = Runtime.CurrentOrNull;
+            device = runtime.Audio.Device;
+            // Laid out for the size asked for, before the window says what it got.
+            built = new GameObject($"built beside the window at {Screen.width}x{Screen.height}");
+        }))
+        {
+            Assert.NotEqual(mainThread, workThread);
+            Assert.Same(host.Runtime, seen);
+            Assert.IsType<RaylibAudioDevice>(device);
+            Assert.Same(device, host.Runtime.Audio.Device);
+            Assert.Equal("built beside the window at 300x200", built!.name);
+            Assert.Same(host.Runtime, Runtime.Current);
+            host.Step(1);
+            Assert.Equal(1, host.FramesDrawn);
+        }
+
+        var failure = Assert.Throws<InvalidOperationException>(() => Display.Open(whileWindowOpens: _ => throw new InvalidOperationException("no scene")));
+        Assert.Equal("no scene", failure.Message);
+        // The failed host closed its window and let go of the process's one window.
+        using var next = Display.Open(exitAfterFirstFrame: true);
+        next.Run();
+        Assert.Equal(1, next.FramesDrawn);
+    }
+
+    [Fact]
     public void Run_stops_when_the_game_quits_or_time_is_up()
     {
         using (var host = Display.Open())

@@ -21,7 +21,8 @@ internal static class Display
 
     public const string Title = "desktop tests";
 
-    public static DesktopHost Open(int width = 320, int height = 240, bool audio = false, bool exitAfterFirstFrame = false, double? quitAfter = null)
+    public static DesktopHost Open(int width = 320, int height = 240, bool audio = false, bool exitAfterFirstFrame = false, double? quitAfter = null,
+        Action<Runtime>? whileWindowOpens = null)
     {
         Require();
         var data = Path.Combine(Path.GetTempPath(), "citybus-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -29,7 +30,7 @@ internal static class Display
             new DesktopHostOptions
             {
                 Width = width, Height = height, Resizable = false, VSync = false, Msaa = false, Audio = audio, Title = Title,
-                ExitAfterFirstFrame = exitAfterFirstFrame, QuitAfterSeconds = quitAfter,
+                ExitAfterFirstFrame = exitAfterFirstFrame, QuitAfterSeconds = quitAfter, WhileWindowOpens = whileWindowOpens,
             },
             new RuntimeOptions { DataPath = data });
     }

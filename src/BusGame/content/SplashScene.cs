@@ -17,9 +17,12 @@ public static class SplashScene
     {
         // The persistent sound controller and settings dialog live in the splash scene, as every later scene expects.
         SettingsPanel.EnsurePersistentObjects(bareWithoutTemplate: true);
-        // The store window is not shown on the splash, and building it takes longer than the rest of the scene:
-        // it is built once the first frame is on screen (the menus build it too, should the splash be cut short).
-        new GameObject("StoreAfterFirstFrame").AddComponent<AfterFirstFrame>().Work = StorePanel.EnsurePersistentObject;
+        // The store window is not shown on the splash, and drawing its pictures takes longer than the rest of the
+        // scene: they are drawn once the first frame is on screen, and the window is built when they are (the menus
+        // build it too, should the splash be cut short).
+        var store = new GameObject("StoreAfterFirstFrame").AddComponent<AfterFirstFrame>();
+        store.Prepare = GameBoot.DrawStoreArt;
+        store.Work = StorePanel.EnsurePersistentObject;
         var ct = BrandScreen("Splash Canvas");
 
         var logo = UiFactory.Create("BrandLogo", ct).AddComponent<RawImage>();
@@ -71,15 +74,28 @@ public static class SplashScene
     }
 }
 
-/// <summary>Runs its work in the frame after the first one it sees, so that the first frame is drawn without it.</summary>
+/// <summary>
+/// Runs its work in the frame after the first one it sees, so that the first frame is drawn without it; with
+/// <see cref="Prepare"/>, that frame starts the preparation (work on other threads) and the work runs in the first
+/// frame after the preparation has ended.
+/// </summary>
 internal sealed class AfterFirstFrame : Behaviour
 {
+    public Func<Task>? Prepare;
     public Action? Work;
     private bool seenOne;
+    private Task? prepared;
 
     protected override void Update()
     {
         if (!seenOne) { seenOne = true; return; }
+        if (Prepare is { } prepare)
+        {
+            Prepare = null;
+            prepared = prepare();
+        }
+        // A preparation that failed leaves the work to do its own drawing.
+        if (prepared is { IsCompleted: false }) return;
         var work = Work;
         Work = null;
         enabled = false;

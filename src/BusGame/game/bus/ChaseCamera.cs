@@ -19,10 +19,12 @@ public sealed class ChaseCamera : Behaviour
     public Transform? Target;
     public FGL_GameController? Controller;
     public GameObject[] Players = Array.Empty<GameObject>();
-    public float Distance = 13f;
-    public float Height = 5f;
-    public float LookAhead = 6f;
-    public float LookHeight = 1.6f;
+    // High enough over the roof, and looking far enough ahead, that the road and a car standing a few metres in front
+    // of the bus are in view, not hidden behind it.
+    public float Distance = 12f;
+    public float Height = 7.5f;
+    public float LookAhead = 10f;
+    public float LookHeight = 0.5f;
     /// <summary>How quickly the chase camera closes the gap, per second.</summary>
     public float Follow = 4f;
     /// <summary>Height of the top view above the bus.</summary>
