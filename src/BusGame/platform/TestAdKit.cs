@@ -58,11 +58,49 @@ internal sealed class TestAdKit : Behaviour
         var go = new GameObject(TestAdNetwork.NetworkName + " Test Network");
         DontDestroyOnLoad(go);
         var kit = go.AddComponent<TestAdKit>();
+        kit.StartCoroutine(kit.Timers());
         kit.bannerCanvas = Theme.Canvas(TestAdNetwork.NetworkName + " Banner", BannerSortingOrder);
         kit.fullCanvas = Theme.Canvas(TestAdNetwork.NetworkName + " Full Screen", FullScreenSortingOrder);
         DontDestroyOnLoad(kit.bannerCanvas.gameObject);
         DontDestroyOnLoad(kit.fullCanvas.gameObject);
         return kit;
+    }
+
+    // ---------- timers ----------
+
+    // The network's answers, due in real time. Kept here rather than as a routine each, so an answer coming in
+    // allocates nothing; they run in the routines' pass, as routines would, and die with the kit as routines would.
+    private readonly record struct Timer(double Due, int Pass, Action? Plain, Action<int>? WithArg, int Arg);
+    private readonly List<Timer> timers = new(16);
+    private int pass;
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of real time, whatever the time scale.</summary>
+    public void After(float seconds, Action action) => timers.Add(new Timer(Runtime.Current.TimeState.unscaledTime + seconds, pass, action, null, 0));
+
+    /// <summary>The same with an argument, so that a cached delegate serves every call.</summary>
+    public void After(float seconds, Action<int> action, int arg) => timers.Add(new Timer(Runtime.Current.TimeState.unscaledTime + seconds, pass, null, action, arg));
+
+    private System.Collections.IEnumerator Timers()
+    {
+        while (true)
+        {
+            yield return null;
+            // A timer set during this pass waits for the next, as a routine started in it would.
+            pass++;
+            double now = Runtime.Current.TimeState.unscaledTime;
+            for (int i = 0; i < timers.Count; i++)
+            {
+                var t = timers[i];
+                if (t.Pass >= pass || now < t.Due) continue;
+                timers.RemoveAt(i--);
+                try
+                {
+                    if (t.Plain is not null) t.Plain();
+                    else t.WithArg!(t.Arg);
+                }
+                catch (Exception e) { Log.Error($"{TestAdNetwork.NetworkName}: a timed answer failed: {e}"); }
+            }
+        }
     }
 
     public RectTransform? BannerRect => Alive(banner) ? banner!.GetComponent<RectTransform>() : null;

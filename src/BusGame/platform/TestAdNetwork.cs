@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using CityBus.Engine;
 
@@ -321,21 +320,31 @@ public sealed class TestAdNetwork : IMediationSdk
         LoadRewarded();
     }
 
-    private void LoadRewarded()
+    // The rewarded video is asked for again and again while it does not fill: cached delegates and a kept text, so
+    // the retries allocate nothing.
+    private void LoadRewarded() => Kit().After(NextDelay(), rewardedAnswered ??= RewardedAnswered, ++rewardedLoad);
+
+    private Action<int>? rewardedAnswered, rewardedRetry;
+    private float retryTextFor = float.NaN;
+    private string retryText = "";
+
+    private void RewardedAnswered(int load)
     {
-        int load = ++rewardedLoad;
-        After(NextDelay(), () =>
+        if (load != rewardedLoad || Showing == TestAdShowing.RewardedVideo) return;
+        if (Fills())
         {
-            if (load != rewardedLoad || Showing == TestAdShowing.RewardedVideo) return;
-            if (Fills())
-            {
-                Say("rewarded video loaded");
-                SetRewardedAvailable(true);
-                return;
-            }
-            Say($"rewarded video: no fill, trying again in {RewardedRetrySeconds.ToString(CultureInfo.InvariantCulture)} s");
-            After(RewardedRetrySeconds, () => { if (load == rewardedLoad) LoadRewarded(); });
-        });
+            Say("rewarded video loaded");
+            SetRewardedAvailable(true);
+            return;
+        }
+        if (retryTextFor != RewardedRetrySeconds) retryText = (retryTextFor = RewardedRetrySeconds).ToString(CultureInfo.InvariantCulture);
+        Say($"rewarded video: no fill, trying again in {retryText} s");
+        Kit().After(RewardedRetrySeconds, rewardedRetry ??= RetryRewarded, load);
+    }
+
+    private void RetryRewarded(int load)
+    {
+        if (load == rewardedLoad) LoadRewarded();
     }
 
     private void SetRewardedAvailable(bool available)
@@ -394,13 +403,7 @@ public sealed class TestAdNetwork : IMediationSdk
 
     private static string Describe(TestAdShowing s) => s == TestAdShowing.Interstitial ? "an interstitial" : "a rewarded video";
 
-    private void After(float seconds, Action action) => Kit().StartCoroutine(AfterRoutine(seconds, action));
-
-    private static IEnumerator AfterRoutine(float seconds, Action action)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        action();
-    }
+    private void After(float seconds, Action action) => Kit().After(seconds, action);
 
     private TestAdKit? Find() => kitRuntime == Runtime.CurrentOrNull && EngineObject.Alive(kit) ? kit : null;
 
