@@ -198,6 +198,89 @@ public sealed class TrafficTests : GameTest
         Assert.InRange(FrontToBox(t, 0, 1), TrafficGeometry.BusStopMargin - 1f, TrafficGeometry.BusStopMargin + 0.05f);
     }
 
+    public enum BusInBox { TurnsLeft, TurnsRight, Stands, ReversesOut }
+
+    [Theory]
+    [InlineData(BusInBox.TurnsLeft)]
+    [InlineData(BusInBox.TurnsRight)]
+    [InlineData(BusInBox.Stands)]
+    [InlineData(BusInBox.ReversesOut)]
+    public void No_car_enters_the_box_while_the_bus_is_in_it_and_none_touches_it(BusInBox how)
+    {
+        var t = NewTraffic(Small, 3);
+        float h = Geo.HalfBox, lo = Small.LaneOffset, x0 = Small.NorthSouthX(1), z0 = Small.EastWestZ(1);
+        // At the creep, the bus's middle follows its lane through the box; a stand or a reverse starts in the middle.
+        var bus = StandingBus(new Vector3(x0 + lo, 0, z0 - h - 8f), 0);
+        const float creep = 5f / 3.6f;
+        void Pose(double s)
+        {
+            float d = (float)s;
+            if (how == BusInBox.Stands) { Set(new Vector2(x0, z0), 45); return; }
+            if (how == BusInBox.ReversesOut) { Set(new Vector2(x0 + lo, z0 - MathF.Max(0, d - 4f)), 0); return; }
+            bool left = how == BusInBox.TurnsLeft;
+            float r = left ? h + lo : h - lo, arc = MathF.PI / 2 * r, side = left ? -1 : 1;
+            var pivot = new Vector2(x0 + side * h, z0 - h);
+            if (d < 8f) { Set(new Vector2(x0 + lo, z0 - h - 8f + d), 0); return; }
+            if (d < 8f + arc)
+            {
+                float a = (d - 8f) / r;
+                Set(pivot + new Vector2(-side * r * MathF.Cos(a), r * MathF.Sin(a)), side * a * 180f / MathF.PI);
+                return;
+            }
+            Set(pivot + new Vector2(side * (d - 8f - arc), r), side * 90f);
+        }
+        void Set(Vector2 p, float heading)
+            => bus.transform.SetPositionAndRotation(new Vector3(p.X, 0, p.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
+        Vector2[] BusShape()
+        {
+            var p = bus.transform.position;
+            var f = bus.transform.forward;
+            return Rect(new Vector2(p.X, p.Z), Vector2.Normalize(new Vector2(f.X, f.Z)), bus.Length / 2, bus.Width / 2);
+        }
+        bool InBox(Vector2 p) => MathF.Abs(p.X - x0) < h && MathF.Abs(p.Y - z0) < h;
+
+        // The cross street's light turns green while the bus is in the box; the oncoming car would turn into the
+        // street the bus turns into; the cross cars wait at the line further back, where the bus's swing leaves them.
+        double start = how == BusInBox.Stands
+            ? When(Small, 1, 1, eastWest: false, SignalState.Green)
+            : When(Small, 1, 1, eastWest: true, SignalState.Green) - 4;
+        t.Put(0, Link(Small, 0, 1, 1), Geo.LinkLength - TrafficGeometry.BusStopMargin - t.CarLength(0) / 2, 0f, nextOut: 1);
+        t.Put(1, Link(Small, 2, 1, 3), Geo.LinkLength - TrafficGeometry.BusStopMargin - t.CarLength(1) / 2, 0f, nextOut: 0);
+        t.Put(2, Link(Small, 1, 2, 2), Geo.LinkLength - TrafficGeometry.StopMargin - 0.2f - t.CarLength(2) / 2, 0f, nextOut: 3);
+        float speed = how == BusInBox.ReversesOut ? 2f : creep;
+        double s = 0, busLeft = double.NaN;
+        bool enteredAfter = false;
+        Pose(0);
+        Run(t, start, 40, () =>
+        {
+            s += Dt * speed;
+            Pose(s);
+            var shape = BusShape();
+            bool busInBox = InBox(Flat2(bus.transform.position)) || shape.Any(InBox);
+            if (!busInBox && double.IsNaN(busLeft) && s > 0.5) busLeft = s;
+            for (int i = 0; i < t.Count; i++)
+            {
+                var car = Footprint(t, i);
+                Assert.False(Overlap(car, shape), $"{how}: car {i} touches the bus at {t.CarState(i)}, bus at {bus.transform.position}");
+                bool carInBox = car.Any(InBox);
+                Assert.False(busInBox && carInBox && !WasInBox[i], $"{how}: car {i} entered the box with the bus in it at {t.CarState(i)}");
+                WasInBox[i] = carInBox;
+                enteredAfter |= carInBox && !busInBox;
+            }
+        });
+        // Once the bus has gone, the cars go on.
+        if (how != BusInBox.Stands) Assert.True(enteredAfter, $"{how}: no car went on after the bus left the box");
+    }
+
+    private readonly bool[] WasInBox = new bool[3];
+    private static Vector2 Flat2(Vector3 p) => new(p.X, p.Z);
+
+    private static Vector2[] Rect(Vector2 centre, Vector2 forward, float halfLength, float halfWidth)
+    {
+        var right = new Vector2(forward.Y, -forward.X);
+        return new[] { centre + forward * halfLength + right * halfWidth, centre + forward * halfLength - right * halfWidth, centre - forward * halfLength - right * halfWidth, centre - forward * halfLength + right * halfWidth };
+    }
+
     [Theory]
     // Front's distance to the line when amber comes on, speed then, whether it stops.
     [InlineData(30f, 10f, true)]

@@ -53,17 +53,21 @@ public sealed partial class TrafficSystem
         bool left = (move & 3) == ((move / 4 + 3) & 3);
         bool lightAllows = light == SignalState.Green
             || (light == SignalState.Amber && (stopping > toLine + 0.3f || (waiting && left)));
+        bool busInBox = BusHoldsBox(junction);
         if (c.Reserved)
         {
-            // Committed unless the light changed while it can still stop.
-            if (!lightAllows && stopping <= toLine + 0.3f)
+            // Committed unless the light changed or the bus came into the box while it can still stop, before
+            // the box itself when the bus is there (a car that has crept from the line further back stops short).
+            bool canStop = stopping <= toLine + 0.3f;
+            bool yieldToBus = busInBox && stopping <= rem - TrafficGeometry.StopMargin - c.Length / 2 + 0.3f;
+            if ((!lightAllows && canStop) || yieldToBus)
             {
                 ReleaseBox(ref c);
                 c.Reserved = false;
             }
             return;
         }
-        if (!lightAllows) { c.Blocked = 0; return; }
+        if (!lightAllows || busInBox) { c.Blocked = 0; return; }
         if (!CanEnter(junction, move, c.Length))
         {
             // Its way out is jammed: after a while the driver takes another one that is open.
@@ -109,6 +113,40 @@ public sealed partial class TrafficSystem
 
     // How close the bus's middle comes to a junction's centre, along each street, for cars to stop further back there.
     private float BusNearJunction => geo.Network.Spacing;
+
+    /// <summary>
+    /// Whether the player's bus is in junction <paramref name="junction"/>'s box, or will be within
+    /// <see cref="BusSweepSeconds"/> at its speed: no car goes into the box until it has left, whatever the lights say.
+    /// </summary>
+    private bool BusHoldsBox(int junction)
+    {
+        if (!hasBus) return false;
+        ref readonly var o = ref busObstacle;
+        var j = geo.JunctionCentre(junction);
+        var centre = new Vector2(j.X, j.Z);
+        float near = geo.HalfBox + o.Reach + o.Radius + o.Velocity.Length() * BusSweepSeconds;
+        if (Vector2.DistanceSquared(o.Centre, centre) > near * near) return false;
+        var sweep = o.Velocity * BusSweepSeconds;
+        return CapsuleInBox(o.A, o.B, o.Radius, centre) || CapsuleInBox(o.A + sweep, o.B + sweep, o.Radius, centre);
+    }
+
+    // The bus's outline reaching this far into a box holds it: a bus with its nose over its own line, short of the
+    // lanes that cross it, does not.
+    private const float BusInBoxDepth = 2.5f;
+    // How far ahead of a moving bus, in seconds at its speed, its path counts as taken.
+    private const float BusSweepSeconds = 1f;
+
+    private bool CapsuleInBox(Vector2 a, Vector2 b, float radius, Vector2 centre)
+    {
+        float h = geo.HalfBox - BusInBoxDepth;
+        for (int k = 0; k <= 8; k++)
+        {
+            var p = Vector2.Lerp(a, b, k / 8f) - centre;
+            float dx = MathF.Max(0, MathF.Abs(p.X) - h), dz = MathF.Max(0, MathF.Abs(p.Y) - h);
+            if (dx * dx + dz * dz < radius * radius) return true;
+        }
+        return false;
+    }
 
     private bool CanEnter(int junction, int move, float length)
     {
