@@ -141,7 +141,55 @@ public sealed class FuelAndDamageTests : GameTest
         thing.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
         Host.Step(3);
         EngineObject.Destroy(thing);
-        Host.Step(2);
+        // Past the moment in which any contact still belongs to this crash.
+        Host.Run(DamageSystem.CrashWindowSeconds + 0.1);
+    }
+
+    /// <summary>A parked car: one body with two boxes side by side, both within reach of the bus's nose.</summary>
+    private static GameObject Car(string name)
+    {
+        var car = new GameObject(name) { tag = "IaCar" };
+        car.transform.position = Away;
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        foreach (float x in new[] { -0.6f, 0.6f })
+        {
+            var part = new GameObject(name + " part") { tag = "IaCar" };
+            part.transform.SetParent(car.transform, false);
+            part.transform.localPosition = new Vector3(x, 0, 0);
+            part.AddComponent<BoxCollider>().size = new Vector3(1, 1, 2);
+        }
+        return car;
+    }
+
+    private static readonly Vector3 Away = new(60, 0, 300);
+
+    // Steps: "touch X" puts X against the bus's nose, "part X" takes it away, "wait S" lets S seconds pass.
+    [Theory]
+    [InlineData("touch A; part A; wait 0.6; touch A", 1)]          // a bounce: apart and touching again within the grace
+    [InlineData("touch A", 1)]                                     // both boxes of one car
+    [InlineData("touch A; wait 0.3; touch B", 1)]                  // a second car in the same crash
+    [InlineData("touch A; part A; wait 2; touch A", 2)]            // the same car again, after the grace
+    [InlineData("touch A; wait 3; part A; wait 0.5; touch A", 1)]  // a long scrape, the grace runs from its end
+    [InlineData("touch A; part A; wait 1; touch B", 2)]            // another car, a new crash
+    public void A_crash_is_counted_once_however_its_contacts_bounce(string steps, int counted)
+    {
+        StartGame();
+        var bus = NewBus(new Vector3(0, 0, 300));
+        var damage = bus.gameObject.AddComponent<DamageSystem>();
+        Host.Step(3);
+        var cars = new Dictionary<string, GameObject>();
+        foreach (var step in steps.Split(';', StringSplitOptions.TrimEntries))
+        {
+            var (verb, arg) = (step.Split(' ')[0], step.Split(' ')[1]);
+            if (verb == "wait") { Host.Run(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)); continue; }
+            if (!cars.TryGetValue(arg, out var car)) cars[arg] = car = Car("Car " + arg);
+            car.transform.position = verb == "touch" ? bus.transform.position + new Vector3(cars.Count * 0.1f, 1.5f, 6.5f) : Away;
+            Host.Step(3);
+        }
+        Assert.Equal(counted, damage.HitCount);
+        var logged = Logs.Where(l => l.Level == LogLevel.Info && l.Message.StartsWith("Collision ")).Select(l => l.Message).ToArray();
+        Assert.Equal(counted, logged.Length);
+        Assert.Equal("Collision 1/5: IaCar 'Car A'", logged[0]);
     }
 
     [Fact]
