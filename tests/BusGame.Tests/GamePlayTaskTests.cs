@@ -178,7 +178,8 @@ public sealed class GamePlayTaskTests : GameTest
             bus.transform.position = post.transform.position + Vector3.UnitY * 0.1f;
             Host.Step(2);
             bus.transform.position = home;
-            Host.Step(2);
+            // Clear of the bollard for longer than a bounce, so each knock is a crash of its own.
+            Host.Run(DamageSystem.SameObjectGraceSeconds + 0.1);
             if (hit < 5) Assert.Equal(hit, bus.GetComponent<DamageSystem>()!.HitCount);
         }
         Assert.Equal(GameState.GameLoose, GM.CurrentGameState);
