@@ -22,23 +22,37 @@ public sealed class QuietPlayLoopTests : GameTest
 
     /// <summary>
     /// Asserts that the next <paramref name="frames"/> frames allocate nothing (and draw something); a failure names
-    /// what allocated, by behaviour, routine and engine section.
+    /// what allocated, by behaviour, routine and engine section, and says which frames allocated, how much fell
+    /// outside every section, and whether the runtime compiled methods or collected on this thread meanwhile.
     /// </summary>
     private void AssertQuiet(int frames)
     {
         var profile = new Dictionary<Type, long>();
+        var perFrame = new long[frames];
         Host.Runtime.AllocationsByBehaviour = profile;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int collections = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int drawn = 0;
         for (int i = 0; i < frames; i++)
         {
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
             Frame();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - frameStart;
             drawn += commands.Count;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
+        collections = GC.CollectionCount(0) - collections;
         Host.Runtime.AllocationsByBehaviour = null;
         Assert.True(drawn > 0, "the frames drew nothing");
-        Assert.True(bytes == 0, $"{bytes} bytes over {frames} frames: " + string.Join(", ", profile.OrderByDescending(p => p.Value).Select(p => $"{p.Key.DeclaringType?.Name}.{p.Key.Name} {p.Value}")));
+        if (bytes == 0) return;
+        long named = profile.Values.Sum();
+        var allocating = perFrame.Select((b, i) => (b, i)).Where(f => f.b > 0).Take(8).Select(f => $"#{f.i} {f.b}");
+        Assert.Fail($"{bytes} bytes over {frames} frames: "
+            + string.Join(", ", profile.OrderByDescending(p => p.Value).Select(p => $"{p.Key.DeclaringType?.Name}.{p.Key.Name} {p.Value}"))
+            + $"; outside every section {bytes - named}; in frames {string.Join(", ", allocating)}"
+            + $"; {jitted} methods compiled on this thread, {collections} gen0 collections meanwhile");
     }
 
     // The log lines of a run are kept in memory for the other tests; here they would be strings of their own.
