@@ -7,8 +7,8 @@ namespace CityBus;
 /// <summary>
 /// The way out for a bus that cannot go on: wedged against something with the pedal held (under 1 km/h for
 /// <see cref="StuckSeconds"/>), or when the driver asks with R or the HUD's button. The screen dips to black, the
-/// bus is put back on the nearest lane of its city facing along it (the way that leads towards the lit stop or drop
-/// point along that street), clear of cars and of anything solid, and the
+/// bus is put back on a lane of its city facing along it (the spot near the bus with the shortest route to the lit
+/// stop or drop point, or the nearest one when there is none), clear of cars and of anything solid, and the
 /// screen comes back; it costs <see cref="CostSeconds"/> of the clock and no damage.
 /// </summary>
 public sealed class BusRescue : Behaviour
@@ -110,42 +110,90 @@ public sealed class BusRescue : Behaviour
     }
 
     /// <summary>
-    /// The nearest stretch of lane between two junctions where the whole bus fits clear of anything solid, in the
-    /// lane whose traffic goes towards the task's target along the street (the way the bus faces when the street
-    /// does not lead there); null when there is none within reach.
+    /// Where the bus is put down: a stretch of lane between two junctions where the whole bus fits clear of anything
+    /// solid, facing along the lane. With a lit stop or drop point, of the spots in the bus's street (and, for a bus
+    /// in a junction, the crossing street) the one from which the route to it is shortest, nearer ones first on a tie;
+    /// without one, the nearest in the bus's street facing the way the bus faced. Null when there is none within reach.
     /// </summary>
     public (Vector3 Position, Quaternion Rotation)? Spot(BusVehicle bus)
     {
         var p = bus.transform.position;
         var net = RoadNetwork.City2.Contains(p, 40f) ? RoadNetwork.City2 : RoadNetwork.City1;
+        var (eastWest, street, _) = net.NearestStreet(p);
+        if (LevelsManager.CurrentTarget is { } target && Alive(target)) return TowardsTarget(bus, net, target.position);
         var f = bus.transform.forward;
         float facing = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
-        var (eastWest, street, _) = net.NearestStreet(p);
-        float along = eastWest ? p.X : p.Z;
-        // Towards the lit stop or drop point along the street where there is one, else the way the bus faced.
-        bool forward = LevelsManager.CurrentTarget is { } target && MathF.Abs((eastWest ? target.position.X : target.position.Z) - along) > 1f
-            ? (eastWest ? target.position.X : target.position.Z) > along
-            : MathF.Cos((facing - RoadNetwork.Heading(eastWest, true)) * MathUtil.Deg2Rad) >= 0;
-        float first = eastWest ? net.MinX : net.MinZ;
-        int crossings = eastWest ? net.NorthSouthStreets : net.EastWestStreets;
-        // The body keeps out of the junction boxes, with a metre to spare at each end.
-        float clear = net.RoadWidth / 2 + bus.Length / 2 + 1f;
-        float heading = RoadNetwork.Heading(eastWest, forward);
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad);
+        bool forward = MathF.Cos((facing - RoadNetwork.Heading(eastWest, true)) * MathUtil.Deg2Rad) >= 0;
         // First with room ahead to line up for the next junction's turn, then anywhere the bus fits.
         foreach (float room in new[] { RoomAhead, 0f })
-            for (int k = 0; k <= 40; k++)
+            for (int k = 0; k <= SearchSteps; k++)
             {
-                float at = along + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 3f;
-                int segment = (int)MathF.Floor((at - first) / net.Spacing);
-                if (segment < 0 || segment >= crossings - 1) continue;
-                float start = first + segment * net.Spacing;
-                float lo = start + clear + (forward ? 0 : room), hi = start + net.Spacing - clear - (forward ? room : 0);
-                if (at < lo || at > hi) continue;
-                var spot = net.LanePoint(eastWest, street, at, forward);
-                if (Clear(bus, spot, RoadNetwork.Direction(heading))) return (spot, rotation);
+                float at = (eastWest ? p.X : p.Z) + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * SearchStep;
+                if (LaneSpot(bus, net, eastWest, street, at, forward, room) is { } spot && Clear(bus, spot.Position, spot.Direction))
+                    return (spot.Position, spot.Rotation);
             }
         return null;
+    }
+
+    /// <summary>Metres between the spots tried along a street, and how many are tried each way from the bus.</summary>
+    private const float SearchStep = 3f;
+    private const int SearchSteps = 40;
+    // A metre the bus is moved counts a little more than a metre of route saved, so a spot further along the
+    // route never beats one close by.
+    private const float MoveWeight = 1.25f;
+
+    private RoutePlanner? planner;
+    private readonly List<(float Cost, Vector3 Position, Quaternion Rotation, Vector3 Direction)> candidates = new();
+
+    private (Vector3 Position, Quaternion Rotation)? TowardsTarget(BusVehicle bus, RoadNetwork net, Vector3 target)
+    {
+        if (planner is null || planner.Roads != net) planner = new RoutePlanner(net);
+        var p = bus.transform.position;
+        var (eastWest, street, _) = net.NearestStreet(p);
+        var streets = new List<(bool EastWest, int Street)> { (eastWest, street) };
+        // A bus with any part of its body in a junction box may come out in either street through it.
+        var (ns, ew) = net.NearestJunction(p);
+        var j = net.Junction(ns, ew);
+        float reach = net.RoadWidth / 2 + bus.Length / 2;
+        if (MathF.Abs(p.X - j.X) <= reach && MathF.Abs(p.Z - j.Z) <= reach)
+            foreach (var s in new[] { (true, ew), (false, ns) })
+                if (!streets.Contains(s)) streets.Add(s);
+        foreach (float room in new[] { RoomAhead, 0f })
+        {
+            candidates.Clear();
+            foreach (var (eastWestStreet, number) in streets)
+                foreach (bool forward in new[] { true, false })
+                    for (int k = 0; k <= SearchSteps; k++)
+                    {
+                        float at = (eastWestStreet ? p.X : p.Z) + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * SearchStep;
+                        if (LaneSpot(bus, net, eastWestStreet, number, at, forward, room) is not { } spot) continue;
+                        float route = planner.Plan(spot.Position, RoadNetwork.Heading(eastWestStreet, forward), target, null, null);
+                        if (route < 0) continue;
+                        candidates.Add((route + MoveWeight * Vector3.Distance(spot.Position, p), spot.Position, spot.Rotation, spot.Direction));
+                    }
+            candidates.Sort((a, b) => a.Cost.CompareTo(b.Cost));
+            foreach (var c in candidates)
+                if (Clear(bus, c.Position, c.Direction)) return (c.Position, c.Rotation);
+        }
+        return null;
+    }
+
+    // The lane point at `at` along a street when the whole bus fits there between two junctions, with a metre to
+    // spare at each end and `room` metres ahead of its nose; null otherwise.
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Direction)? LaneSpot(BusVehicle bus, RoadNetwork net,
+        bool eastWest, int street, float at, bool forward, float room)
+    {
+        float first = eastWest ? net.MinX : net.MinZ;
+        int crossings = eastWest ? net.NorthSouthStreets : net.EastWestStreets;
+        float clear = net.RoadWidth / 2 + bus.Length / 2 + 1f;
+        int segment = (int)MathF.Floor((at - first) / net.Spacing);
+        if (segment < 0 || segment >= crossings - 1) return null;
+        float start = first + segment * net.Spacing;
+        float lo = start + clear + (forward ? 0 : room), hi = start + net.Spacing - clear - (forward ? room : 0);
+        if (at < lo || at > hi) return null;
+        float heading = RoadNetwork.Heading(eastWest, forward);
+        return (net.LanePoint(eastWest, street, at, forward), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad),
+            RoadNetwork.Direction(heading));
     }
 
     // Nothing solid but the bus itself and the traffic (moved away once the bus is down) within the body's outline

@@ -107,4 +107,59 @@ public sealed class RescueTests : DrivingTest
         // Already in a clear lane, it is put down close by.
         Assert.True(Vector3.Distance(bus.transform.position, from) < 20f);
     }
+
+    // Where the bus is wedged, relative to the lit stop: "junction" in the junction at the end of the stop's street
+    // nearest the stop, a little into the crossing street and facing along it; "mid-block" in the middle of the crossing
+    // street's block beside that junction; "no target" the same with no stop lit (as in the sandbox).
+    [Theory]
+    [InlineData("junction")]
+    [InlineData("mid-block")]
+    [InlineData("no target")]
+    public void The_way_out_leads_towards_the_lit_stop(string wedged)
+    {
+        Play();
+        var bus = VehicleKit.ActiveVehicle!;
+        var rescue = EngineObject.FindObjectOfType<BusRescue>()!;
+        var stop = LevelsManager.CurrentTarget!;
+        var net = RoadNetwork.City1;
+        var planner = new RoutePlanner(net);
+        var goal = planner.LocateTarget(stop.position);
+        // The junction of the stop's street nearest the stop, and the street that crosses there.
+        int crossing = Math.Clamp((int)MathF.Round((goal.Along - (goal.EastWest ? net.MinX : net.MinZ)) / net.Spacing), 0,
+            (goal.EastWest ? net.NorthSouthStreets : net.EastWestStreets) - 1);
+        var j = goal.EastWest ? net.Junction(crossing, goal.Street) : net.Junction(goal.Street, crossing);
+        // Along the crossing street, away from the middle of the grid so the block exists.
+        var across = goal.EastWest ? new Vector3(0, 0, j.Z > net.Origin.Z ? -1 : 1) : new Vector3(j.X > net.Origin.X ? -1 : 1, 0, 0);
+        var at = j + across * (wedged == "junction" ? 3f : net.Spacing / 2);
+        bus.PlaceAt(at, Heading(MathF.Atan2(across.X, across.Z) * MathUtil.Rad2Deg));
+        if (wedged == "no target") stop.gameObject.SetActive(false);
+        Host.Step(2);
+
+        var (position, rotation) = rescue.Spot(bus)!.Value;
+        var facing = Vector3.Transform(Vector3.UnitZ, rotation);
+        var (eastWest, street, _) = net.NearestStreet(position);
+        float heading = MathF.Atan2(facing.X, facing.Z) * MathUtil.Rad2Deg;
+        float route = planner.Plan(position, heading, stop.position, null, null);
+        switch (wedged)
+        {
+            case "junction":
+                Assert.Equal((goal.EastWest, goal.Street), (eastWest, street));
+                Assert.True(Vector3.Dot(facing, stop.position - position) > 0, $"facing {facing} away from the stop at {stop.position} from {position}");
+                // No further than from the junction itself.
+                Assert.InRange(route, 0, Vector3.Distance(j, stop.position) + net.RoadWidth);
+                break;
+            case "mid-block":
+                Assert.Equal((!goal.EastWest, crossing), (eastWest, street));
+                Assert.InRange(Vector3.Distance(position, at), 0, 20);
+                // Of the street's two lanes, the one the route to the stop starts in.
+                float back = planner.Plan(position, heading + 180, stop.position, null, null);
+                Assert.True(route <= back, $"{route} m facing {facing}, {back} m the other way");
+                break;
+            default:
+                Assert.Equal((!goal.EastWest, crossing), (eastWest, street));
+                Assert.InRange(Vector3.Distance(position, at), 0, 20);
+                Assert.True(Vector3.Dot(facing, across) > 0.999f, $"facing {facing}, the bus faced {across}");
+                break;
+        }
+    }
 }
