@@ -166,13 +166,14 @@ public class FrontEndFlowTests
         foreach (var file in expected) PngImage.AssertNotBlank(Path.Combine(shots, file), Width, Height);
 
         // The bus driven is the vehicle chosen in the garage, whatever the task drew: on a fresh start the free School
-        // Bus, in its yellow livery, in the middle of the screen below the briefing (lit by the low sun or in its own
+        // Bus, in its yellow livery. The chase camera looks down on it from behind, so its yellow rear, below the rear
+        // window and between the tail lights, fills the bottom middle of the screen (lit by the low sun or in its own
         // shadow, whichever way the spawn point turned it).
         Assert.Matches(new Regex(@"----- A : \w+$", RegexOptions.Multiline), text);
         Func<byte, byte, byte, bool> paint = (r, g, b) => r > 80 && g > r * 0.45 && g < r * 0.9 && b < r * 0.25;
         var gameplay = PngImage.Load(Path.Combine(shots, "GamePlay-1.png"));
         int bus = 0, seen = 0;
-        for (int y = 470; y < 560; y += 4)
+        for (int y = 612; y < 690; y += 4)
             for (int x = 580; x < 700; x += 4, seen++)
             {
                 var (r, g, b) = gameplay.Pixel(x, y);
